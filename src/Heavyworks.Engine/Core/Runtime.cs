@@ -1,0 +1,151 @@
+using Heavyworks.Engine.Input;
+using Heavyworks.Engine.Services;
+
+namespace Heavyworks.Engine;
+
+/// <summary>
+/// Runs the game one frame at a time, in this order:
+/// read input → zero or more physics steps (each: components' physics-step hooks, the scene systems' step and
+/// contact callbacks, routines waiting for a physics step) → first-frame hooks of components that have not had one →
+/// per-frame hooks → routines due this frame → after-frame hooks → destroyed objects removed → scene change.
+/// The desktop program draws after <see cref="Frame"/> returns.
+/// </summary>
+public sealed class Runtime
+{
+    private readonly IInputSource input;
+    private string? pendingScene;
+
+    public Runtime(IInputSource input)
+    {
+        this.input = input;
+        Current = this;
+        Time.Reset();
+        Input.Input.Reset();
+    }
+
+    public static Runtime? Current { get; private set; }
+
+    public Scene? ActiveScene { get; private set; }
+
+    /// <summary>The name of the scene asked for this frame, if any.</summary>
+    public string? PendingScene => pendingScene;
+
+    /// <summary>Raised after a new scene was built and its creation hooks ran.</summary>
+    public event Action? SceneChanged;
+
+    internal RoutineScheduler Routines { get; } = new();
+
+    /// <summary>Builds the first scene at once.</summary>
+    public void Start(string sceneName)
+    {
+        if (!Scenes.IsRegistered(sceneName))
+        {
+            throw new ArgumentException($"Scene '{sceneName}' is not registered.", nameof(sceneName));
+        }
+        SwitchTo(sceneName);
+    }
+
+    /// <summary>Runs one whole frame, without drawing.</summary>
+    public void Frame(float realDeltaSeconds)
+    {
+        Current = this;
+        Time.BeginFrame(realDeltaSeconds);
+        Input.Input.BeginFrame(input);
+        var scene = ActiveScene;
+        if (scene is null)
+        {
+            return;
+        }
+        scene.SystemsInput();
+        RunPhysics(scene);
+        scene.RunFirstFrames();
+        scene.RunFrameHooks();
+        Routines.RunDue();
+        scene.RunAfterFrameHooks();
+        scene.SystemsFrameEnd();
+        scene.ProcessDestroyQueue();
+        if (pendingScene is not null)
+        {
+            var next = pendingScene;
+            pendingScene = null;
+            SwitchTo(next);
+        }
+    }
+
+    /// <summary>Ends the active scene (destroying its objects) without starting another.</summary>
+    public void Shutdown()
+    {
+        ActiveScene?.End();
+        ActiveScene = null;
+        Routines.Clear();
+        if (ReferenceEquals(Current, this))
+        {
+            Current = null;
+        }
+    }
+
+    internal void RequestLoad(string name)
+    {
+        if (!Scenes.IsRegistered(name))
+        {
+            Log.Error($"Scene '{name}' is not registered.");
+            return;
+        }
+        pendingScene = name;
+    }
+
+    private static void RunPhysics(Scene scene)
+    {
+        if (Time.Scale <= 0f)
+        {
+            return;
+        }
+        float dt = Time.FixedDeltaTime;
+        Time.PhysicsAccumulator += Time.FrameDelta;
+        int steps = 0;
+        while (Time.PhysicsAccumulator >= dt - 1e-7 && steps < Time.MaxPhysicsStepsPerFrame)
+        {
+            Time.PhysicsAccumulator -= dt;
+            steps++;
+            Time.InPhysicsStep = true;
+            try
+            {
+                scene.RunPhysicsHooks();
+                scene.SystemsPhysicsStep(dt);
+                scene.Routines.AfterPhysicsStep();
+            }
+            finally
+            {
+                Time.InPhysicsStep = false;
+            }
+        }
+        if (steps == Time.MaxPhysicsStepsPerFrame)
+        {
+            // Too slow to catch up: drop the backlog rather than spiral.
+            Time.PhysicsAccumulator = Math.Min(Time.PhysicsAccumulator, dt);
+        }
+    }
+
+    private void SwitchTo(string name)
+    {
+        var kept = ActiveScene?.End() ?? [];
+        var scene = new Scene(name, this);
+        ActiveScene = scene;
+        foreach (var k in kept)
+        {
+            scene.Adopt(k);
+        }
+        var build = Scenes.BuilderOf(name)!;
+        try
+        {
+            build(scene);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Building scene '{name}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+        scene.Begin();
+        Time.PhysicsAccumulator = 0;
+        SceneChanged?.Invoke();
+    }
+}

@@ -1,0 +1,35 @@
+using Heavyworks.Engine.Services;
+
+namespace Heavyworks.Engine;
+
+/// <summary>Scenes by name: each name is registered with the code that builds it.</summary>
+public static class Scenes
+{
+    private static readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
+
+    public static void Register(string name, Action<Scene> build)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        Builders[name] = build;
+    }
+
+    public static bool IsRegistered(string name) => Builders.ContainsKey(name);
+
+    public static IReadOnlyCollection<string> Names => Builders.Keys;
+
+    /// <summary>Asks for the named scene to replace the active one at the end of this frame.</summary>
+    public static void Load(string name)
+    {
+        if (Runtime.Current is null)
+        {
+            Log.Error($"Cannot load scene '{name}': no game is running.");
+            return;
+        }
+        Runtime.Current.RequestLoad(name);
+    }
+
+    /// <summary>The scene being played.</summary>
+    public static Scene? Active => Runtime.Current?.ActiveScene;
+
+    internal static Action<Scene>? BuilderOf(string name) => Builders.GetValueOrDefault(name);
+}
