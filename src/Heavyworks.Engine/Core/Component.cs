@@ -324,16 +324,19 @@ public abstract class Component : EngineObject
 
     private static IEnumerator TimedCall(Action action, float delay, float interval, bool realTime)
     {
-        yield return realTime ? new WaitRealSeconds(delay) : new WaitSeconds(delay);
+        double due = (realTime ? Time.RealClock : Time.ScaledClock) + delay;
+        yield return new WaitClock(due, realTime);
         action();
         if (interval < 0f)
         {
             yield break;
         }
-        object wait = realTime ? new WaitRealSeconds(interval) : new WaitSeconds(interval);
+        interval = Math.Max(interval, 1e-4f);
         while (true)
         {
-            yield return wait;
+            // Each call is due one interval after the previous due time, so the calls do not drift.
+            due += interval;
+            yield return new WaitClock(due, realTime);
             action();
         }
     }

@@ -30,6 +30,14 @@ public sealed class WaitUntil(Func<bool> condition)
     public Func<bool> Condition { get; } = condition;
 }
 
+/// <summary>Waits until a clock reaches a fixed time; repeating calls use it so that they do not drift.</summary>
+internal sealed class WaitClock(double due, bool realTime)
+{
+    public double Due { get; } = due;
+
+    public bool RealTime { get; } = realTime;
+}
+
 /// <summary>A running routine owned by a component.</summary>
 public sealed class Routine
 {
@@ -62,6 +70,9 @@ public sealed class Routine
     internal double DueTime { get; private set; }
 
     internal Func<bool>? Until { get; private set; }
+
+    /// <summary>The frame in which the routine last yielded; a frame wait resumes in a later frame.</summary>
+    internal int YieldFrame { get; private set; }
 
     internal bool InPhysicsList { get; set; }
 
@@ -102,6 +113,7 @@ public sealed class Routine
             {
                 case null:
                     Kind = WaitKind.Frame;
+                    YieldFrame = Time.FrameCount;
                     return true;
                 case WaitSeconds w:
                     Kind = WaitKind.Scaled;
@@ -110,6 +122,10 @@ public sealed class Routine
                 case WaitRealSeconds w:
                     Kind = WaitKind.Real;
                     DueTime = Time.RealClock + w.Seconds;
+                    return true;
+                case WaitClock c:
+                    Kind = c.RealTime ? WaitKind.Real : WaitKind.Scaled;
+                    DueTime = c.Due;
                     return true;
                 case WaitPhysicsStep:
                     Kind = WaitKind.Physics;
@@ -136,6 +152,7 @@ public sealed class Routine
                 default:
                     // Any other value waits one frame.
                     Kind = WaitKind.Frame;
+                    YieldFrame = Time.FrameCount;
                     return true;
             }
         }
@@ -160,6 +177,9 @@ public sealed class Routine
 /// <summary>Resumes the routines of one scene at the points of the frame where their waits end.</summary>
 internal sealed class RoutineScheduler
 {
+    // Frame times are floats: a wait that ends within this margin of the clock counts as due.
+    private const double ClockTolerance = 1e-5;
+
     private readonly List<Routine> frameRoutines = [];
     private readonly List<Routine> physicsRoutines = [];
     private readonly List<Routine> incoming = [];
@@ -232,9 +252,9 @@ internal sealed class RoutineScheduler
             {
                 bool due = r.Kind switch
                 {
-                    Routine.WaitKind.Frame => true,
-                    Routine.WaitKind.Scaled => scaled >= r.DueTime - 1e-9,
-                    Routine.WaitKind.Real => real >= r.DueTime - 1e-9,
+                    Routine.WaitKind.Frame => r.YieldFrame < Time.FrameCount,
+                    Routine.WaitKind.Scaled => scaled >= r.DueTime - ClockTolerance,
+                    Routine.WaitKind.Real => real >= r.DueTime - ClockTolerance,
                     Routine.WaitKind.Until => r.CheckUntil(),
                     _ => false,
                 };
