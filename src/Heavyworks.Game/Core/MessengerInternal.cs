@@ -14,6 +14,15 @@ namespace Heavyworks.Game.Core;
 /// same target, whichever delegate instance carries them. In error messages a signature is written the way it
 /// reads in C#, without namespaces and with the language's keywords for built-in types:
 /// <c>Action</c>, <c>Action&lt;int&gt;</c>, <c>Func&lt;string, bool&gt;</c>, <c>Action&lt;List&lt;int&gt;, float?&gt;</c>.
+/// <para>
+/// A null listener is accepted and adds nothing: under a name without an entry it leaves an entry with an empty
+/// chain, on which broadcasts and removals fail with their messages until a real listener joins it. The game never
+/// subscribes one.
+/// </para>
+/// <para>
+/// A broadcast whose signature differs from its listeners' raises an <see cref="InvalidCastException"/> before any
+/// listener is called.
+/// </para>
 /// </remarks>
 public static class MessengerInternal
 {
