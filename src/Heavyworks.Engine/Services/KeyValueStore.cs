@@ -56,6 +56,9 @@ public sealed class KeyValueStore
     /// <summary>The temporary file a flush writes before it renames it over <see cref="FilePath"/>.</summary>
     public string TempFilePath => FilePath + ".tmp";
 
+    /// <summary>Called between writing the temporary file and renaming it; tests fail the write here.</summary>
+    internal Action? AfterTempWritten { get; set; }
+
     /// <summary>True while some change has not been written by a successful <see cref="Flush"/>.</summary>
     public bool HasUnsavedChanges
     {
@@ -216,6 +219,7 @@ public sealed class KeyValueStore
             // Down to the disk before the rename, so the new name never points at unwritten blocks.
             stream.Flush(flushToDisk: true);
         }
+        AfterTempWritten?.Invoke();
         File.Move(TempFilePath, FilePath, overwrite: true);
     }
 

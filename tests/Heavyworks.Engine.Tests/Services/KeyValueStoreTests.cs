@@ -199,6 +199,24 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void WriteThatFailsHalfWayLeavesThePreviousFileWhole()
+    {
+        var store = KeyValueStore.Open(StorePath);
+        store.SetInt("MaxLevel", 3);
+        store.Flush();
+        var before = File.ReadAllBytes(StorePath);
+
+        store.SetInt("MaxLevel", 4);
+        store.AfterTempWritten = () => throw new IOException("disk went away");
+        Assert.False(store.Flush());
+
+        Assert.Equal(before, File.ReadAllBytes(StorePath));
+        Assert.False(File.Exists(store.TempFilePath));
+        Assert.Contains("disk went away", Assert.Single(fx.Lines(LogLevel.Error)).Message);
+        Assert.Equal(4, store.GetInt("MaxLevel"));
+    }
+
+    [Fact]
     public void WriteInterruptedBeforeTheRenameLeavesThePreviousFileInUse()
     {
         var store = KeyValueStore.Open(StorePath);
