@@ -38,7 +38,10 @@ public sealed class KeyValueStore
         FilePath = filePath;
     }
 
-    /// <summary>The process-wide store, "progress.json" in <see cref="DataPaths.DataFolder"/>, opened on first use.</summary>
+    /// <summary>
+    /// The process-wide store, "progress.json" in <see cref="DataPaths.DataFolder"/>, opened on first use
+    /// (so set <see cref="DataPaths.Override"/> before anything reads it).
+    /// </summary>
     public static KeyValueStore Default
     {
         get
