@@ -1,5 +1,6 @@
 using System.Numerics;
 using Heavyworks.Engine.Hosting;
+using Heavyworks.Engine.Services;
 
 namespace Heavyworks.Engine.Tests.Core;
 
@@ -62,8 +63,8 @@ public sealed class SceneTests : IDisposable
     [Fact]
     public void Loading_an_unknown_scene_is_logged_and_changes_nothing()
     {
-        var sink = new Services.MemoryLogSink();
-        Services.Log.AddSink(sink);
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
         try
         {
             host.Start(s => s.CreateObject("Only"));
@@ -74,7 +75,7 @@ public sealed class SceneTests : IDisposable
         }
         finally
         {
-            Services.Log.RemoveSink(sink);
+            Log.RemoveSink(sink);
         }
     }
 

@@ -1,0 +1,72 @@
+using System.Text.RegularExpressions;
+using Heavyworks.Engine.Services;
+
+namespace Heavyworks.Engine.Tests.Services;
+
+public sealed partial class FileLogSinkTests : IDisposable
+{
+    private readonly ServiceFixture fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    [GeneratedRegex(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z \[(info|warning|error)\] ")]
+    private static partial Regex LinePrefix();
+
+    [Fact]
+    public void LinesAreAppendedWithTimeAndLevelAcrossRuns()
+    {
+        DataPaths.Override = fx.PathOf("state");
+        using (var sink = new FileLogSink())
+        {
+            Assert.True(sink.IsOpen);
+            Assert.Equal(fx.PathOf("state", FileLogSink.FileName), sink.FilePath);
+            Log.AddSink(sink);
+            Log.Info("Mission progress: 1/3");
+            Log.Warning("two\nlines");
+            Log.RemoveSink(sink);
+            // Flushed as written: readable while the sink is still open.
+            Assert.Equal(3, File.ReadAllLines(sink.FilePath).Length);
+        }
+        using (var sink = new FileLogSink(fx.PathOf("state", FileLogSink.FileName)))
+        {
+            sink.Write(LogLevel.Error, "next run");
+        }
+
+        var lines = File.ReadAllLines(fx.PathOf("state", FileLogSink.FileName));
+        Assert.Equal(4, lines.Length);
+        Assert.Matches(LinePrefix(), lines[0]);
+        Assert.EndsWith("[info] Mission progress: 1/3", lines[0]);
+        Assert.EndsWith("[warning] two", lines[1]);
+        Assert.Equal("    lines", lines[2]);
+        Assert.EndsWith("[error] next run", lines[3]);
+    }
+
+    [Fact]
+    public void FileThatCannotBeOpenedMakesTheSinkDoNothing()
+    {
+        using var sink = new FileLogSink(Path.Combine(fx.UnwritableFolder(), FileLogSink.FileName));
+
+        Assert.False(sink.IsOpen);
+        sink.Write(LogLevel.Error, "dropped");
+    }
+
+    [Fact]
+    public void FullFileIsSetAsideAndANewOneStarted()
+    {
+        var path = fx.PathOf(FileLogSink.FileName);
+        File.WriteAllText(path, new string('x', 300) + "\n");
+        using var sink = new FileLogSink(path, maxBytes: 256);
+
+        Assert.Equal(new string('x', 300) + "\n", File.ReadAllText(sink.OldFilePath));
+        for (var i = 0; i < 20; i++)
+        {
+            sink.Write(LogLevel.Info, $"line {i:D2} " + new string('y', 20));
+        }
+
+        Assert.InRange(new FileInfo(path).Length, 1, 256 + 64);
+        Assert.EndsWith("line 19 " + new string('y', 20), File.ReadAllLines(path)[^1]);
+        // The previous file holds the lines just before the current file's first one.
+        int Number(string line) => int.Parse(line.Split("line ")[1][..2], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(Number(File.ReadAllLines(path)[0]) - 1, Number(File.ReadAllLines(sink.OldFilePath)[^1]));
+    }
+}

@@ -1,0 +1,251 @@
+using System.Text.Json;
+using Heavyworks.Engine.Services;
+
+namespace Heavyworks.Engine.Tests.Services;
+
+public sealed class KeyValueStoreTests : IDisposable
+{
+    private readonly ServiceFixture fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    private string StorePath => fx.PathOf("save", KeyValueStore.DefaultFileName);
+
+    [Fact]
+    public void ValuesSurviveReopening()
+    {
+        var store = KeyValueStore.Open(StorePath);
+        store.SetInt("FirstRun", 1);
+        store.SetInt("MaxLevel", int.MinValue);
+        store.SetFloat("Volume", 0.1f);
+        store.SetFloat("Odd", float.NaN);
+        store.SetFloat("Far", float.NegativeInfinity);
+        store.SetString("SteeringType", "Arrow");
+        store.SetString("Name", "\"Grúa\"\n\\ 起重机");
+        store.SetString("Empty", "");
+        store.SetInt("Gone", 5);
+        store.DeleteKey("Gone");
+        Assert.True(store.Flush());
+        Assert.False(store.HasUnsavedChanges);
+
+        var again = KeyValueStore.Open(StorePath);
+        Assert.Equal(1, again.GetInt("FirstRun"));
+        Assert.Equal(int.MinValue, again.GetInt("MaxLevel"));
+        Assert.Equal(0.1f, again.GetFloat("Volume"));
+        Assert.True(float.IsNaN(again.GetFloat("Odd")));
+        Assert.Equal(float.NegativeInfinity, again.GetFloat("Far"));
+        Assert.Equal("Arrow", again.GetString("SteeringType"));
+        Assert.Equal("\"Grúa\"\n\\ 起重机", again.GetString("Name"));
+        Assert.True(again.HasKey("Empty"));
+        Assert.False(again.HasKey("Gone"));
+        Assert.Empty(fx.LogLines.Lines);
+    }
+
+    [Fact]
+    public void EachKeyHoldsOneKindAndOtherKindsReadAsDefaults()
+    {
+        var store = KeyValueStore.Open(StorePath);
+        store.SetString("CurrentLevel", "3");
+        Assert.Equal(0, store.GetInt("CurrentLevel"));
+        Assert.Equal(7, store.GetInt("CurrentLevel", 7));
+        Assert.Equal(0f, store.GetFloat("CurrentLevel"));
+
+        store.SetInt("CurrentLevel", 3);
+        Assert.Equal("", store.GetString("CurrentLevel"));
+        Assert.Equal(3, store.GetInt("CurrentLevel"));
+        Assert.True(store.Flush());
+        Assert.Equal(3, KeyValueStore.Open(StorePath).GetInt("CurrentLevel"));
+        Assert.Equal("", KeyValueStore.Open(StorePath).GetString("CurrentLevel"));
+    }
+
+    [Fact]
+    public void MissingFileIsAnEmptyStoreAndNothingIsWrittenUntilAsked()
+    {
+        var store = KeyValueStore.Open(StorePath);
+
+        Assert.False(store.HasKey("FirstRun"));
+        Assert.Equal(0, store.GetInt("MaxLevel"));
+        Assert.Equal("", store.GetString("SteeringType"));
+        Assert.Equal(2.5f, store.GetFloat("Volume", 2.5f));
+        Assert.Empty(fx.LogLines.Lines);
+        Assert.False(Directory.Exists(Path.GetDirectoryName(StorePath)));
+    }
+
+    [Fact]
+    public void DeleteAllIsSaved()
+    {
+        var store = KeyValueStore.Open(StorePath);
+        store.SetInt("a", 1);
+        store.SetString("b", "x");
+        store.Flush();
+
+        store.DeleteAll();
+        Assert.True(store.HasUnsavedChanges);
+        Assert.True(store.Flush());
+
+        var again = KeyValueStore.Open(StorePath);
+        Assert.False(again.HasKey("a"));
+        Assert.False(again.HasKey("b"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"ints\": {\"FirstRun\": 1")]
+    [InlineData("not json at all")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"ints\": [1]}")]
+    [InlineData("{\"ints\": {\"MaxLevel\": \"4\"}}")]
+    [InlineData("{\"ints\": {\"MaxLevel\": 1.5}}")]
+    [InlineData("{\"ints\": {\"MaxLevel\": 99999999999}}")]
+    [InlineData("{\"floats\": {\"Volume\": true}}")]
+    [InlineData("{\"strings\": {\"SteeringType\": null}}")]
+    public void DamagedFileIsMovedAsideAndTheStoreStartsEmpty(string content)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
+        File.WriteAllText(StorePath, content);
+
+        var store = KeyValueStore.Open(StorePath);
+
+        Assert.False(store.HasKey("FirstRun"));
+        Assert.False(store.HasKey("MaxLevel"));
+        Assert.Equal(0, store.GetInt("MaxLevel"));
+        Assert.Equal("", store.GetString("SteeringType"));
+        Assert.False(File.Exists(StorePath));
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(StorePath)!, KeyValueStore.DefaultFileName + ".damaged-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        var warning = Assert.Single(fx.Lines(LogLevel.Warning));
+        Assert.Contains(StorePath, warning.Message);
+        Assert.Contains(aside, warning.Message);
+
+        // The game goes on and saves over the damaged file's old name; the copy set aside stays.
+        store.SetInt("FirstRun", 1);
+        Assert.True(store.Flush());
+        Assert.Equal(1, KeyValueStore.Open(StorePath).GetInt("FirstRun"));
+        Assert.Equal(content, File.ReadAllText(aside));
+    }
+
+    [Fact]
+    public void SecondDamagedFileDoesNotReplaceTheFirstOneSetAside()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
+        File.WriteAllText(StorePath, "first");
+        KeyValueStore.Open(StorePath);
+        File.WriteAllText(StorePath, "second");
+        KeyValueStore.Open(StorePath);
+
+        var aside = Directory.GetFiles(Path.GetDirectoryName(StorePath)!, "*.damaged-*").Select(File.ReadAllText).Order();
+        Assert.Equal(["first", "second"], aside);
+    }
+
+    [Fact]
+    public void UnknownSectionsAndAByteOrderMarkAreAccepted()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
+        File.WriteAllText(StorePath, "{\"version\": 1, \"later\": [true], \"ints\": {\"MaxLevel\": 4}}", new System.Text.UTF8Encoding(true));
+
+        Assert.Equal(4, KeyValueStore.Open(StorePath).GetInt("MaxLevel"));
+        Assert.Empty(fx.LogLines.Lines);
+    }
+
+    [Fact]
+    public void UnwritableFolderLogsAnErrorAndKeepsTheValuesInMemory()
+    {
+        var path = Path.Combine(fx.UnwritableFolder(), KeyValueStore.DefaultFileName);
+        var store = KeyValueStore.Open(path);
+        store.SetInt("MaxLevel", 4);
+
+        Assert.False(store.Flush());
+
+        Assert.Equal(4, store.GetInt("MaxLevel"));
+        Assert.True(store.HasUnsavedChanges);
+        var error = Assert.Single(fx.Lines(LogLevel.Error));
+        Assert.Contains(path, error.Message);
+
+        // Each attempt is reported, and none of them throws.
+        Assert.False(store.Flush());
+        Assert.Equal(2, fx.Lines(LogLevel.Error).Count());
+    }
+
+    [Fact]
+    public void FailedRenameLeavesNoTemporaryFileAndTheNextFlushTriesAgain()
+    {
+        // A folder in the place of the file: the temporary file is written, the rename over it fails.
+        Directory.CreateDirectory(StorePath);
+        var store = KeyValueStore.Open(StorePath);
+        store.SetInt("MaxLevel", 4);
+
+        Assert.False(store.Flush());
+        Assert.False(File.Exists(store.TempFilePath));
+        Assert.Single(fx.Lines(LogLevel.Error));
+
+        Directory.Delete(StorePath);
+        Assert.True(store.Flush());
+        Assert.Equal(4, KeyValueStore.Open(StorePath).GetInt("MaxLevel"));
+    }
+
+    [Fact]
+    public void FlushLeavesOnlyTheStoreFileAndItIsPlainJson()
+    {
+        var store = KeyValueStore.Open(StorePath);
+        for (var i = 0; i < 5; i++)
+        {
+            store.SetInt("CurrentLevel", i);
+            Assert.True(store.Flush());
+        }
+
+        Assert.Equal([StorePath], Directory.GetFileSystemEntries(Path.GetDirectoryName(StorePath)!));
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(StorePath));
+        Assert.Equal(4, doc.RootElement.GetProperty("ints").GetProperty("CurrentLevel").GetInt32());
+    }
+
+    [Fact]
+    public void WriteThatFailsHalfWayLeavesThePreviousFileWhole()
+    {
+        var store = KeyValueStore.Open(StorePath);
+        store.SetInt("MaxLevel", 3);
+        store.Flush();
+        var before = File.ReadAllBytes(StorePath);
+
+        store.SetInt("MaxLevel", 4);
+        store.AfterTempWritten = () => throw new IOException("disk went away");
+        Assert.False(store.Flush());
+
+        Assert.Equal(before, File.ReadAllBytes(StorePath));
+        Assert.False(File.Exists(store.TempFilePath));
+        Assert.Contains("disk went away", Assert.Single(fx.Lines(LogLevel.Error)).Message);
+        Assert.Equal(4, store.GetInt("MaxLevel"));
+    }
+
+    [Fact]
+    public void WriteInterruptedBeforeTheRenameLeavesThePreviousFileInUse()
+    {
+        var store = KeyValueStore.Open(StorePath);
+        store.SetInt("MaxLevel", 3);
+        store.Flush();
+        // What a crash half-way through the next write leaves behind: a partial temporary file.
+        File.WriteAllText(store.TempFilePath, "{\"ints\": {\"MaxLevel\": 4");
+
+        var reopened = KeyValueStore.Open(StorePath);
+        Assert.Equal(3, reopened.GetInt("MaxLevel"));
+        Assert.Empty(fx.LogLines.Lines);
+
+        reopened.SetInt("MaxLevel", 4);
+        Assert.True(reopened.Flush());
+        Assert.False(File.Exists(reopened.TempFilePath));
+        Assert.Equal(4, KeyValueStore.Open(StorePath).GetInt("MaxLevel"));
+    }
+
+    [Fact]
+    public void DefaultStoreLivesInTheDataFolder()
+    {
+        DataPaths.Override = fx.PathOf("data");
+
+        var store = KeyValueStore.Default;
+        store.SetString("SteeringType", "Wheel");
+        Assert.True(store.Flush());
+
+        Assert.Same(store, KeyValueStore.Default);
+        Assert.Equal(fx.PathOf("data", KeyValueStore.DefaultFileName), store.FilePath);
+        Assert.Equal("Wheel", KeyValueStore.Open(store.FilePath).GetString("SteeringType"));
+    }
+}
