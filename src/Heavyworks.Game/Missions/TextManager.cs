@@ -1,0 +1,25 @@
+using Heavyworks.Engine;
+using Heavyworks.Game.Core;
+
+namespace Heavyworks.Game.Missions;
+
+/// <summary>Hands out the current level's mission text and the tutorial texts, both authored with the scene.</summary>
+public sealed class TextManager : Component, IManager
+{
+    /// <summary>Mission texts; entry k belongs to level k + 1.</summary>
+    public TextList[] missionText = [];
+
+    /// <summary>Tutorial texts, numbered from 0.</summary>
+    public TextList[] tutorialText = [];
+
+    public void Initialize()
+    {
+        // The texts are scene data; there is nothing to prepare.
+    }
+
+    public TextList GetMissionText() => missionText[Managers.Missions.currentMission - 1];
+
+    /// <summary>The tutorial text with this number, or none when the number is outside the table.</summary>
+    public TextList? GetTutorialText(int param) =>
+        param >= 0 && param < tutorialText.Length ? tutorialText[param] : null;
+}

@@ -1,0 +1,61 @@
+using Heavyworks.Engine;
+using Heavyworks.Engine.Hosting;
+using Heavyworks.Engine.Services;
+using Heavyworks.Game.Audio;
+using Heavyworks.Game.Core;
+using Heavyworks.Game.Machines;
+using Heavyworks.Game.Missions;
+using Heavyworks.Game.Traffic;
+
+namespace Heavyworks.Game.Tests;
+
+/// <summary>A headless game with a fresh data folder and clean process-wide state.</summary>
+public sealed class GameFixture : IDisposable
+{
+    public GameFixture()
+    {
+        DataFolder = Path.Combine(Path.GetTempPath(), "heavyworks-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataFolder);
+        DataPaths.Override = DataFolder;
+        KeyValueStore.ResetDefault();
+        Managers.ResetForTests();
+        MessengerInternal.ResetForTests();
+        Host = new HeadlessHost();
+        Log.AddSink(LogLines);
+    }
+
+    public string DataFolder { get; }
+
+    public HeadlessHost Host { get; }
+
+    public MemoryLogSink LogLines { get; } = new();
+
+    /// <summary>Adds the nine managers to an object, in the given order of types (any order works).</summary>
+    public static void AddManagers(SceneObject obj, params Type[] order)
+    {
+        Type[] all = order.Length > 0 ? order :
+        [
+            typeof(AudioManager), typeof(TextManager), typeof(BotController), typeof(CargoManager), typeof(MissionManager),
+            typeof(PlayerManager), typeof(GameManager), typeof(DataManager), typeof(TimeManager),
+        ];
+        foreach (var t in all)
+        {
+            obj.AddComponent((Component)Activator.CreateInstance(t)!);
+        }
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Log.RemoveSink(LogLines);
+        DataPaths.Override = null;
+        KeyValueStore.ResetDefault();
+        try
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
