@@ -1,10 +1,25 @@
 namespace Heavyworks.Bench;
 
+/// <summary>
+/// Benchmarks: <c>dotnet run -c Release --project bench/Heavyworks.Bench -- NAME</c>. Each prints one
+/// <c>key: value</c> line per figure and ends with <c>ok</c>.
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        var name = args.Length > 0 ? args[0] : "";
+        var rest = args.Skip(1).ToArray();
+        switch (name)
+        {
+            case "frame":
+                FrameBench.Run(rest);
+                break;
+            default:
+                Console.Error.WriteLine("usage: Heavyworks.Bench <frame>");
+                return 2;
+        }
         Console.WriteLine("ok");
-        return args.Length;
+        return 0;
     }
 }

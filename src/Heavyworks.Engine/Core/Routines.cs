@@ -143,7 +143,7 @@ public sealed class Routine
                     continue;
                 case Routine other:
                     Kind = WaitKind.Until;
-                    Until = () => other.IsDone;
+                    Until = DoneCondition(other);
                     if (other.IsDone)
                     {
                         continue;
@@ -158,6 +158,9 @@ public sealed class Routine
         }
         return false;
     }
+
+    // Kept out of Advance: a lambda there would make every resume allocate its closure.
+    private static Func<bool> DoneCondition(Routine other) => () => other.IsDone;
 
     internal bool CheckUntil()
     {
