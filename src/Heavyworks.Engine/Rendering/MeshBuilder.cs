@@ -724,13 +724,33 @@ public sealed class MeshBuilder
         {
             throw new ArgumentOutOfRangeException(nameof(maxVertices), "A chunk must hold at least one triangle.");
         }
-        if (positions.Count <= maxVertices)
+        return Split(ToMesh(name), maxVertices);
+    }
+
+    /// <summary>
+    /// Splits any mesh into meshes of at most <paramref name="maxVertices"/> vertices, keeping every triangle whole
+    /// and in order (for renderers with 16-bit indices). A mesh that fits comes back as itself. Vertex attributes the
+    /// mesh lacks stay empty in the pieces.
+    /// </summary>
+    public static IReadOnlyList<Mesh> Split(Mesh mesh, int maxVertices = MaxVerticesFor16BitIndices)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (maxVertices < 3)
         {
-            return [ToMesh(name)];
+            throw new ArgumentOutOfRangeException(nameof(maxVertices), "A chunk must hold at least one triangle.");
         }
+        var positions = mesh.Positions;
+        if (positions.Length <= maxVertices)
+        {
+            return [mesh];
+        }
+        var indices = mesh.Indices;
+        var normals = mesh.Normals.Length == positions.Length ? mesh.Normals : null;
+        var uvs = mesh.Uvs.Length == positions.Length ? mesh.Uvs : null;
+        var colors = mesh.Colors.Length == positions.Length ? mesh.Colors : null;
         var result = new List<Mesh>();
-        var remap = new int[positions.Count];
-        var stamp = new int[positions.Count];
+        var remap = new int[positions.Length];
+        var stamp = new int[positions.Length];
         int generation = 1;
         var cPos = new List<Vector3>();
         var cNor = new List<Vector3>();
@@ -744,22 +764,22 @@ public sealed class MeshBuilder
             {
                 return;
             }
-            var mesh = new Mesh
+            var piece = new Mesh
             {
-                Name = $"{name}#{result.Count}",
+                Name = $"{mesh.Name}#{result.Count}",
                 Positions = [.. cPos],
                 Normals = [.. cNor],
                 Uvs = [.. cUv],
                 Colors = [.. cCol],
                 Indices = [.. cIdx],
             };
-            mesh.MarkChanged();
-            result.Add(mesh);
+            piece.MarkChanged();
+            result.Add(piece);
             cPos.Clear(); cNor.Clear(); cUv.Clear(); cCol.Clear(); cIdx.Clear();
             generation++;
         }
 
-        for (int t = 0; t + 2 < indices.Count; t += 3)
+        for (int t = 0; t + 2 < indices.Length; t += 3)
         {
             int fresh = 0;
             for (int k = 0; k < 3; k++)
@@ -783,9 +803,9 @@ public sealed class MeshBuilder
                     stamp[v] = generation;
                     remap[v] = cPos.Count;
                     cPos.Add(positions[v]);
-                    cNor.Add(normals[v]);
-                    cUv.Add(uvs[v]);
-                    cCol.Add(colors[v]);
+                    if (normals is not null) cNor.Add(normals[v]);
+                    if (uvs is not null) cUv.Add(uvs[v]);
+                    if (colors is not null) cCol.Add(colors[v]);
                 }
                 cIdx.Add(remap[v]);
             }

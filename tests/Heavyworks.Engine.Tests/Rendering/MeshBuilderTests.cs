@@ -15,7 +15,7 @@ public class MeshBuilderTests
     public static TheoryData<string> Solids => new()
     {
         "box", "box rotated and stretched", "box mirrored", "cylinder", "cylinder along x", "cone", "frustum",
-        "sphere", "smooth sphere", "wedge", "L extrusion", "L extrusion mirrored", "lathe", "two merged boxes",
+        "sphere", "smooth sphere", "wedge", "L extrusion", "L extrusion mirrored", "lathe", "lathe tube", "two merged boxes",
     };
 
     private static (Mesh Mesh, float Volume, bool Convex, bool Smooth) BuildSolid(string name)
@@ -65,6 +65,10 @@ public class MeshBuilderTests
             case "lathe":
                 b.AddLathe([new(0, 0), new(1, 0), new(1.5f, 1), new(1, 2), new(0, 2)], 12, Orange);
                 return (b.ToMesh(), float.NaN, true, false);
+            case "lathe tube":
+                // Out along the bottom, up the outside, in across the top, down the inside.
+                b.AddLathe([new(0.5f, 0), new(1, 0), new(1, 1), new(0.5f, 1), new(0.5f, 0)], 10, Orange, smooth: true);
+                return (b.ToMesh(), PrismVolume(10, 1f, 1f) - PrismVolume(10, 0.5f, 1f), false, true);
             case "two merged boxes":
                 var part = new MeshBuilder();
                 part.AddBox(Vector3.Zero, Vector3.One, Orange);
@@ -242,6 +246,14 @@ public class MeshBuilderTests
         var chunks = b.ToMeshChunks("city", limit);
 
         Assert.True(chunks.Count > 1);
+        // Splitting a finished mesh gives the same pieces.
+        var split = MeshBuilder.Split(whole, limit);
+        Assert.Equal(chunks.Count, split.Count);
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            Assert.Equal(chunks[i].Indices, split[i].Indices);
+            Assert.Equal(chunks[i].Positions, split[i].Positions);
+        }
         var triangles = new List<(Vector3, Vector3, Vector3, Color32)>();
         foreach (var chunk in chunks)
         {
@@ -273,6 +285,8 @@ public class MeshBuilderTests
         var chunks = b.ToMeshChunks();
         Assert.Single(chunks);
         Assert.Equal(24, chunks[0].VertexCount);
+        var mesh = b.ToMesh();
+        Assert.Same(mesh, MeshBuilder.Split(mesh).Single());
     }
 
     [Fact]
@@ -307,17 +321,40 @@ public class MeshBuilderTests
         }
     }
 
-    [Fact]
-    public void Untiled_box_face_shows_the_whole_texture_upright()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1.5f)]
+    public void Every_wall_of_a_box_shows_its_texture_upright_and_unmirrored(float uvMetres)
     {
         var b = new MeshBuilder();
-        b.AddBox(Vector3.Zero, new Vector3(3, 5, 7), faces: BoxFaces.Front);
+        b.AddBox(new Vector3(0, 2.5f, 0), new Vector3(3, 5, 7), uvMetres: uvMetres,
+            faces: BoxFaces.Left | BoxFaces.Right | BoxFaces.Front | BoxFaces.Back);
         var mesh = b.ToMesh();
-        for (int i = 0; i < mesh.VertexCount; i++)
+        for (int face = 0; face < 4; face++)
         {
-            // Top of the face is the top row of the picture (v = 0); left is u = 0 seen from the front (-Z).
-            Assert.Equal(mesh.Positions[i].Y > 0 ? 0f : 1f, mesh.Uvs[i].Y);
-            Assert.Equal(mesh.Positions[i].X > 0 ? 1f : 0f, mesh.Uvs[i].X);
+            var n = mesh.Normals[face * 4];
+            // Seen from outside, looking along -n with Y up, the viewer's right (left-handed) is Y x (-n).
+            var right = Vector3.Cross(Vector3.UnitY, -n);
+            for (int i = face * 4; i < (face * 4) + 4; i++)
+            {
+                for (int j = face * 4; j < (face * 4) + 4; j++)
+                {
+                    var d = mesh.Positions[j] - mesh.Positions[i];
+                    var du = mesh.Uvs[j] - mesh.Uvs[i];
+                    // u grows to the right, v (0 = top row of the picture) grows downwards.
+                    if (Vector3.Dot(d, right) > 0.1f) Assert.True(du.X > 0f, $"face {n}: u runs leftwards");
+                    if (d.Y > 0.1f) Assert.True(du.Y < 0f, $"face {n}: picture upside down");
+                }
+                if (uvMetres == 0f)
+                {
+                    Assert.Equal(mesh.Positions[i].Y > 2.5f ? 0f : 1f, mesh.Uvs[i].Y);
+                }
+                else if (mesh.Positions[i].Y == 0f)
+                {
+                    // The bottom of the picture sits on the ground.
+                    Assert.Equal(0f, mesh.Uvs[i].Y - MathF.Round(mesh.Uvs[i].Y), 5);
+                }
+            }
         }
     }
 
