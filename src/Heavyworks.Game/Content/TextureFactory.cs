@@ -153,6 +153,18 @@ public static class TextureFactory
             return stone.Scaled(light * (0.85f + (0.3f * id)) * Grain(x, y, seed + 1, 0.06f));
         });
 
+    /// <summary>Sand with soft wind ripples running along u.</summary>
+    public static Texture Sand(int seed = 1, int size = DefaultSize) =>
+        Paint("sand", size, size, (x, y) =>
+        {
+            float v = (y + 0.5f) / size;
+            float warp = ValueNoise.Tiled(x, y, size, size, 4, 4, 3, seed);
+            float ripple = MathF.Sin(((v * 12f) + (warp * 2f)) * MathF.Tau);
+            float n = ValueNoise.Tiled(x, y, size, size, 12, 12, 3, seed + 1);
+            var c = Palette.Sand.Scaled((0.94f + (0.05f * ripple)) * (0.94f + (0.12f * n)));
+            return c.Scaled(Grain(x, y, seed + 2, 0.07f));
+        });
+
     // ------------------------------------------------------------------ walls
 
     /// <summary>Red brick in running bond, four bricks across and eight courses up, in light mortar.</summary>
@@ -322,6 +334,7 @@ public static class TextureFactory
             Grass(seed, size),
             Earth(seed, size),
             Gravel(seed, size),
+            Sand(seed, size),
             TrackTreads(seed, size),
             HazardStripes(seed, size),
             WoodPlanks(seed, size),
