@@ -76,19 +76,12 @@ public sealed class MeshBuilder
 
     /// <summary>
     /// A local transform built from a position, Euler angles in degrees (applied Z, then X, then Y, so y is the
-    /// heading) and a scale.
+    /// heading, as <see cref="Angles.Euler(Vector3)"/>) and a scale: the same matrix a scene object's transform makes.
     /// </summary>
-    public static Matrix4x4 Pose(Vector3 position, Vector3 eulerDegrees = default, Vector3? scale = null)
-    {
-        const float toRad = MathF.PI / 180f;
-        var m = Matrix4x4.CreateScale(scale ?? Vector3.One);
-        if (eulerDegrees != Vector3.Zero)
-        {
-            m *= Matrix4x4.CreateFromYawPitchRoll(eulerDegrees.Y * toRad, eulerDegrees.X * toRad, eulerDegrees.Z * toRad);
-        }
-        m.Translation = position;
-        return m;
-    }
+    public static Matrix4x4 Pose(Vector3 position, Vector3 eulerDegrees = default, Vector3? scale = null) =>
+        Matrix4x4.CreateScale(scale ?? Vector3.One)
+        * Matrix4x4.CreateFromQuaternion(Angles.Euler(eulerDegrees))
+        * Matrix4x4.CreateTranslation(position);
 
     // ------------------------------------------------------------------ raw access
 
