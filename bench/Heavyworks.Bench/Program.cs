@@ -15,8 +15,11 @@ public static class Program
             case "frame":
                 FrameBench.Run(rest);
                 break;
+            case "synth":
+                SynthBench.Run(rest);
+                break;
             default:
-                Console.Error.WriteLine("usage: Heavyworks.Bench <frame>");
+                Console.Error.WriteLine("usage: Heavyworks.Bench <frame|synth>");
                 return 2;
         }
         Console.WriteLine("ok");
