@@ -174,7 +174,7 @@ public static class SoundSynth
         const int seconds = 2;
         var loop = new float[SampleRate * seconds];
         float[] noise = rng.WhiteNoise(loop.Length);
-        var hiss = Biquad.BandPass(2600f, 0.9f, SampleRate);
+        var hiss = Biquad.BandPass(2600f, 1.4f, SampleRate);
         for (int pass = 0; pass < 2; pass++)
         {
             for (int i = 0; i < loop.Length; i++)
@@ -182,7 +182,7 @@ public static class SoundSynth
                 float h = hiss.Process(noise[i]);
                 if (pass == 1)
                 {
-                    loop[i] = h * 0.25f;
+                    loop[i] = h * 0.15f;
                 }
             }
         }
