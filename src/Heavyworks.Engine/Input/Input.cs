@@ -6,9 +6,18 @@ namespace Heavyworks.Engine.Input;
 /// This frame's input: keys, mouse, the first gamepad, and named virtual axes (−1..1) that on-screen joysticks,
 /// keys and sticks feed.
 /// </summary>
+/// <remarks>
+/// A virtual axis may have several feeds at once (an on-screen joystick and the key bindings, say). Each feed keeps
+/// its own value until it writes another; the axis reads the value of largest magnitude among them (at a tie, the
+/// one changed last), so a feed that goes back to 0 gives the axis up to the others, and to 0 when none holds it.
+/// </remarks>
 public static class Input
 {
-    private static readonly Dictionary<string, float> VirtualAxes = new(StringComparer.Ordinal);
+    /// <summary>The feed of <see cref="SetVirtualAxis(string, float)"/>: on-screen joysticks and plain callers.</summary>
+    public const string DefaultAxisFeed = "";
+
+    private static readonly Dictionary<string, AxisFeeds> VirtualAxes = new(StringComparer.Ordinal);
+    private static long axisWrites;
     private static InputState current = new();
     private static InputState previous = new();
     private static bool pointerCaptured;
@@ -51,10 +60,29 @@ public static class Input
     public static bool WasGamepadReleased(GamepadButton b) => !current.GamepadButtons[(int)b] && previous.GamepadButtons[(int)b];
 
     /// <summary>The value of a named virtual axis, 0 when nothing feeds it.</summary>
-    public static float GetAxis(string name) => VirtualAxes.GetValueOrDefault(name);
+    public static float GetAxis(string name) => VirtualAxes.TryGetValue(name, out var feeds) ? feeds.Value : 0f;
 
-    public static void SetVirtualAxis(string name, float value) =>
-        VirtualAxes[name] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+    /// <summary>Sets the default feed's value of a named axis (clamped to −1..1; a value that is not finite is 0).</summary>
+    public static void SetVirtualAxis(string name, float value) => SetVirtualAxis(name, DefaultAxisFeed, value);
+
+    /// <summary>Sets one feed's value of a named axis; the feed keeps it until it writes again.</summary>
+    public static void SetVirtualAxis(string name, string feed, float value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(feed);
+        if (!VirtualAxes.TryGetValue(name, out var feeds))
+        {
+            feeds = new AxisFeeds();
+            VirtualAxes[name] = feeds;
+        }
+        feeds.Set(feed, float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f, ++axisWrites);
+    }
+
+    /// <summary>This frame's raw state (for the bindings, which read all of it).</summary>
+    internal static InputState Current => current;
+
+    /// <summary>Last frame's raw state.</summary>
+    internal static InputState Previous => previous;
 
     internal static void BeginFrame(IInputSource source)
     {
@@ -69,6 +97,57 @@ public static class Input
         current = new InputState();
         previous = new InputState();
         VirtualAxes.Clear();
+        axisWrites = 0;
         pointerCaptured = false;
+    }
+
+    /// <summary>The feeds of one virtual axis and the value they resolve to.</summary>
+    private sealed class AxisFeeds
+    {
+        private readonly List<(string Feed, float Value, long Stamp)> feeds = new(2);
+
+        public float Value { get; private set; }
+
+        public void Set(string feed, float value, long stamp)
+        {
+            int i = 0;
+            while (i < feeds.Count && !string.Equals(feeds[i].Feed, feed, StringComparison.Ordinal))
+            {
+                i++;
+            }
+            if (i == feeds.Count)
+            {
+                i = -1;
+            }
+            if (i < 0)
+            {
+                feeds.Add((feed, value, stamp));
+            }
+            else if (feeds[i].Value != value)
+            {
+                feeds[i] = (feed, value, stamp);
+            }
+            else
+            {
+                return;
+            }
+            Resolve();
+        }
+
+        private void Resolve()
+        {
+            float best = 0f;
+            long bestStamp = long.MinValue;
+            foreach (var (_, v, stamp) in feeds)
+            {
+                float m = MathF.Abs(v);
+                if (m > MathF.Abs(best) || (m == MathF.Abs(best) && m > 0f && stamp > bestStamp))
+                {
+                    best = v;
+                    bestStamp = stamp;
+                }
+            }
+            Value = best;
+        }
     }
 }
