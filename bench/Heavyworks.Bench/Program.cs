@@ -18,8 +18,11 @@ public static class Program
             case "synth":
                 SynthBench.Run(rest);
                 break;
+            case "bindings":
+                BindingsBench.Run(rest);
+                break;
             default:
-                Console.Error.WriteLine("usage: Heavyworks.Bench <frame|synth>");
+                Console.Error.WriteLine("usage: Heavyworks.Bench <frame|synth|bindings>");
                 return 2;
         }
         Console.WriteLine("ok");

@@ -18,17 +18,31 @@ public sealed class BoundControl
     {
         Name = name;
         Kind = kind;
-        Bindings = [.. bindings];
+        Items = Checked(bindings);
     }
 
     public string Name { get; }
 
     public ControlKind Kind { get; }
 
-    public IReadOnlyList<Binding> Bindings { get; internal set; }
+    public IReadOnlyList<Binding> Bindings => Items;
+
+    /// <summary>The bindings as an array, so the per-frame reads walk them without an enumerator.</summary>
+    internal Binding[] Items { get; set; }
 
     /// <summary>The bindings in their text form, joined by ", " ("none" when nothing is bound).</summary>
-    public string BindingsText => Bindings.Count == 0 ? BindingSet.NoBindings : string.Join(", ", Bindings);
+    public string BindingsText => Items.Length == 0 ? BindingSet.NoBindings : string.Join(", ", (object[])Items);
+
+    internal static Binding[] Checked(IEnumerable<Binding> bindings)
+    {
+        ArgumentNullException.ThrowIfNull(bindings);
+        Binding[] items = [.. bindings];
+        if (Array.IndexOf(items, null) >= 0)
+        {
+            throw new ArgumentException("A control cannot be bound to null.", nameof(bindings));
+        }
+        return items;
+    }
 }
 
 /// <summary>
@@ -79,7 +93,7 @@ public sealed class BindingSet
     public void Rebind(string control, IEnumerable<Binding> bindings)
     {
         var c = Find(control) ?? throw new ArgumentException($"The set \"{Name}\" has no control \"{control}\".", nameof(control));
-        c.Bindings = [.. bindings];
+        c.Items = BoundControl.Checked(bindings);
     }
 
     private BindingSet Add(string name, ControlKind kind, Binding[] bindings)
@@ -100,7 +114,7 @@ public sealed class BindingSet
         var copy = new BindingSet(Name, AlwaysActive);
         foreach (var c in controls)
         {
-            copy.controls.Add(new BoundControl(c.Name, c.Kind, c.Bindings));
+            copy.controls.Add(new BoundControl(c.Name, c.Kind, c.Items));
         }
         return copy;
     }
@@ -260,7 +274,7 @@ public sealed class InputBindings
             {
                 continue;
             }
-            foreach (var b in c.Bindings)
+            foreach (var b in c.Items)
             {
                 float v = b.Read(state);
                 if (MathF.Abs(v) > MathF.Abs(best))
@@ -398,7 +412,7 @@ public sealed class InputBindings
             {
                 continue;
             }
-            foreach (var b in c.Bindings)
+            foreach (var b in c.Items)
             {
                 if (b.IsHeld(state, direction))
                 {
