@@ -18,8 +18,14 @@ public static class Program
             case "synth":
                 SynthBench.Run(rest);
                 break;
+            case "physics":
+                PhysicsBench.Run();
+                break;
+            case "dig":
+                DigBench.Run();
+                break;
             default:
-                Console.Error.WriteLine("usage: Heavyworks.Bench <frame|synth>");
+                Console.Error.WriteLine("usage: Heavyworks.Bench <frame|synth|physics|dig>");
                 return 2;
         }
         Console.WriteLine("ok");

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Numerics;
+using Heavyworks.Engine;
+using Heavyworks.Engine.Hosting;
+using Heavyworks.Engine.Physics;
+using Heavyworks.Engine.Terrain;
+using Jitter2.Collision.Shapes;
+
+namespace Heavyworks.Bench;
+
+/// <summary>
+/// Our physics layer against raw Jitter2: 300 boxes dropped on the same 257² height-field terrain, stepped by
+/// 1/50 s. The raw run steps bare Jitter2 bodies in a world that holds only the terrain; ours runs whole frames of a
+/// headless scene whose boxes are scene objects with bodies and colliders.
+/// </summary>
+public static class PhysicsBench
+{
+    private const int Bodies = 300;
+    private const int Steps = 250;
+
+    public static void Run()
+    {
+        Time.FixedDeltaTime = 0.02f;
+        var ratios = new List<double>();
+        var ours = new List<double>();
+        var raw = new List<double>();
+        for (int round = 0; round < 5; round++)
+        {
+            double r = RunRaw();
+            double o = RunOurs();
+            raw.Add(r);
+            ours.Add(o);
+            ratios.Add(o / r);
+        }
+        Stats.Print("physics.bodies", Bodies);
+        Stats.Print("physics.raw_ms_per_step.median", Stats.Median(raw));
+        Stats.Print("physics.ours_ms_per_step.median", Stats.Median(ours));
+        Stats.Print("physics.overhead_ratio", Stats.Median(ratios));
+    }
+
+    private static TerrainData MakeTerrain()
+    {
+        var d = new TerrainData(257, new Vector3(128, 20, 128), 128, 2);
+        var h = new float[257, 257];
+        for (int z = 0; z < 257; z++)
+        {
+            for (int x = 0; x < 257; x++)
+            {
+                h[z, x] = 0.1f + (0.02f * MathF.Sin(x * 0.15f) * MathF.Cos(z * 0.13f));
+            }
+        }
+        d.SetHeights(0, 0, h);
+        return d;
+    }
+
+    private static Vector3 Start(int i) => new(34 + ((i % 20) * 3f), 6f + ((i / 20) * 1.5f), 34 + ((i / 20) * 4f));
+
+    private static void AddTerrain(Scene s)
+    {
+        var t = s.CreateObject("terrain");
+        t.AddComponent<Terrain>().Data = MakeTerrain();
+    }
+
+    private static double RunRaw()
+    {
+        using var host = new HeadlessHost(0.02f);
+        host.Start(AddTerrain);
+        var world = PhysicsWorld.Of(host.Scene).Native;
+        for (int i = 0; i < Bodies; i++)
+        {
+            var b = world.CreateRigidBody();
+            b.AddShape(new BoxShape(1f));
+            b.Position = Start(i).ToJ();
+        }
+        for (int i = 0; i < 10; i++)
+        {
+            world.Step(0.02f, true);
+        }
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < Steps; i++)
+        {
+            world.Step(0.02f, true);
+        }
+        return sw.Elapsed.TotalMilliseconds / Steps;
+    }
+
+    private static double RunOurs()
+    {
+        using var host = new HeadlessHost(0.02f);
+        host.Start(s =>
+        {
+            AddTerrain(s);
+            for (int i = 0; i < Bodies; i++)
+            {
+                var o = s.CreateObject("box" + i);
+                o.Transform.Position = Start(i);
+                o.AddComponent<BoxCollider>();
+                o.AddComponent<PhysicsBody>();
+            }
+        });
+        host.Step(10);
+        var sw = Stopwatch.StartNew();
+        host.Step(Steps);
+        return sw.Elapsed.TotalMilliseconds / Steps;
+    }
+}
