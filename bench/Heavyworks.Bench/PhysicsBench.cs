@@ -24,9 +24,11 @@ public static class PhysicsBench
         var ratios = new List<double>();
         var ours = new List<double>();
         var raw = new List<double>();
-        for (int round = 0; round < 5; round++)
+        for (int round = 0; round < 7; round++)
         {
+            GC.Collect();
             double r = RunRaw();
+            GC.Collect();
             double o = RunOurs();
             raw.Add(r);
             ours.Add(o);
@@ -36,6 +38,46 @@ public static class PhysicsBench
         Stats.Print("physics.raw_ms_per_step.median", Stats.Median(raw));
         Stats.Print("physics.ours_ms_per_step.median", Stats.Median(ours));
         Stats.Print("physics.overhead_ratio", Stats.Median(ratios));
+        RunRays();
+    }
+
+    /// <summary>Nearest-hit rays down onto the terrain among the resting boxes: time and allocation per ray.</summary>
+    private static void RunRays()
+    {
+        using var host = new HeadlessHost(0.02f);
+        host.Start(s =>
+        {
+            AddTerrain(s);
+            for (int i = 0; i < Bodies; i++)
+            {
+                var o = s.CreateObject("box" + i);
+                o.Transform.Position = Start(i);
+                o.AddComponent<BoxCollider>();
+                o.AddComponent<PhysicsBody>();
+            }
+        });
+        host.Step(100);
+        var world = PhysicsWorld.Of(host.Scene);
+        const int rays = 20000;
+        int hits = 0;
+        for (int i = 0; i < 1000; i++)
+        {
+            world.Raycast(new Vector3(30 + (i % 60), 30, 30 + (i / 60 * 3f)), -Vector3.UnitY, 100f, Layers.All, false, out _);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < rays; i++)
+        {
+            if (world.Raycast(new Vector3(30 + (i % 60), 30, 30 + ((i / 60) % 60)), -Vector3.UnitY, 100f, Layers.All, false, out _))
+            {
+                hits++;
+            }
+        }
+        sw.Stop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Stats.Print("physics.raycast_us", sw.Elapsed.TotalMilliseconds * 1000.0 / rays);
+        Stats.Print("physics.raycast_alloc_bytes", allocated / rays);
+        Stats.Print("physics.raycast_hits", hits);
     }
 
     private static TerrainData MakeTerrain()
@@ -71,6 +113,9 @@ public static class PhysicsBench
             var b = world.CreateRigidBody();
             b.AddShape(new BoxShape(1f));
             b.Position = Start(i).ToJ();
+            // The same settings our bodies get by default.
+            b.Friction = 0.6f;
+            b.Damping = (0f, 1f - MathF.Pow(0.95f, 0.02f));
         }
         for (int i = 0; i < 10; i++)
         {

@@ -56,7 +56,7 @@ public abstract class Collider : Component
 
     protected override void OnEnabled() => PhysicsWorld.Of(Scene).AddCollider(this);
 
-    protected override void OnDisabled() => PhysicsWorld.Of(Scene).RemoveCollider(this);
+    protected override void OnDisabled() => Scene.GetSystem<PhysicsWorld>()?.RemoveCollider(this);
 
     /// <summary>A size or flag changed: the world rebuilds the shape before its next step or query.</summary>
     protected void ShapeChanged()

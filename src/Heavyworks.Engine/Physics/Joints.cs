@@ -26,7 +26,7 @@ public abstract class Joint : Component
 
     protected override void OnEnabled() => PhysicsWorld.Of(Scene).AddJoint(this);
 
-    protected override void OnDisabled() => PhysicsWorld.Of(Scene).RemoveJoint(this);
+    protected override void OnDisabled() => Scene.GetSystem<PhysicsWorld>()?.RemoveJoint(this);
 }
 
 /// <summary>Welds two bodies rigidly together: no give (softness 0), so a heavy load does not sag.</summary>

@@ -260,5 +260,5 @@ public sealed class PhysicsBody : Component
 
     protected override void OnEnabled() => PhysicsWorld.Of(Scene).AddBody(this);
 
-    protected override void OnDisabled() => PhysicsWorld.Of(Scene).RemoveBody(this);
+    protected override void OnDisabled() => Scene.GetSystem<PhysicsWorld>()?.RemoveBody(this);
 }

@@ -110,7 +110,15 @@ public sealed partial class PhysicsWorld : ISceneSystem
         native.BeginCollide += a => OnBeginCollide(s, a);
         native.EndCollide += a => OnEndCollide(s, a);
         depthOrderDirty = true;
-        ReassignAll();
+        // Colliders below the new body leave their static bodies or a parent's body and join it.
+        foreach (var c in body.Owner.GetComponentsInChildren<Collider>())
+        {
+            if (c.State is { } cs && ReferenceEquals(cs.Owner, c) && cs.HeightField is null)
+            {
+                Assign(cs);
+            }
+        }
+        structureDirty = true;
     }
 
     internal void RemoveBody(PhysicsBody body)
@@ -123,7 +131,8 @@ public sealed partial class PhysicsWorld : ISceneSystem
         bodies.Remove(s);
         byNative.Remove(s.Native);
         forceBodies.Remove(s);
-        foreach (var c in s.Colliders)
+        var orphans = s.Colliders.ToArray();
+        foreach (var c in orphans)
         {
             c.Body = null;
             c.Shape = null;
@@ -136,7 +145,12 @@ public sealed partial class PhysicsWorld : ISceneSystem
         {
             Native.Remove(s.Native);
         }
-        ReassignAll();
+        // Its colliders fall to a body further up, or become static.
+        foreach (var c in orphans)
+        {
+            Assign(c);
+        }
+        structureDirty = true;
     }
 
     internal void AddCollider(Collider collider)
@@ -224,30 +238,13 @@ public sealed partial class PhysicsWorld : ISceneSystem
         }
     }
 
-    /// <summary>Every solid collider and trigger finds its body again (a body came or went).</summary>
-    private void ReassignAll()
-    {
-        foreach (var c in solids)
-        {
-            Assign(c);
-        }
-        foreach (var c in triggers)
-        {
-            Assign(c);
-        }
-        structureDirty = true;
-    }
-
     private static PhysicsBody? FindBody(Collider c)
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
-            foreach (var b in t.Owner.GetComponents<PhysicsBody>())
+            if (t.Owner.GetComponent<PhysicsBody>() is { State: { } s } b && ReferenceEquals(s.Owner, b))
             {
-                if (b.State is { } s && ReferenceEquals(s.Owner, b))
-                {
-                    return b;
-                }
+                return b;
             }
         }
         return null;
@@ -256,7 +253,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
     private void Assign(ColliderState c)
     {
         var body = FindBody(c.Owner);
-        if (ReferenceEquals(body, c.Body) && (c.Shape is not null || c.Trigger is not null))
+        if (ReferenceEquals(body, c.Body) && (c.Shape is not null || c.Trigger is not null || c.StaticNative is not null))
         {
             return;
         }
