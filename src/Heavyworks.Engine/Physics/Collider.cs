@@ -15,7 +15,10 @@ public abstract class Collider : Component
     private bool isTrigger;
     private Vector3 center;
 
-    internal int Id { get; } = Interlocked.Increment(ref nextId);
+    /// <summary>Unique while registered; given anew at every registration (so copies made from a template differ).</summary>
+    internal int Id { get; private set; }
+
+    internal void NewId() => Id = Interlocked.Increment(ref nextId);
 
     /// <summary>The physics world's bookkeeping for this collider while it is registered; always this collider's own.</summary>
     internal ColliderState? State { get; set; }

@@ -87,7 +87,7 @@ public sealed class PhysicsBody : Component
         set
         {
             mass = value > 1e-6f ? value : 1e-6f;
-            Live?.MarkShapesDirty();
+            Live?.ApplyMass();
         }
     }
 

@@ -150,7 +150,24 @@ internal sealed class BodyState
             Native.AngularVelocity = JVector.Zero;
         }
         ApplySettings();
-        MarkShapesDirty();
+        Wake();
+    }
+
+    /// <summary>A new mass keeps the shape and scales the inertia.</summary>
+    public void ApplyMass()
+    {
+        if (ShapesDirty)
+        {
+            return;
+        }
+        if (Native.Shapes.Count > 0)
+        {
+            Native.SetMassInertia(Owner.Mass);
+        }
+        else
+        {
+            MarkShapesDirty();
+        }
     }
 
     public void ApplySettings()

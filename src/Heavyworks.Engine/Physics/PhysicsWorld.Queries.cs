@@ -49,6 +49,7 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<RaycastHit> allHits = [];
     private int rayMask;
+    private PhysicsBody? rayIgnore;
     private bool rayTriggers;
     private Vector3 rayOrigin;
     private Vector3 rayDirection;
@@ -60,9 +61,14 @@ public sealed partial class PhysicsWorld
     /// <paramref name="layerMask"/>, triggers only when <paramref name="includeTriggers"/>. An origin inside a
     /// collider hits it at distance 0. Does not allocate.
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool includeTriggers, out RaycastHit hit)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool includeTriggers, out RaycastHit hit) =>
+        Raycast(origin, direction, maxDistance, layerMask, includeTriggers, null, out hit);
+
+    /// <summary>As <see cref="Raycast(Vector3, Vector3, float, int, bool, out RaycastHit)"/>, passing through the colliders of <paramref name="ignoreBody"/> (a wheel ray starting inside its own chassis).</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool includeTriggers, PhysicsBody? ignoreBody, out RaycastHit hit)
     {
         hit = default;
+        rayIgnore = ignoreBody;
         if (!PrepareRay(origin, direction, layerMask, includeTriggers, out var dir) || !(maxDistance > 0f))
         {
             return false;
@@ -71,6 +77,7 @@ public sealed partial class PhysicsWorld
         bool found = float.IsPositiveInfinity(maxDistance)
             ? Native.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), rayPre, null, out var proxy, out var normal, out float lambda)
             : Native.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayPre, null, out proxy, out normal, out lambda);
+        rayIgnore = null;
         if (!found || ColliderOf(proxy) is not { } c)
         {
             return false;
@@ -97,6 +104,7 @@ public sealed partial class PhysicsWorld
         }
         rayPre ??= RayPre;
         rayCollect ??= RayCollect;
+        rayIgnore = null;
         allHits.Clear();
         rayOrigin = origin;
         rayDirection = dir;
@@ -140,6 +148,10 @@ public sealed partial class PhysicsWorld
         {
             return false;
         }
+        if (rayIgnore is not null && ReferenceEquals(c.State?.Body, rayIgnore))
+        {
+            return false;
+        }
         return (rayMask & (1 << c.Owner.Layer)) != 0;
     }
 
@@ -170,6 +182,13 @@ public static class Physics
     {
         hit = default;
         return Scenes.Active?.GetSystem<PhysicsWorld>() is { } w && w.Raycast(origin, direction, maxDistance, layerMask, includeTriggers, out hit);
+    }
+
+    /// <summary>The nearest hit, passing through the colliders of <paramref name="ignoreBody"/>.</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool includeTriggers, PhysicsBody? ignoreBody, out RaycastHit hit)
+    {
+        hit = default;
+        return Scenes.Active?.GetSystem<PhysicsWorld>() is { } w && w.Raycast(origin, direction, maxDistance, layerMask, includeTriggers, ignoreBody, out hit);
     }
 
     /// <summary>The nearest hit against every layer, triggers excluded.</summary>

@@ -160,6 +160,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
             return;
         }
         var s = new ColliderState(this, collider);
+        collider.NewId();
         collider.State = s;
         if (collider is TerrainCollider)
         {
