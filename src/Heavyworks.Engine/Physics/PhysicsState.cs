@@ -122,6 +122,11 @@ internal sealed class BodyState
 
     public bool HasForces;
 
+    /// <summary>Code set this body's own object pose since the last step (not merely a parent's).</summary>
+    public bool OwnPoseSet;
+
+    public void OnPoseChanged(Transform t) => OwnPoseSet = true;
+
     public void MarkShapesDirty()
     {
         ShapesDirty = true;

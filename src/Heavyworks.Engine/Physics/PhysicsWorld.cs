@@ -26,7 +26,6 @@ public sealed partial class PhysicsWorld : ISceneSystem
     private readonly Dictionary<RigidBody, BodyState> byNative = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<(ulong, ulong)> ignoredPairs = [];
     private bool structureDirty;
-    private bool depthOrderDirty;
     private bool disposed;
 
     public PhysicsWorld()
@@ -107,9 +106,9 @@ public sealed partial class PhysicsWorld : ISceneSystem
             native.Velocity = v.ToJ();
             native.AngularVelocity = w.ToJ();
         }
+        t.PoseChanged += s.OnPoseChanged;
         native.BeginCollide += a => OnBeginCollide(s, a);
         native.EndCollide += a => OnEndCollide(s, a);
-        depthOrderDirty = true;
         // Colliders below the new body leave their static bodies or a parent's body and join it.
         foreach (var c in body.Owner.GetComponentsInChildren<Collider>())
         {
@@ -128,6 +127,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
             return;
         }
         body.State = null;
+        body.Transform.PoseChanged -= s.OnPoseChanged;
         bodies.Remove(s);
         byNative.Remove(s.Native);
         forceBodies.Remove(s);
@@ -212,7 +212,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
             return;
         }
         bool wasTrigger = triggers.Contains(s);
-        if (wasTrigger != collider.IsTrigger)
+        if (s.HeightField is not null || wasTrigger != collider.IsTrigger)
         {
             RemoveCollider(collider);
             AddCollider(collider);
@@ -334,20 +334,31 @@ public sealed partial class PhysicsWorld : ISceneSystem
                 BuildBody(b);
             }
         }
-        if (depthOrderDirty)
+    }
+
+    /// <summary>Keeps bodies ordered parents first (objects may be re-parented at any time), so a child body's pose is written after the parent it hangs under.</summary>
+    private void OrderByDepth()
+    {
+        bool sorted = true;
+        int last = 0;
+        for (int i = 0; i < bodies.Count; i++)
         {
-            depthOrderDirty = false;
-            foreach (var b in bodies)
+            var b = bodies[i];
+            int d = 0;
+            for (var t = b.Owner.Transform.Parent; t is not null; t = t.Parent)
             {
-                int d = 0;
-                for (var t = b.Owner.Transform.Parent; t is not null; t = t.Parent)
-                {
-                    d++;
-                }
-                b.Depth = d;
+                d++;
             }
-            // Parents first, so a child body's pose is written after the parent it hangs under.
-            bodies.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+            b.Depth = d;
+            sorted &= d >= last;
+            last = d;
+        }
+        if (!sorted)
+        {
+            // A stable sort keeps the registration order within one depth (repeatable runs).
+            var ordered = bodies.OrderBy(static b => b.Depth).ToArray();
+            bodies.Clear();
+            bodies.AddRange(ordered);
         }
     }
 
@@ -484,6 +495,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         }
         Flush();
         ConnectJoints();
+        OrderByDepth();
         FollowObjects(dt);
         for (int i = 0; i < forceBodies.Count; i++)
         {
@@ -540,6 +552,11 @@ public sealed partial class PhysicsWorld : ISceneSystem
                     break;
                 }
                 default:
+                    if (version != b.PoseVersion && !b.OwnPoseSet && HangsUnderBody(b))
+                    {
+                        // Only a parent body moved: this body keeps its own simulated pose (a welded cargo under its hook).
+                        b.PoseVersion = version;
+                    }
                     if (version != b.PoseVersion)
                     {
                         // Setting the pose also drops the body's stale contacts.
@@ -551,9 +568,25 @@ public sealed partial class PhysicsWorld : ISceneSystem
                     }
                     break;
             }
+            b.OwnPoseSet = false;
             if (b.Colliders.Count > 0)
             {
                 FollowChildColliders(b);
+            }
+        }
+        for (int i = 0; i < heightFields.Count; i++)
+        {
+            var hf = heightFields[i];
+            var t = hf.Collider.Transform;
+            int version = t.PoseVersion;
+            if (version != hf.PoseVersion)
+            {
+                var before = hf.WorldBoundingBox;
+                hf.Origin = t.Position;
+                hf.PoseVersion = version;
+                Native.DynamicTree.Update(hf);
+                WakeBodiesIn(before);
+                WakeBodiesIn(hf.WorldBoundingBox);
             }
         }
         for (int i = 0; i < staticSolids.Count; i++)
@@ -569,6 +602,18 @@ public sealed partial class PhysicsWorld : ISceneSystem
                 WakeBodiesIn(sn.Shapes[0].WorldBoundingBox);
             }
         }
+    }
+
+    private static bool HangsUnderBody(BodyState b)
+    {
+        for (var t = b.Owner.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.Owner.GetComponent<PhysicsBody>() is { State: { } s } pb && ReferenceEquals(s.Owner, pb))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Colliders on children that moved relative to their body (an arm on a machine) move their shapes.</summary>

@@ -41,6 +41,7 @@ internal sealed class HeightField : IDynamicTreeProxy, IRayCastable
         this.world = world;
         Collider = collider;
         Origin = collider.Transform.Position;
+        PoseVersion = collider.Transform.PoseVersion;
         var data = collider.Data;
         int cells = data is null ? 1 : (data.HeightmapWidth * data.HeightmapHeight * 2);
         (baseId, _) = World.RequestId(cells);
@@ -53,7 +54,10 @@ internal sealed class HeightField : IDynamicTreeProxy, IRayCastable
 
     public TerrainCollider Collider { get; }
 
-    public Vector3 Origin { get; }
+    /// <summary>The terrain's corner in world space; the world moves it (on the main thread) when the terrain's object moves.</summary>
+    public Vector3 Origin { get; set; }
+
+    public int PoseVersion { get; set; }
 
     public int NodePtr { get; set; }
 

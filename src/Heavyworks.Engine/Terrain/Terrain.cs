@@ -7,7 +7,8 @@ namespace Heavyworks.Engine.Terrain;
 /// <summary>
 /// A height-map terrain on its object: the drawn mesh and the collision follow <see cref="Data"/> at once after
 /// every write, touching only the written region. The terrain's origin is its object's position; it is not rotated
-/// or scaled. Ray casts hit it; triggers that move report it; dynamic bodies rest on it.
+/// or scaled. Ray casts hit it; triggers that move report it; dynamic bodies rest on it. An untagged terrain object
+/// is tagged "Terrain".
 /// </summary>
 public sealed class Terrain : Component
 {
@@ -30,6 +31,7 @@ public sealed class Terrain : Component
             {
                 Subscribe();
                 BuildMesh();
+                GetComponent<TerrainCollider>()?.DataChanged();
             }
         }
     }
@@ -68,6 +70,10 @@ public sealed class Terrain : Component
 
     protected override void OnCreate()
     {
+        if (Owner.Tag == SceneObject.Untagged)
+        {
+            Owner.Tag = "Terrain";
+        }
         if (GetComponent<TerrainCollider>() is null)
         {
             Owner.AddComponent<TerrainCollider>();
@@ -266,6 +272,9 @@ public sealed class TerrainCollider : Collider
     public Terrain? Terrain => GetComponent<Terrain>();
 
     internal TerrainData? Data => Terrain?.Data;
+
+    /// <summary>The terrain got other data: the collision starts over with it.</summary>
+    internal void DataChanged() => ShapeChanged();
 
     internal override Jitter2.Collision.Shapes.RigidBodyShape? CreateShape(Vector3 lossyScale) => null;
 }

@@ -149,4 +149,35 @@ public sealed class JointAndStructureTests : IDisposable
         Assert.Equal(0f, hit.Distance);
         Assert.False(world.Raycast(new Vector3(-10, 0, 0), Vector3.UnitY, 10f, Layers.All, false, body, out _));
     }
+    private sealed class Slider : Component
+    {
+        protected override void OnFrame() => Transform.Position += new Vector3(2f * Time.DeltaTime, 0, 0);
+    }
+
+    [Fact]
+    public void Welded_cargo_under_a_moving_hook_stays_at_its_offset()
+    {
+        SceneObject hook = null!, cargo = null!;
+        host.Start(s =>
+        {
+            hook = s.CreateObject("hook");
+            hook.Transform.Position = new Vector3(0, 10, 0);
+            hook.AddComponent<SphereCollider>().Radius = 0.3f;
+            hook.AddComponent<PhysicsBody>().BodyType = BodyType.Kinematic;
+            hook.AddComponent<Slider>();
+        });
+        host.Step(5);
+        // The crane's way: a copy below the hook, made its child, then welded to it.
+        cargo = host.Scene.CreateObject("cargo");
+        cargo.Transform.Position = hook.Transform.Position - new Vector3(0, 0.9f, 0);
+        cargo.AddComponent<BoxCollider>().Size = new Vector3(3, 0.5f, 1);
+        cargo.AddComponent<PhysicsBody>().Mass = 1000f;
+        cargo.Transform.SetParent(hook.Transform, true);
+        cargo.AddComponent<FixedJoint>().ConnectedBody = hook.GetComponent<PhysicsBody>();
+        host.StepSeconds(2f);
+        var offset = cargo.Transform.Position - hook.Transform.Position;
+        Assert.True(Vector3.Distance(offset, new Vector3(0, -0.9f, 0)) < 0.05f, $"offset {offset}");
+        Assert.True(AngleBetween(cargo.Transform.Rotation, Quaternion.Identity) < 1f);
+        Assert.True(hook.Transform.Position.X > 3.5f);
+    }
 }

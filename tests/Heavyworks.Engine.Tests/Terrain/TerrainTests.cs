@@ -112,4 +112,24 @@ public sealed class TerrainTests : IDisposable
         Assert.Equal(128, terrain.Mesh.Colors[0].B);
         Assert.Equal(255, terrain.Mesh.Colors[(32 * 33) + 32].R);
     }
+    [Fact]
+    public void Data_given_late_and_a_moved_terrain_are_followed_by_the_collision()
+    {
+        TerrainComponent terrain = null!;
+        host.Start(s => terrain = s.CreateObject("ground").AddComponent<TerrainComponent>());
+        var w = PhysicsWorld.Of(host.Scene);
+        Assert.Equal("Terrain", terrain.Owner.Tag);
+        Assert.False(w.Raycast(new Vector3(5, 5, 5), -Vector3.UnitY, 20f, Layers.All, false, out _));
+
+        terrain.Data = Flat(0.2f);
+        Assert.True(w.Raycast(new Vector3(5, 5, 5), -Vector3.UnitY, 20f, Layers.All, false, out var hit));
+        Assert.Equal(2f, hit.Point.Y, 3);
+
+        terrain.Transform.Position = new Vector3(100, 1, 0);
+        host.Step(1);
+        Assert.False(w.Raycast(new Vector3(5, 5, 5), -Vector3.UnitY, 20f, Layers.All, false, out _));
+        Assert.True(w.Raycast(new Vector3(105, 5, 5), -Vector3.UnitY, 20f, Layers.All, false, out hit));
+        Assert.Equal(3f, hit.Point.Y, 3);
+        Assert.Equal(3f, terrain.SampleHeight(new Vector3(110, 0, 7)), 3);
+    }
 }
