@@ -11,7 +11,8 @@ namespace Heavyworks.Bench;
 /// <summary>
 /// Our physics layer against raw Jitter2: 300 boxes dropped on the same 257² height-field terrain, stepped by
 /// 1/50 s. The raw run steps bare Jitter2 bodies in a world that holds only the terrain; ours runs whole frames of a
-/// headless scene whose boxes are scene objects with bodies and colliders.
+/// headless scene whose boxes are scene objects with bodies and colliders. The ratio compares the fastest of nine
+/// alternating rounds of each.
 /// </summary>
 public static class PhysicsBench
 {
@@ -24,7 +25,7 @@ public static class PhysicsBench
         var ratios = new List<double>();
         var ours = new List<double>();
         var raw = new List<double>();
-        for (int round = 0; round < 7; round++)
+        for (int round = 0; round < 9; round++)
         {
             GC.Collect();
             double r = RunRaw();
@@ -34,10 +35,14 @@ public static class PhysicsBench
             ours.Add(o);
             ratios.Add(o / r);
         }
+        // Other work on a shared machine only ever adds time: the fastest of the rounds is the truest figure.
         Stats.Print("physics.bodies", Bodies);
+        Stats.Print("physics.raw_ms_per_step.min", raw.Min());
+        Stats.Print("physics.ours_ms_per_step.min", ours.Min());
         Stats.Print("physics.raw_ms_per_step.median", Stats.Median(raw));
         Stats.Print("physics.ours_ms_per_step.median", Stats.Median(ours));
-        Stats.Print("physics.overhead_ratio", Stats.Median(ratios));
+        Stats.Print("physics.overhead_ratio", ours.Min() / raw.Min());
+        Stats.Print("physics.overhead_ratio.median_of_rounds", Stats.Median(ratios));
         RunRays();
     }
 

@@ -131,7 +131,10 @@ public sealed partial class PhysicsWorld
 
     private void DeliverTrigger(ContactKind kind, Collider self, Collider other)
     {
-        CollectTargets(self);
+        if (!CollectTargets(self, ContactListeners.Trigger))
+        {
+            return;
+        }
         foreach (var comp in deliverBuffer)
         {
             if (!comp.IsActiveAndEnabled || !IsRegistered(other))
@@ -155,16 +158,59 @@ public sealed partial class PhysicsWorld
         deliverBuffer.Clear();
     }
 
-    /// <summary>The components told about a contact of <paramref name="c"/>: its object's, then its body's object's.</summary>
-    private void CollectTargets(Collider c)
+    /// <summary>
+    /// Gathers the components told about a contact of <paramref name="c"/> (its object's, then its body's object's)
+    /// that listen for this kind of contact; false when none does.
+    /// </summary>
+    private bool CollectTargets(Collider c, ContactListeners kind)
     {
         deliverBuffer.Clear();
-        deliverBuffer.AddRange(c.Owner.ComponentList);
+        AddListeners(c.Owner.ComponentList, kind);
         if (c.State?.Body is { } body && !ReferenceEquals(body.Owner, c.Owner))
         {
-            deliverBuffer.AddRange(body.Owner.ComponentList);
+            AddListeners(body.Owner.ComponentList, kind);
+        }
+        return deliverBuffer.Count > 0;
+    }
+
+    private void AddListeners(IReadOnlyList<Component> components, ContactListeners kind)
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            var comp = components[i];
+            if ((ListenersOf(comp.GetType()) & kind) != 0)
+            {
+                deliverBuffer.Add(comp);
+            }
         }
     }
+
+    [Flags]
+    private enum ContactListeners
+    {
+        None = 0,
+        Trigger = 1,
+        Collision = 2,
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ContactListeners> ListenerCache = new();
+
+    /// <summary>Which contact hooks a component type overrides, found once per type.</summary>
+    private static ContactListeners ListenersOf(Type type) => ListenerCache.GetOrAdd(type, static t =>
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        bool Overrides(string name, Type arg) => t.GetMethod(name, flags, [arg]) is { } m && m.DeclaringType != typeof(Component);
+        var k = ContactListeners.None;
+        if (Overrides("OnTriggerBegin", typeof(Collider)) || Overrides("OnTriggerStay", typeof(Collider)) || Overrides("OnTriggerEnd", typeof(Collider)))
+        {
+            k |= ContactListeners.Trigger;
+        }
+        if (Overrides("OnCollision", typeof(Collision)))
+        {
+            k |= ContactListeners.Collision;
+        }
+        return k;
+    });
 
     /// <summary>A collider left the world: its trigger contacts end silently.</summary>
     private void ForgetCollider(Collider c)
@@ -286,12 +332,13 @@ public sealed partial class PhysicsWorld
             }
             var selfBody = r.Self.Owner;
             var otherBody = otherCollider.State?.Body;
-            var forSelf = new Collision(otherCollider, otherBody, r.RelativeVelocity, r.NormalSpeed, r.Point, r.Normal);
-            DeliverCollision(selfCollider, forSelf);
-            if (IsRegistered(otherCollider) && IsRegistered(selfCollider))
+            if (CollectTargets(selfCollider, ContactListeners.Collision))
             {
-                var forOther = new Collision(selfCollider, selfBody, -r.RelativeVelocity, r.NormalSpeed, r.Point, -r.Normal);
-                DeliverCollision(otherCollider, forOther);
+                DeliverCollision(new Collision(otherCollider, otherBody, r.RelativeVelocity, r.NormalSpeed, r.Point, r.Normal));
+            }
+            if (IsRegistered(otherCollider) && IsRegistered(selfCollider) && CollectTargets(otherCollider, ContactListeners.Collision))
+            {
+                DeliverCollision(new Collision(selfCollider, selfBody, -r.RelativeVelocity, r.NormalSpeed, r.Point, -r.Normal));
             }
         }
         collisionDispatch.Clear();
@@ -319,9 +366,8 @@ public sealed partial class PhysicsWorld
         return first;
     }
 
-    private void DeliverCollision(Collider self, Collision collision)
+    private void DeliverCollision(Collision collision)
     {
-        CollectTargets(self);
         foreach (var comp in deliverBuffer)
         {
             if (!comp.IsActiveAndEnabled)
