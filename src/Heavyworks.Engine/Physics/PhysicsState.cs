@@ -122,6 +122,8 @@ internal sealed class BodyState
 
     public bool HasForces;
 
+    public bool QueuedForForces;
+
     /// <summary>Code set this body's own object pose since the last step (not merely a parent's).</summary>
     public bool OwnPoseSet;
 

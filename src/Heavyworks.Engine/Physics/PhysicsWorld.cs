@@ -230,12 +230,10 @@ public sealed partial class PhysicsWorld : ISceneSystem
 
     internal void BodyHasForces(BodyState s)
     {
-        if (!s.HasForces || forceBodies.Count == 0 || !ReferenceEquals(forceBodies[^1], s))
+        if (!s.QueuedForForces)
         {
-            if (!forceBodies.Contains(s))
-            {
-                forceBodies.Add(s);
-            }
+            s.QueuedForForces = true;
+            forceBodies.Add(s);
         }
     }
 
@@ -499,6 +497,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         FollowObjects(dt);
         for (int i = 0; i < forceBodies.Count; i++)
         {
+            forceBodies[i].QueuedForForces = false;
             forceBodies[i].ApplyPendingForces(dt);
         }
         forceBodies.Clear();
