@@ -301,4 +301,47 @@ public sealed class PhysicsTests : IDisposable
         host.Step(30);
         Assert.True(crate.Transform.Position.Y < 4.9f);
     }
+    [Fact]
+    public void Torque_and_off_centre_forces_turn_a_body_and_frozen_axes_stay_still()
+    {
+        SceneObject wheel = null!, held = null!;
+        host.Start(s =>
+        {
+            PhysicsWorld.Of(s).Gravity = Vector3.Zero;
+            wheel = Box(s, "wheel", Vector3.Zero, Vector3.One, BodyType.Dynamic);
+            held = Box(s, "held", new Vector3(5, 0, 0), Vector3.One, BodyType.Dynamic);
+            held.GetComponent<PhysicsBody>()!.Freeze = BodyFreeze.Rotation | BodyFreeze.PositionY;
+        });
+        var w = wheel.GetComponent<PhysicsBody>()!;
+        var h = held.GetComponent<PhysicsBody>()!;
+        // A unit cube of 1 kg has an inertia of 1/6 about each axis.
+        w.AddTorque(new Vector3(0, 1f / 6f, 0));
+        h.AddForceAtPosition(new Vector3(0, 10, 10), new Vector3(5.5f, 0, 0));
+        host.Step(1);
+        Assert.Equal(0.02f, w.AngularVelocity.Y, 3);
+        Assert.Equal(Vector3.Zero, h.AngularVelocity);
+        Assert.Equal(0f, h.Velocity.Y);
+        Assert.Equal(0.2f, h.Velocity.Z, 3);
+
+        w.AddImpulseAtPosition(new Vector3(0, 0, 1), new Vector3(0.5f, 0, 0));
+        Assert.Equal(1f, w.Velocity.Z, 3);
+        Assert.True(w.AngularVelocity.Y < 0f);
+    }
+
+    [Fact]
+    public void A_fixed_joint_without_a_connected_body_holds_its_body_in_place()
+    {
+        SceneObject sign = null!;
+        host.Start(s =>
+        {
+            sign = Box(s, "sign", new Vector3(0, 4, 0), Vector3.One, BodyType.Dynamic);
+            sign.AddComponent<FixedJoint>();
+        });
+        host.StepSeconds(2f);
+        Assert.Equal(4f, sign.Transform.Position.Y, 2);
+        Assert.True(sign.GetComponent<FixedJoint>()!.IsConnected);
+        sign.GetComponent<FixedJoint>()!.Enabled = false;
+        host.StepSeconds(0.5f);
+        Assert.True(sign.Transform.Position.Y < 3.5f);
+    }
 }

@@ -132,4 +132,47 @@ public sealed class TerrainTests : IDisposable
         Assert.Equal(3f, hit.Point.Y, 3);
         Assert.Equal(3f, terrain.SampleHeight(new Vector3(110, 0, 7)), 3);
     }
+    private sealed class Listener : Component
+    {
+        public List<string> Seen { get; } = [];
+
+        protected internal override void OnTriggerBegin(Collider other) => Seen.Add("begin " + other.Owner.Tag);
+
+        protected internal override void OnTriggerEnd(Collider other) => Seen.Add("end " + other.Owner.Tag);
+
+        protected internal override void OnCollision(Collision c) => Seen.Add($"hit {c.Object.Tag} {c.RelativeSpeed:0}");
+    }
+
+    [Fact]
+    public void A_bucket_trigger_touching_the_ground_and_a_crate_landing_on_it_are_reported()
+    {
+        SceneObject bucket = null!, crate = null!;
+        host.Start(s =>
+        {
+            s.CreateObject("ground").AddComponent<TerrainComponent>().Data = Flat();
+            bucket = s.CreateObject("bucket");
+            bucket.Transform.Position = new Vector3(10, 3, 10);
+            bucket.AddComponent<SphereCollider>().IsTrigger = true;
+            bucket.AddComponent<PhysicsBody>().BodyType = BodyType.Kinematic;
+            bucket.AddComponent<Listener>();
+            crate = s.CreateObject("crate");
+            crate.Transform.Position = new Vector3(20, 1.5f + 4.9f, 20);
+            crate.AddComponent<BoxCollider>();
+            crate.AddComponent<PhysicsBody>();
+            crate.AddComponent<Listener>();
+        });
+        host.Step(5);
+        var seen = bucket.GetComponent<Listener>()!.Seen;
+        Assert.Empty(seen);
+        bucket.Transform.Position = new Vector3(10, 1.2f, 10);
+        host.Step(2);
+        Assert.Equal(["begin Terrain"], seen);
+        bucket.Transform.Position = new Vector3(10, 3, 10);
+        host.Step(1);
+        Assert.Equal(["begin Terrain", "end Terrain"], seen);
+
+        // Dropped 4.9 m: it lands at about 9.8 m/s, once.
+        host.StepSeconds(2f);
+        Assert.Equal(["hit Terrain 10"], crate.GetComponent<Listener>()!.Seen);
+    }
 }
