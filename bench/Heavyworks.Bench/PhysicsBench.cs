@@ -22,28 +22,35 @@ public static class PhysicsBench
     public static void Run()
     {
         Time.FixedDeltaTime = 0.02f;
+        Stats.Print("physics.bodies", Bodies);
+        Compare("physics", multiThread: true);
+        // Without worker threads the figures are steadier on a busy machine; the layer's own work is the same.
+        Compare("physics.single_thread", multiThread: false);
+        RunRays();
+    }
+
+    private static void Compare(string prefix, bool multiThread)
+    {
         var ratios = new List<double>();
         var ours = new List<double>();
         var raw = new List<double>();
         for (int round = 0; round < 9; round++)
         {
             GC.Collect();
-            double r = RunRaw();
+            double r = RunRaw(multiThread);
             GC.Collect();
-            double o = RunOurs();
+            double o = RunOurs(multiThread);
             raw.Add(r);
             ours.Add(o);
             ratios.Add(o / r);
         }
         // Other work on a shared machine only ever adds time: the fastest of the rounds is the truest figure.
-        Stats.Print("physics.bodies", Bodies);
-        Stats.Print("physics.raw_ms_per_step.min", raw.Min());
-        Stats.Print("physics.ours_ms_per_step.min", ours.Min());
-        Stats.Print("physics.raw_ms_per_step.median", Stats.Median(raw));
-        Stats.Print("physics.ours_ms_per_step.median", Stats.Median(ours));
-        Stats.Print("physics.overhead_ratio", ours.Min() / raw.Min());
-        Stats.Print("physics.overhead_ratio.median_of_rounds", Stats.Median(ratios));
-        RunRays();
+        Stats.Print(prefix + ".raw_ms_per_step.min", raw.Min());
+        Stats.Print(prefix + ".ours_ms_per_step.min", ours.Min());
+        Stats.Print(prefix + ".raw_ms_per_step.median", Stats.Median(raw));
+        Stats.Print(prefix + ".ours_ms_per_step.median", Stats.Median(ours));
+        Stats.Print(prefix + ".overhead_ratio", ours.Min() / raw.Min());
+        Stats.Print(prefix + ".overhead_ratio.median_of_rounds", Stats.Median(ratios));
     }
 
     /// <summary>Nearest-hit rays down onto the terrain among the resting boxes: time and allocation per ray.</summary>
@@ -108,7 +115,7 @@ public static class PhysicsBench
         t.AddComponent<Terrain>().Data = MakeTerrain();
     }
 
-    private static double RunRaw()
+    private static double RunRaw(bool multiThread)
     {
         using var host = new HeadlessHost(0.02f);
         host.Start(AddTerrain);
@@ -124,17 +131,17 @@ public static class PhysicsBench
         }
         for (int i = 0; i < 10; i++)
         {
-            world.Step(0.02f, true);
+            world.Step(0.02f, multiThread);
         }
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < Steps; i++)
         {
-            world.Step(0.02f, true);
+            world.Step(0.02f, multiThread);
         }
         return sw.Elapsed.TotalMilliseconds / Steps;
     }
 
-    private static double RunOurs()
+    private static double RunOurs(bool multiThread)
     {
         using var host = new HeadlessHost(0.02f);
         host.Start(s =>
@@ -147,6 +154,7 @@ public static class PhysicsBench
                 o.AddComponent<BoxCollider>();
                 o.AddComponent<PhysicsBody>();
             }
+            PhysicsWorld.Of(s).MultiThreaded = multiThread;
         });
         host.Step(10);
         var sw = Stopwatch.StartNew();

@@ -7,8 +7,26 @@ using Jitter2.LinearMath;
 
 namespace Heavyworks.Engine.Physics;
 
+/// <summary>A Jitter2 shape that knows the collider it stands for.</summary>
+internal interface IColliderShape
+{
+    Collider Collider { get; }
+}
+
+/// <summary>A collider's box, used directly when it sits on its body's centre of mass (the common single-box body).</summary>
+internal sealed class ColliderBox(Collider collider, float x, float y, float z) : BoxShape(x, y, z), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+}
+
+/// <summary>A collider's sphere, used directly when it sits on its body's centre of mass.</summary>
+internal sealed class ColliderSphere(Collider collider, float radius) : SphereShape(radius), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+}
+
 /// <summary>A collider's shape inside a body: the collider's own shape placed relative to the body's centre of mass.</summary>
-internal sealed class ColliderShape : TransformedShape
+internal sealed class ColliderShape : TransformedShape, IColliderShape
 {
     public ColliderShape(Collider collider, RigidBodyShape shape, JVector translation, JMatrix orientation)
         : base(shape, translation, orientation)
@@ -71,7 +89,7 @@ internal sealed class ColliderState
     public PhysicsBody? Body;
 
     /// <summary>The shape inside <see cref="Body"/>'s native body, or inside <see cref="StaticNative"/>.</summary>
-    public ColliderShape? Shape;
+    public RigidBodyShape? Shape;
 
     /// <summary>For a static solid collider: its own static body.</summary>
     public RigidBody? StaticNative;

@@ -73,14 +73,14 @@ public sealed partial class PhysicsWorld
                         overlap = NarrowPhase.Overlap(tp.Shape, t2.Shape, tp.Orientation, t2.Orientation, tp.Position, t2.Position);
                         break;
                     }
-                    case ColliderShape cs when cs.RigidBody is { } rb:
+                    case RigidBodyShape cs when cs is IColliderShape ics && cs.RigidBody is { } rb:
                     {
-                        var otherBody = cs.Collider.State?.Body;
+                        var otherBody = ics.Collider.State?.Body;
                         if ((!moves && otherBody is null) || (moves && ReferenceEquals(otherBody, c.Body)))
                         {
                             break;
                         }
-                        other = cs.Collider;
+                        other = ics.Collider;
                         overlap = NarrowPhase.Overlap(tp.Shape, cs, tp.Orientation, rb.Orientation, tp.Position, rb.Position);
                         break;
                     }
@@ -354,9 +354,9 @@ public sealed partial class PhysicsWorld
         Collider? first = null;
         foreach (var s in body.Shapes)
         {
-            if (s is ColliderShape cs)
+            if (s is IColliderShape cs)
             {
-                if (cs.ShapeId == key1 || cs.ShapeId == key2)
+                if (s.ShapeId == key1 || s.ShapeId == key2)
                 {
                     return cs.Collider;
                 }

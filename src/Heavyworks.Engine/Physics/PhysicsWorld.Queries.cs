@@ -167,7 +167,7 @@ public sealed partial class PhysicsWorld
 
     private static Collider? ColliderOf(IDynamicTreeProxy? proxy) => proxy switch
     {
-        ColliderShape cs => cs.Collider,
+        IColliderShape cs => cs.Collider,
         TriggerProxy tp => tp.Collider,
         HeightField hf => hf.Collider,
         _ => null,

@@ -402,7 +402,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         }
         var native = Native.CreateRigidBody();
         native.MotionType = MotionType.Static;
-        var shape = new ColliderShape(c.Owner, inner, JVector.Zero, JMatrix.Identity);
+        var shape = inner;
         native.AddShape(shape, MassInertiaUpdateMode.Preserve);
         native.Position = t.TransformPoint(c.Owner.Center).ToJ();
         native.Orientation = t.Rotation.ToJ();
@@ -462,7 +462,11 @@ public sealed partial class PhysicsWorld : ISceneSystem
             var shapes = new List<RigidBodyShape>(built.Count);
             foreach (var (c, inner, pos, rot) in built)
             {
-                var shape = new ColliderShape(c.Owner, inner, (pos - com).ToJ(), JMatrix.CreateFromQuaternion(rot.ToJ()));
+                var offset = pos - com;
+                // A shape on the centre of mass, unturned, goes in as it is: no transform in the narrow phase.
+                RigidBodyShape shape = offset.LengthSquared() < 1e-12f && MathF.Abs(rot.W) > 1f - 1e-7f
+                    ? inner
+                    : new ColliderShape(c.Owner, inner, offset.ToJ(), JMatrix.CreateFromQuaternion(rot.ToJ()));
                 c.Shape = shape;
                 shapes.Add(shape);
             }
@@ -649,10 +653,19 @@ public sealed partial class PhysicsWorld : ISceneSystem
             var relRot = Quaternion.Normalize(invRot * ct.Rotation);
             var tr = rel.ToJ();
             var m = JMatrix.CreateFromQuaternion(relRot.ToJ());
-            if ((shape.Translation - tr).LengthSquared() > 1e-10f || !SameMatrix(shape.Transformation, m))
+            if (shape is not ColliderShape placed)
             {
-                shape.Translation = tr;
-                shape.Transformation = m;
+                // A shape that went in untransformed must be rebuilt once its collider moves off the centre.
+                if (tr.LengthSquared() > 1e-10f || !SameMatrix(JMatrix.Identity, m))
+                {
+                    b.MarkShapesDirty();
+                }
+                continue;
+            }
+            if ((placed.Translation - tr).LengthSquared() > 1e-10f || !SameMatrix(placed.Transformation, m))
+            {
+                placed.Translation = tr;
+                placed.Transformation = m;
                 b.Wake();
             }
         }
