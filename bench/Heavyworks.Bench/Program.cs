@@ -21,8 +21,14 @@ public static class Program
             case "bindings":
                 BindingsBench.Run(rest);
                 break;
+            case "physics":
+                PhysicsBench.Run();
+                break;
+            case "dig":
+                DigBench.Run();
+                break;
             default:
-                Console.Error.WriteLine("usage: Heavyworks.Bench <frame|synth|bindings>");
+                Console.Error.WriteLine("usage: Heavyworks.Bench <frame|synth|bindings|physics|dig>");
                 return 2;
         }
         Console.WriteLine("ok");

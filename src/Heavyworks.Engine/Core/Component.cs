@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 using Heavyworks.Engine.Input;
+using Heavyworks.Engine.Physics;
 using Heavyworks.Engine.Services;
 
 namespace Heavyworks.Engine;
@@ -189,6 +190,26 @@ public abstract class Component : EngineObject
     }
 
     protected internal virtual void OnPointerClick(PointerEvent e)
+    {
+    }
+
+    /// <summary>A collider began to overlap a trigger: called on both objects, each with the other's collider.</summary>
+    protected internal virtual void OnTriggerBegin(Collider other)
+    {
+    }
+
+    /// <summary>Called after every physics step while a collider and a trigger still overlap.</summary>
+    protected internal virtual void OnTriggerStay(Collider other)
+    {
+    }
+
+    /// <summary>A collider stopped overlapping a trigger (not called when either side is switched off or destroyed).</summary>
+    protected internal virtual void OnTriggerEnd(Collider other)
+    {
+    }
+
+    /// <summary>This object's body or collider started touching another one.</summary>
+    protected internal virtual void OnCollision(Collision collision)
     {
     }
 

@@ -1,0 +1,317 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Heavyworks.Engine.Physics;
+
+/// <summary>A Jitter2 shape that knows the collider it stands for.</summary>
+internal interface IColliderShape
+{
+    Collider Collider { get; }
+}
+
+/// <summary>A collider's box, used directly when it sits on its body's centre of mass (the common single-box body).</summary>
+internal sealed class ColliderBox(Collider collider, float x, float y, float z) : BoxShape(x, y, z), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+}
+
+/// <summary>A collider's sphere, used directly when it sits on its body's centre of mass.</summary>
+internal sealed class ColliderSphere(Collider collider, float radius) : SphereShape(radius), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+}
+
+/// <summary>A collider's shape inside a body: the collider's own shape placed relative to the body's centre of mass.</summary>
+internal sealed class ColliderShape : TransformedShape, IColliderShape
+{
+    public ColliderShape(Collider collider, RigidBodyShape shape, JVector translation, JMatrix orientation)
+        : base(shape, translation, orientation)
+    {
+        Collider = collider;
+    }
+
+    public Collider Collider { get; }
+}
+
+/// <summary>A trigger in the broad phase: never paired for contacts, found by the world's own overlap test.</summary>
+internal sealed class TriggerProxy : IDynamicTreeProxy, IRayCastable
+{
+    public TriggerProxy(Collider collider, RigidBodyShape shape)
+    {
+        Collider = collider;
+        Shape = shape;
+    }
+
+    public Collider Collider { get; }
+
+    public RigidBodyShape Shape { get; }
+
+    public JVector Position;
+
+    public JQuaternion Orientation = JQuaternion.Identity;
+
+    public int NodePtr { get; set; }
+
+    public int SetIndex { get; set; } = -1;
+
+    public JVector Velocity => JVector.Zero;
+
+    public JBoundingBox WorldBoundingBox { get; private set; }
+
+    public void UpdateBox()
+    {
+        Shape.CalculateBoundingBox(Orientation, Position, out var box);
+        WorldBoundingBox = box;
+    }
+
+    public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
+        NarrowPhase.RayCast(Shape, Orientation, Position, origin, direction, out lambda, out normal);
+}
+
+/// <summary>The world's bookkeeping for one collider.</summary>
+internal sealed class ColliderState
+{
+    public ColliderState(PhysicsWorld world, Collider owner)
+    {
+        World = world;
+        Owner = owner;
+    }
+
+    public PhysicsWorld World { get; }
+
+    public Collider Owner { get; }
+
+    /// <summary>The body this collider is part of, or null when static.</summary>
+    public PhysicsBody? Body;
+
+    /// <summary>The shape inside <see cref="Body"/>'s native body, or inside <see cref="StaticNative"/>.</summary>
+    public RigidBodyShape? Shape;
+
+    /// <summary>For a static solid collider: its own static body.</summary>
+    public RigidBody? StaticNative;
+
+    /// <summary>For a trigger: its broad-phase proxy.</summary>
+    public TriggerProxy? Trigger;
+
+    /// <summary>For a terrain: its height field.</summary>
+    public Terrain.HeightField? HeightField;
+
+    /// <summary>The transform version this collider's pose was last read at.</summary>
+    public int PoseVersion = int.MinValue;
+
+    public bool Dirty = true;
+}
+
+/// <summary>The world's bookkeeping for one body.</summary>
+internal sealed class BodyState
+{
+    private Vector3 pendingForce;
+    private Vector3 pendingTorque;
+    private Vector3 pendingDeltaV;
+    private Vector3? moveTarget;
+    private Quaternion? rotateTarget;
+
+    public BodyState(PhysicsWorld world, PhysicsBody owner, RigidBody native)
+    {
+        World = world;
+        Owner = owner;
+        Native = native;
+    }
+
+    public PhysicsWorld World { get; }
+
+    public PhysicsBody Owner { get; }
+
+    public RigidBody Native { get; }
+
+    public readonly List<ColliderState> Colliders = [];
+
+    public Vector3 LocalCenterOfMass;
+
+    public int PoseVersion = int.MinValue;
+
+    public int Depth;
+
+    public bool ShapesDirty = true;
+
+    public bool HasForces;
+
+    public bool QueuedForForces;
+
+    /// <summary>Code set this body's own object pose since the last step (not merely a parent's).</summary>
+    public bool OwnPoseSet;
+
+    public void OnPoseChanged(Transform t) => OwnPoseSet = true;
+
+    public void MarkShapesDirty()
+    {
+        ShapesDirty = true;
+        World.StructureChanged();
+    }
+
+    public void Wake()
+    {
+        if (Owner.BodyType != BodyType.Static)
+        {
+            Native.SetActivationState(true);
+        }
+    }
+
+    public void ApplyMotionType()
+    {
+        Native.MotionType = Owner.BodyType switch
+        {
+            BodyType.Kinematic => MotionType.Kinematic,
+            BodyType.Static => MotionType.Static,
+            _ => MotionType.Dynamic,
+        };
+        if (Owner.BodyType != BodyType.Dynamic)
+        {
+            Native.Velocity = JVector.Zero;
+            Native.AngularVelocity = JVector.Zero;
+        }
+        ApplySettings();
+        Wake();
+    }
+
+    /// <summary>A new mass keeps the shape and scales the inertia.</summary>
+    public void ApplyMass()
+    {
+        if (ShapesDirty)
+        {
+            return;
+        }
+        if (Native.Shapes.Count > 0)
+        {
+            Native.SetMassInertia(Owner.Mass);
+        }
+        else
+        {
+            MarkShapesDirty();
+        }
+    }
+
+    public void ApplySettings()
+    {
+        var o = Owner;
+        float dt = Time.FixedDeltaTime;
+        float lin = 1f - MathF.Pow(1f - o.LinearDamping, dt);
+        float ang = 1f - MathF.Pow(1f - o.AngularDamping, dt);
+        Native.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
+        Native.AffectedByGravity = o.UseGravity;
+        Native.EnableCcd = o.EnableCcd;
+        Native.Friction = o.Friction;
+        Native.Restitution = o.Restitution;
+        var axes = MotionAxes.All;
+        var f = o.Freeze;
+        if ((f & BodyFreeze.PositionX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((f & BodyFreeze.PositionY) != 0) axes &= ~MotionAxes.LinearY;
+        if ((f & BodyFreeze.PositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+        if ((f & BodyFreeze.RotationX) != 0) axes &= ~MotionAxes.AngularX;
+        if ((f & BodyFreeze.RotationY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((f & BodyFreeze.RotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        if (Native.AllowedMotion != axes)
+        {
+            Native.AllowedMotion = axes;
+        }
+    }
+
+    public void AddForce(Vector3 force, Vector3? at)
+    {
+        pendingForce += force;
+        if (at is { } p)
+        {
+            pendingTorque += Vector3.Cross(p - Native.Position.ToN(), force);
+        }
+        HasForces = true;
+        World.BodyHasForces(this);
+    }
+
+    public void AddTorque(Vector3 torque)
+    {
+        pendingTorque += torque;
+        HasForces = true;
+        World.BodyHasForces(this);
+    }
+
+    public void AddAcceleration(Vector3 a)
+    {
+        pendingDeltaV += a;
+        HasForces = true;
+        World.BodyHasForces(this);
+    }
+
+    public void AddImpulse(Vector3 impulse, Vector3? at)
+    {
+        if (Owner.BodyType != BodyType.Dynamic)
+        {
+            return;
+        }
+        var j = impulse.ToJ();
+        if (at is { } p)
+        {
+            var pj = p.ToJ();
+            Native.ApplyImpulse(j, pj, true);
+        }
+        else
+        {
+            Native.ApplyImpulse(j, true);
+        }
+    }
+
+    /// <summary>Turns the forces gathered since the last step into velocity changes for this step.</summary>
+    public void ApplyPendingForces(float dt)
+    {
+        if (!HasForces)
+        {
+            return;
+        }
+        HasForces = false;
+        if (Owner.BodyType == BodyType.Dynamic)
+        {
+            ref var data = ref Native.Data;
+            var dv = (pendingForce * (1f / Native.Mass) * dt) + (pendingDeltaV * dt);
+            var torque = pendingTorque.ToJ();
+            var dw = JVector.Transform(torque, data.InverseInertiaWorld) * dt;
+            if (dv != Vector3.Zero || dw != JVector.Zero)
+            {
+                Native.Velocity += dv.ToJ();
+                Native.AngularVelocity += dw;
+                Native.SetActivationState(true);
+            }
+        }
+        pendingForce = pendingTorque = pendingDeltaV = Vector3.Zero;
+    }
+
+    public void MoveTo(Vector3? position, Quaternion? rotation)
+    {
+        var t = Owner.Transform;
+        if (position is { } p)
+        {
+            moveTarget = p;
+        }
+        if (rotation is { } r)
+        {
+            rotateTarget = r;
+        }
+        t.SetPositionAndRotation(moveTarget ?? t.Position, rotateTarget ?? t.Rotation);
+    }
+
+    public void ClearMoveTargets()
+    {
+        moveTarget = null;
+        rotateTarget = null;
+    }
+}
+
+/// <summary>Collects broad-phase query results into a reusable list without allocating.</summary>
+internal struct ProxySink : ISink<IDynamicTreeProxy>
+{
+    public List<IDynamicTreeProxy> Items;
+
+    public readonly void Add(in IDynamicTreeProxy item) => Items.Add(item);
+}

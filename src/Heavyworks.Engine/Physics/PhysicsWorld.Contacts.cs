@@ -1,0 +1,416 @@
+using System.Numerics;
+using Heavyworks.Engine.Terrain;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Heavyworks.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly List<IDynamicTreeProxy> queryBuffer = [];
+    private readonly List<IDynamicTreeProxy> triggerQuery = [];
+    private readonly List<ContactEvent> triggerEvents = [];
+    private readonly List<ContactRecord> collisionRecords = [];
+    private readonly List<ContactRecord> collisionDispatch = [];
+    private readonly Dictionary<(ulong, ulong), int> touchingPairs = [];
+    private readonly List<Component> deliverBuffer = [];
+    private Dictionary<(int, int), (Collider A, Collider B)> currentPairs = [];
+    private Dictionary<(int, int), (Collider A, Collider B)> previousPairs = [];
+
+    private enum ContactKind
+    {
+        Begin,
+        Stay,
+        End,
+    }
+
+    private readonly record struct ContactEvent(ContactKind Kind, Collider A, Collider B);
+
+    private readonly record struct ContactRecord(
+        bool Begin, BodyState Self, RigidBody Other, ulong Key1, ulong Key2, (ulong, ulong) Pair,
+        Vector3 RelativeVelocity, float NormalSpeed, Vector3 Point, Vector3 Normal);
+
+    /// <summary>Trigger pairs overlapping after the last step (for tests and tools).</summary>
+    public int TriggerPairCount => currentPairs.Count;
+
+    // ---------------------------------------------------------------- triggers
+
+    /// <summary>Finds every trigger overlap by the world's own test and reports begin, stay and end.</summary>
+    private void UpdateTriggers()
+    {
+        (previousPairs, currentPairs) = (currentPairs, previousPairs);
+        currentPairs.Clear();
+        var tree = Native.DynamicTree;
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var c = triggers[i];
+            if (c.Trigger is not { } tp)
+            {
+                continue;
+            }
+            bool moves = c.Body is not null;
+            triggerQuery.Clear();
+            var sink = new ProxySink { Items = triggerQuery };
+            var box = tp.WorldBoundingBox;
+            tree.Query(ref sink, box);
+            foreach (var p in triggerQuery)
+            {
+                Collider? other = null;
+                bool overlap = false;
+                switch (p)
+                {
+                    case TriggerProxy t2 when !ReferenceEquals(t2, tp) && c.Owner.Id < t2.Collider.Id:
+                    {
+                        var otherBody = t2.Collider.State?.Body;
+                        if ((!moves && otherBody is null) || (moves && ReferenceEquals(otherBody, c.Body)))
+                        {
+                            break;
+                        }
+                        other = t2.Collider;
+                        overlap = NarrowPhase.Overlap(tp.Shape, t2.Shape, tp.Orientation, t2.Orientation, tp.Position, t2.Position);
+                        break;
+                    }
+                    case RigidBodyShape cs when cs is IColliderShape ics && cs.RigidBody is { } rb:
+                    {
+                        var otherBody = ics.Collider.State?.Body;
+                        if ((!moves && otherBody is null) || (moves && ReferenceEquals(otherBody, c.Body)))
+                        {
+                            break;
+                        }
+                        other = ics.Collider;
+                        overlap = NarrowPhase.Overlap(tp.Shape, cs, tp.Orientation, rb.Orientation, tp.Position, rb.Position);
+                        break;
+                    }
+                    case HeightField hf when moves:
+                        other = hf.Collider;
+                        overlap = hf.Overlaps(tp.Shape, tp.Orientation, tp.Position, box);
+                        break;
+                }
+                if (overlap && other is not null)
+                {
+                    var key = c.Owner.Id < other.Id ? (c.Owner.Id, other.Id) : (other.Id, c.Owner.Id);
+                    currentPairs[key] = (c.Owner, other);
+                }
+            }
+        }
+        triggerQuery.Clear();
+
+        triggerEvents.Clear();
+        foreach (var (key, pair) in currentPairs)
+        {
+            triggerEvents.Add(new ContactEvent(previousPairs.ContainsKey(key) ? ContactKind.Stay : ContactKind.Begin, pair.A, pair.B));
+        }
+        foreach (var (key, pair) in previousPairs)
+        {
+            if (!currentPairs.ContainsKey(key))
+            {
+                triggerEvents.Add(new ContactEvent(ContactKind.End, pair.A, pair.B));
+            }
+        }
+        for (int i = 0; i < triggerEvents.Count; i++)
+        {
+            var e = triggerEvents[i];
+            // A handler may have switched off either side: its contacts then end without a report.
+            if (!IsRegistered(e.A) || !IsRegistered(e.B))
+            {
+                continue;
+            }
+            DeliverTrigger(e.Kind, e.A, e.B);
+            if (IsRegistered(e.A) && IsRegistered(e.B))
+            {
+                DeliverTrigger(e.Kind, e.B, e.A);
+            }
+        }
+        triggerEvents.Clear();
+    }
+
+    private static bool IsRegistered(Collider c) => c.State is { } s && ReferenceEquals(s.Owner, c);
+
+    private void DeliverTrigger(ContactKind kind, Collider self, Collider other)
+    {
+        if (!CollectTargets(self, ContactListeners.Trigger))
+        {
+            return;
+        }
+        foreach (var comp in deliverBuffer)
+        {
+            if (!comp.IsActiveAndEnabled || !IsRegistered(other))
+            {
+                continue;
+            }
+            try
+            {
+                switch (kind)
+                {
+                    case ContactKind.Begin: comp.OnTriggerBegin(other); break;
+                    case ContactKind.Stay: comp.OnTriggerStay(other); break;
+                    default: comp.OnTriggerEnd(other); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                comp.ReportException("OnTrigger" + kind, ex);
+            }
+        }
+        deliverBuffer.Clear();
+    }
+
+    /// <summary>
+    /// Gathers the components told about a contact of <paramref name="c"/> (its object's, then its body's object's)
+    /// that listen for this kind of contact; false when none does.
+    /// </summary>
+    private bool CollectTargets(Collider c, ContactListeners kind)
+    {
+        deliverBuffer.Clear();
+        AddListeners(c.Owner.ComponentList, kind);
+        if (c.State?.Body is { } body && !ReferenceEquals(body.Owner, c.Owner))
+        {
+            AddListeners(body.Owner.ComponentList, kind);
+        }
+        return deliverBuffer.Count > 0;
+    }
+
+    private void AddListeners(IReadOnlyList<Component> components, ContactListeners kind)
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            var comp = components[i];
+            if ((ListenersOf(comp.GetType()) & kind) != 0)
+            {
+                deliverBuffer.Add(comp);
+            }
+        }
+    }
+
+    [Flags]
+    private enum ContactListeners
+    {
+        None = 0,
+        Trigger = 1,
+        Collision = 2,
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ContactListeners> ListenerCache = new();
+
+    /// <summary>Which contact hooks a component type overrides, found once per type.</summary>
+    private static ContactListeners ListenersOf(Type type) => ListenerCache.GetOrAdd(type, static t =>
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        bool Overrides(string name, Type arg) => t.GetMethod(name, flags, [arg]) is { } m && m.DeclaringType != typeof(Component);
+        var k = ContactListeners.None;
+        if (Overrides("OnTriggerBegin", typeof(Collider)) || Overrides("OnTriggerStay", typeof(Collider)) || Overrides("OnTriggerEnd", typeof(Collider)))
+        {
+            k |= ContactListeners.Trigger;
+        }
+        if (Overrides("OnCollision", typeof(Collision)))
+        {
+            k |= ContactListeners.Collision;
+        }
+        return k;
+    });
+
+    /// <summary>A collider left the world: its trigger contacts end silently.</summary>
+    private void ForgetCollider(Collider c)
+    {
+        RemovePairsWith(currentPairs, c);
+        RemovePairsWith(previousPairs, c);
+    }
+
+    private static void RemovePairsWith(Dictionary<(int, int), (Collider A, Collider B)> pairs, Collider c)
+    {
+        if (pairs.Count == 0)
+        {
+            return;
+        }
+        List<(int, int)>? gone = null;
+        foreach (var (key, _) in pairs)
+        {
+            if (key.Item1 == c.Id || key.Item2 == c.Id)
+            {
+                (gone ??= []).Add(key);
+            }
+        }
+        if (gone is not null)
+        {
+            foreach (var k in gone)
+            {
+                pairs.Remove(k);
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- collisions
+
+    private static ulong OtherKey(RigidBody other, ulong key1, ulong key2, World world)
+    {
+        if (!ReferenceEquals(other, world.NullBody))
+        {
+            return other.RigidBodyId;
+        }
+        // Terrain contacts: the height field's id block stands for the terrain.
+        ulong id = HeightField.Owning(key1) ?? HeightField.Owning(key2) ?? 0UL;
+        return id;
+    }
+
+    private void OnBeginCollide(BodyState self, Arbiter a) => RecordContact(self, a, true);
+
+    private void OnEndCollide(BodyState self, Arbiter a) => RecordContact(self, a, false);
+
+    private void RecordContact(BodyState self, Arbiter a, bool begin)
+    {
+        var me = self.Native;
+        var other = ReferenceEquals(a.Body1, me) ? a.Body2 : a.Body1;
+        // Both bodies of a pair hear of it; the one with the lower id reports it.
+        if (other.Tag is BodyState && other.RigidBodyId < me.RigidBodyId)
+        {
+            return;
+        }
+        ref var cd = ref a.Handle.Data;
+        ulong k1 = cd.Key.Key1, k2 = cd.Key.Key2;
+        var pair = PairKey(me.RigidBodyId, OtherKey(other, k1, k2, Native));
+        Vector3 rel = default, point = default, normal = default;
+        float speed = 0f;
+        if (begin)
+        {
+            ref var c0 = ref cd.Contact0;
+            var b1 = a.Body1;
+            var b2 = a.Body2;
+            var v1 = b1.Velocity + JVector.Cross(b1.AngularVelocity, c0.RelativePosition1);
+            var v2 = b2.Velocity + JVector.Cross(b2.AngularVelocity, c0.RelativePosition2);
+            var rv = (v1 - v2).ToN();
+            normal = c0.Normal.ToN();
+            speed = MathF.Abs(Vector3.Dot(rv, normal));
+            point = (b1.Position + c0.RelativePosition1).ToN();
+            // Relative velocity of the other body as seen from this one.
+            rel = ReferenceEquals(b1, me) ? -rv : rv;
+        }
+        lock (collisionRecords)
+        {
+            collisionRecords.Add(new ContactRecord(begin, self, other, k1, k2, pair, rel, speed, point, normal));
+        }
+    }
+
+    private void DispatchCollisions()
+    {
+        lock (collisionRecords)
+        {
+            if (collisionRecords.Count == 0)
+            {
+                return;
+            }
+            collisionDispatch.AddRange(collisionRecords);
+            collisionRecords.Clear();
+        }
+        foreach (var r in collisionDispatch)
+        {
+            touchingPairs.TryGetValue(r.Pair, out int n);
+            if (!r.Begin)
+            {
+                if (n <= 1)
+                {
+                    touchingPairs.Remove(r.Pair);
+                }
+                else
+                {
+                    touchingPairs[r.Pair] = n - 1;
+                }
+                continue;
+            }
+            touchingPairs[r.Pair] = n + 1;
+            if (n > 0 || !ReferenceEquals(r.Self.Owner.State, r.Self))
+            {
+                continue;
+            }
+            var selfCollider = ColliderFor(r.Self.Native, r.Key1, r.Key2);
+            var otherCollider = ColliderFor(r.Other, r.Key1, r.Key2);
+            if (selfCollider is null || otherCollider is null)
+            {
+                continue;
+            }
+            var selfBody = r.Self.Owner;
+            var otherBody = otherCollider.State?.Body;
+            if (CollectTargets(selfCollider, ContactListeners.Collision))
+            {
+                DeliverCollision(new Collision(otherCollider, otherBody, r.RelativeVelocity, r.NormalSpeed, r.Point, r.Normal));
+            }
+            if (IsRegistered(otherCollider) && IsRegistered(selfCollider) && CollectTargets(otherCollider, ContactListeners.Collision))
+            {
+                DeliverCollision(new Collision(selfCollider, selfBody, -r.RelativeVelocity, r.NormalSpeed, r.Point, -r.Normal));
+            }
+        }
+        collisionDispatch.Clear();
+    }
+
+    /// <summary>The collider of <paramref name="body"/> that took part in a contact between shapes with ids key1 and key2.</summary>
+    private Collider? ColliderFor(RigidBody body, ulong key1, ulong key2)
+    {
+        if (ReferenceEquals(body, Native.NullBody))
+        {
+            return HeightField.ColliderOwning(key1) ?? HeightField.ColliderOwning(key2);
+        }
+        Collider? first = null;
+        foreach (var s in body.Shapes)
+        {
+            if (s is IColliderShape cs)
+            {
+                if (s.ShapeId == key1 || s.ShapeId == key2)
+                {
+                    return cs.Collider;
+                }
+                first ??= cs.Collider;
+            }
+        }
+        return first;
+    }
+
+    private void DeliverCollision(Collision collision)
+    {
+        foreach (var comp in deliverBuffer)
+        {
+            if (!comp.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            try
+            {
+                comp.OnCollision(collision);
+            }
+            catch (Exception ex)
+            {
+                comp.ReportException("OnCollision", ex);
+            }
+        }
+        deliverBuffer.Clear();
+    }
+
+    /// <summary>A body left the world: its contacts end without reports.</summary>
+    private void ForgetBody(BodyState s)
+    {
+        ulong id = s.Native.RigidBodyId;
+        if (touchingPairs.Count > 0)
+        {
+            List<(ulong, ulong)>? gone = null;
+            foreach (var (key, _) in touchingPairs)
+            {
+                if (key.Item1 == id || key.Item2 == id)
+                {
+                    (gone ??= []).Add(key);
+                }
+            }
+            if (gone is not null)
+            {
+                foreach (var k in gone)
+                {
+                    touchingPairs.Remove(k);
+                }
+            }
+        }
+        lock (collisionRecords)
+        {
+            collisionRecords.RemoveAll(r => ReferenceEquals(r.Self, s) || ReferenceEquals(r.Other, s.Native));
+        }
+    }
+}
