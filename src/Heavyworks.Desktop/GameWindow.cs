@@ -152,6 +152,7 @@ internal static class GameWindow
             {
                 Directory.CreateDirectory(folder);
             }
+            Rlgl.DrawRenderBatchActive();   // the 2D batch is still pending until the frame ends
             var image = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(image, full);
             Raylib.UnloadImage(image);
