@@ -36,19 +36,19 @@ public sealed class OrbitCamera : Component
     protected override void OnAfterFrame()
     {
         float dt = Time.UnscaledDeltaTime;
-        if (Input.WasMousePressed(MouseButton.Right) && !Input.PointerOverUi)
-        {
-            dragging = true;
-        }
         if (!Input.IsMouseDown(MouseButton.Right))
         {
             dragging = false;
         }
-        if (dragging)
+        else if (dragging)
         {
             var d = Input.MouseDelta;
             yaw += d.X * dragSpeed;
             pitch += d.Y * dragSpeed;
+        }
+        else if (Input.WasMousePressed(MouseButton.Right) && !Input.PointerOverUi)
+        {
+            dragging = true;   // the drag counts from here: the press frame's jump is not a drag
         }
         if (Input.GamepadConnected)
         {
