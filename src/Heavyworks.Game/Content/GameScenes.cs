@@ -11,7 +11,7 @@ namespace Heavyworks.Game.Content;
 /// <summary>Registers the game's scenes by name and builds them.</summary>
 public static class GameScenes
 {
-    private static readonly Color Yellow = Color.FromHex(0xF2B705);
+    private static readonly Color Yellow = Palette.MachineYellow;
     private static readonly Color Ink = Color.FromHex(0x1E232B);
 
     public static void Register()
@@ -80,11 +80,11 @@ public static class GameScenes
         controls.pausedLabel = paused.Owner;
     }
 
-    /// <summary>Sky, sun, a paved yard on earth, and a few crates.</summary>
+    /// <summary>Sky, sun, a paved yard on earth, crates, a stack of beams and a row of barriers.</summary>
     private static void BuildYard(Scene scene)
     {
         var env = scene.CreateObject("Environment").AddComponent<SceneEnvironment>();
-        env.Ambient = Color.FromHex(0x7A8698);
+        env.Ambient = Color.FromHex(0x6C7588);
         env.SkyTop = Color.FromHex(0x3F78C0);
         env.SkyHorizon = Color.FromHex(0xCBDCEB);
         env.FogColor = env.SkyHorizon;
@@ -93,27 +93,15 @@ public static class GameScenes
 
         var sun = scene.CreateObject("Sun").AddComponent<Light>();
         sun.Transform.Rotation = Angles.Euler(50f, 140f, 0f);
-        sun.Intensity = 0.95f;
+        sun.Intensity = 0.8f;
 
-        var rng = new Random(3);
-        var earth = ShowcaseMeshes.Ground(800f, 64, (x, z) =>
-        {
-            float k = 0.9f + ((float)rng.NextDouble() * 0.1f);
-            return new Color(0.58f * k, 0.5f * k, 0.36f * k).ToColor32();
-        });
-        AddRenderer(scene, "Earth", earth, new Material("Earth"), Vector3.Zero, isStatic: true);
-
-        var pavingMaterial = new Material("Paving")
-        {
-            Color = Color.FromHex(0xB9B4AA),
-            Texture = ShowcaseMeshes.PavingTexture(),
-            TextureScale = new Vector2(0.5f, 0.5f),
-        };
-        var paving = ShowcaseMeshes.Ground(30f, 1, (_, _) => Color32.White);
-        AddRenderer(scene, "Yard", paving, pavingMaterial, new Vector3(0, 0.02f, 0), isStatic: true);
+        var earth = new Material("Earth") { Texture = TextureFactory.Earth() };
+        AddRenderer(scene, "Earth", ShowcaseMeshes.Ground(800f, 32, 11f, "Earth"), earth, Vector3.Zero, isStatic: true);
+        var paving = new Material("Paving") { Texture = TextureFactory.SidewalkPaving() };
+        AddRenderer(scene, "Yard", ShowcaseMeshes.Ground(30f, 1, 4f, "Yard"), paving, new Vector3(0, 0.02f, 0), isStatic: true);
 
         var crateMaterial = new Material("Crate") { Texture = ShowcaseMeshes.CrateTexture() };
-        var crate = ShowcaseMeshes.Box(Vector3.One, Color32.White, "Crate");
+        var crate = ShowcaseMeshes.Box(Vector3.One, "Crate");
         (Vector3 Position, float Size, float Heading)[] crates =
         [
             (new Vector3(0, 0, 0), 2f, 0f),
@@ -129,14 +117,14 @@ public static class GameScenes
             r.Transform.Rotation = Angles.Euler(0, heading, 0);
         }
 
-        var steel = new Material("Beam") { Color = Color.FromHex(0xC8432F) };
-        var beam = ShowcaseMeshes.Box(new Vector3(6f, 0.3f, 0.3f), Color32.White, "Beam");
+        var steel = new Material("Beam") { Color = Palette.SafetyOrange };
+        var beam = ShowcaseMeshes.Box(new Vector3(6f, 0.3f, 0.3f), "Beam");
         for (int i = 0; i < 3; i++)
         {
             AddRenderer(scene, "Beam", beam, steel, new Vector3(-2f, 0.15f + (i * 0.3f), -4f + (i * 0.05f)));
         }
-        var barrier = new Material("Barrier") { Color = Yellow };
-        var block = ShowcaseMeshes.Box(new Vector3(1.2f, 0.8f, 0.5f), Color32.White, "Barrier");
+        var barrier = new Material("Barrier") { Texture = TextureFactory.HazardStripes() };
+        var block = ShowcaseMeshes.Box(new Vector3(1.2f, 0.8f, 0.5f), "Barrier");
         for (int i = 0; i < 6; i++)
         {
             AddRenderer(scene, "Barrier", block, barrier, new Vector3(-7.5f + (i * 1.35f), 0.4f, 7f));
