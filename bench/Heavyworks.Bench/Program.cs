@@ -15,8 +15,15 @@ public static class Program
             case "frame":
                 FrameBench.Run(rest);
                 break;
+            case "render":
+                int code = RenderBench.Run(rest);
+                if (code != 0)
+                {
+                    return code;
+                }
+                break;
             default:
-                Console.Error.WriteLine("usage: Heavyworks.Bench <frame>");
+                Console.Error.WriteLine("usage: Heavyworks.Bench <frame|render>");
                 return 2;
         }
         Console.WriteLine("ok");

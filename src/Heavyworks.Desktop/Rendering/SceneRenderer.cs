@@ -19,6 +19,9 @@ internal struct RenderStats
     public int Culled;
     public int Triangles;
     public int UiDraws;
+
+    /// <summary>Time spent choosing what to draw (culling, batching, merging), in milliseconds.</summary>
+    public double CollectMs;
 }
 
 /// <summary>
@@ -42,6 +45,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<(EngineMesh, EngineMaterial), Batch> batches = [];
     private readonly List<Batch> activeBatches = [];
     private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> transparent = [];
+    private readonly StaticBatcher statics = new();
+    private readonly List<(float Distance, StaticBatcher.Cell Cell)> visibleCells = [];
     private Matrix4x4[] instanceBuffer = new Matrix4x4[256];
     private int frame;
 
@@ -56,6 +61,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public GpuMeshCache Meshes => meshes;
 
     public GpuTextureCache Textures => textures;
+
+    public StaticBatcher Statics => statics;
+
+    /// <summary>Whether static renderers are merged (on by default; off to compare).</summary>
+    public bool MergeStatics { get; set; } = true;
 
     /// <summary>Draws the 3D scene into the current frame (between BeginDrawing and the UI).</summary>
     public void Draw(int width, int height)
@@ -95,7 +105,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
 
+        long collectStart = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectBatches(camera, camPos, invRot, frustum);
+        Stats.CollectMs = System.Diagnostics.Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds;
+        foreach (var (_, cell) in visibleCells)
+        {
+            DrawStaticCell(cell);
+        }
         foreach (var b in activeBatches)
         {
             DrawBatch(b);
@@ -160,6 +176,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         activeBatches.Clear();
         transparent.Clear();
+        visibleCells.Clear();
+        statics.BeginFrame();
 
         var renderers = MeshRenderer.Active;
         for (int i = 0; i < renderers.Count; i++)
@@ -173,6 +191,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             Stats.Renderers++;
             var world = r.Transform.LocalToWorld;
+            bool seeThrough = material.Transparent || material.Color.A < 0.999f;
+            if (r.Static && MergeStatics && !seeThrough && statics.Track(r, mesh, material, world))
+            {
+                continue;
+            }
             var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
             var scale = r.Transform.LossyScale;
             float radius = ((mesh.BoundsMax - mesh.BoundsMin) * 0.5f).Length()
@@ -184,7 +207,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Stats.Culled++;
                 continue;
             }
-            if (material.Transparent || material.Color.A < 0.999f)
+            if (seeThrough)
             {
                 transparent.Add((distance, r, world));
                 continue;
@@ -202,6 +225,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             batch.Transforms.Add(world);
         }
+
+        statics.EndFrame();
+        foreach (var cell in statics.Cells)
+        {
+            var local = Vector3.Transform(cell.Centre - camPos, invRot);
+            if (local.Length() - cell.Radius > camera.DrawDistanceOf(cell.Layer) || !frustum.MayContain(local, cell.Radius))
+            {
+                continue;
+            }
+            visibleCells.Add((MathF.Max(0f, local.Length() - cell.Radius), cell));
+        }
+        // Near to far, so hidden surfaces fail the depth test before they are shaded.
+        visibleCells.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
 
         if (frame % 120 == 0)
         {
@@ -264,6 +300,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Stats.DrawCalls++;
                 Stats.Triangles += part.Mesh.TriangleCount;
             }
+        }
+    }
+
+    private void DrawStaticCell(StaticBatcher.Cell cell)
+    {
+        var gpu = meshes.Get(cell.Mesh, frame);
+        SetCulling(cell.Material.DoubleSided);
+        var rl = lit.Prepare(cell.Material, TextureOf(cell.Material));
+        foreach (var part in gpu.Parts)
+        {
+            Raylib.DrawMesh(part.Mesh, rl, Matrix4x4.Identity);
+            Stats.DrawCalls++;
+            Stats.Triangles += part.Mesh.TriangleCount;
         }
     }
 
