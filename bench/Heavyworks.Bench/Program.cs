@@ -27,8 +27,15 @@ public static class Program
             case "dig":
                 DigBench.Run();
                 break;
+            case "render":
+                int code = RenderBench.Run(rest);
+                if (code != 0)
+                {
+                    return code;
+                }
+                break;
             default:
-                Console.Error.WriteLine("usage: Heavyworks.Bench <frame|synth|bindings|physics|dig>");
+                Console.Error.WriteLine("usage: Heavyworks.Bench <frame|render|synth|bindings|physics|dig>");
                 return 2;
         }
         Console.WriteLine("ok");

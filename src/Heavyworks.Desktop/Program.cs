@@ -1,10 +1,70 @@
+using Heavyworks.Engine.Services;
+
 namespace Heavyworks.Desktop;
 
+/// <summary>
+/// The desktop program. Exit codes: 0 after a normal quit, 1 for a bad command line, 2 when no display is available,
+/// 3 when the game stopped because of an error.
+/// </summary>
 public static class Program
 {
+    public const int ExitOk = 0;
+    public const int ExitBadArguments = 1;
+    public const int ExitNoDisplay = 2;
+    public const int ExitError = 3;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Heavyworks");
-        return args.Length;
+        var options = DesktopOptions.Parse(args, out string? error);
+        if (options is null)
+        {
+            Console.Error.WriteLine(error);
+            return ExitBadArguments;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return ExitOk;
+        }
+        if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable, DisplayCheck.IsLinuxLike))
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return ExitNoDisplay;
+        }
+
+        var console = new ConsoleLogSink();
+        Log.AddSink(console);
+        FileLogSink? file = null;
+        try
+        {
+            if (options.DataDir is not null)
+            {
+                DataPaths.Override = options.DataDir;
+            }
+            try
+            {
+                file = new FileLogSink();
+                Log.AddSink(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"No log file: {e.Message}");
+            }
+            return GameWindow.Run(options);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"The game stopped: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            return ExitError;
+        }
+        finally
+        {
+            if (file is not null)
+            {
+                Log.RemoveSink(file);
+                file.Dispose();
+            }
+            Log.RemoveSink(console);
+        }
     }
 }

@@ -1,0 +1,186 @@
+using System.Globalization;
+
+namespace Heavyworks.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed record DesktopOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    public string? DataDir { get; init; }
+    public string Scene { get; init; } = "Menu";
+    public int? Level { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    public bool Fullscreen { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        Usage: Heavyworks [options]
+
+          --data-dir DIR       keep saved progress, settings and the log in DIR
+          --scene NAME         the scene to start in: Menu (default) or Game
+          --level N            with --scene Game: save N as the current level first
+          --frames N           quit by itself after N drawn frames
+          --screenshot FILE    save the last drawn frame as a PNG picture when quitting
+          --size WxH           window size in pixels (default 1280x720)
+          --fullscreen         start full screen
+          --help               print this help and quit
+
+        Keys: Esc pauses and resumes; the window's close button quits.
+        """;
+
+    /// <summary>Parses the arguments; on a mistake returns null and one line saying what is wrong.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            string? Value()
+            {
+                if (inline is not null)
+                {
+                    return inline.Length > 0 ? inline : null;
+                }
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    return args[++i];
+                }
+                return null;
+            }
+
+            switch (name)
+            {
+                case "--help" or "-h" or "-?":
+                    o = o with { Help = true };
+                    break;
+                case "--fullscreen":
+                    o = o with { Fullscreen = true };
+                    break;
+                case "--data-dir":
+                    {
+                        string? v = Value();
+                        if (string.IsNullOrWhiteSpace(v))
+                        {
+                            error = "--data-dir needs a folder.";
+                            return null;
+                        }
+                        o = o with { DataDir = v };
+                        break;
+                    }
+                case "--scene":
+                    {
+                        string? v = Value();
+                        if (string.IsNullOrWhiteSpace(v))
+                        {
+                            error = "--scene needs a scene name (Menu or Game).";
+                            return null;
+                        }
+                        o = o with { Scene = v };
+                        break;
+                    }
+                case "--level":
+                    if (!TryPositive(Value(), out int level))
+                    {
+                        error = "--level needs a level number of 1 or more.";
+                        return null;
+                    }
+                    o = o with { Level = level };
+                    break;
+                case "--frames":
+                    if (!TryPositive(Value(), out int frames))
+                    {
+                        error = "--frames needs a number of frames of 1 or more.";
+                        return null;
+                    }
+                    o = o with { Frames = frames };
+                    break;
+                case "--screenshot":
+                    {
+                        string? v = Value();
+                        if (string.IsNullOrWhiteSpace(v))
+                        {
+                            error = "--screenshot needs a file name.";
+                            return null;
+                        }
+                        if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        {
+                            error = "--screenshot saves PNG pictures: give a file name ending in .png.";
+                            return null;
+                        }
+                        o = o with { Screenshot = v };
+                        break;
+                    }
+                case "--size":
+                    {
+                        string? v = Value();
+                        if (!TrySize(v, out int w, out int h))
+                        {
+                            error = "--size needs a window size such as 1280x720 (each side 64 to 16384 pixels).";
+                            return null;
+                        }
+                        o = o with { Width = w, Height = h };
+                        break;
+                    }
+                default:
+                    error = $"Unknown option '{arg}'. Try --help.";
+                    return null;
+            }
+        }
+        if (o.Level is not null && !string.Equals(o.Scene, "Game", StringComparison.Ordinal))
+        {
+            error = "--level goes with --scene Game.";
+            return null;
+        }
+        return o;
+    }
+
+    private static bool TryPositive(string? s, out int value) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= 1;
+
+    private static bool TrySize(string? s, out int w, out int h)
+    {
+        w = h = 0;
+        if (s is null)
+        {
+            return false;
+        }
+        var parts = s.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w is >= 64 and <= 16384 && h is >= 64 and <= 16384;
+    }
+}
+
+/// <summary>Whether a window can be opened at all; Raylib cannot report a missing display without crashing.</summary>
+internal static class DisplayCheck
+{
+    public const string NoDisplayMessage =
+        "Heavyworks needs a display: neither DISPLAY nor WAYLAND_DISPLAY is set (on a machine without a screen, run it under xvfb-run).";
+
+    public static bool HasDisplay(Func<string, string?> env, bool isLinuxLike)
+    {
+        if (!isLinuxLike)
+        {
+            return true;   // Windows and macOS always have a desktop session to open a window on
+        }
+        return !string.IsNullOrEmpty(env("DISPLAY")) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY"));
+    }
+
+    public static bool IsLinuxLike => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
+}

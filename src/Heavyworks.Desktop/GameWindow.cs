@@ -1,0 +1,191 @@
+using System.Diagnostics;
+using Heavyworks.Desktop.Rendering;
+using Heavyworks.Engine;
+using Heavyworks.Engine.Input;
+using Heavyworks.Engine.Services;
+using Heavyworks.Game.Content;
+using Raylib_cs;
+
+namespace Heavyworks.Desktop;
+
+/// <summary>The window and the main loop: one engine frame, then the scene and the user interface are drawn.</summary>
+internal static class GameWindow
+{
+    /// <summary>Frame times above this are treated as this long (after a stall, the game does not leap ahead).</summary>
+    private const float MaxFrameTime = 0.1f;
+
+    public static int Run(DesktopOptions options)
+    {
+        GameScenes.Register();
+        if (!Scenes.IsRegistered(options.Scene))
+        {
+            Console.Error.WriteLine($"There is no scene '{options.Scene}'. Scenes: {string.Join(", ", Scenes.Names)}.");
+            return Program.ExitBadArguments;
+        }
+        if (options.Level is int level)
+        {
+            StoreCurrentLevel(level);
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, "Heavyworks");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Heavyworks could not open a window on this display.");
+            return Program.ExitNoDisplay;
+        }
+        try
+        {
+            return Loop(options);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// Saves the level the game scene should set up. On a fresh store the progress record is created first, as the
+    /// game's first run would, so the level is not overwritten by the first-run defaults.
+    /// </summary>
+    internal static void StoreCurrentLevel(int level)
+    {
+        var store = KeyValueStore.Default;
+        if (!store.HasKey("FirstRun"))
+        {
+            store.SetInt("FirstRun", 1);
+            store.SetInt("CurrentLevel", 1);
+            store.SetInt("MaxLevel", 1);
+            store.SetString("SteeringType", "Arrow");
+        }
+        store.SetInt("CurrentLevel", level);
+        if (!store.Flush())
+        {
+            Log.Warning($"The current level {level} could not be saved; the game sets up the saved level.");
+        }
+    }
+
+    private static int Loop(DesktopOptions options)
+    {
+        Raylib.SetExitKey(KeyboardKey.Null);   // Esc pauses; it must not close the window
+        if (options.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        // Vsync paces the loop where the driver honours it; the frame cap keeps it from spinning where it does not.
+        Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
+
+        using var scene = new SceneRenderer();
+        using var ui = new UiRenderer(scene.Textures);
+        Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, font {ui.FontName}.");
+
+        var runtime = new Runtime(new RaylibInput());
+        runtime.Start(options.Scene);
+
+        var frameTimes = new List<double>();
+        long drawCalls = 0;
+        int frames = 0;
+        bool showStats = false;
+        var clock = Stopwatch.StartNew();
+        int exitCode = Program.ExitOk;
+        try
+        {
+            while (true)
+            {
+                bool last = Raylib.WindowShouldClose() || (options.Frames is int n && frames + 1 >= n);
+                float dt = Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
+                runtime.Frame(dt);
+
+                if (Input.WasKeyPressed(Key.Escape))
+                {
+                    Time.Scale = Time.Scale > 0f ? 0f : 1f;
+                }
+                if (Input.WasKeyPressed(Key.F3))
+                {
+                    showStats = !showStats;
+                }
+
+                int width = Raylib.GetScreenWidth();
+                int height = Raylib.GetScreenHeight();
+                Raylib.BeginDrawing();
+                scene.Draw(width, height);
+                ui.Draw();
+                if (showStats)
+                {
+                    var s = scene.Stats;
+                    Raylib.DrawText(
+                        $"{Raylib.GetFPS()} fps  {s.DrawCalls} draws ({s.InstancedDraws} instanced)  {s.Triangles} triangles  {s.Renderers - s.Culled}/{s.Renderers} renderers",
+                        8, height - 24, 20, Color.White);
+                }
+                if (last && options.Screenshot is not null && !SaveScreenshot(options.Screenshot))
+                {
+                    exitCode = Program.ExitError;
+                }
+                Raylib.EndDrawing();
+
+                frames++;
+                drawCalls += scene.Stats.DrawCalls + ui.DrawCalls;
+                frameTimes.Add(clock.Elapsed.TotalSeconds);
+                if (last)
+                {
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            runtime.Shutdown();
+        }
+        Log.Info(Summary(frames, frameTimes, drawCalls, scene.Stats));
+        return exitCode;
+    }
+
+    private static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+            Rlgl.DrawRenderBatchActive();   // the 2D batch is still pending until the frame ends
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (!ok)
+            {
+                Log.Error($"The screenshot could not be written to {full}.");
+                return false;
+            }
+            Log.Info($"Screenshot saved to {full}.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"The screenshot could not be written to {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    private static string Summary(int frames, List<double> stamps, long drawCalls, RenderStats last)
+    {
+        if (frames < 2)
+        {
+            return $"Drew {frames} frame(s).";
+        }
+        var gaps = new List<double>(stamps.Count - 1);
+        for (int i = 1; i < stamps.Count; i++)
+        {
+            gaps.Add(stamps[i] - stamps[i - 1]);
+        }
+        gaps.Sort();
+        double median = gaps[gaps.Count / 2];
+        double fps = median > 0 ? 1.0 / median : 0;
+        return $"Drew {frames} frames: median {fps:F1} fps, {drawCalls / frames} draw calls per frame, "
+            + $"last frame {last.DrawCalls} scene draws for {last.Renderers - last.Culled} of {last.Renderers} renderers.";
+    }
+}

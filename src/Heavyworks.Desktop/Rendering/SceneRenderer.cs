@@ -1,0 +1,456 @@
+using System.Numerics;
+using Heavyworks.Engine;
+using Heavyworks.Engine.Rendering;
+using Raylib_cs;
+using EngineCamera = Heavyworks.Engine.Rendering.Camera;
+using EngineMaterial = Heavyworks.Engine.Rendering.Material;
+using EngineMesh = Heavyworks.Engine.Rendering.Mesh;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Heavyworks.Desktop.Rendering;
+
+/// <summary>What one frame cost to draw.</summary>
+internal struct RenderStats
+{
+    /// <summary>Every mesh draw submitted to the GPU (a split mesh counts once per part, an instanced batch once).</summary>
+    public int DrawCalls;
+    public int InstancedDraws;
+    public int Renderers;
+    public int Culled;
+    public int Triangles;
+    public int UiDraws;
+
+    /// <summary>Time spent choosing what to draw (culling, batching, merging), in milliseconds.</summary>
+    public double CollectMs;
+}
+
+/// <summary>
+/// Draws the engine's scene: the sky gradient behind everything, then every active <see cref="MeshRenderer"/> seen by
+/// the main camera (culled by the view and by the camera's per-layer draw distances), lit by the sun and the scene's
+/// ambient light and fogged with distance. Repeated mesh-and-material pairs are drawn instanced; transparent surfaces
+/// come last, far to near.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    /// <summary>At least this many copies of a mesh with one material are drawn as one instanced batch.</summary>
+    public const int InstancingThreshold = 3;
+
+    private const int UnusedFramesBeforeRelease = 300;
+    private static readonly SceneEnvironment DefaultEnvironment = new();
+
+    private readonly GpuMeshCache meshes = new();
+    private readonly GpuTextureCache textures = new();
+    private readonly SurfaceShader lit;
+    private readonly SurfaceShader litInstanced;
+    private readonly Dictionary<(EngineMesh, EngineMaterial), Batch> batches = [];
+    private readonly List<Batch> activeBatches = [];
+    private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> transparent = [];
+    private readonly StaticBatcher statics = new();
+    private readonly List<(float Distance, StaticBatcher.Cell Cell)> visibleCells = [];
+    private Matrix4x4[] instanceBuffer = new Matrix4x4[256];
+    private int frame;
+
+    public SceneRenderer()
+    {
+        lit = new SurfaceShader(instanced: false);
+        litInstanced = new SurfaceShader(instanced: true);
+    }
+
+    public RenderStats Stats;
+
+    public GpuMeshCache Meshes => meshes;
+
+    public GpuTextureCache Textures => textures;
+
+    public StaticBatcher Statics => statics;
+
+    /// <summary>Whether static renderers are merged (on by default; off to compare).</summary>
+    public bool MergeStatics { get; set; } = true;
+
+    /// <summary>Draws the 3D scene into the current frame (between BeginDrawing and the UI).</summary>
+    public void Draw(int width, int height)
+    {
+        frame++;
+        Stats = default;
+        var env = SceneEnvironment.Current ?? DefaultEnvironment;
+        var camera = EngineCamera.Main;
+        if (camera is null)
+        {
+            Raylib.ClearBackground(RaylibConvert.ToRaylib(env.SkyHorizon));
+            return;
+        }
+        Raylib.ClearBackground(RaylibConvert.ToRaylib(camera.ClearColor));
+        DrawSky(camera, env, width, height);
+
+        var camPos = camera.Transform.Position;
+        var camRot = camera.Transform.Rotation;
+        var invRot = Quaternion.Inverse(camRot);
+        float aspect = height > 0 ? (float)width / height : 16f / 9f;
+        var view = RaylibConvert.ViewMatrix(camPos, camRot);
+        var projection = RaylibConvert.ProjectionMatrix(camera.FieldOfView, aspect, camera.Near, camera.Far);
+        float tanV = MathF.Tan(camera.FieldOfView * 0.5f * Angles.Deg2Rad);
+        var frustum = new ViewVolume(tanV * aspect, tanV, camera.Near);
+
+        var sun = Light.Sun;
+        var sunDir = sun is null ? Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f)) : sun.Transform.Forward;
+        var sunColor = sun is null ? new Vector3(0.85f) : RaylibConvert.Rgb(sun.Color) * sun.Intensity;
+        var lighting = new Lighting(
+            sunDir, sunColor, RaylibConvert.Rgb(env.Ambient), camPos, RaylibConvert.Rgb(env.FogColor),
+            new Vector3(env.FogStart, env.FogEnd, env.FogEnabled ? 1f : 0f));
+        lit.SetLighting(lighting);
+        litInstanced.SetLighting(lighting);
+
+        // A camera is needed only to open 3D mode; the matrices are replaced by ours at once.
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(view);
+
+        long collectStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        CollectBatches(camera, camPos, invRot, frustum);
+        Stats.CollectMs = System.Diagnostics.Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds;
+        foreach (var (_, cell) in visibleCells)
+        {
+            DrawStaticCell(cell);
+        }
+        foreach (var b in activeBatches)
+        {
+            DrawBatch(b);
+        }
+        DrawTransparent();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+
+        if (frame % 120 == 0)
+        {
+            meshes.Evict(frame, UnusedFramesBeforeRelease);
+            textures.Evict(frame, UnusedFramesBeforeRelease);
+        }
+    }
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        textures.Dispose();
+        lit.Dispose();
+        litInstanced.Dispose();
+    }
+
+    private void DrawSky(EngineCamera camera, SceneEnvironment env, int width, int height)
+    {
+        // The horizon is where a far point straight ahead, at the camera's height, lands on screen.
+        var forward = camera.Transform.Forward;
+        var flat = new Vector3(forward.X, 0f, forward.Z);
+        float horizon;
+        if (flat.LengthSquared() < 1e-6f)
+        {
+            horizon = forward.Y < 0 ? -1f : height + 1f;
+        }
+        else
+        {
+            var far = camera.Transform.Position + (Vector3.Normalize(flat) * camera.Far);
+            horizon = camera.WorldToScreenPoint(far).Y;
+            if (!float.IsFinite(horizon))
+            {
+                horizon = height * 0.5f;
+            }
+        }
+        var top = RaylibConvert.ToRaylib(env.SkyTop);
+        var low = RaylibConvert.ToRaylib(env.SkyHorizon);
+        int h = (int)Math.Clamp(horizon, 0f, height);
+        if (h > 0)
+        {
+            // When the horizon is below the screen's top, the gradient spans from the top to it.
+            Raylib.DrawRectangleGradientV(0, 0, width, h, top, low);
+        }
+        if (h < height)
+        {
+            Raylib.DrawRectangle(0, h, width, height - h, low);
+        }
+    }
+
+    private void CollectBatches(EngineCamera camera, Vector3 camPos, Quaternion invRot, in ViewVolume frustum)
+    {
+        foreach (var b in activeBatches)
+        {
+            b.Transforms.Clear();
+        }
+        activeBatches.Clear();
+        transparent.Clear();
+        visibleCells.Clear();
+        statics.BeginFrame();
+
+        var renderers = MeshRenderer.Active;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.Mesh;
+            var material = r.Material;
+            if (mesh is null || material is null || mesh.VertexCount == 0 || !r.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            Stats.Renderers++;
+            var world = r.Transform.LocalToWorld;
+            bool seeThrough = material.Transparent || material.Color.A < 0.999f;
+            if (r.Static && MergeStatics && !seeThrough && statics.Track(r, mesh, material, world))
+            {
+                continue;
+            }
+            var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
+            var scale = r.Transform.LossyScale;
+            float radius = ((mesh.BoundsMax - mesh.BoundsMin) * 0.5f).Length()
+                * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+            var local = Vector3.Transform(centre - camPos, invRot);
+            float distance = local.Length();
+            if (distance - radius > camera.DrawDistanceOf(r.Owner.Layer) || !frustum.MayContain(local, radius))
+            {
+                Stats.Culled++;
+                continue;
+            }
+            if (seeThrough)
+            {
+                transparent.Add((distance, r, world));
+                continue;
+            }
+            var key = (mesh, material);
+            if (!batches.TryGetValue(key, out var batch))
+            {
+                batch = new Batch(mesh, material);
+                batches.Add(key, batch);
+            }
+            if (batch.Transforms.Count == 0)
+            {
+                activeBatches.Add(batch);
+                batch.LastFrame = frame;
+            }
+            batch.Transforms.Add(world);
+        }
+
+        statics.EndFrame();
+        foreach (var cell in statics.Cells)
+        {
+            var local = Vector3.Transform(cell.Centre - camPos, invRot);
+            if (local.Length() - cell.Radius > camera.DrawDistanceOf(cell.Layer) || !frustum.MayContain(local, cell.Radius))
+            {
+                continue;
+            }
+            visibleCells.Add((MathF.Max(0f, local.Length() - cell.Radius), cell));
+        }
+        // Near to far, so hidden surfaces fail the depth test before they are shaded.
+        visibleCells.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+
+        if (frame % 120 == 0)
+        {
+            // Forget batches of meshes and materials that are gone.
+            var stale = new List<(EngineMesh, EngineMaterial)>();
+            foreach (var (k, b) in batches)
+            {
+                if (frame - b.LastFrame > UnusedFramesBeforeRelease)
+                {
+                    stale.Add(k);
+                }
+            }
+            foreach (var k in stale)
+            {
+                batches.Remove(k);
+            }
+        }
+    }
+
+    private void DrawBatch(Batch batch)
+    {
+        var gpu = meshes.Get(batch.Mesh, frame);
+        if (gpu.Parts.Count == 0)
+        {
+            return;
+        }
+        var material = batch.Material;
+        int count = batch.Transforms.Count;
+        SetCulling(material.DoubleSided);
+        if (count >= InstancingThreshold)
+        {
+            var rl = litInstanced.Prepare(material, TextureOf(material));
+            if (instanceBuffer.Length < count)
+            {
+                instanceBuffer = new Matrix4x4[Math.Max(count, instanceBuffer.Length * 2)];
+            }
+            for (int i = 0; i < count; i++)
+            {
+                instanceBuffer[i] = RaylibConvert.ToRaylib(batch.Transforms[i]);
+            }
+            fixed (Matrix4x4* p = instanceBuffer)
+            {
+                foreach (var part in gpu.Parts)
+                {
+                    Raylib.DrawMeshInstanced(part.Mesh, rl, p, count);
+                    Stats.DrawCalls++;
+                    Stats.InstancedDraws++;
+                    Stats.Triangles += part.Mesh.TriangleCount * count;
+                }
+            }
+            return;
+        }
+        var single = lit.Prepare(material, TextureOf(material));
+        for (int i = 0; i < count; i++)
+        {
+            var m = RaylibConvert.ToRaylib(batch.Transforms[i]);
+            foreach (var part in gpu.Parts)
+            {
+                Raylib.DrawMesh(part.Mesh, single, m);
+                Stats.DrawCalls++;
+                Stats.Triangles += part.Mesh.TriangleCount;
+            }
+        }
+    }
+
+    private void DrawStaticCell(StaticBatcher.Cell cell)
+    {
+        var gpu = meshes.Get(cell.Mesh, frame);
+        SetCulling(cell.Material.DoubleSided);
+        var rl = lit.Prepare(cell.Material, TextureOf(cell.Material));
+        foreach (var part in gpu.Parts)
+        {
+            Raylib.DrawMesh(part.Mesh, rl, Matrix4x4.Identity);
+            Stats.DrawCalls++;
+            Stats.Triangles += part.Mesh.TriangleCount;
+        }
+    }
+
+    private void DrawTransparent()
+    {
+        if (transparent.Count == 0)
+        {
+            return;
+        }
+        transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        Rlgl.DisableDepthMask();
+        foreach (var (_, r, world) in transparent)
+        {
+            var gpu = meshes.Get(r.Mesh!, frame);
+            var material = r.Material!;
+            SetCulling(material.DoubleSided);
+            var rl = lit.Prepare(material, TextureOf(material));
+            var m = RaylibConvert.ToRaylib(world);
+            foreach (var part in gpu.Parts)
+            {
+                Raylib.DrawMesh(part.Mesh, rl, m);
+                Stats.DrawCalls++;
+                Stats.Triangles += part.Mesh.TriangleCount;
+            }
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private Texture2D? TextureOf(EngineMaterial material) =>
+        material.Texture is null ? null : textures.Get(material.Texture, frame);
+
+    private static void SetCulling(bool doubleSided)
+    {
+        if (doubleSided)
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    private sealed class Batch(EngineMesh mesh, EngineMaterial material)
+    {
+        public EngineMesh Mesh { get; } = mesh;
+        public EngineMaterial Material { get; } = material;
+        public List<Matrix4x4> Transforms { get; } = [];
+        public int LastFrame { get; set; }
+    }
+
+    /// <summary>The camera's view pyramid in its own space (Z forward), for sphere tests.</summary>
+    private readonly struct ViewVolume
+    {
+        private readonly Vector2 side;     // normalised (1, −tan) of the left/right planes
+        private readonly Vector2 vertical; // the same for the top/bottom planes
+        private readonly float near;
+
+        public ViewVolume(float tanHorizontal, float tanVertical, float near)
+        {
+            side = Vector2.Normalize(new Vector2(1f, -tanHorizontal));
+            vertical = Vector2.Normalize(new Vector2(1f, -tanVertical));
+            this.near = near;
+        }
+
+        public bool MayContain(Vector3 p, float radius) =>
+            p.Z + radius >= near
+            && (MathF.Abs(p.X) * side.X) + (p.Z * side.Y) <= radius
+            && (MathF.Abs(p.Y) * vertical.X) + (p.Z * vertical.Y) <= radius;
+    }
+}
+
+internal readonly record struct Lighting(
+    Vector3 SunDirection, Vector3 SunColor, Vector3 Ambient, Vector3 ViewPosition, Vector3 FogColor, Vector3 FogParams);
+
+/// <summary>The lit surface shader with its uniform locations and the Raylib material that carries it.</summary>
+internal sealed unsafe class SurfaceShader : IDisposable
+{
+    private readonly Shader shader;
+    private readonly int uvOffset, uvScale, emission, unlit;
+    private readonly int sunDirection, sunColor, ambientColor, viewPosition, fogColor, fogParams;
+    private RlMaterial material;
+
+    public SurfaceShader(bool instanced)
+    {
+        shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(instanced), ShaderSources.Fragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            throw new InvalidOperationException("The surface shader did not compile.");
+        }
+        if (instanced)
+        {
+            // Raylib feeds the per-instance model matrices into the attribute at this location.
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        }
+        uvOffset = Raylib.GetShaderLocation(shader, "uvOffset");
+        uvScale = Raylib.GetShaderLocation(shader, "uvScale");
+        emission = Raylib.GetShaderLocation(shader, "emission");
+        unlit = Raylib.GetShaderLocation(shader, "unlit");
+        sunDirection = Raylib.GetShaderLocation(shader, "sunDirection");
+        sunColor = Raylib.GetShaderLocation(shader, "sunColor");
+        ambientColor = Raylib.GetShaderLocation(shader, "ambientColor");
+        viewPosition = Raylib.GetShaderLocation(shader, "viewPosition");
+        fogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        fogParams = Raylib.GetShaderLocation(shader, "fogParams");
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+    }
+
+    public void SetLighting(in Lighting l)
+    {
+        Raylib.SetShaderValue(shader, sunDirection, Vector3.Normalize(l.SunDirection), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, sunColor, l.SunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, ambientColor, l.Ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, viewPosition, l.ViewPosition, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, fogColor, l.FogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, fogParams, l.FogParams, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Sets the engine material's values and returns the Raylib material to draw with.</summary>
+    public RlMaterial Prepare(Heavyworks.Engine.Rendering.Material m, Texture2D? texture)
+    {
+        var map = &material.Maps[(int)MaterialMapIndex.Albedo];
+        map->Color = RaylibConvert.ToRaylib(m.Color);
+        map->Texture = texture ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetShaderValue(shader, uvOffset, m.TextureOffset, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, uvScale, m.TextureScale, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, emission, RaylibConvert.Rgb(m.Emission), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, unlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        return material;
+    }
+
+    public void Dispose()
+    {
+        // The default material's maps belong to the material; the shader is ours.
+        material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault() };
+        Raylib.UnloadShader(shader);
+        Raylib.UnloadMaterial(material);
+    }
+}

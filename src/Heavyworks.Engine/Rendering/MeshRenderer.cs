@@ -1,0 +1,52 @@
+namespace Heavyworks.Engine.Rendering;
+
+/// <summary>Draws a mesh with a material at its object's pose, on the object's layer.</summary>
+public sealed class MeshRenderer : Component
+{
+    private static readonly List<MeshRenderer> ActiveList = [];
+    private int activeIndex = -1;
+
+    public Mesh? Mesh { get; set; }
+
+    public Material? Material { get; set; }
+
+    /// <summary>Whether the renderer's shadow pass includes this mesh.</summary>
+    public bool CastShadows { get; set; } = true;
+
+    /// <summary>
+    /// A promise that this object neither moves nor changes its mesh or material, so the renderer may merge it with
+    /// other static renderers of the same material into one draw. A static renderer that does change is merged again.
+    /// </summary>
+    public bool Static { get; set; }
+
+    /// <summary>Every renderer that is enabled on an active object, in no particular order.</summary>
+    public static IReadOnlyList<MeshRenderer> Active => ActiveList;
+
+    protected override void OnEnabled()
+    {
+        if (activeIndex < 0)
+        {
+            activeIndex = ActiveList.Count;
+            ActiveList.Add(this);
+        }
+    }
+
+    protected override void OnDisabled() => Unlist();
+
+    protected override void OnDestroyed() => Unlist();
+
+    private void Unlist()
+    {
+        if (activeIndex < 0)
+        {
+            return;
+        }
+        // Swap-remove keeps switching renderers on and off cheap.
+        int last = ActiveList.Count - 1;
+        var moved = ActiveList[last];
+        ActiveList[activeIndex] = moved;
+        moved.activeIndex = activeIndex;
+        ActiveList.RemoveAt(last);
+        activeIndex = -1;
+    }
+}

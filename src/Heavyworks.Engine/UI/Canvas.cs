@@ -1,0 +1,73 @@
+using System.Numerics;
+
+namespace Heavyworks.Engine.UI;
+
+/// <summary>
+/// The root of a user interface. Its elements are laid out in reference pixels against
+/// <see cref="ReferenceResolution"/> and scaled to the window; canvases with a higher <see cref="SortOrder"/>
+/// are drawn over the others and take the pointer first.
+/// </summary>
+public sealed class Canvas : Component
+{
+    private static readonly List<Canvas> EnabledList = [];
+
+    public Vector2 ReferenceResolution { get; set; } = new(1920, 1080);
+
+    /// <summary>0 scales with the window's width, 1 with its height, between them a blend of both.</summary>
+    public float MatchWidthOrHeight { get; set; } = 0.5f;
+
+    public int SortOrder { get; set; }
+
+    /// <summary>Every enabled canvas, in the order they were enabled.</summary>
+    public static IReadOnlyList<Canvas> All => EnabledList;
+
+    /// <summary>Reference pixels → screen pixels for a window of this size.</summary>
+    public float ScaleFor(Vector2 screenSize)
+    {
+        if (screenSize.X <= 0 || screenSize.Y <= 0 || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0)
+        {
+            return 1f;
+        }
+        float w = MathF.Log2(screenSize.X / ReferenceResolution.X);
+        float h = MathF.Log2(screenSize.Y / ReferenceResolution.Y);
+        float t = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+        return MathF.Pow(2f, w + ((h - w) * t));
+    }
+
+    /// <summary>The scale for the current window.</summary>
+    public float Scale => ScaleFor(Input.Input.ScreenSize);
+
+    /// <summary>The canvas's own rectangle in reference pixels: the whole window.</summary>
+    public Rect ReferenceRect
+    {
+        get
+        {
+            var screen = Input.Input.ScreenSize;
+            float s = ScaleFor(screen);
+            return new Rect(0, 0, screen.X / s, screen.Y / s);
+        }
+    }
+
+    protected override void OnCreate() => EnsureSystem();
+
+    // A canvas kept across a scene change brings the pointer handling into its new scene.
+    protected override void OnFrame() => EnsureSystem();
+
+    private void EnsureSystem()
+    {
+        if (Scene.GetSystem<UiSystem>() is null)
+        {
+            Scene.AddSystem(new UiSystem());
+        }
+    }
+
+    protected override void OnEnabled()
+    {
+        EnabledList.Remove(this);
+        EnabledList.Add(this);
+    }
+
+    protected override void OnDisabled() => EnabledList.Remove(this);
+
+    protected override void OnDestroyed() => EnabledList.Remove(this);
+}

@@ -1,0 +1,221 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using Heavyworks.Engine.Input;
+
+namespace Heavyworks.Engine.UI;
+
+/// <summary>
+/// Delivers the pointer to the user interface once per frame, right after input is read: finds the top-most active
+/// element under the pointer that catches it (an image or text marked as a raycast target, or a button), and sends
+/// pointer down, up and click to the nearest object from there upwards whose components handle the pointer.
+/// A click is a release over the object that got the press. While the pointer is over the interface or a press
+/// that began on it is held, <see cref="Input.Input.PointerOverUi"/> is set so the world ignores the pointer.
+/// </summary>
+public sealed class UiSystem : ISceneSystem
+{
+    private static readonly ConcurrentDictionary<Type, bool> HandlesPointerCache = new();
+    private static readonly List<Canvas> SortedCanvases = [];
+
+    private readonly List<UiRect> order = [];
+    private SceneObject? pressed;
+
+    /// <summary>The top-most element under the pointer that catches it, this frame.</summary>
+    public UiRect? Hovered { get; private set; }
+
+    /// <summary>The object that received the pointer press still held, or null.</summary>
+    public SceneObject? PressedTarget => pressed is not null && !pressed.IsDestroyed ? pressed : null;
+
+    void ISceneSystem.OnInput() => Update();
+
+    void ISceneSystem.OnObjectDestroyed(SceneObject obj)
+    {
+        if (ReferenceEquals(obj, pressed))
+        {
+            pressed = null;
+        }
+    }
+
+    /// <summary>Reads the pointer and delivers this frame's pointer events.</summary>
+    public void Update()
+    {
+        var position = Input.Input.MousePosition;
+        CollectDrawOrder(order);
+        Hovered = HitTest(order, position);
+
+        if (Input.Input.WasMousePressed(MouseButton.Left))
+        {
+            pressed = HandlerOf(Hovered);
+            if (pressed is not null)
+            {
+                Deliver(pressed, new PointerEvent(position, MouseButton.Left), PointerPhase.Down);
+            }
+        }
+
+        if (pressed is not null && (!pressed.ActiveInHierarchy || pressed.IsDestroyed))
+        {
+            pressed = null;
+        }
+
+        Input.Input.PointerOverUi = Hovered is not null || pressed is not null;
+
+        if (!Input.Input.IsMouseDown(MouseButton.Left) && pressed is not null)
+        {
+            var target = pressed;
+            pressed = null;
+            var e = new PointerEvent(position, MouseButton.Left);
+            Deliver(target, e, PointerPhase.Up);
+            if (ReferenceEquals(HandlerOf(Hovered), target) && target.ActiveInHierarchy)
+            {
+                Deliver(target, e, PointerPhase.Click);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Every active element of every enabled canvas in drawing order: canvases by <see cref="Canvas.SortOrder"/>
+    /// (then in the order they were enabled), each depth-first, parents before children. Later ones are on top.
+    /// </summary>
+    public static void CollectDrawOrder(List<UiRect> into)
+    {
+        into.Clear();
+        SortedCanvases.Clear();
+        foreach (var c in Canvas.All)
+        {
+            if (c.IsActiveAndEnabled)
+            {
+                SortedCanvases.Add(c);
+            }
+        }
+        // Insertion sort: stable, and the list is short.
+        for (int i = 1; i < SortedCanvases.Count; i++)
+        {
+            var c = SortedCanvases[i];
+            int j = i - 1;
+            while (j >= 0 && SortedCanvases[j].SortOrder > c.SortOrder)
+            {
+                SortedCanvases[j + 1] = SortedCanvases[j];
+                j--;
+            }
+            SortedCanvases[j + 1] = c;
+        }
+        foreach (var c in SortedCanvases)
+        {
+            AddChildren(c.Transform, into);
+        }
+    }
+
+    /// <summary>The top-most element in <paramref name="drawOrder"/> that catches the pointer at a screen point.</summary>
+    public static UiRect? HitTest(List<UiRect> drawOrder, Vector2 screenPoint)
+    {
+        for (int i = drawOrder.Count - 1; i >= 0; i--)
+        {
+            var r = drawOrder[i];
+            if (CatchesPointer(r.Owner) && r.ScreenRect.Contains(screenPoint))
+            {
+                return r;
+            }
+        }
+        return null;
+    }
+
+    private static void AddChildren(Transform t, List<UiRect> into)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            var o = child.Owner;
+            if (!o.ActiveInHierarchy || o.IsDestroyed)
+            {
+                continue;
+            }
+            var rect = o.GetComponent<UiRect>();
+            if (rect is not null && rect.Enabled)
+            {
+                into.Add(rect);
+            }
+            if (o.GetComponent<Canvas>() is null)   // a nested canvas draws on its own
+            {
+                AddChildren(child, into);
+            }
+        }
+    }
+
+    private static bool CatchesPointer(SceneObject o)
+    {
+        foreach (var c in o.ComponentList)
+        {
+            if (!c.Enabled || c.IsDestroyed)
+            {
+                continue;
+            }
+            if (c is UiButton || (c is UiImage img && img.RaycastTarget) || (c is UiText txt && txt.RaycastTarget))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The nearest object from the hit element upwards (to its canvas) with a component that handles the pointer.</summary>
+    private static SceneObject? HandlerOf(UiRect? hit)
+    {
+        for (var t = hit?.Transform; t is not null; t = t.Parent)
+        {
+            var o = t.Owner;
+            foreach (var c in o.ComponentList)
+            {
+                if (c.Enabled && !c.IsDestroyed && HandlesPointer(c.GetType()))
+                {
+                    return o;
+                }
+            }
+            if (o.GetComponent<Canvas>() is not null)
+            {
+                return null;
+            }
+        }
+        return null;
+    }
+
+    private static void Deliver(SceneObject target, PointerEvent e, PointerPhase phase)
+    {
+        // A handler may switch objects or add components: walk a snapshot.
+        foreach (var c in target.ComponentList.ToArray())
+        {
+            if (!c.IsActiveAndEnabled || !HandlesPointer(c.GetType()))
+            {
+                continue;
+            }
+            try
+            {
+                switch (phase)
+                {
+                    case PointerPhase.Down: c.OnPointerDown(e); break;
+                    case PointerPhase.Up: c.OnPointerUp(e); break;
+                    default: c.OnPointerClick(e); break;
+                }
+            }
+            catch (Exception ex)
+            {
+                c.ReportException("OnPointer" + phase, ex);
+            }
+        }
+    }
+
+    private static bool HandlesPointer(Type type) => HandlesPointerCache.GetOrAdd(type, static t =>
+        Overrides(t, "OnPointerDown") || Overrides(t, "OnPointerUp") || Overrides(t, "OnPointerClick"));
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, [typeof(PointerEvent)]);
+        return m is not null && m.DeclaringType != typeof(Component);
+    }
+
+    private enum PointerPhase
+    {
+        Down,
+        Up,
+        Click,
+    }
+}

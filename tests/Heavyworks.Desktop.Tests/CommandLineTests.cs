@@ -1,0 +1,59 @@
+namespace Heavyworks.Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = DesktopOptions.Parse(
+            ["--data-dir", "/tmp/x", "--scene", "Game", "--level", "4", "--frames", "90", "--screenshot", "a.png", "--size", "800x600", "--fullscreen"],
+            out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal(("/tmp/x", "Game", 4, 90, "a.png", 800, 600, true), (o.DataDir, o.Scene, o.Level, o.Frames, o.Screenshot, o.Width, o.Height, o.Fullscreen));
+    }
+
+    [Fact]
+    public void Defaults_open_the_menu_in_a_1280_by_720_window()
+    {
+        var o = DesktopOptions.Parse([], out _)!;
+        Assert.Equal(("Menu", 1280, 720, false, (int?)null, (int?)null), (o.Scene, o.Width, o.Height, o.Fullscreen, o.Frames, o.Level));
+    }
+
+    [Fact]
+    public void Values_may_follow_an_equals_sign() =>
+        Assert.Equal(12, DesktopOptions.Parse(["--frames=12"], out _)!.Frames);
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--level", "2")]                 // without --scene Game
+    [InlineData("--scene", "Game", "--level", "0")]
+    [InlineData("--size", "1280")]
+    [InlineData("--size", "10x10")]
+    [InlineData("--size", "1280x720x3")]
+    [InlineData("--screenshot", "shot.bmp")]
+    [InlineData("--data-dir")]
+    [InlineData("--data-dir", "--frames", "3")]   // an option is not a folder
+    [InlineData("--bogus")]
+    public void Mistakes_are_reported_in_one_line(params string[] args)
+    {
+        Assert.Null(DesktopOptions.Parse(args, out var error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+        Assert.DoesNotContain('\n', error);
+    }
+
+    [Theory]
+    [InlineData(null, null, false)]
+    [InlineData(":0", null, true)]
+    [InlineData(null, "wayland-0", true)]
+    [InlineData("", "", false)]
+    public void A_display_is_needed_on_Linux(string? x11, string? wayland, bool expected)
+    {
+        string? Env(string name) => name switch { "DISPLAY" => x11, "WAYLAND_DISPLAY" => wayland, _ => null };
+        Assert.Equal(expected, DisplayCheck.HasDisplay(Env, isLinuxLike: true));
+        Assert.True(DisplayCheck.HasDisplay(Env, isLinuxLike: false));
+    }
+}

@@ -1,0 +1,54 @@
+using System.Diagnostics;
+
+namespace Heavyworks.Desktop.Tests;
+
+/// <summary>Starts the real program (the built Heavyworks.dll) through the dotnet host and collects what it prints.</summary>
+internal static class GameProcess
+{
+    public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "Heavyworks.dll");
+
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    public static Result Run(IEnumerable<string> args, Action<IDictionary<string, string?>> environment, TimeSpan timeout)
+    {
+        var info = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        info.ArgumentList.Add(ProgramPath);
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        environment(info.Environment);
+        using var p = Process.Start(info) ?? throw new InvalidOperationException("The game did not start.");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            throw new TimeoutException($"The game did not quit within {timeout.TotalSeconds:F0} s.\n{stdout.Result}\n{stderr.Result}");
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>The dotnet host running these tests, so the game runs on the same runtime.</summary>
+    private static string DotnetHost()
+    {
+        string? root = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(root) && File.Exists(root))
+        {
+            return root;
+        }
+        var main = Process.GetCurrentProcess().MainModule?.FileName;
+        if (main is not null && Path.GetFileNameWithoutExtension(main).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+        {
+            return main;
+        }
+        return "dotnet";
+    }
+}

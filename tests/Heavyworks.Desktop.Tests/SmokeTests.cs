@@ -1,0 +1,90 @@
+namespace Heavyworks.Desktop.Tests;
+
+/// <summary>The real program in a real window: it starts, draws the scene and its interface, and quits cleanly.</summary>
+public sealed class SmokeTests : IClassFixture<VirtualDisplay>, IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    private readonly VirtualDisplay display;
+    private readonly string folder;
+
+    public SmokeTests(VirtualDisplay display)
+    {
+        this.display = display;
+        folder = Path.Combine(Path.GetTempPath(), "heavyworks-smoke-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [SkippableFact]
+    public void Menu_shows_the_title_and_the_play_button_over_the_yard()
+    {
+        var image = RunAndCapture("menu.png");
+        AssertLooksDrawn(image);
+        // The yellow of the title (upper third) and of the Play button (below the middle).
+        Assert.True(image.CountNear(0xF2, 0xB7, 0x05, 40, 0, 0, image.Width, image.Height / 2) > 2000, "no title in the upper half");
+        Assert.True(image.CountNear(0xF2, 0xB7, 0x05, 40, 0, image.Height / 2, image.Width, image.Height) > 5000, "no Play button");
+    }
+
+    [SkippableFact]
+    public void Game_scene_draws_sky_ground_crates_and_the_hint_bar()
+    {
+        var image = RunAndCapture("game.png", "--scene", "Game", "--level", "2");
+        AssertLooksDrawn(image);
+        var top = image[image.Width / 2, 2];
+        var bar = image[image.Width - 4, image.Height - 4];
+        var groundAbove = image[image.Width - 4, image.Height - 90];
+        Assert.True(top.B > top.R + 40, $"the sky at the top should be blue, got {top}");
+        Assert.True(bar.G < groundAbove.G * 0.6, $"the hint bar should darken the ground, got {bar} under {groundAbove}");
+        // Crate wood: brown, red above blue.
+        Assert.True(image.CountNear(0xB0, 0x80, 0x4C, 45) > 3000, "no crates to be seen");
+        Assert.Contains("\"CurrentLevel\": 2", File.ReadAllText(Path.Combine(folder, "data", "progress.json")));
+    }
+
+    [SkippableFact]
+    public void Without_a_display_it_says_so_in_one_line_and_exits_with_2()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "Only Linux decides by DISPLAY and WAYLAND_DISPLAY.");
+        var result = GameProcess.Run(["--data-dir", Path.Combine(folder, "data"), "--frames", "5"], env =>
+        {
+            env.Remove("DISPLAY");
+            env.Remove("WAYLAND_DISPLAY");
+        }, Timeout);
+        Assert.Equal(2, result.ExitCode);
+        var lines = result.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(DisplayCheck.NoDisplayMessage, Assert.Single(lines).TrimEnd('\r'));
+    }
+
+    private PngImage RunAndCapture(string file, params string[] extra)
+    {
+        Skip.If(display.Display is null, "No display and no Xvfb to start one.");
+        string shot = Path.Combine(folder, file);
+        var args = new List<string> { "--data-dir", Path.Combine(folder, "data"), "--frames", "90", "--screenshot", shot };
+        args.AddRange(extra);
+        var result = GameProcess.Run(args, env =>
+        {
+            env["DISPLAY"] = display.Display;
+            env.Remove("WAYLAND_DISPLAY");
+        }, Timeout);
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
+        Assert.True(File.Exists(shot), $"no screenshot\n{result.Stdout}\n{result.Stderr}");
+        Assert.DoesNotContain("[error]", result.Stdout + result.Stderr, StringComparison.OrdinalIgnoreCase);
+        return PngImage.Read(shot);
+    }
+
+    private static void AssertLooksDrawn(PngImage image)
+    {
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        Assert.True(image.DistinctColors() > 200, $"only {image.DistinctColors()} colours");
+        Assert.True(image.LargestColorShare() < 0.5, $"one colour covers {image.LargestColorShare():P0} of the picture");
+    }
+}

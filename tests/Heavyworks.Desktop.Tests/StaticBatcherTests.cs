@@ -1,0 +1,102 @@
+using System.Numerics;
+using Heavyworks.Desktop.Rendering;
+using Heavyworks.Engine;
+using Heavyworks.Engine.Hosting;
+using Heavyworks.Engine.Rendering;
+
+namespace Heavyworks.Desktop.Tests;
+
+public sealed class StaticBatcherTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private readonly StaticBatcher batcher = new();
+    private readonly Mesh triangle = new()
+    {
+        Positions = [Vector3.Zero, Vector3.UnitY, Vector3.UnitX],
+        Normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+        Indices = [0, 1, 2],
+    };
+    private readonly Material stone = new("Stone");
+    private readonly List<MeshRenderer> renderers = [];
+
+    public StaticBatcherTests() => triangle.MarkChanged();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void Renderers_of_one_material_in_one_cell_become_one_world_space_mesh()
+    {
+        Start(new Vector3(1, 0, 0), new Vector3(5, 0, 0), new Vector3(100, 0, 0));   // the third is in the next cell
+        Frame();
+        Assert.Equal(2, batcher.CellCount);
+        var near = batcher.Cells.Single(c => c.Members.Count == 2).Mesh;
+        Assert.Equal(6, near.VertexCount);
+        Assert.Equal([0, 1, 2, 3, 4, 5], near.Indices);
+        Assert.Equal(new Vector3(5, 1, 0), near.Positions[4]);
+    }
+
+    [Fact]
+    public void A_mirroring_pose_keeps_the_faces_turned_outwards()
+    {
+        Start(Vector3.Zero);
+        renderers[0].Transform.LocalScale = new Vector3(-1, 1, 1);
+        Frame();
+        var mesh = batcher.Cells.Single().Mesh;
+        Assert.Equal([0, 2, 1], mesh.Indices);
+        Assert.Equal(-Vector3.UnitZ, mesh.Normals[0]);
+    }
+
+    [Fact]
+    public void Moving_or_removing_a_renderer_merges_its_cell_again_and_a_restless_one_is_let_go()
+    {
+        Start(Vector3.Zero, new Vector3(2, 0, 0));
+        Frame();
+        int merges = batcher.Rebuilds;
+        Frame();
+        Assert.Equal(merges, batcher.Rebuilds);   // nothing changed, nothing merged
+
+        renderers[1].Transform.Position = new Vector3(3, 0, 0);
+        Frame();
+        Assert.Equal(merges + 1, batcher.Rebuilds);
+        Assert.Equal(new Vector3(3, 0, 0), batcher.Cells.Single().Mesh.Positions[3]);
+
+        // It keeps moving: after a few merges it is drawn on its own.
+        bool tracked = true;
+        for (int i = 0; i < 5 && tracked; i++)
+        {
+            renderers[1].Transform.Position += Vector3.UnitZ;
+            tracked = Frame()[1];
+        }
+        Assert.False(tracked);
+        Assert.Equal(3, batcher.Cells.Single().Mesh.VertexCount);
+
+        renderers.RemoveAt(0);   // no longer reported: gone from the merge
+        Frame();
+        Assert.Equal(0, batcher.CellCount);
+    }
+
+    private void Start(params Vector3[] positions)
+    {
+        host.Start(scene =>
+        {
+            foreach (var p in positions)
+            {
+                var r = scene.CreateObject("Piece").AddComponent<MeshRenderer>();
+                r.Transform.Position = p;
+                r.Mesh = triangle;
+                r.Material = stone;
+                r.Static = true;
+                renderers.Add(r);
+            }
+        });
+        host.Step();
+    }
+
+    private bool[] Frame()
+    {
+        batcher.BeginFrame();
+        var tracked = renderers.Select(r => batcher.Track(r, r.Mesh!, r.Material!, r.Transform.LocalToWorld)).ToArray();
+        batcher.EndFrame();
+        return tracked;
+    }
+}

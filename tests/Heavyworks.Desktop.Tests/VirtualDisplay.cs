@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Heavyworks.Desktop.Tests;
+
+/// <summary>
+/// The display the smoke tests open windows on: the session's own when DISPLAY is set, otherwise a private Xvfb server
+/// started for the tests and stopped after them. <see cref="Display"/> is null when neither is available.
+/// </summary>
+public sealed partial class VirtualDisplay : IDisposable
+{
+    private const int SigTerm = 15;
+
+    private readonly Process? xvfb;
+
+    public VirtualDisplay()
+    {
+        string? own = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(own))
+        {
+            Display = own;
+            return;
+        }
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        string? server = FindOnPath("Xvfb");
+        if (server is null)
+        {
+            return;
+        }
+        for (int n = 91; n < 140 && Display is null; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                continue;
+            }
+            var info = new ProcessStartInfo(server)
+            {
+                UseShellExecute = false,
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+            {
+                info.ArgumentList.Add(a);
+            }
+            var p = Process.Start(info);
+            if (p is null)
+            {
+                continue;
+            }
+            p.ErrorDataReceived += (_, _) => { };
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var deadline = Stopwatch.StartNew();
+            while (deadline.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                Thread.Sleep(50);
+            }
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                xvfb = p;
+                Display = $":{n}";
+            }
+            else
+            {
+                if (!p.HasExited)
+                {
+                    p.Kill();
+                }
+                p.Dispose();
+            }
+        }
+    }
+
+    /// <summary>The value for DISPLAY, or null when no display can be had.</summary>
+    public string? Display { get; }
+
+    public void Dispose()
+    {
+        if (xvfb is not null)
+        {
+            // A terminated server removes its lock file and socket; a killed one leaves them behind.
+            if (!xvfb.HasExited && (Kill(xvfb.Id, SigTerm) != 0 || !xvfb.WaitForExit(5000)))
+            {
+                xvfb.Kill();
+                xvfb.WaitForExit(5000);
+            }
+            xvfb.Dispose();
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Kill(int pid, int signal);
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0)
+            {
+                continue;
+            }
+            var path = Path.Combine(dir, name);
+            if (File.Exists(path))
+            {
+                return path;
+            }
+        }
+        return null;
+    }
+}
