@@ -1,5 +1,7 @@
 using System.Numerics;
 using Heavyworks.Engine;
+using Heavyworks.Engine.Physics;
+using Heavyworks.Engine.Services;
 
 namespace Heavyworks.Game.Machines;
 
@@ -7,8 +9,38 @@ namespace Heavyworks.Game.Machines;
 /// Sets a configurable joint's target rotation from a rotation the jointed part should have, instead of the joint's
 /// own frame (main axis as x, the secondary axis turned into y).
 /// </summary>
+/// <remarks>
+/// <see cref="ComputeTargetRotation"/> gives the rotation in a joint's frame that turns the part from its target back
+/// to its start, for any main and secondary axis. The engine's <see cref="ConfigurableJoint"/> works in the body's
+/// own local frame (main axis x, secondary axis y) and takes the change from start to target itself, so the two
+/// setters hand it the inverse of that rotation. Its joints are never configured in world space.
+/// </remarks>
 public static class ConfigurableJointExtensions
 {
+    /// <summary>Turns the jointed body towards a local rotation, given the local rotation it had when the joint was made.</summary>
+    public static void SetTargetRotationLocal(
+        this ConfigurableJoint joint, Quaternion targetLocalRotation, Quaternion startLocalRotation)
+    {
+        ArgumentNullException.ThrowIfNull(joint);
+        if (IsConfiguredInWorldSpace(joint))
+        {
+            Log.Error("SetTargetRotationLocal should not be used with joints that are configured in world space. For world space joints, use SetTargetRotation.");
+        }
+        SetTargetRotationInternal(joint, targetLocalRotation, startLocalRotation, worldSpace: false);
+    }
+
+    /// <summary>Turns the jointed body towards a world rotation, given the world rotation it had when the joint was made.</summary>
+    public static void SetTargetRotation(
+        this ConfigurableJoint joint, Quaternion targetWorldRotation, Quaternion startWorldRotation)
+    {
+        ArgumentNullException.ThrowIfNull(joint);
+        if (!IsConfiguredInWorldSpace(joint))
+        {
+            Log.Error("SetTargetRotation must be used with joints that are configured in world space. For local space joints, use SetTargetRotationLocal.");
+        }
+        SetTargetRotationInternal(joint, targetWorldRotation, startWorldRotation, worldSpace: true);
+    }
+
     /// <summary>
     /// The joint-frame target rotation that turns a part from <paramref name="start"/> to <paramref name="target"/>,
     /// for a joint with main axis <paramref name="axis"/> and secondary axis <paramref name="secondaryAxis"/>.
@@ -42,5 +74,14 @@ public static class ConfigurableJointExtensions
             : result * (Quaternion.Inverse(target) * start);
         result *= toJoint;
         return Quaternion.Normalize(result);
+    }
+
+    /// <summary>The engine's configurable joints turn the body in its own local frame, never in world space.</summary>
+    private static bool IsConfiguredInWorldSpace(ConfigurableJoint joint) => false;
+
+    private static void SetTargetRotationInternal(ConfigurableJoint joint, Quaternion target, Quaternion start, bool worldSpace)
+    {
+        var turnBack = ComputeTargetRotation(Vector3.UnitX, Vector3.UnitY, target, start, worldSpace);
+        joint.TargetRotation = Quaternion.Inverse(turnBack);
     }
 }
