@@ -42,8 +42,9 @@ public static class ConfigurableJointExtensions
     }
 
     /// <summary>
-    /// The joint-frame target rotation that turns a part from <paramref name="start"/> to <paramref name="target"/>,
-    /// for a joint with main axis <paramref name="axis"/> and secondary axis <paramref name="secondaryAxis"/>.
+    /// The joint-frame target rotation for a part that should turn from <paramref name="start"/> to
+    /// <paramref name="target"/>, for a joint with main axis <paramref name="axis"/> and secondary axis
+    /// <paramref name="secondaryAxis"/>: the turn from the target back to the start, expressed in the joint's frame.
     /// Local frame (<paramref name="worldSpace"/> false): both rotations are the part's local rotations.
     /// World frame: both are world rotations.
     /// </summary>
