@@ -1,0 +1,123 @@
+using System.Numerics;
+using Heavyworks.Engine.Input;
+
+namespace Heavyworks.Engine.UI;
+
+/// <summary>Which way a scroll bar runs: left to right, or bottom to top.</summary>
+public enum UiScrollbarAxis
+{
+    Horizontal,
+    Vertical,
+}
+
+/// <summary>
+/// A scroll bar: a value from 0 to 1 that the pointer drags along the bar's axis (0 at the left or bottom end,
+/// 1 at the right or top end). A press anywhere on the bar grabs its handle; while held the value follows the pointer
+/// relative to where the press began, so the handle does not jump, and the ends are reached exactly.
+/// </summary>
+/// <remarks>
+/// The bar's rectangle is its <see cref="UiRect"/>; like any element it catches the pointer through a raycast-target
+/// image on its object (its track). The handle covers <see cref="HandleSize"/> of the bar and travels along the rest.
+/// </remarks>
+public sealed class UiScrollbar : Component
+{
+    private float value;
+    private float handleSize = 0.2f;
+    private Vector2 pressPointer;
+    private float pressValue;
+
+    public UiScrollbarAxis Axis { get; set; } = UiScrollbarAxis.Horizontal;
+
+    /// <summary>The part of the bar the handle covers, 0..1 (a look setting that also sets how far the handle travels).</summary>
+    public float HandleSize
+    {
+        get => handleSize;
+        set => handleSize = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0.2f;
+    }
+
+    /// <summary>While false the bar ignores the pointer; its value can still be set by code.</summary>
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>
+    /// The bar's value, kept within 0..1. Setting a different value raises <see cref="ValueChanged"/>;
+    /// a value that is not a number is ignored.
+    /// </summary>
+    public float Value
+    {
+        get => value;
+        set
+        {
+            if (float.IsNaN(value))
+            {
+                return;
+            }
+            float v = Math.Clamp(value, 0f, 1f);
+            if (v == this.value)
+            {
+                return;
+            }
+            this.value = v;
+            ValueChanged?.Invoke(v);
+        }
+    }
+
+    /// <summary>True while the pointer that pressed the bar is held.</summary>
+    public bool Pressed { get; private set; }
+
+    /// <summary>Raised with the new value whenever it changes, by the pointer or by code.</summary>
+    public event Action<float>? ValueChanged;
+
+    /// <summary>Where the handle sits within a bar rectangle (screen or reference pixels, Y downwards).</summary>
+    public Rect HandleRect(Rect bar)
+    {
+        if (Axis == UiScrollbarAxis.Horizontal)
+        {
+            float w = bar.Width * handleSize;
+            return new Rect(bar.X + ((bar.Width - w) * value), bar.Y, w, bar.Height);
+        }
+        float h = bar.Height * handleSize;
+        return new Rect(bar.X, bar.Y + ((bar.Height - h) * (1f - value)), bar.Width, h);
+    }
+
+    protected internal override void OnPointerDown(PointerEvent e)
+    {
+        if (!Interactable)
+        {
+            return;
+        }
+        Pressed = true;
+        pressPointer = e.Position;
+        pressValue = value;
+    }
+
+    protected internal override void OnPointerUp(PointerEvent e) => Pressed = false;
+
+    protected override void OnDisabled() => Pressed = false;
+
+    protected override void OnFrame()
+    {
+        if (Pressed)
+        {
+            DragTo(Input.Input.MousePosition);
+        }
+    }
+
+    private void DragTo(Vector2 pointer)
+    {
+        var rect = GetComponent<UiRect>();
+        if (rect is null)
+        {
+            return;
+        }
+        var bar = rect.ScreenRect;
+        float length = Axis == UiScrollbarAxis.Horizontal ? bar.Width : bar.Height;
+        float travel = length * (1f - handleSize);
+        if (travel <= 1e-3f)
+        {
+            return;
+        }
+        // Screen Y runs downwards while a vertical bar's value grows upwards.
+        float moved = Axis == UiScrollbarAxis.Horizontal ? pointer.X - pressPointer.X : pressPointer.Y - pointer.Y;
+        Value = pressValue + (moved / travel);
+    }
+}
