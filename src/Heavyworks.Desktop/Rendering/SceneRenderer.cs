@@ -95,7 +95,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sunDir = sun is null ? Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f)) : sun.Transform.Forward;
         var sunColor = sun is null ? new Vector3(0.85f) : RaylibConvert.Rgb(sun.Color) * sun.Intensity;
         var lighting = new Lighting(
-            sunDir, sunColor, RaylibConvert.Rgb(env.Ambient), camPos, RaylibConvert.Rgb(env.FogColor),
+            sunDir, sunColor, RaylibConvert.Rgb(env.EffectiveAmbient), camPos, RaylibConvert.Rgb(env.FogColor),
             new Vector3(env.FogStart, env.FogEnd, env.FogEnabled ? 1f : 0f));
         lit.SetLighting(lighting);
         litInstanced.SetLighting(lighting);
@@ -166,6 +166,50 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.DrawRectangle(0, h, width, height - h, low);
         }
+        if (env.Sky is { Stars: true })
+        {
+            DrawStars(camera, width, h);
+        }
+    }
+
+    /// <summary>Fixed stars on the upper half of the sky, drawn as small dots above the horizon line.</summary>
+    private static void DrawStars(EngineCamera camera, int width, int horizon)
+    {
+        var origin = camera.Transform.Position;
+        var forward = camera.Transform.Forward;
+        for (int i = 0; i < StarDirections.Length; i++)
+        {
+            var dir = StarDirections[i];
+            if (Vector3.Dot(dir, forward) <= 0.1f)
+            {
+                continue;
+            }
+            var p = camera.WorldToScreenPoint(origin + (dir * (camera.Far * 0.9f)));
+            if (!float.IsFinite(p.X) || p.X < 0 || p.X >= width || p.Y < 0 || p.Y >= horizon - 4)
+            {
+                continue;
+            }
+            byte a = (byte)(140 + (i * 37 % 115));
+            int size = i % 7 == 0 ? 2 : 1;
+            Raylib.DrawRectangle((int)p.X, (int)p.Y, size, size, new Raylib_cs.Color((byte)235, (byte)240, (byte)255, a));
+        }
+    }
+
+    private static readonly Vector3[] StarDirections = MakeStars(260);
+
+    private static Vector3[] MakeStars(int count)
+    {
+        // A golden-angle spiral with scrambled heights spreads the stars evenly without clumps or a visible pattern.
+        var stars = new Vector3[count];
+        for (int i = 0; i < count; i++)
+        {
+            float u = ((i * 0.7548777f) + 0.31f) % 1f;
+            float y = 0.08f + (0.92f * MathF.Sqrt(u));
+            float a = i * 2.3999632f;
+            float r = MathF.Sqrt(1 - (y * y));
+            stars[i] = new Vector3(r * MathF.Cos(a), y, r * MathF.Sin(a));
+        }
+        return stars;
     }
 
     private void CollectBatches(EngineCamera camera, Vector3 camPos, Quaternion invRot, in ViewVolume frustum)

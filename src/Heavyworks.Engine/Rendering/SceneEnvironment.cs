@@ -3,6 +3,9 @@ namespace Heavyworks.Engine.Rendering;
 /// <summary>The scene's ambient light, fog and sky gradient.</summary>
 public sealed class SceneEnvironment : Component
 {
+    private Color skyTop = Color.FromHex(0x4F86C6);
+    private Color skyHorizon = Color.FromHex(0xC9D8E6);
+
     private static readonly List<SceneEnvironment> EnabledList = [];
 
     /// <summary>Light that reaches every surface regardless of the sun.</summary>
@@ -18,9 +21,26 @@ public sealed class SceneEnvironment : Component
     /// <summary>Distance in metres where the fog hides everything.</summary>
     public float FogEnd { get; set; } = 400f;
 
-    public Color SkyTop { get; set; } = Color.FromHex(0x4F86C6);
+    public Color SkyTop
+    {
+        get => Sky?.Top ?? skyTop;
+        set => skyTop = value;
+    }
 
-    public Color SkyHorizon { get; set; } = Color.FromHex(0xC9D8E6);
+    public Color SkyHorizon
+    {
+        get => Sky?.Horizon ?? skyHorizon;
+        set => skyHorizon = value;
+    }
+
+    /// <summary>When set, the sky is drawn from this material instead of <see cref="SkyTop"/> and <see cref="SkyHorizon"/>.</summary>
+    public SkyMaterial? Sky { get; set; }
+
+    /// <summary>Multiplies <see cref="Ambient"/>; the day and night looks change it.</summary>
+    public float AmbientIntensity { get; set; } = 1f;
+
+    /// <summary>The ambient light the renderer uses: the colour times its intensity.</summary>
+    public Color EffectiveAmbient => Ambient.Scaled(AmbientIntensity);
 
     /// <summary>The environment in effect: the last enabled one, or null (the renderer then uses its defaults).</summary>
     public static SceneEnvironment? Current
