@@ -1,10 +1,12 @@
 using System.Diagnostics;
+using Heavyworks.Desktop.Audio;
 using Heavyworks.Desktop.Rendering;
 using Heavyworks.Engine;
 using Heavyworks.Engine.Input;
 using Heavyworks.Engine.Services;
 using Heavyworks.Game.Content;
 using Raylib_cs;
+using AudioSettings = Heavyworks.Engine.Audio.Audio;
 
 namespace Heavyworks.Desktop;
 
@@ -77,6 +79,8 @@ internal static class GameWindow
         // Vsync paces the loop where the driver honours it; the frame cap keeps it from spinning where it does not.
         Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
 
+        using var audio = new RaylibAudioBackend();
+        AudioSettings.Backend = audio;
         using var scene = new SceneRenderer();
         using var ui = new UiRenderer(scene.Textures);
         Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, font {ui.FontName}.");
@@ -137,6 +141,9 @@ internal static class GameWindow
         finally
         {
             runtime.Shutdown();
+            AudioSettings.Backend = new Heavyworks.Engine.Audio.SilentAudioBackend();
+            // Whatever the game changed in memory reaches the disk before the program ends.
+            KeyValueStore.Default.Flush();
         }
         Log.Info(Summary(frames, frameTimes, drawCalls, scene.Stats));
         return exitCode;

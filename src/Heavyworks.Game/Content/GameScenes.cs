@@ -53,9 +53,9 @@ public static class GameScenes
     /// <summary>The first playable view: the yard with an orbiting camera, a hint line and the pause label.</summary>
     public static void BuildGame(Scene scene)
     {
-        Time.Scale = 1f;
         BuildYard(scene);
-        AddOrbitCamera(scene);
+        AddOrbitCamera(scene).Owner.AddComponent<Heavyworks.Engine.Audio.AudioListener>();
+        ManagerObject.Build(scene);
 
         var canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
         var hintBar = Panel(canvas.Transform, "HintBar", new Color(0.08f, 0.1f, 0.13f, 0.6f));
