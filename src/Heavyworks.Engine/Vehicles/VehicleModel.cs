@@ -1,0 +1,891 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Heavyworks.Engine.Vehicles;
+
+/// <summary>
+/// A raycast-wheel vehicle on one rigid body. Call <see cref="Step"/> once per physics step, before the world
+/// steps: every suspension, tyre, drive and brake effect is applied there as a change of the body's velocity,
+/// so it acts in that same step (forces added with <c>AddForce</c> would only act one step later).
+/// </summary>
+/// <remarks>
+/// Tyre grip comes from the slip at the start of the step (rising to a peak, falling to a sliding value) and is
+/// then spent, up to that limit, on cancelling the slip within the step. Each wheel's share of the body's mass is
+/// the body's mass over the number of wheels on the ground, so four wheels never cancel the same motion four
+/// times over (the usual cause of shaking at rest). Below <see cref="VehicleSettings.HoldSpeed"/> with no drive
+/// asked for, the wheels lock and hold the body still, including against this step's gravity.
+/// </remarks>
+public sealed class VehicleModel
+{
+    private const int Iterations = 6;
+    private const float MinRollingSpeed = 0.5f;
+    private const float RpmPerRadPerSecond = 60f / (2f * MathF.PI);
+
+    private readonly GroundRay ground;
+    private readonly WheelState[] wheels;
+    private readonly WheelWork[] work;
+    private int gearIndex;
+    private int shiftTarget;
+    private float shiftTimer;
+    private float selectorTimer;
+    private float steerPosition;
+
+    public VehicleModel(RigidBody body, VehicleSettings settings, GroundRay ground)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(ground);
+        if (settings.Wheels.Count == 0)
+        {
+            throw new ArgumentException("A vehicle needs at least one wheel.", nameof(settings));
+        }
+
+        if (settings.Engine.ForwardGears.Length == 0)
+        {
+            throw new ArgumentException("The gearbox needs at least one forward gear.", nameof(settings));
+        }
+
+        Body = body;
+        Settings = settings;
+        this.ground = ground;
+        wheels = settings.Wheels.Select(w => new WheelState(w)).ToArray();
+        work = new WheelWork[wheels.Length];
+        if (settings.Mass > 0f)
+        {
+            body.SetMassInertia(settings.Mass);
+        }
+
+        // Jitter2 takes a share of the velocity off every step (0.2 % by default, 10 % per second at 50 steps):
+        // far more than a rolling truck loses. The vehicle's own drag and rolling resistance stand in for it.
+        body.Damping = (0f, body.Damping.angular);
+
+        HandbrakeFactor = settings.HandbrakeFactor;
+        EngineRpm = settings.Engine.IdleRpm;
+        Gear = 1;
+    }
+
+    public RigidBody Body { get; }
+    public VehicleSettings Settings { get; }
+    public IReadOnlyList<WheelState> Wheels => wheels;
+
+    // ----- inputs -----
+
+    /// <summary>Accelerator, 0 … 1. In reverse with <see cref="AutoReverse"/> it brakes.</summary>
+    public float Throttle { get; set; }
+
+    /// <summary>Brake pedal, 0 … 1. With <see cref="AutoReverse"/> it reverses once the vehicle has stopped.</summary>
+    public float Brake { get; set; }
+
+    /// <summary>Steering input, −1 (full left) … 1 (full right). The wheels follow it at the steering rates.</summary>
+    public float Steer { get; set; }
+
+    /// <summary>Handbrake, 0 … 1.</summary>
+    public float Handbrake { get; set; }
+
+    /// <summary>Drive torque multiplier, 1 (none) … 2.5; also raises the governed top speed.</summary>
+    public float Boost { get; set; } = 1f;
+
+    /// <summary>Switch between forward and reverse from the pedals at a standstill.</summary>
+    public bool AutoReverse { get; set; } = true;
+
+    /// <summary>The handbrake acts on every wheel instead of the handbrake wheels only.</summary>
+    public bool HandbrakeAllWheels { get; set; }
+
+    /// <summary>Handbrake torque per wheel as a multiple of the brake torque at full handbrake.</summary>
+    public float HandbrakeFactor { get; set; }
+
+    public GearSelector Selector { get; set; } = GearSelector.Forward;
+
+    // ----- outputs -----
+
+    /// <summary>Engaged gear: 1 … n forward, −1 reverse, 0 neutral.</summary>
+    public int Gear { get; private set; }
+
+    /// <summary>A gear change is under way; the engine does not drive meanwhile.</summary>
+    public bool IsShifting => shiftTimer > 0f;
+
+    public float EngineRpm { get; private set; }
+
+    /// <summary>Engine speed between idle (0) and the rev limit (1), for the engine sound.</summary>
+    public float EngineRpmNormalized { get; private set; }
+
+    /// <summary>How much of the engine's torque is asked for, 0 … 1, for the engine sound.</summary>
+    public float EngineLoad { get; private set; }
+
+    /// <summary>Speed along the body's forward axis, m/s (negative when rolling backwards).</summary>
+    public float ForwardSpeed { get; private set; }
+
+    public float SpeedKmh { get; private set; }
+
+    /// <summary>Where the steering is, −1 … 1, after ramping towards <see cref="Steer"/>.</summary>
+    public float SteerPosition => steerPosition;
+
+    /// <summary>Current full lock in degrees at this speed.</summary>
+    public float SteerLock { get; private set; }
+
+    /// <summary>The largest wheel skid, 0 … 1.</summary>
+    public float MaxSkid { get; private set; }
+
+    public int WheelsOnGround { get; private set; }
+
+    /// <summary>The wheels are holding the vehicle still.</summary>
+    public bool IsHolding { get; private set; }
+
+    /// <summary>Clears wheel spin, steering and gearbox state, e.g. after the vehicle was placed somewhere new.</summary>
+    public void Reset()
+    {
+        foreach (var w in wheels)
+        {
+            w.AngularVelocity = 0f;
+            w.Skid = 0f;
+            w.SlideSpeed = 0f;
+        }
+
+        steerPosition = 0f;
+        shiftTimer = 0f;
+        selectorTimer = 0f;
+        gearIndex = 0;
+        Selector = GearSelector.Forward;
+        Gear = 1;
+        EngineRpm = Settings.Engine.IdleRpm;
+    }
+
+    /// <summary>Advances the vehicle by one physics step of <paramref name="dt"/> seconds. Call it before the world steps.</summary>
+    public void Step(float dt)
+    {
+        if (!(dt > 0f))
+        {
+            return;
+        }
+
+        var body = Body;
+        Vector3 position = body.Position;
+        var orientation = (Quaternion)body.Orientation;
+        Vector3 velocity = body.Velocity;
+        Vector3 angular = body.AngularVelocity;
+        var up = Vector3.Transform(Vector3.UnitY, orientation);
+        var forward = Vector3.Transform(Vector3.UnitZ, orientation);
+        var right = Vector3.Transform(Vector3.UnitX, orientation);
+
+        ForwardSpeed = Vector3.Dot(velocity, forward);
+        SpeedKmh = velocity.Length() * 3.6f;
+
+        UpdateSteering(dt);
+        UpdateSelector(dt);
+        var (drive, brake) = PedalsForSelector();
+        UpdateShifting(dt);
+
+        bool dynamic = body.MotionType == MotionType.Dynamic;
+        bool wantsToMove = drive > 0.01f || brake > 0.01f;
+        if (dynamic && !body.IsActive)
+        {
+            if (!wantsToMove)
+            {
+                SettleWhileAsleep(dt);
+                return;
+            }
+
+            body.SetActivationState(true);
+        }
+
+        FindGround(position, orientation, up, forward, right);
+        if (!dynamic)
+        {
+            foreach (var w in wheels)
+            {
+                w.Load = 0f;
+                w.Skid = 0f;
+            }
+
+            UpdateEngine(dt, drive);
+            return;
+        }
+
+        float invMass = 1f / body.Mass;
+        JSymmetricMatrix invInertia = body.Data.InverseInertiaWorld;
+        Vector3 gravityStep = body.AffectedByGravity && body.World is not null ? (Vector3)body.World.Gravity * dt : Vector3.Zero;
+
+        IsHolding = WheelsOnGround > 0 && drive <= 0.01f && velocity.Length() < Settings.HoldSpeed && angular.Length() < 0.5f;
+
+        ApplySuspension(dt, position, ref velocity, ref angular, invMass, invInertia);
+        float wheelTorque = UpdateEngine(dt, drive);
+        PrepareTyres(dt, drive, brake, wheelTorque, position, velocity, angular);
+        SolveTyres(dt, position, gravityStep, ref velocity, ref angular, invMass, invInertia);
+        FinishWheels(dt, position, velocity, angular, gravityStep);
+
+        float speed = velocity.Length();
+        if (speed > 0f && Settings.Drag > 0f)
+        {
+            float drop = MathF.Min(speed, Settings.Drag * speed * speed * dt * invMass);
+            velocity -= velocity / speed * drop;
+        }
+
+        body.Velocity = velocity;
+        body.AngularVelocity = angular;
+        PushGroundBodies();
+    }
+
+    private void UpdateSteering(float dt)
+    {
+        var s = Settings.Steering;
+        float target = Math.Clamp(Steer, -1f, 1f);
+        bool returning = MathF.Abs(target) < MathF.Abs(steerPosition) || MathF.Sign(target) * MathF.Sign(steerPosition) < 0f;
+        float rate = returning ? s.ReturnRate : s.SteerRate;
+        steerPosition = MoveTowards(steerPosition, target, rate * dt);
+        float t = Math.Clamp(MathF.Abs(ForwardSpeed) * 3.6f / MathF.Max(s.LockSpeedKmh, 0.1f), 0f, 1f);
+        SteerLock = s.MaxAngle + (s.AngleAtSpeed - s.MaxAngle) * t;
+        float angle = steerPosition * SteerLock;
+        foreach (var w in wheels)
+        {
+            w.SteerAngle = w.Settings.Steerable ? angle : 0f;
+        }
+    }
+
+    private void UpdateSelector(float dt)
+    {
+        if (!AutoReverse)
+        {
+            selectorTimer = 0f;
+            return;
+        }
+
+        bool towardsReverse = Selector == GearSelector.Forward && Brake > 0.1f && Throttle < 0.1f && ForwardSpeed < 0.5f;
+        bool towardsForward = Selector == GearSelector.Reverse && Throttle > 0.1f && Brake < 0.1f && ForwardSpeed > -0.5f;
+        if (!towardsReverse && !towardsForward)
+        {
+            selectorTimer = 0f;
+            return;
+        }
+
+        selectorTimer += dt;
+        if (selectorTimer >= Settings.ReverseDelay)
+        {
+            Selector = towardsReverse ? GearSelector.Reverse : GearSelector.Forward;
+            selectorTimer = 0f;
+        }
+    }
+
+    private (float Drive, float Brake) PedalsForSelector()
+    {
+        float throttle = Math.Clamp(Throttle, 0f, 1f);
+        float brake = Math.Clamp(Brake, 0f, 1f);
+        return Selector switch
+        {
+            GearSelector.Forward => (throttle, brake),
+            GearSelector.Reverse => AutoReverse ? (brake, throttle) : (throttle, brake),
+            _ => (0f, brake),
+        };
+    }
+
+    private void UpdateShifting(float dt)
+    {
+        var e = Settings.Engine;
+        switch (Selector)
+        {
+            case GearSelector.Neutral:
+                Gear = 0;
+                shiftTimer = 0f;
+                return;
+            case GearSelector.Reverse:
+                if (Gear != -1)
+                {
+                    Gear = -1;
+                    gearIndex = 0;
+                    shiftTimer = e.ShiftTime;
+                    shiftTarget = 0;
+                }
+
+                break;
+            default:
+                if (Gear <= 0)
+                {
+                    shiftTimer = Gear < 0 ? e.ShiftTime : 0f;
+                    gearIndex = 0;
+                    Gear = 1;
+                    shiftTarget = 0;
+                }
+
+                break;
+        }
+
+        if (shiftTimer > 0f)
+        {
+            shiftTimer -= dt;
+            if (shiftTimer <= 0f)
+            {
+                shiftTimer = 0f;
+                if (Selector == GearSelector.Forward)
+                {
+                    gearIndex = shiftTarget;
+                    Gear = gearIndex + 1;
+                }
+            }
+
+            return;
+        }
+
+        if (Selector != GearSelector.Forward)
+        {
+            return;
+        }
+
+        float wheelRpm = DrivenWheelRpm(e.ForwardGears[gearIndex] * e.FinalDrive);
+        if (wheelRpm > e.ShiftUpRpm && gearIndex < e.ForwardGears.Length - 1)
+        {
+            shiftTarget = gearIndex + 1;
+            shiftTimer = e.ShiftTime;
+        }
+        else if (wheelRpm < e.ShiftDownRpm && gearIndex > 0)
+        {
+            shiftTarget = gearIndex - 1;
+            shiftTimer = e.ShiftTime;
+        }
+    }
+
+    private float DrivenWheelRpm(float totalRatio)
+    {
+        float sum = 0f;
+        int count = 0;
+        foreach (var w in wheels)
+        {
+            if (w.Settings.Driven)
+            {
+                sum += w.AngularVelocity;
+                count++;
+            }
+        }
+
+        return count == 0 ? 0f : MathF.Abs(sum / count * totalRatio) * RpmPerRadPerSecond;
+    }
+
+    private int DrivenCount()
+    {
+        int n = 0;
+        foreach (var w in wheels)
+        {
+            if (w.Settings.Driven)
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    /// <summary>Engine speed and the drive torque for each driven wheel (signed: negative drives backwards).</summary>
+    private float UpdateEngine(float dt, float drive)
+    {
+        var e = Settings.Engine;
+        float span = MathF.Max(e.MaxRpm - e.IdleRpm, 1f);
+        int driven = DrivenCount();
+        bool engaged = Gear != 0 && !IsShifting && driven > 0;
+        float ratio = Gear switch
+        {
+            > 0 => e.ForwardGears[gearIndex] * e.FinalDrive,
+            < 0 => -e.ReverseGear * e.FinalDrive,
+            _ => 0f,
+        };
+
+        if (!engaged)
+        {
+            float target = e.IdleRpm + drive * span * 0.8f;
+            EngineRpm = MoveTowards(EngineRpm, target, 4000f * dt);
+            EngineRpmNormalized = Math.Clamp((EngineRpm - e.IdleRpm) / span, 0f, 1f);
+            EngineLoad = 0f;
+            return 0f;
+        }
+
+        float wheelRpm = DrivenWheelRpm(ratio);
+        EngineRpm = Math.Clamp(wheelRpm, e.IdleRpm, e.MaxRpm);
+        EngineRpmNormalized = (EngineRpm - e.IdleRpm) / span;
+
+        float curve = EngineRpm < e.PeakTorqueRpm
+            ? 0.6f + 0.4f * Math.Clamp((EngineRpm - e.IdleRpm) / MathF.Max(e.PeakTorqueRpm - e.IdleRpm, 1f), 0f, 1f)
+            : 1f - 0.25f * Math.Clamp((EngineRpm - e.PeakTorqueRpm) / MathF.Max(e.MaxRpm - e.PeakTorqueRpm, 1f), 0f, 1f);
+        float limiter = Math.Clamp((e.MaxRpm - wheelRpm) / 50f, 0f, 1f);
+        float boost = Math.Clamp(Boost, 1f, 2.5f);
+        float topSpeed = (Gear < 0 ? e.MaxReverseSpeedKmh : e.MaxSpeedKmh * (1f + e.BoostSpeedBonus * (boost - 1f))) / 3.6f;
+        float governor = Math.Clamp((topSpeed - MathF.Abs(ForwardSpeed)) / (0.03f * topSpeed + 0.2f), 0f, 1f);
+        float demand = drive * limiter * governor;
+        EngineLoad = demand;
+        return e.MaxTorque * curve * demand * boost * ratio * e.Efficiency / driven;
+    }
+
+    private void FindGround(Vector3 position, Quaternion orientation, Vector3 up, Vector3 forward, Vector3 right)
+    {
+        var down = -up;
+        int grounded = 0;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            var s = w.Settings;
+            ref var k = ref work[i];
+            k = default;
+            var mount = position + Vector3.Transform(s.LocalPosition, orientation);
+            float rest = s.SuspensionRestLength;
+            bool hit = ground(mount, down, rest + s.Radius * 1.5f, out var point, out var normal, out var hitBody);
+            float length = rest;
+            if (hit)
+            {
+                normal = SafeNormalize(normal, up);
+                float cos = -Vector3.Dot(down, normal);
+                if (cos > 0.2f)
+                {
+                    // The wheel touches the ground plane where its circle meets it, not where the ray does:
+                    // on a slope this keeps the wheel from sinking into the ground.
+                    float height = Vector3.Dot(mount - point, normal);
+                    length = (height - s.Radius) / cos;
+                    if (length <= rest)
+                    {
+                        var center = mount + down * length;
+                        k.Grounded = true;
+                        k.Point = center - normal * s.Radius;
+                        k.Normal = normal;
+                        k.Mount = mount;
+                        k.Length = length;
+                        w.GroundBody = hitBody;
+                        grounded++;
+                    }
+                    else
+                    {
+                        length = rest;
+                    }
+                }
+            }
+
+            float rad = w.SteerAngle * (MathF.PI / 180f);
+            k.WheelForward = forward * MathF.Cos(rad) + right * MathF.Sin(rad);
+            w.IsGrounded = k.Grounded;
+            if (!k.Grounded)
+            {
+                w.GroundBody = null;
+            }
+
+            w.SuspensionLength = length;
+            w.Compression = rest > 0f ? Math.Clamp((rest - length) / rest, 0f, 1f) : 0f;
+            w.ContactPoint = k.Grounded ? k.Point : mount + down * (rest + s.Radius);
+            w.ContactNormal = k.Grounded ? k.Normal : up;
+        }
+
+        WheelsOnGround = grounded;
+    }
+
+    private void ApplySuspension(float dt, Vector3 position, ref Vector3 velocity, ref Vector3 angular, float invMass, JSymmetricMatrix invInertia)
+    {
+        int n = Math.Max(WheelsOnGround, 1);
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            ref var k = ref work[i];
+            k.Force = 0f;
+            if (!k.Grounded)
+            {
+                continue;
+            }
+
+            var s = wheels[i].Settings;
+            float compression = Math.Clamp(s.SuspensionRestLength - k.Length, 0f, s.SuspensionRestLength);
+            k.Force = s.Spring * compression;
+        }
+
+        foreach (var bar in Settings.AntiRollBars)
+        {
+            if ((uint)bar.LeftWheel >= (uint)wheels.Length || (uint)bar.RightWheel >= (uint)wheels.Length)
+            {
+                continue;
+            }
+
+            ref var l = ref work[bar.LeftWheel];
+            ref var r = ref work[bar.RightWheel];
+            float cl = l.Grounded ? wheels[bar.LeftWheel].Compression : 0f;
+            float cr = r.Grounded ? wheels[bar.RightWheel].Compression : 0f;
+            float travel = 0.5f * (wheels[bar.LeftWheel].Settings.SuspensionRestLength + wheels[bar.RightWheel].Settings.SuspensionRestLength);
+            float push = (cl - cr) * travel * bar.Stiffness;
+            if (l.Grounded)
+            {
+                l.Force += push;
+            }
+
+            if (r.Grounded)
+            {
+                r.Force -= push;
+            }
+        }
+
+        var dv = Vector3.Zero;
+        var dw = Vector3.Zero;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            ref var k = ref work[i];
+            if (!k.Grounded)
+            {
+                continue;
+            }
+
+            var w = wheels[i];
+            var s = w.Settings;
+            var arm = k.Point - position;
+            k.GroundVelocity = PointVelocity(w.GroundBody, k.Point);
+            var pointVelocity = velocity + Vector3.Cross(angular, arm) - k.GroundVelocity;
+            float normalSpeed = Vector3.Dot(pointVelocity, k.Normal);
+            float force = MathF.Max(0f, k.Force - s.Damper * normalSpeed);
+            float impulse = force * dt;
+            if (k.Length < 0f)
+            {
+                // Bottomed out: stop the wheel going further into the ground and push it back out.
+                float bias = MathF.Min(0.2f * -k.Length / dt, 2f);
+                float need = (bias - normalSpeed) / (n * EffectiveInverseMass(arm, k.Normal, invMass, invInertia) + GroundInverseMass(w.GroundBody, k.Point, k.Normal));
+                impulse += MathF.Max(0f, need);
+            }
+
+            k.Force = impulse / dt;
+            w.Load = k.Force;
+            var j = k.Normal * impulse;
+            k.GroundImpulse = j;
+            dv += j * invMass;
+            dw += Mul(invInertia, Vector3.Cross(arm, j));
+        }
+
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            if (!work[i].Grounded)
+            {
+                wheels[i].Load = 0f;
+            }
+        }
+
+        velocity += dv;
+        angular += dw;
+    }
+
+    private void PrepareTyres(float dt, float drive, float brake, float wheelTorque, Vector3 position, Vector3 velocity, Vector3 angular)
+    {
+        var t = Settings.Tyres;
+        float handbrake = Math.Clamp(Handbrake, 0f, 1f);
+        float engineBrake = 0f;
+        int driven = DrivenCount();
+        if (drive <= 0.01f && Gear != 0 && !IsShifting && driven > 0)
+        {
+            var e = Settings.Engine;
+            float ratio = Gear > 0 ? e.ForwardGears[gearIndex] * e.FinalDrive : e.ReverseGear * e.FinalDrive;
+            engineBrake = e.EngineBrakeTorque * ratio / driven;
+        }
+
+        float peakRatio = MathF.Max(t.PeakSlipRatio, 1e-3f);
+        float peakAngle = MathF.Max(t.PeakSlipAngle, 1e-2f) * (MathF.PI / 180f);
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            var s = w.Settings;
+            ref var k = ref work[i];
+            float brakeTorque = s.Braked ? brake * Settings.BrakeTorque : 0f;
+            if (handbrake > 0f && (s.Handbrake || HandbrakeAllWheels))
+            {
+                brakeTorque += handbrake * Settings.BrakeTorque * HandbrakeFactor;
+            }
+
+            if (s.Driven)
+            {
+                brakeTorque += engineBrake;
+            }
+
+            brakeTorque += t.RollingResistance * MathF.Max(k.Force, 0f) * s.Radius;
+            k.BrakeLimit = brakeTorque * dt;
+            k.Locked = IsHolding && k.Grounded;
+            if (k.Locked)
+            {
+                w.AngularVelocity = 0f;
+            }
+
+            if (k.Grounded)
+            {
+                var normal = k.Normal;
+                var f = k.WheelForward - normal * Vector3.Dot(k.WheelForward, normal);
+                f = SafeNormalize(f, Vector3.Cross(normal, Vector3.UnitX));
+                k.Forward = f;
+                k.Side = Vector3.Cross(normal, f);
+                var arm = k.Point - position;
+                var pv = velocity + Vector3.Cross(angular, arm) - k.GroundVelocity;
+                float vLong = Vector3.Dot(pv, f);
+                float vLat = Vector3.Dot(pv, k.Side);
+                float load = MathF.Max(k.Force, 0f);
+                k.MaxLong = t.LongitudinalGrip * load * dt;
+                k.MaxLat = t.LateralGrip * load * dt;
+                if (k.Locked)
+                {
+                    k.LimitLong = k.MaxLong;
+                    k.LimitLat = k.MaxLat;
+                    k.GammaLong = 0f;
+                    k.GammaLat = 0f;
+                }
+                else
+                {
+                    // The slip left over from the last step decides whether the tyre still grips or slides;
+                    // this step's drive and brake then ask for grip up to that limit.
+                    float rolling = MathF.Max(MathF.Abs(vLong), MinRollingSpeed);
+                    float slipRatio = MathF.Abs(w.AngularVelocity * s.Radius - vLong) / rolling;
+                    float slipAngle = MathF.Atan2(MathF.Abs(vLat), rolling);
+                    k.LimitLong = k.MaxLong * SlideFalloff(slipRatio / peakRatio, t.SlideFactor);
+                    k.LimitLat = k.MaxLat * SlideFalloff(slipAngle / peakAngle, t.SlideFactor);
+
+                    // Below the peak the force grows with slip: grip = 2 × peak force × (slip / peak slip).
+                    // Solved implicitly as a soft constraint, so it stays steady at any stiffness.
+                    k.GammaLong = k.MaxLong > 0f ? rolling * peakRatio / (2f * k.MaxLong) : float.PositiveInfinity;
+                    k.GammaLat = k.MaxLat > 0f ? rolling * peakAngle / (2f * k.MaxLat) : float.PositiveInfinity;
+                }
+            }
+
+            if (s.Driven && !k.Locked)
+            {
+                w.AngularVelocity += wheelTorque * dt / s.Inertia;
+            }
+        }
+    }
+
+    private void SolveTyres(float dt, Vector3 position, Vector3 gravityStep, ref Vector3 velocity, ref Vector3 angular, float invMass, JSymmetricMatrix invInertia)
+    {
+        int n = Math.Max(WheelsOnGround, 1);
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            ref var k = ref work[i];
+            if (!k.Grounded)
+            {
+                continue;
+            }
+
+            var arm = k.Point - position;
+            var gb = wheels[i].GroundBody;
+            k.InvMassLong = n * EffectiveInverseMass(arm, k.Forward, invMass, invInertia) + GroundInverseMass(gb, k.Point, k.Forward);
+            k.InvMassLat = n * EffectiveInverseMass(arm, k.Side, invMass, invInertia) + GroundInverseMass(gb, k.Point, k.Side);
+        }
+
+        for (int iteration = 0; iteration < Iterations; iteration++)
+        {
+            var dv = Vector3.Zero;
+            var dw = Vector3.Zero;
+            for (int i = 0; i < wheels.Length; i++)
+            {
+                var w = wheels[i];
+                var s = w.Settings;
+                ref var k = ref work[i];
+                if (!k.Locked)
+                {
+                    float stop = -w.AngularVelocity * s.Inertia;
+                    float old = k.BrakeAccum;
+                    k.BrakeAccum = Math.Clamp(old + stop, -k.BrakeLimit, k.BrakeLimit);
+                    w.AngularVelocity += (k.BrakeAccum - old) / s.Inertia;
+                }
+
+                if (!k.Grounded || (k.MaxLong <= 0f && k.MaxLat <= 0f))
+                {
+                    continue;
+                }
+
+                var arm = k.Point - position;
+                var pv = velocity + gravityStep + Vector3.Cross(angular, arm) - k.GroundVelocity;
+                float slip = (k.Locked ? 0f : w.AngularVelocity * s.Radius) - Vector3.Dot(pv, k.Forward);
+                float invLong = k.InvMassLong + (k.Locked ? 0f : s.Radius * s.Radius / s.Inertia);
+                float wantLong = float.IsFinite(k.GammaLong)
+                    ? k.AccumLong + (slip - k.GammaLong * k.AccumLong) / (invLong + k.GammaLong)
+                    : 0f;
+                float wantLat = float.IsFinite(k.GammaLat)
+                    ? k.AccumLat + (-Vector3.Dot(pv, k.Side) - k.GammaLat * k.AccumLat) / (k.InvMassLat + k.GammaLat)
+                    : 0f;
+                wantLong = Math.Clamp(wantLong, -k.LimitLong, k.LimitLong);
+                wantLat = Math.Clamp(wantLat, -k.LimitLat, k.LimitLat);
+
+                // Grip is shared between driving and cornering: keep the pair inside the friction ellipse.
+                float ex = k.MaxLong > 0f ? wantLong / k.MaxLong : 0f;
+                float ey = k.MaxLat > 0f ? wantLat / k.MaxLat : 0f;
+                float e2 = ex * ex + ey * ey;
+                if (e2 > 1f)
+                {
+                    float scale = 1f / MathF.Sqrt(e2);
+                    wantLong *= scale;
+                    wantLat *= scale;
+                }
+
+                float dLong = wantLong - k.AccumLong;
+                float dLat = wantLat - k.AccumLat;
+                k.AccumLong = wantLong;
+                k.AccumLat = wantLat;
+                if (!k.Locked)
+                {
+                    w.AngularVelocity -= dLong * s.Radius / s.Inertia;
+                }
+
+                var j = k.Forward * dLong + k.Side * dLat;
+                k.GroundImpulse += j;
+                dv += j * invMass;
+                dw += Mul(invInertia, Vector3.Cross(arm, j));
+            }
+
+            velocity += dv;
+            angular += dw;
+        }
+    }
+
+    private void FinishWheels(float dt, Vector3 position, Vector3 velocity, Vector3 angular, Vector3 gravityStep)
+    {
+        var t = Settings.Tyres;
+        float peakRatio = MathF.Max(t.PeakSlipRatio, 1e-3f);
+        float peakAngle = MathF.Max(t.PeakSlipAngle, 1e-2f) * (MathF.PI / 180f);
+        float maxSkid = 0f;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            var s = w.Settings;
+            ref var k = ref work[i];
+            if (k.Grounded)
+            {
+                var arm = k.Point - position;
+                var pv = velocity + gravityStep + Vector3.Cross(angular, arm) - k.GroundVelocity;
+                float vLong = Vector3.Dot(pv, k.Forward);
+                float slideLong = (k.Locked ? 0f : w.AngularVelocity * s.Radius) - vLong;
+                float slideLat = Vector3.Dot(pv, k.Side);
+                w.SlideSpeed = MathF.Sqrt(slideLong * slideLong + slideLat * slideLat);
+                float rolling = MathF.Max(MathF.Abs(vLong), MinRollingSpeed);
+                float beyondPeak = MathF.Max(MathF.Abs(slideLong) / rolling / peakRatio, MathF.Atan2(MathF.Abs(slideLat), rolling) / peakAngle) - 1f;
+                w.Skid = Math.Clamp(beyondPeak, 0f, 1f) * Math.Clamp(w.SlideSpeed - 0.3f, 0f, 1f);
+            }
+            else
+            {
+                // In the air the bearings slow the wheel down (the brakes acted in the solve).
+                float spinDown = 0.5f * s.Inertia * dt;
+                float stop = -w.AngularVelocity * s.Inertia;
+                w.AngularVelocity += Math.Clamp(stop, -spinDown, spinDown) / s.Inertia;
+                float limit = MaxWheelSpin(s);
+                w.AngularVelocity = Math.Clamp(w.AngularVelocity, -limit, limit);
+                w.SlideSpeed = 0f;
+                w.Skid = 0f;
+            }
+
+            float spin = w.SpinAngle + w.AngularVelocity * dt * (180f / MathF.PI);
+            spin %= 360f;
+            w.SpinAngle = spin < 0f ? spin + 360f : spin;
+            maxSkid = MathF.Max(maxSkid, w.Skid);
+        }
+
+        MaxSkid = maxSkid;
+    }
+
+    private float MaxWheelSpin(WheelSettings s)
+    {
+        var e = Settings.Engine;
+        float lowest = MathF.Min(e.ForwardGears.Min(), e.ReverseGear) * e.FinalDrive;
+        return s.Driven && lowest > 0f ? e.MaxRpm / RpmPerRadPerSecond / lowest * 1.05f : 200f;
+    }
+
+    private void SettleWhileAsleep(float dt)
+    {
+        IsHolding = true;
+        EngineLoad = 0f;
+        var e = Settings.Engine;
+        EngineRpm = MoveTowards(EngineRpm, e.IdleRpm, 4000f * dt);
+        EngineRpmNormalized = Math.Clamp((EngineRpm - e.IdleRpm) / MathF.Max(e.MaxRpm - e.IdleRpm, 1f), 0f, 1f);
+        MaxSkid = 0f;
+        foreach (var w in wheels)
+        {
+            w.AngularVelocity = 0f;
+            w.Skid = 0f;
+            w.SlideSpeed = 0f;
+        }
+    }
+
+    private void PushGroundBodies()
+    {
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            ref var k = ref work[i];
+            var gb = wheels[i].GroundBody;
+            if (!k.Grounded || gb is null || gb.MotionType != MotionType.Dynamic || gb == Body)
+            {
+                continue;
+            }
+
+            JVector impulse = -k.GroundImpulse;
+            JVector at = k.Point;
+            gb.ApplyImpulse(impulse, at);
+        }
+    }
+
+    private static Vector3 PointVelocity(RigidBody? b, Vector3 point)
+    {
+        if (b is null || b.MotionType == MotionType.Static)
+        {
+            return Vector3.Zero;
+        }
+
+        Vector3 v = b.Velocity;
+        Vector3 w = b.AngularVelocity;
+        Vector3 p = b.Position;
+        return v + Vector3.Cross(w, point - p);
+    }
+
+    private static float EffectiveInverseMass(Vector3 arm, Vector3 direction, float invMass, JSymmetricMatrix invInertia)
+    {
+        var c = Vector3.Cross(arm, direction);
+        return invMass + Vector3.Dot(c, Mul(invInertia, c));
+    }
+
+    private static float GroundInverseMass(RigidBody? b, Vector3 point, Vector3 direction)
+    {
+        if (b is null || b.MotionType != MotionType.Dynamic)
+        {
+            return 0f;
+        }
+
+        Vector3 p = b.Position;
+        return EffectiveInverseMass(point - p, direction, 1f / b.Mass, b.Data.InverseInertiaWorld);
+    }
+
+    private static Vector3 Mul(JSymmetricMatrix m, Vector3 v)
+    {
+        JVector jv = v;
+        return JVector.Transform(jv, m);
+    }
+
+    /// <summary>Share of the peak grip left at a slip (given relative to the peak slip): all of it up to the peak, falling to the sliding value by three times the peak.</summary>
+    internal static float SlideFalloff(float x, float slide) =>
+        x <= 1f ? 1f : 1f - (1f - slide) * MathF.Min((x - 1f) * 0.5f, 1f);
+
+    private static float MoveTowards(float current, float target, float maxDelta)
+    {
+        float d = target - current;
+        return MathF.Abs(d) <= maxDelta ? target : current + MathF.Sign(d) * maxDelta;
+    }
+
+    private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback)
+    {
+        float len = v.Length();
+        return len > 1e-6f ? v / len : fallback;
+    }
+
+    private struct WheelWork
+    {
+        public bool Grounded;
+        public bool Locked;
+        public Vector3 Mount;
+        public Vector3 Point;
+        public Vector3 Normal;
+        public Vector3 WheelForward;
+        public Vector3 Forward;
+        public Vector3 Side;
+        public Vector3 GroundVelocity;
+        public Vector3 GroundImpulse;
+        public float Length;
+        public float Force;
+        public float BrakeLimit;
+        public float BrakeAccum;
+        public float MaxLong;
+        public float MaxLat;
+        public float LimitLong;
+        public float LimitLat;
+        public float AccumLong;
+        public float AccumLat;
+        public float GammaLong;
+        public float GammaLat;
+        public float InvMassLong;
+        public float InvMassLat;
+    }
+}
