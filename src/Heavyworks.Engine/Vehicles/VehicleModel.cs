@@ -389,7 +389,9 @@ public sealed class VehicleModel
 
         if (!engaged)
         {
-            float target = e.IdleRpm + drive * span * 0.8f;
+            // Out of gear the engine revs freely with the accelerator.
+            float pedal = Selector == GearSelector.Neutral ? Math.Clamp(Throttle, 0f, 1f) : drive;
+            float target = e.IdleRpm + pedal * span * 0.8f;
             EngineRpm = MoveTowards(EngineRpm, target, 4000f * dt);
             EngineRpmNormalized = Math.Clamp((EngineRpm - e.IdleRpm) / span, 0f, 1f);
             EngineLoad = 0f;
@@ -637,7 +639,15 @@ public sealed class VehicleModel
 
             if (s.Driven && !k.Locked)
             {
-                w.AngularVelocity += wheelTorque * dt / s.Inertia;
+                float torque = wheelTorque;
+                if (Settings.TractionControl && k.Grounded)
+                {
+                    // Never ask a tyre for more than its grip: the wheels do not spin up under full power.
+                    float grip = k.MaxLong * s.Radius / dt;
+                    torque = Math.Clamp(torque, -grip, grip);
+                }
+
+                w.AngularVelocity += torque * dt / s.Inertia;
             }
         }
     }
@@ -668,31 +678,39 @@ public sealed class VehicleModel
                 var w = wheels[i];
                 var s = w.Settings;
                 ref var k = ref work[i];
-                if (!k.Locked)
+                float inertia = s.Inertia;
+                if (!k.Grounded || (k.MaxLong <= 0f && k.MaxLat <= 0f) || !float.IsFinite(k.GammaLong))
                 {
-                    float stop = -w.AngularVelocity * s.Inertia;
+                    float stop = -w.AngularVelocity * inertia;
                     float old = k.BrakeAccum;
                     k.BrakeAccum = Math.Clamp(old + stop, -k.BrakeLimit, k.BrakeLimit);
-                    w.AngularVelocity += (k.BrakeAccum - old) / s.Inertia;
-                }
-
-                if (!k.Grounded || (k.MaxLong <= 0f && k.MaxLat <= 0f))
-                {
+                    w.AngularVelocity += (k.BrakeAccum - old) / inertia;
                     continue;
                 }
 
                 var arm = k.Point - position;
                 var pv = velocity + gravityStep + Vector3.Cross(angular, arm) - k.GroundVelocity;
-                float slip = (k.Locked ? 0f : w.AngularVelocity * s.Radius) - Vector3.Dot(pv, k.Forward);
-                float invLong = k.InvMassLong + (k.Locked ? 0f : s.Radius * s.Radius / s.Inertia);
-                float wantLong = float.IsFinite(k.GammaLong)
-                    ? k.AccumLong + (slip - k.GammaLong * k.AccumLong) / (invLong + k.GammaLong)
-                    : 0f;
+                float vLong = Vector3.Dot(pv, k.Forward);
+                float gamma = k.GammaLong;
+
+                // Wheel, brake and tyre are solved together: first as if the brake holds the wheel still,
+                // and if that asks more of the brake than it has, with the brake slipping at its limit.
+                float wantLong = Math.Clamp(k.AccumLong + (-vLong - gamma * k.AccumLong) / (k.InvMassLong + gamma), -k.LimitLong, k.LimitLong);
+                float brakeTotal = k.BrakeAccum + (wantLong - k.AccumLong) * s.Radius - w.AngularVelocity * inertia;
+                bool held = k.Locked || MathF.Abs(brakeTotal) <= k.BrakeLimit;
+                float rolled = 0f;
+                if (!held)
+                {
+                    brakeTotal = Math.Clamp(brakeTotal, -k.BrakeLimit, k.BrakeLimit);
+                    rolled = w.AngularVelocity + (brakeTotal - k.BrakeAccum) / inertia;
+                    float slip = rolled * s.Radius - vLong;
+                    float invLong = k.InvMassLong + s.Radius * s.Radius / inertia;
+                    wantLong = Math.Clamp(k.AccumLong + (slip - gamma * k.AccumLong) / (invLong + gamma), -k.LimitLong, k.LimitLong);
+                }
+
                 float wantLat = float.IsFinite(k.GammaLat)
-                    ? k.AccumLat + (-Vector3.Dot(pv, k.Side) - k.GammaLat * k.AccumLat) / (k.InvMassLat + k.GammaLat)
+                    ? Math.Clamp(k.AccumLat + (-Vector3.Dot(pv, k.Side) - k.GammaLat * k.AccumLat) / (k.InvMassLat + k.GammaLat), -k.LimitLat, k.LimitLat)
                     : 0f;
-                wantLong = Math.Clamp(wantLong, -k.LimitLong, k.LimitLong);
-                wantLat = Math.Clamp(wantLat, -k.LimitLat, k.LimitLat);
 
                 // Grip is shared between driving and cornering: keep the pair inside the friction ellipse.
                 float ex = k.MaxLong > 0f ? wantLong / k.MaxLong : 0f;
@@ -707,12 +725,19 @@ public sealed class VehicleModel
 
                 float dLong = wantLong - k.AccumLong;
                 float dLat = wantLat - k.AccumLat;
+                if (held)
+                {
+                    k.BrakeAccum = k.Locked ? 0f : k.BrakeAccum + dLong * s.Radius - w.AngularVelocity * inertia;
+                    w.AngularVelocity = 0f;
+                }
+                else
+                {
+                    k.BrakeAccum = brakeTotal;
+                    w.AngularVelocity = rolled - dLong * s.Radius / inertia;
+                }
+
                 k.AccumLong = wantLong;
                 k.AccumLat = wantLat;
-                if (!k.Locked)
-                {
-                    w.AngularVelocity -= dLong * s.Radius / s.Inertia;
-                }
 
                 var j = k.Forward * dLong + k.Side * dLat;
                 k.GroundImpulse += j;

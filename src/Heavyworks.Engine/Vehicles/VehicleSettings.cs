@@ -154,6 +154,9 @@ public sealed class VehicleSettings
     /// <summary>Handbrake torque per handbrake wheel, as a multiple of <see cref="BrakeTorque"/> at full handbrake.</summary>
     public float HandbrakeFactor { get; set; } = 2.5f;
 
+    /// <summary>Limit the drive torque at each wheel to what its tyre can pass to the ground.</summary>
+    public bool TractionControl { get; set; } = true;
+
     /// <summary>Air drag: force in newtons per (m/s)².</summary>
     public float Drag { get; set; } = 2.5f;
 
@@ -173,6 +176,7 @@ public sealed class VehicleSettings
         Steering = Steering.Clone(),
         BrakeTorque = BrakeTorque,
         HandbrakeFactor = HandbrakeFactor,
+        TractionControl = TractionControl,
         Drag = Drag,
         HoldSpeed = HoldSpeed,
         ReverseDelay = ReverseDelay,

@@ -77,27 +77,151 @@ public sealed class VehicleModelTests(ITestOutputHelper output)
         Assert.Equal(4, rig.Model.WheelsOnGround);
     }
 
-    [Fact]
-    public void Truck_holds_on_a_ten_percent_slope_with_the_handbrake()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Truck_holds_on_a_ten_percent_slope_with_the_handbrake(bool allowSleep)
     {
-        using var rig = VehicleRig.Create(TestTruck.Settings(), TestTruck.Chassis, TestTruck.RideHeight, 10f);
+        using var rig = VehicleRig.Create(TestTruck.Settings(), TestTruck.Chassis, TestTruck.RideHeight, 10f, allowSleep);
         rig.Model.Handbrake = 1f;
         rig.Run(2f);
         var start = rig.Position;
         rig.Run(10f);
         float drift = Vector3.Distance(start, rig.Position);
-        output.WriteLine($"drift {drift:F4} m in 10 s");
+        output.WriteLine($"drift {drift:F4} m in 10 s (sleep {allowSleep})");
         Assert.True(drift < 0.2f, $"drifted {drift:F3} m");
     }
 
-    [Fact]
-    public void Truck_does_not_jitter_at_rest()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Truck_does_not_jitter_at_rest(bool allowSleep)
     {
-        using var rig = SettledTruck();
+        using var rig = VehicleRig.Create(TestTruck.Settings(), TestTruck.Chassis, TestTruck.RideHeight, 0f, allowSleep);
+        rig.Run(2f);
+        var start = rig.Position;
         float maxSpeed = 0f;
         rig.Run(5f, () => maxSpeed = MathF.Max(maxSpeed, rig.Velocity.Length()));
-        output.WriteLine($"largest speed at rest {maxSpeed:F4} m/s, wheels {rig.Model.WheelsOnGround}, compression {rig.Model.Wheels[0].Compression:F2}");
+        output.WriteLine($"largest speed at rest {maxSpeed:F5} m/s, moved {Vector3.Distance(start, rig.Position):F4} m (sleep {allowSleep})");
         Assert.True(maxSpeed < 0.05f, $"{maxSpeed:F3} m/s");
         Assert.Equal(4, rig.Model.WheelsOnGround);
+        Assert.True(rig.Model.IsHolding);
+    }
+
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(25f)]
+    public void Wheels_do_not_sink_into_a_slope(float slopePercent)
+    {
+        using var flat = SettledTruck();
+        using var slope = VehicleRig.Create(TestTruck.Settings(), TestTruck.Chassis, TestTruck.RideHeight, slopePercent, allowSleep: false);
+        slope.Model.Handbrake = 1f;
+        slope.Run(4f);
+        output.WriteLine($"ride height flat {flat.HeightAboveSurface:F3} m, on {slopePercent} % {slope.HeightAboveSurface:F3} m");
+        Assert.InRange(slope.HeightAboveSurface, flat.HeightAboveSurface - 0.03f, flat.HeightAboveSurface + 0.03f);
+        var up = Vector3.Transform(Vector3.UnitY, slope.SurfaceRotation);
+        foreach (var wheel in slope.Model.Wheels)
+        {
+            Assert.True(wheel.IsGrounded);
+            Assert.InRange(Vector3.Dot(wheel.ContactPoint, up), -0.01f, 0.01f);
+        }
+    }
+
+    [Fact]
+    public void Brake_at_a_standstill_reverses_and_throttle_drives_forward_again()
+    {
+        using var rig = SettledTruck();
+        rig.Model.Brake = 1f;
+        rig.Run(6f);
+        Assert.Equal(GearSelector.Reverse, rig.Model.Selector);
+        Assert.Equal(-1, rig.Model.Gear);
+        Assert.True(rig.Model.ForwardSpeed < -2f, $"reversing at {rig.Model.ForwardSpeed:F2} m/s");
+        Assert.True(rig.Model.SpeedKmh <= rig.Model.Settings.Engine.MaxReverseSpeedKmh + 1f);
+
+        rig.Model.Brake = 0f;
+        rig.Model.Throttle = 1f;
+        Assert.True(rig.RunUntil(() => rig.Model.ForwardSpeed > 2f, 10f));
+        Assert.Equal(GearSelector.Forward, rig.Model.Selector);
+        Assert.True(rig.Model.Gear >= 1);
+    }
+
+    [Fact]
+    public void Neutral_does_not_drive()
+    {
+        using var rig = SettledTruck();
+        rig.Model.Selector = GearSelector.Neutral;
+        rig.Model.Throttle = 1f;
+        rig.Run(3f);
+        Assert.Equal(0, rig.Model.Gear);
+        Assert.True(rig.Velocity.Length() < 0.05f);
+        Assert.True(rig.Model.EngineRpmNormalized > 0.5f, "the engine revs freely");
+    }
+
+    [Fact]
+    public void Steering_follows_its_input_gradually_and_locks_less_at_speed()
+    {
+        using var rig = SettledTruck();
+        var steering = rig.Model.Settings.Steering;
+        rig.Model.Steer = 1f;
+        rig.Step();
+        Assert.Equal(steering.SteerRate * VehicleRig.Dt, rig.Model.SteerPosition, 3);
+        rig.Run(1f / steering.SteerRate + 0.1f);
+        Assert.Equal(1f, rig.Model.SteerPosition);
+        Assert.Equal(steering.MaxAngle, rig.Model.Wheels[0].SteerAngle, 1);
+        Assert.Equal(0f, rig.Model.Wheels[2].SteerAngle);
+
+        rig.Model.Steer = 0f;
+        rig.Step();
+        Assert.Equal(1f - steering.ReturnRate * VehicleRig.Dt, rig.Model.SteerPosition, 3);
+
+        rig.Model.Throttle = 1f;
+        Assert.True(rig.RunUntil(() => rig.Model.SpeedKmh >= 45f, 40f));
+        rig.Model.Steer = 1f;
+        rig.Run(1f);
+        Assert.True(rig.Model.SteerLock < steering.MaxAngle * 0.5f, $"lock {rig.Model.SteerLock:F1}° at {rig.Model.SpeedKmh:F0} km/h");
+    }
+
+    [Fact]
+    public void Boost_accelerates_harder()
+    {
+        float TimeTo30(float boost)
+        {
+            using var rig = SettledTruck();
+            rig.Model.Boost = boost;
+            rig.Model.Throttle = 1f;
+            float start = rig.Time;
+            Assert.True(rig.RunUntil(() => rig.Model.SpeedKmh >= 30f, 30f));
+            return rig.Time - start;
+        }
+
+        float normal = TimeTo30(1f);
+        float boosted = TimeTo30(2f);
+        output.WriteLine($"0-30 km/h {normal:F1} s, with boost 2 {boosted:F1} s");
+        Assert.True(boosted < normal * 0.8f);
+    }
+
+    [Fact]
+    public void Driving_outputs_follow_the_motion_and_a_pulled_handbrake_skids_the_rear()
+    {
+        using var rig = SettledTruck();
+        Assert.Equal(0f, rig.Model.EngineRpmNormalized);
+        rig.Model.Throttle = 1f;
+        rig.Run(8f);
+        var m = rig.Model;
+        Assert.InRange(m.EngineRpmNormalized, 0.05f, 1f);
+        Assert.True(m.EngineLoad > 0.5f);
+        Assert.True(m.MaxSkid < 0.05f, $"skid {m.MaxSkid:F2} while accelerating");
+        float spinBefore = m.Wheels[0].SpinAngle;
+        rig.Step();
+        float expected = m.Wheels[0].AngularVelocity * VehicleRig.Dt * 180f / MathF.PI;
+        Assert.Equal((spinBefore + expected) % 360f, m.Wheels[0].SpinAngle, 1);
+        Assert.Equal(m.ForwardSpeed / m.Wheels[0].Settings.Radius, m.Wheels[0].AngularVelocity, 0);
+        Assert.All(m.Wheels, w => Assert.InRange(w.Load, 15_000f, 40_000f));
+
+        m.Throttle = 0f;
+        m.Handbrake = 1f;
+        rig.Run(0.5f);
+        Assert.True(m.Wheels[2].Skid > 0.3f && m.Wheels[3].Skid > 0.3f, $"rear skid {m.Wheels[2].Skid:F2}");
+        Assert.True(m.Wheels[0].Skid < 0.05f, $"front skid {m.Wheels[0].Skid:F2}");
     }
 }

@@ -13,9 +13,9 @@ internal sealed class VehicleRig : IDisposable
 {
     public const float Dt = 0.02f;
 
-    private VehicleRig(VehicleSettings settings, Vector3 chassisSize, float slopePercent, float rideHeight)
+    private VehicleRig(VehicleSettings settings, Vector3 chassisSize, float slopePercent, float rideHeight, bool allowSleep)
     {
-        World = new World { SolveMode = SolveMode.Deterministic };
+        World = new World { SolveMode = SolveMode.Deterministic, AllowDeactivation = allowSleep };
         float slope = MathF.Atan(slopePercent / 100f);
         // Tilting about −X raises the surface towards +Z (the vehicle faces uphill).
         SurfaceRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -slope);
@@ -44,8 +44,14 @@ internal sealed class VehicleRig : IDisposable
     public Vector3 Velocity => Body.Velocity;
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, (Quaternion)Body.Orientation);
 
-    public static VehicleRig Create(VehicleSettings settings, Vector3 chassisSize, float rideHeight, float slopePercent = 0f) =>
-        new(settings, chassisSize, slopePercent, rideHeight);
+    public static VehicleRig Create(VehicleSettings settings, Vector3 chassisSize, float rideHeight, float slopePercent = 0f, bool allowSleep = true) =>
+        new(settings, chassisSize, slopePercent, rideHeight, allowSleep);
+
+    /// <summary>Height of the body's centre above the ground surface, measured along the surface normal.</summary>
+    public float HeightAboveSurface => Vector3.Dot(Position, Vector3.Transform(Vector3.UnitY, SurfaceRotation));
+
+    /// <summary>Distance travelled along the surface's uphill direction.</summary>
+    public float Uphill => Vector3.Dot(Position, Vector3.Transform(Vector3.UnitZ, SurfaceRotation));
 
     public void Step(int steps = 1)
     {
