@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -15,8 +16,10 @@ namespace Heavyworks.Engine.Vehicles;
 /// the body's mass over the number of wheels on the ground, so four wheels never cancel the same motion four
 /// times over (the usual cause of shaking at rest). Below <see cref="VehicleSettings.HoldSpeed"/> with no drive
 /// asked for, the wheels lock and hold the body still, including against this step's gravity.
+/// With substeps the velocity change is spread over the world's substeps like gravity is; dispose the model to
+/// stop it listening to the world.
 /// </remarks>
-public sealed class VehicleModel
+public sealed class VehicleModel : IDisposable
 {
     private const int Iterations = 6;
     private const float MinRollingSpeed = 0.5f;
@@ -30,6 +33,11 @@ public sealed class VehicleModel
     private float shiftTimer;
     private float selectorTimer;
     private float steerPosition;
+    private World? subscribedWorld;
+    private World.WorldStep? preSubStep;
+    private Vector3 pendingVelocity;
+    private Vector3 pendingAngular;
+    private int pendingSteps;
 
     public VehicleModel(RigidBody body, VehicleSettings settings, GroundRay ground)
     {
@@ -96,6 +104,12 @@ public sealed class VehicleModel
     public float HandbrakeFactor { get; set; }
 
     public GearSelector Selector { get; set; } = GearSelector.Forward;
+
+    /// <summary>
+    /// Where the body's centre of mass sits in the frame the wheel positions are given in (zero when they are
+    /// given relative to the centre of mass itself). Update it when the body's shapes change.
+    /// </summary>
+    public Vector3 CenterOfMass { get; set; }
 
     // ----- outputs -----
 
@@ -204,7 +218,12 @@ public sealed class VehicleModel
 
         float invMass = 1f / body.Mass;
         JSymmetricMatrix invInertia = body.Data.InverseInertiaWorld;
-        Vector3 gravityStep = body.AffectedByGravity && body.World is not null ? (Vector3)body.World.Gravity * dt : Vector3.Zero;
+        // Grip cancels the motion the body will have once this step's gravity is in: on a slope at rest it
+        // then stays put instead of creeping by one step's gravity every step.
+        var world = body.World;
+        Vector3 gravityStep = body.AffectedByGravity && world is not null ? (Vector3)world.Gravity * dt : Vector3.Zero;
+        var startVelocity = velocity;
+        var startAngular = angular;
 
         IsHolding = WheelsOnGround > 0 && drive <= 0.01f && velocity.Length() < Settings.HoldSpeed && angular.Length() < 0.5f;
 
@@ -221,9 +240,60 @@ public sealed class VehicleModel
             velocity -= velocity / speed * drop;
         }
 
-        body.Velocity = velocity;
-        body.AngularVelocity = angular;
+        ApplyVelocityChange(world, velocity - startVelocity, angular - startAngular);
         PushGroundBodies();
+    }
+
+    /// <summary>Stops listening to the world's substeps; call it when the model is no longer stepped.</summary>
+    public void Dispose()
+    {
+        if (subscribedWorld is not null)
+        {
+            subscribedWorld.PreSubStep -= preSubStep;
+            subscribedWorld = null;
+        }
+
+        pendingSteps = 0;
+    }
+
+    /// <summary>
+    /// With substeps the world adds gravity a piece per substep; the wheels' velocity change is spread the same way,
+    /// so at rest the two cancel within every substep and the body neither moves nor shows a speed.
+    /// </summary>
+    private void ApplyVelocityChange(World? world, Vector3 dv, Vector3 dw)
+    {
+        int substeps = world is null ? 1 : Math.Max(world.SubstepCount, 1);
+        if (substeps == 1)
+        {
+            pendingSteps = 0;
+            Body.Velocity = (Vector3)Body.Velocity + dv;
+            Body.AngularVelocity = (Vector3)Body.AngularVelocity + dw;
+            return;
+        }
+
+        if (!ReferenceEquals(subscribedWorld, world))
+        {
+            Dispose();
+            preSubStep ??= _ => ApplyPendingSubstep();
+            world!.PreSubStep += preSubStep;
+            subscribedWorld = world;
+        }
+
+        pendingVelocity = dv / substeps;
+        pendingAngular = dw / substeps;
+        pendingSteps = substeps;
+    }
+
+    private void ApplyPendingSubstep()
+    {
+        if (pendingSteps <= 0)
+        {
+            return;
+        }
+
+        pendingSteps--;
+        Body.Velocity = (Vector3)Body.Velocity + pendingVelocity;
+        Body.AngularVelocity = (Vector3)Body.AngularVelocity + pendingAngular;
     }
 
     private void UpdateSteering(float dt)
@@ -424,7 +494,7 @@ public sealed class VehicleModel
             var s = w.Settings;
             ref var k = ref work[i];
             k = default;
-            var mount = position + Vector3.Transform(s.LocalPosition, orientation);
+            var mount = position + Vector3.Transform(s.LocalPosition - CenterOfMass, orientation);
             float rest = s.SuspensionRestLength;
             bool hit = ground(mount, down, rest + s.Radius * 1.5f, out var point, out var normal, out var hitBody);
             float length = rest;

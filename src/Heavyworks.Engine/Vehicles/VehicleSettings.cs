@@ -7,7 +7,7 @@ public sealed class WheelSettings
 {
     public string Name { get; set; } = "";
 
-    /// <summary>Top of the suspension travel in the body's space (the body's origin is its centre of mass).</summary>
+    /// <summary>Top of the suspension travel in the body's frame (see <see cref="VehicleModel.CenterOfMass"/>).</summary>
     public Vector3 LocalPosition { get; set; }
 
     /// <summary>Wheel radius in metres.</summary>

@@ -42,7 +42,7 @@ internal static class TestTruck
                 new AntiRollBar { LeftWheel = 2, RightWheel = 3, Stiffness = 150_000f },
             ],
             Tyres = new TyreSettings(),
-            Engine = new EngineSettings(),
+            Engine = new EngineSettings { MaxTorque = 750f },
             Steering = new SteeringSettings(),
             BrakeTorque = 6000f,
         };

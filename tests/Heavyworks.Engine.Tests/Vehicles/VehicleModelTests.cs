@@ -78,31 +78,35 @@ public sealed class VehicleModelTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Truck_holds_on_a_ten_percent_slope_with_the_handbrake(bool allowSleep)
+    [InlineData(true, 1)]
+    [InlineData(false, 1)]
+    [InlineData(false, 2)]
+    [InlineData(false, 4)]
+    public void Truck_holds_on_a_ten_percent_slope_with_the_handbrake(bool allowSleep, int substeps)
     {
-        using var rig = VehicleRig.Create(TestTruck.Settings(), TestTruck.Chassis, TestTruck.RideHeight, 10f, allowSleep);
+        using var rig = VehicleRig.Create(TestTruck.Settings(), TestTruck.Chassis, TestTruck.RideHeight, 10f, allowSleep, substeps);
         rig.Model.Handbrake = 1f;
         rig.Run(2f);
         var start = rig.Position;
         rig.Run(10f);
         float drift = Vector3.Distance(start, rig.Position);
-        output.WriteLine($"drift {drift:F4} m in 10 s (sleep {allowSleep})");
+        output.WriteLine($"drift {drift:F4} m in 10 s (sleep {allowSleep}, {substeps} substeps)");
         Assert.True(drift < 0.2f, $"drifted {drift:F3} m");
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Truck_does_not_jitter_at_rest(bool allowSleep)
+    [InlineData(true, 1)]
+    [InlineData(false, 1)]
+    [InlineData(false, 2)]
+    [InlineData(false, 4)]
+    public void Truck_does_not_jitter_at_rest(bool allowSleep, int substeps)
     {
-        using var rig = VehicleRig.Create(TestTruck.Settings(), TestTruck.Chassis, TestTruck.RideHeight, 0f, allowSleep);
+        using var rig = VehicleRig.Create(TestTruck.Settings(), TestTruck.Chassis, TestTruck.RideHeight, 0f, allowSleep, substeps);
         rig.Run(2f);
         var start = rig.Position;
         float maxSpeed = 0f;
         rig.Run(5f, () => maxSpeed = MathF.Max(maxSpeed, rig.Velocity.Length()));
-        output.WriteLine($"largest speed at rest {maxSpeed:F5} m/s, moved {Vector3.Distance(start, rig.Position):F4} m (sleep {allowSleep})");
+        output.WriteLine($"largest speed at rest {maxSpeed:F5} m/s, moved {Vector3.Distance(start, rig.Position):F4} m (sleep {allowSleep}, {substeps} substeps)");
         Assert.True(maxSpeed < 0.05f, $"{maxSpeed:F3} m/s");
         Assert.Equal(4, rig.Model.WheelsOnGround);
         Assert.True(rig.Model.IsHolding);

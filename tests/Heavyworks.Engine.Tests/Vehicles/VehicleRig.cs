@@ -13,9 +13,9 @@ internal sealed class VehicleRig : IDisposable
 {
     public const float Dt = 0.02f;
 
-    private VehicleRig(VehicleSettings settings, Vector3 chassisSize, float slopePercent, float rideHeight, bool allowSleep)
+    private VehicleRig(VehicleSettings settings, Vector3 chassisSize, float slopePercent, float rideHeight, bool allowSleep, int substeps)
     {
-        World = new World { SolveMode = SolveMode.Deterministic, AllowDeactivation = allowSleep };
+        World = new World { SolveMode = SolveMode.Deterministic, AllowDeactivation = allowSleep, SubstepCount = substeps };
         float slope = MathF.Atan(slopePercent / 100f);
         // Tilting about −X raises the surface towards +Z (the vehicle faces uphill).
         SurfaceRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -slope);
@@ -44,8 +44,8 @@ internal sealed class VehicleRig : IDisposable
     public Vector3 Velocity => Body.Velocity;
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, (Quaternion)Body.Orientation);
 
-    public static VehicleRig Create(VehicleSettings settings, Vector3 chassisSize, float rideHeight, float slopePercent = 0f, bool allowSleep = true) =>
-        new(settings, chassisSize, slopePercent, rideHeight, allowSleep);
+    public static VehicleRig Create(VehicleSettings settings, Vector3 chassisSize, float rideHeight, float slopePercent = 0f, bool allowSleep = true, int substeps = 1) =>
+        new(settings, chassisSize, slopePercent, rideHeight, allowSleep, substeps);
 
     /// <summary>Height of the body's centre above the ground surface, measured along the surface normal.</summary>
     public float HeightAboveSurface => Vector3.Dot(Position, Vector3.Transform(Vector3.UnitY, SurfaceRotation));
@@ -110,5 +110,9 @@ internal sealed class VehicleRig : IDisposable
         return true;
     }
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        Model.Dispose();
+        World.Dispose();
+    }
 }

@@ -1,0 +1,291 @@
+using System.Numerics;
+using Heavyworks.Engine;
+using Heavyworks.Engine.Input;
+using Heavyworks.Engine.Physics;
+using Heavyworks.Engine.Vehicles;
+using Jitter2.Dynamics;
+
+namespace Heavyworks.Game.Machines;
+
+/// <summary>
+/// Drives a machine on its wheels: owns the machine's vehicle model (suspension, tyres, engine and gears, brakes,
+/// steering) and moves the machine's own rigid body with it every physics step.
+/// </summary>
+/// <remarks>
+/// The driving inputs are plain properties that the keys, the gamepad and the on-screen controls feed. Which of the
+/// three steering inputs counts is chosen by the two steering flags: tilt with <see cref="UseAccelerometer"/>, the
+/// on-screen wheel with <see cref="UseSteeringWheel"/>, otherwise the arrow buttons.
+/// In <see cref="excavatorMode"/> the controller reads the excavator's travel axes itself instead.
+/// The sound and effect outputs (<see cref="EngineRpm01"/>, <see cref="EngineLoad"/>, <see cref="SkidAmount"/>,
+/// <see cref="WheelSmoke"/>, <see cref="SpeedKmh"/>) are read by the machine's sound sources, which live under the
+/// child object "All Audio Sources" that the controller makes sure exists at its start.
+/// </remarks>
+public sealed class DrivingController : Component, IDrivingSteering
+{
+    public const string AudioSourcesName = "All Audio Sources";
+    public const string TravelVerticalAxis = "ExcavatorMovingVertical";
+    public const string TravelHorizontalAxis = "ExcavatorMovingHorizontal";
+
+    /// <summary>Excavator turning on the spot, degrees per second at full deflection of the travel axis.</summary>
+    public const float ExcavatorTurnRate = 40f;
+
+    /// <summary>The handbrake acts only above this input.</summary>
+    public const float HandbrakeThreshold = 0.1f;
+
+    // ----- scene settings -----
+
+    /// <summary>The machine's tuning, unless <see cref="tuning"/> replaces it.</summary>
+    public DrivingPreset preset = DrivingPreset.Truck;
+
+    /// <summary>A tuning of its own for this machine; copied at creation.</summary>
+    public VehicleSettings? tuning;
+
+    /// <summary>The excavator's travel: input from the travel axes, turning on the spot, no wheel smoke.</summary>
+    public bool excavatorMode;
+
+    /// <summary>The machine offers a boost button (read in <see cref="excavatorMode"/>).</summary>
+    public bool hasBoostButton;
+
+    /// <summary>Layers the wheels stand on.</summary>
+    public int groundLayers = Layers.All;
+
+    /// <summary>The body to drive; the one on this object when not set.</summary>
+    public PhysicsBody? body;
+
+    // ----- steering flags -----
+
+    /// <summary>Steer by device tilt (<see cref="TiltSteer"/>).</summary>
+    public bool UseAccelerometer { get; set; }
+
+    /// <summary>Steer by the on-screen steering wheel (<see cref="WheelSteer"/>).</summary>
+    public bool UseSteeringWheel { get; set; }
+
+    /// <summary>
+    /// Whether the player's machines are in their drive regime; the excavator mode reads its travel axes only then.
+    /// Not set: always.
+    /// </summary>
+    public Func<bool>? IsDriveRegime { get; set; }
+
+    // ----- inputs -----
+
+    /// <summary>Accelerator, 0 … 1.</summary>
+    public float Throttle { get; set; }
+
+    /// <summary>Brake, 0 … 1; held at a standstill it reverses.</summary>
+    public float Brake { get; set; }
+
+    /// <summary>Steering from the arrow buttons or keys, −1 (left) … 1 (right).</summary>
+    public float Steer { get; set; }
+
+    /// <summary>Steering from the on-screen wheel, −1 … 1.</summary>
+    public float WheelSteer { get; set; }
+
+    /// <summary>Steering from device tilt, −1 … 1.</summary>
+    public float TiltSteer { get; set; }
+
+    /// <summary>Handbrake, 0 … 1.</summary>
+    public float Handbrake { get; set; }
+
+    /// <summary>Drive boost, 1 (none) … 2.5.</summary>
+    public float Boost { get; set; } = 1f;
+
+    /// <summary>The on-screen boost button's value, 0 … 1 (read in <see cref="excavatorMode"/>).</summary>
+    public float BoostButton { get; set; }
+
+    // ----- outputs -----
+
+    private VehicleSettings settings = null!;
+    private readonly List<RaycastHit> hits = [];
+    private GroundRay? groundRay;
+    private bool massApplied;
+
+    /// <summary>The vehicle model once the body is live; rebuilt when the body is.</summary>
+    public VehicleModel? Model { get; private set; }
+
+    /// <summary>This controller's own copy of its tuning.</summary>
+    public VehicleSettings Settings => settings ??= (tuning ?? DrivingTunings.For(preset)).Clone();
+
+    public SceneObject? AudioSources { get; private set; }
+
+    public float SpeedKmh => Model?.SpeedKmh ?? 0f;
+
+    /// <summary>Signed speed along the machine's forward axis, m/s.</summary>
+    public float ForwardSpeed => Model?.ForwardSpeed ?? 0f;
+
+    /// <summary>Engine speed from idle (0) to the rev limit (1).</summary>
+    public float EngineRpm01 => Model?.EngineRpmNormalized ?? 0f;
+
+    /// <summary>How hard the engine works, 0 … 1.</summary>
+    public float EngineLoad => Model?.EngineLoad ?? 0f;
+
+    /// <summary>How hard the tyres slide, 0 … 1 (for the skid sound).</summary>
+    public float SkidAmount => Model?.MaxSkid ?? 0f;
+
+    /// <summary>Smoke from the sliding tyres, 0 … 1; none in <see cref="excavatorMode"/>.</summary>
+    public float WheelSmoke => excavatorMode ? 0f : SkidAmount;
+
+    /// <summary>Engaged gear: 1 … n forward, −1 reverse, 0 neutral.</summary>
+    public int Gear => Model?.Gear ?? 0;
+
+    public bool IsShifting => Model?.IsShifting ?? false;
+
+    public IReadOnlyList<WheelState> Wheels => Model?.Wheels ?? [];
+
+    /// <summary>The steering input that counted in the last step, −1 … 1.</summary>
+    public float ActiveSteer { get; private set; }
+
+    /// <summary>Smoke from one wheel's tyre, 0 … 1; none in <see cref="excavatorMode"/>.</summary>
+    public float WheelSmokeOf(int wheel) =>
+        excavatorMode || Model is null || (uint)wheel >= (uint)Model.Wheels.Count ? 0f : Model.Wheels[wheel].Skid;
+
+    protected override void OnCreate()
+    {
+        settings = (tuning ?? DrivingTunings.For(preset)).Clone();
+        Model = null;
+        massApplied = false;
+        groundRay = null;
+        AudioSources = Owner.FindChild(AudioSourcesName) ?? Scene.CreateObject(AudioSourcesName, Transform);
+    }
+
+    protected override void OnDisabled() => DropModel();
+
+    protected override void OnDestroyed() => DropModel();
+
+    private void DropModel()
+    {
+        Model?.Dispose();
+        Model = null;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        float dt = Time.DeltaTime;
+        var pb = body ??= GetComponent<PhysicsBody>();
+        if (pb is null || !(dt > 0f))
+        {
+            return;
+        }
+
+        if (!massApplied)
+        {
+            massApplied = true;
+            if (Settings.Mass > 0f)
+            {
+                pb.Mass = Settings.Mass;
+            }
+        }
+
+        var native = pb.Native;
+        if (native is null)
+        {
+            return;
+        }
+
+        var model = Model;
+        if (model is null || model.Body != native)
+        {
+            var own = Settings.Clone();
+            own.Mass = 0f; // the body's mass is the physics body's setting, applied above
+            groundRay ??= CastGround;
+            model?.Dispose();
+            model = new VehicleModel(native, own, groundRay);
+            Model = model;
+        }
+
+        model.CenterOfMass = pb.CenterOfMass;
+        if (excavatorMode)
+        {
+            ReadTravelAxes(native, dt);
+        }
+
+        ActiveSteer = excavatorMode ? 0f
+            : UseAccelerometer ? TiltSteer
+            : UseSteeringWheel ? WheelSteer
+            : Steer;
+
+        model.Throttle = Throttle;
+        model.Brake = Brake;
+        model.Steer = ActiveSteer;
+        model.Handbrake = Handbrake > HandbrakeThreshold ? Handbrake : 0f;
+        model.Boost = Boost;
+        model.HandbrakeAllWheels = excavatorMode;
+        model.HandbrakeFactor = excavatorMode ? 1f : Settings.HandbrakeFactor;
+        model.Step(dt);
+    }
+
+    /// <summary>The excavator's own travel input, read every physics step while the machine is in its drive regime.</summary>
+    private void ReadTravelAxes(RigidBody native, float dt)
+    {
+        if (IsDriveRegime is { } drive && !drive())
+        {
+            // The inputs keep their last values.
+            return;
+        }
+
+        float v = Input.GetAxis(TravelVerticalAxis);
+        float h = Input.GetAxis(TravelHorizontalAxis);
+        bool straight = MathF.Abs(h) < 0.8f;
+        Throttle = v > 0f && straight && !(Model?.IsShifting ?? false) ? v : 0f;
+        Brake = v < 0f && straight ? -v : 0f;
+        Steer = 0f;
+        if (h != 0f)
+        {
+            // Turns on the spot: the body itself is turned about its own up axis.
+            float angle = ExcavatorTurnRate * h * dt * (MathF.PI / 180f);
+            var turned = Quaternion.Normalize((Quaternion)native.Orientation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle));
+            native.Orientation = turned;
+        }
+
+        Handbrake = v == 0f && h == 0f ? 1f : 0f;
+        if (hasBoostButton)
+        {
+            Boost = Math.Clamp(2f * BoostButton, 1f, 2.5f);
+        }
+    }
+
+    private bool CastGround(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 point, out Vector3 normal, out RigidBody? hitBody)
+    {
+        point = default;
+        normal = default;
+        hitBody = null;
+        hits.Clear();
+        PhysicsWorld.Of(Scene).RaycastAll(origin, direction, maxDistance, groundLayers, false, hits);
+        float best = float.PositiveInfinity;
+        bool found = false;
+        foreach (var hit in hits)
+        {
+            if (hit.Distance >= best || IsOwnPart(hit))
+            {
+                continue;
+            }
+
+            best = hit.Distance;
+            point = hit.Point;
+            normal = hit.Normal;
+            hitBody = hit.Body?.Native;
+            found = true;
+        }
+
+        hits.Clear();
+        return found;
+    }
+
+    /// <summary>The machine's own colliders (its body and anything under its object) are not ground.</summary>
+    private bool IsOwnPart(RaycastHit hit)
+    {
+        if (hit.Body is { } b && ReferenceEquals(b, body))
+        {
+            return true;
+        }
+
+        for (var t = hit.Collider.Transform; t is not null; t = t.Parent)
+        {
+            if (ReferenceEquals(t, Transform))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}

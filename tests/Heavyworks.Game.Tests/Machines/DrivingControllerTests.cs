@@ -1,0 +1,344 @@
+using System.Numerics;
+using Heavyworks.Engine;
+using Heavyworks.Engine.Hosting;
+using Heavyworks.Engine.Input;
+using Heavyworks.Engine.Physics;
+using Heavyworks.Game.Machines;
+using Xunit.Abstractions;
+
+namespace Heavyworks.Game.Tests.Machines;
+
+public sealed class DrivingControllerTests(ITestOutputHelper output) : IDisposable
+{
+    private const float Step = 0.02f;
+    private readonly HeadlessHost host = new(Step);
+    private SceneObject machine = null!;
+    private DrivingController controller = null!;
+    private PhysicsBody body = null!;
+    private Quaternion surface = Quaternion.Identity;
+
+    public void Dispose() => host.Dispose();
+
+    /// <summary>A machine with a box chassis sized from its wheels, standing on a large flat or sloped ground box.</summary>
+    private void Build(DrivingPreset preset, float slopePercent = 0f, Action<DrivingController>? setup = null)
+    {
+        Time.FixedDeltaTime = Step;
+        surface = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.Atan(slopePercent / 100f));
+        host.Start(s =>
+        {
+            PhysicsWorld.Of(s).Deterministic = true;
+            var ground = s.CreateObject("ground");
+            ground.Transform.Position = Vector3.Transform(new Vector3(0f, -1f, 0f), surface);
+            ground.Transform.Rotation = surface;
+            ground.AddComponent<BoxCollider>().Size = new Vector3(3000f, 2f, 3000f);
+
+            var tuning = DrivingTunings.For(preset);
+            var wheels = tuning.Wheels;
+            float track = MathF.Abs(wheels[0].LocalPosition.X);
+            float length = wheels[0].LocalPosition.Z - wheels[2].LocalPosition.Z + 2f * wheels[0].Radius + 1f;
+            float mount = wheels[0].LocalPosition.Y;
+
+            machine = s.CreateObject("machine");
+            machine.Tag = "Player";
+            machine.Transform.Rotation = surface;
+            var chassis = machine.AddComponent<BoxCollider>();
+            chassis.Size = new Vector3(2f * track + 0.4f, 1.4f, length);
+            chassis.Center = new Vector3(0f, mount + 0.45f, 0f);
+            body = machine.AddComponent<PhysicsBody>();
+            controller = machine.AddComponent<DrivingController>();
+            controller.preset = preset;
+            setup?.Invoke(controller);
+        });
+        Run(2f);
+    }
+
+    private void Run(float seconds, Action? eachStep = null)
+    {
+        int steps = (int)MathF.Round(seconds / Step);
+        for (int i = 0; i < steps; i++)
+        {
+            eachStep?.Invoke();
+            host.Step();
+        }
+    }
+
+    private bool RunUntil(Func<bool> condition, float maxSeconds)
+    {
+        int steps = (int)MathF.Round(maxSeconds / Step);
+        for (int i = 0; i < steps && !condition(); i++)
+        {
+            host.Step();
+        }
+
+        return condition();
+    }
+
+    private float Yaw => MathF.Atan2(machine.Transform.Forward.X, machine.Transform.Forward.Z) * 180f / MathF.PI;
+
+    [Theory]
+    [InlineData(DrivingPreset.Truck, 30f)]
+    [InlineData(DrivingPreset.ConcreteMixer, 30f)]
+    [InlineData(DrivingPreset.Crane, 30f)]
+    [InlineData(DrivingPreset.Excavator, 6f)]
+    public void Each_machine_reaches_its_top_speed_stops_and_stays_upright_at_full_lock(DrivingPreset preset, float turnKmh)
+    {
+        Build(preset);
+        float governed = controller.Settings.Engine.MaxSpeedKmh;
+        controller.Throttle = 1f;
+        Run(30f);
+        float top = controller.SpeedKmh;
+
+        controller.Throttle = 0f;
+        controller.Brake = 1f;
+        var start = body.WorldCenterOfMass;
+        Assert.True(RunUntil(() => controller.ForwardSpeed <= 0.1f, 15f));
+        float stop = Vector3.Distance(start, body.WorldCenterOfMass);
+
+        controller.Brake = 0f;
+        Run(1f);
+        controller.Throttle = 1f;
+        Assert.True(RunUntil(() => controller.SpeedKmh >= turnKmh, 30f));
+        float lowestUp = 1f;
+        Run(8f, () =>
+        {
+            controller.Steer = 1f;
+            controller.Throttle = controller.SpeedKmh < turnKmh ? 1f : 0f;
+            lowestUp = MathF.Min(lowestUp, machine.Transform.Up.Y);
+        });
+        float tilt = MathF.Acos(Math.Clamp(lowestUp, -1f, 1f)) * 180f / MathF.PI;
+        output.WriteLine($"{preset}: top {top:F1} km/h (governed {governed}), stop {stop:F1} m, tilt {tilt:F1}° at {turnKmh} km/h full lock");
+
+        Assert.InRange(top, governed * 0.9f, governed * 1.1f);
+        Assert.True(stop <= 30f, $"stopped in {stop:F1} m");
+        Assert.True(tilt < 15f, $"tilted {tilt:F1}°");
+        Assert.Equal(4, controller.Model!.WheelsOnGround);
+    }
+
+    [Theory]
+    [InlineData(DrivingPreset.Truck)]
+    [InlineData(DrivingPreset.ConcreteMixer)]
+    [InlineData(DrivingPreset.Crane)]
+    [InlineData(DrivingPreset.Excavator)]
+    public void Each_machine_parks_on_a_ten_percent_slope_with_the_handbrake(DrivingPreset preset)
+    {
+        Build(preset, slopePercent: 10f, setup: c => c.Handbrake = 1f);
+        var start = body.WorldCenterOfMass;
+        Run(10f);
+        float drift = Vector3.Distance(start, body.WorldCenterOfMass);
+        output.WriteLine($"{preset}: drift {drift:F4} m");
+        Assert.True(drift < 0.2f, $"drifted {drift:F3} m");
+    }
+
+    [Theory]
+    [InlineData(false, false, 0.3f)]
+    [InlineData(false, true, 0.6f)]
+    [InlineData(true, false, -0.9f)]
+    [InlineData(true, true, -0.9f)]
+    public void Steering_flags_choose_the_steering_input(bool accelerometer, bool wheel, float expected)
+    {
+        Build(DrivingPreset.Truck);
+        controller.UseAccelerometer = accelerometer;
+        controller.UseSteeringWheel = wheel;
+        controller.Steer = 0.3f;
+        controller.WheelSteer = 0.6f;
+        controller.TiltSteer = -0.9f;
+        host.Step();
+        Assert.Equal(expected, controller.ActiveSteer);
+        Assert.Equal(expected, controller.Model!.Steer);
+    }
+
+    [Fact]
+    public void Steering_types_reach_the_controller_flags()
+    {
+        Build(DrivingPreset.Truck);
+        controller.UseSteeringWheel = true;
+        SteeringTypes.Apply(controller, SteeringTypes.Accelerometer);
+        Assert.True(controller.UseAccelerometer);
+        Assert.True(controller.UseSteeringWheel);
+        SteeringTypes.Apply(controller, SteeringTypes.Arrows);
+        Assert.False(controller.UseAccelerometer || controller.UseSteeringWheel);
+        SteeringTypes.Apply(controller, SteeringTypes.Wheel);
+        Assert.False(controller.UseAccelerometer);
+        Assert.True(controller.UseSteeringWheel);
+    }
+
+    [Fact]
+    public void Sounds_live_under_one_audio_child_that_is_made_once()
+    {
+        Build(DrivingPreset.Truck);
+        var child = machine.FindChild(DrivingController.AudioSourcesName);
+        Assert.NotNull(child);
+        Assert.Same(child, controller.AudioSources);
+
+        var copy = SceneObject.Instantiate(machine);
+        host.Step();
+        int children = 0;
+        for (int i = 0; i < copy.Transform.ChildCount; i++)
+        {
+            children += copy.Transform.GetChild(i).Owner.Name == DrivingController.AudioSourcesName ? 1 : 0;
+        }
+
+        Assert.Equal(1, children);
+        Assert.Same(copy.FindChild(DrivingController.AudioSourcesName), copy.GetComponent<DrivingController>()!.AudioSources);
+    }
+
+    [Fact]
+    public void Handbrake_acts_above_a_tenth_on_the_handbrake_wheels_with_two_and_a_half_times_the_brake()
+    {
+        Build(DrivingPreset.Truck);
+        controller.Handbrake = 0.1f;
+        host.Step();
+        var model = controller.Model!;
+        Assert.Equal(0f, model.Handbrake);
+        controller.Handbrake = 0.5f;
+        host.Step();
+        Assert.Equal(0.5f, model.Handbrake);
+        Assert.False(model.HandbrakeAllWheels);
+        Assert.Equal(2.5f, model.HandbrakeFactor);
+    }
+
+    [Fact]
+    public void A_switched_off_body_gets_a_new_model_when_it_is_back()
+    {
+        Build(DrivingPreset.Truck);
+        var first = controller.Model;
+        body.Enabled = false;
+        host.Step();
+        body.Enabled = true;
+        host.Step(2);
+        Assert.NotNull(controller.Model);
+        Assert.NotSame(first, controller.Model);
+        Assert.Same(body.Native, controller.Model!.Body);
+    }
+
+    // ----- excavator mode -----
+
+    private void BuildExcavator(Action<DrivingController>? setup = null) =>
+        Build(DrivingPreset.Excavator, setup: c =>
+        {
+            c.excavatorMode = true;
+            setup?.Invoke(c);
+        });
+
+    private static void Axes(float vertical, float horizontal)
+    {
+        Input.SetVirtualAxis(DrivingController.TravelVerticalAxis, vertical);
+        Input.SetVirtualAxis(DrivingController.TravelHorizontalAxis, horizontal);
+    }
+
+    [Fact]
+    public void Excavator_travels_by_its_axes_and_holds_with_the_handbrake_when_they_rest()
+    {
+        BuildExcavator();
+        Axes(0f, 0f);
+        host.Step();
+        Assert.Equal(1f, controller.Handbrake);
+        Assert.True(controller.Model!.HandbrakeAllWheels);
+        Assert.Equal(1f, controller.Model.HandbrakeFactor);
+
+        Axes(1f, 0f);
+        Run(4f);
+        Assert.Equal(1f, controller.Throttle);
+        Assert.Equal(0f, controller.Handbrake);
+        Assert.True(controller.ForwardSpeed > 1.5f, $"{controller.ForwardSpeed:F2} m/s");
+
+        // Pulled hard to the side the axis no longer drives.
+        Axes(1f, 0.85f);
+        host.Step();
+        Assert.Equal(0f, controller.Throttle);
+
+        Axes(-1f, 0f);
+        Assert.True(RunUntil(() => controller.ForwardSpeed < -1f, 10f));
+        Assert.Equal(1f, controller.Brake);
+        Assert.Equal(-1, controller.Gear);
+    }
+
+    [Fact]
+    public void Excavator_turns_on_the_spot_at_forty_degrees_a_second_without_wheel_smoke()
+    {
+        BuildExcavator();
+        Axes(0.5f, 0.5f);
+        float before = Yaw;
+        float skid = 0f;
+        float smoke = 0f;
+        Run(1f, () =>
+        {
+            skid = MathF.Max(skid, controller.SkidAmount);
+            smoke = MathF.Max(smoke, controller.WheelSmoke + controller.WheelSmokeOf(0));
+        });
+        float turned = Yaw - before;
+        output.WriteLine($"turned {turned:F2}° in 1 s, skid {skid:F2}");
+        Assert.InRange(turned, 19f, 21f);
+        Assert.Equal(0f, controller.ActiveSteer);
+        Assert.Equal(0f, smoke);
+    }
+
+    [Fact]
+    public void Excavator_keeps_its_last_inputs_outside_the_drive_regime()
+    {
+        bool driving = true;
+        BuildExcavator(c => c.IsDriveRegime = () => driving);
+        Axes(0.6f, 0f);
+        host.Step();
+        Assert.Equal(0.6f, controller.Throttle);
+        driving = false;
+        Axes(0f, 1f);
+        float before = Yaw;
+        Run(0.5f);
+        Assert.Equal(0.6f, controller.Throttle);
+        Assert.Equal(0f, controller.Handbrake);
+        Assert.InRange(Yaw - before, -0.5f, 0.5f);
+    }
+
+    [Fact]
+    public void Excavator_does_not_drive_while_a_gear_change_is_under_way()
+    {
+        BuildExcavator();
+        Axes(-1f, 0f);
+        Assert.True(RunUntil(() => controller.ForwardSpeed < -1f, 10f));
+        Axes(1f, 0f);
+        int shiftingSteps = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            // The axes are read at the start of a step: a change that was under way then allows no throttle.
+            bool shifting = controller.IsShifting && controller.Gear > 0;
+            host.Step();
+            if (shifting)
+            {
+                shiftingSteps++;
+                Assert.Equal(0f, controller.Throttle);
+            }
+        }
+
+        Assert.True(shiftingSteps > 0);
+        Assert.Equal(1f, controller.Throttle);
+        Assert.True(controller.ForwardSpeed > 0.5f);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(0.3f, 1f)]
+    [InlineData(0.9f, 1.8f)]
+    [InlineData(1f, 2f)]
+    [InlineData(2f, 2.5f)]
+    public void Excavator_boost_is_twice_the_button_within_one_and_two_and_a_half(float button, float boost)
+    {
+        BuildExcavator(c =>
+        {
+            c.hasBoostButton = true;
+            c.BoostButton = button;
+        });
+        Assert.Equal(boost, controller.Boost, 4);
+    }
+
+    [Fact]
+    public void Excavator_without_a_boost_button_leaves_the_boost_alone()
+    {
+        BuildExcavator(c =>
+        {
+            c.Boost = 1.5f;
+            c.BoostButton = 1f;
+        });
+        Assert.Equal(1.5f, controller.Boost);
+    }
+}
