@@ -33,6 +33,7 @@ public sealed class VehicleModel : IDisposable
     private float shiftTimer;
     private float selectorTimer;
     private float steerPosition;
+    private readonly float wheelbase;
     private World? subscribedWorld;
     private World.WorldStep? preSubStep;
     private Vector3 pendingVelocity;
@@ -68,6 +69,7 @@ public sealed class VehicleModel : IDisposable
         // far more than a rolling truck loses. The vehicle's own drag and rolling resistance stand in for it.
         body.Damping = (0f, body.Damping.angular);
 
+        wheelbase = Wheelbase(settings.Wheels);
         HandbrakeFactor = settings.HandbrakeFactor;
         EngineRpm = settings.Engine.IdleRpm;
         Gear = 1;
@@ -303,8 +305,16 @@ public sealed class VehicleModel : IDisposable
         bool returning = MathF.Abs(target) < MathF.Abs(steerPosition) || MathF.Sign(target) * MathF.Sign(steerPosition) < 0f;
         float rate = returning ? s.ReturnRate : s.SteerRate;
         steerPosition = MoveTowards(steerPosition, target, rate * dt);
-        float t = Math.Clamp(MathF.Abs(ForwardSpeed) * 3.6f / MathF.Max(s.LockSpeedKmh, 0.1f), 0f, 1f);
+        float speed = MathF.Abs(ForwardSpeed);
+        float t = Math.Clamp(speed * 3.6f / MathF.Max(s.LockSpeedKmh, 0.1f), 0f, 1f);
         SteerLock = s.MaxAngle + (s.AngleAtSpeed - s.MaxAngle) * t;
+        if (s.MaxLateralAcceleration > 0f && wheelbase > 0f && speed > 1f)
+        {
+            // A turn of radius R at speed v needs v²/R sideways; R is about the wheelbase over tan(lock).
+            float limit = MathF.Atan(wheelbase * s.MaxLateralAcceleration / (speed * speed)) * (180f / MathF.PI);
+            SteerLock = MathF.Min(SteerLock, limit);
+        }
+
         float angle = steerPosition * SteerLock;
         foreach (var w in wheels)
         {
@@ -902,6 +912,28 @@ public sealed class VehicleModel : IDisposable
             JVector at = k.Point;
             gb.ApplyImpulse(impulse, at);
         }
+    }
+
+    /// <summary>Distance along the body between the steering wheels and the others (0 when either set is empty).</summary>
+    private static float Wheelbase(List<WheelSettings> list)
+    {
+        float steer = 0f, fixedZ = 0f;
+        int ns = 0, nf = 0;
+        foreach (var w in list)
+        {
+            if (w.Steerable)
+            {
+                steer += w.LocalPosition.Z;
+                ns++;
+            }
+            else
+            {
+                fixedZ += w.LocalPosition.Z;
+                nf++;
+            }
+        }
+
+        return ns == 0 || nf == 0 ? 0f : MathF.Abs(steer / ns - fixedZ / nf);
     }
 
     private static Vector3 PointVelocity(RigidBody? b, Vector3 point)

@@ -127,6 +127,12 @@ public sealed class SteeringSettings
 
     public float LockSpeedKmh { get; set; } = 50f;
 
+    /// <summary>
+    /// Sideways acceleration (m/s²) that full lock may ask for at the current speed; above walking pace it keeps a
+    /// top-heavy machine from being turned over. 0 leaves the lock to <see cref="MaxAngle"/> and <see cref="AngleAtSpeed"/>.
+    /// </summary>
+    public float MaxLateralAcceleration { get; set; }
+
     /// <summary>Steering travel per second towards a held input (1 = centre to full lock).</summary>
     public float SteerRate { get; set; } = 1.6f;
 

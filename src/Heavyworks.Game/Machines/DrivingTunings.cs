@@ -49,7 +49,7 @@ public static class DrivingTunings
             MaxSpeedKmh = 50f,
             MaxReverseSpeedKmh = 12f,
         },
-        Steering = new SteeringSettings { MaxAngle = 35f, AngleAtSpeed = 10f, LockSpeedKmh = 50f },
+        Steering = new SteeringSettings { MaxAngle = 35f, AngleAtSpeed = 10f, LockSpeedKmh = 50f, MaxLateralAcceleration = 4.5f },
         BrakeTorque = 6000f,
     };
 
@@ -74,7 +74,7 @@ public static class DrivingTunings
             MaxSpeedKmh = 45f,
             MaxReverseSpeedKmh = 10f,
         },
-        Steering = new SteeringSettings { MaxAngle = 33f, AngleAtSpeed = 9f, LockSpeedKmh = 45f, SteerRate = 1.4f },
+        Steering = new SteeringSettings { MaxAngle = 33f, AngleAtSpeed = 9f, LockSpeedKmh = 45f, MaxLateralAcceleration = 4f, SteerRate = 1.4f },
         BrakeTorque = 9000f,
     };
 
@@ -99,7 +99,7 @@ public static class DrivingTunings
             MaxSpeedKmh = 35f,
             MaxReverseSpeedKmh = 8f,
         },
-        Steering = new SteeringSettings { MaxAngle = 30f, AngleAtSpeed = 9f, LockSpeedKmh = 35f, SteerRate = 1.2f, ReturnRate = 2f },
+        Steering = new SteeringSettings { MaxAngle = 30f, AngleAtSpeed = 9f, LockSpeedKmh = 35f, MaxLateralAcceleration = 3.5f, SteerRate = 1.2f, ReturnRate = 2f },
         BrakeTorque = 16_000f,
     };
 

@@ -43,7 +43,7 @@ internal static class TestTruck
             ],
             Tyres = new TyreSettings(),
             Engine = new EngineSettings { MaxTorque = 750f },
-            Steering = new SteeringSettings(),
+            Steering = new SteeringSettings { MaxLateralAcceleration = 4.5f },
             BrakeTorque = 6000f,
         };
     }

@@ -106,7 +106,21 @@ public sealed class DrivingControllerTests(ITestOutputHelper output) : IDisposab
             lowestUp = MathF.Min(lowestUp, machine.Transform.Up.Y);
         });
         float tilt = MathF.Acos(Math.Clamp(lowestUp, -1f, 1f)) * 180f / MathF.PI;
-        output.WriteLine($"{preset}: top {top:F1} km/h (governed {governed}), stop {stop:F1} m, tilt {tilt:F1}° at {turnKmh} km/h full lock");
+
+        // Flat out, swinging from full lock to full lock.
+        controller.Steer = 0f;
+        controller.Throttle = 1f;
+        Run(20f);
+        lowestUp = 1f;
+        int step = 0;
+        Run(8f, () =>
+        {
+            controller.Steer = step++ / 100 % 2 == 0 ? 1f : -1f;
+            lowestUp = MathF.Min(lowestUp, machine.Transform.Up.Y);
+        });
+        float slalomTilt = MathF.Acos(Math.Clamp(lowestUp, -1f, 1f)) * 180f / MathF.PI;
+        output.WriteLine($"{preset}: top {top:F1} km/h (governed {governed}), stop {stop:F1} m, tilt {tilt:F1}° at {turnKmh} km/h full lock, {slalomTilt:F1}° swinging lock to lock flat out");
+        Assert.True(slalomTilt < 15f, $"tilted {slalomTilt:F1}° swinging lock to lock");
 
         Assert.InRange(top, governed * 0.9f, governed * 1.1f);
         Assert.True(stop <= 30f, $"stopped in {stop:F1} m");
