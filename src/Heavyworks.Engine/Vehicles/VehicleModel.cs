@@ -156,6 +156,8 @@ public sealed class VehicleModel : IDisposable
             w.AngularVelocity = 0f;
             w.Skid = 0f;
             w.SlideSpeed = 0f;
+            w.LastGround = null;
+            w.MissedRays = 0;
         }
 
         steerPosition = 0f;
@@ -507,6 +509,23 @@ public sealed class VehicleModel : IDisposable
             var mount = position + Vector3.Transform(s.LocalPosition - CenterOfMass, orientation);
             float rest = s.SuspensionRestLength;
             bool hit = ground(mount, down, rest + s.Radius * 1.5f, out var point, out var normal, out var hitBody);
+            if (hit)
+            {
+                w.LastGround = (point, normal, hitBody);
+                w.MissedRays = 0;
+            }
+            else if (w.IsGrounded && w.MissedRays == 0 && w.LastGround is { } last)
+            {
+                // A ray can slip through exactly along a triangle edge: stand on last step's ground for one step.
+                (point, normal, hitBody) = last;
+                hit = true;
+                w.MissedRays = 1;
+            }
+            else
+            {
+                w.LastGround = null;
+            }
+
             float length = rest;
             if (hit)
             {

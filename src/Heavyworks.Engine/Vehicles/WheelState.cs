@@ -58,6 +58,10 @@ public sealed class WheelState
     public Vector3 ContactNormal { get; internal set; }
     public RigidBody? GroundBody { get; internal set; }
 
+    internal (Vector3 Point, Vector3 Normal, RigidBody? Body)? LastGround { get; set; }
+
+    internal int MissedRays { get; set; }
+
     /// <summary>Centre of the wheel in the frame its mount position is given in, for drawing.</summary>
     public Vector3 LocalCenter => Settings.LocalPosition - Vector3.UnitY * MathF.Max(0f, SuspensionLength);
 }

@@ -3,6 +3,7 @@ using Heavyworks.Engine;
 using Heavyworks.Engine.Hosting;
 using Heavyworks.Engine.Input;
 using Heavyworks.Engine.Physics;
+using Heavyworks.Engine.Terrain;
 using Heavyworks.Game.Machines;
 using Xunit.Abstractions;
 
@@ -141,6 +142,62 @@ public sealed class DrivingControllerTests(ITestOutputHelper output) : IDisposab
         float drift = Vector3.Distance(start, body.WorldCenterOfMass);
         output.WriteLine($"{preset}: drift {drift:F4} m");
         Assert.True(drift < 0.2f, $"drifted {drift:F3} m");
+    }
+
+    [Fact]
+    public void Truck_drives_over_rolling_terrain_and_parks_still_on_it()
+    {
+        Time.FixedDeltaTime = Step;
+        var data = new TerrainData(129, new Vector3(128f, 10f, 128f), 16, 1);
+        var heights = new float[129, 129];
+        for (int i = 0; i < 129; i++)
+        {
+            for (int j = 0; j < 129; j++)
+            {
+                // Gentle swells half a metre high, 16 m apart; the start lies on grid lines, where rays meet edges.
+                heights[i, j] = 0.3f + 0.05f * MathF.Sin(i * MathF.PI / 8f) * MathF.Cos(j * MathF.PI / 8f);
+            }
+        }
+
+        data.SetHeights(0, 0, heights);
+        host.Start(s =>
+        {
+            PhysicsWorld.Of(s).Deterministic = true;
+            var ground = s.CreateObject("ground");
+            ground.Tag = "Terrain";
+            ground.Transform.Position = new Vector3(-64f, 0f, -64f);
+            ground.AddComponent<Heavyworks.Engine.Terrain.Terrain>().Data = data;
+
+            machine = s.CreateObject("machine");
+            machine.Transform.Position = new Vector3(0f, 3.5f, -40f);
+            var chassis = machine.AddComponent<BoxCollider>();
+            chassis.Size = new Vector3(2.4f, 1.4f, 7f);
+            chassis.Center = new Vector3(0f, 1.2f, 0f);
+            body = machine.AddComponent<PhysicsBody>();
+            controller = machine.AddComponent<DrivingController>();
+        });
+
+        Run(3f);
+        Assert.Equal(4, controller.Model!.WheelsOnGround);
+        controller.Throttle = 1f;
+        int airborne = 0;
+        Run(10f, () => airborne += controller.Model!.WheelsOnGround < 4 ? 1 : 0);
+        float travelled = body.WorldCenterOfMass.Z + 40f;
+        Assert.True(travelled > 60f, $"travelled {travelled:F1} m");
+        Assert.True(machine.Transform.Up.Y > 0.95f);
+
+        controller.Throttle = 0f;
+        controller.Brake = 1f;
+        Assert.True(RunUntil(() => controller.ForwardSpeed <= 0.1f, 10f));
+        controller.Brake = 0f;
+        Run(3f);
+        var parked = body.WorldCenterOfMass;
+        float fastest = 0f;
+        Run(5f, () => fastest = MathF.Max(fastest, body.Velocity.Length()));
+        output.WriteLine($"travelled {travelled:F1} m, {airborne} steps with a wheel off the ground, parked speed {fastest:F4} m/s");
+        Assert.True(fastest < 0.05f, $"{fastest:F3} m/s parked");
+        Assert.True(Vector3.Distance(parked, body.WorldCenterOfMass) < 0.02f);
+        Assert.Equal(4, controller.Model!.WheelsOnGround);
     }
 
     [Theory]
