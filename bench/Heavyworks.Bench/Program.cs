@@ -34,8 +34,11 @@ public static class Program
                     return code;
                 }
                 break;
+            case "vehicle":
+                VehicleBench.Run();
+                break;
             default:
-                Console.Error.WriteLine("usage: Heavyworks.Bench <frame|render|synth|bindings|physics|dig>");
+                Console.Error.WriteLine("usage: Heavyworks.Bench <frame|render|synth|bindings|physics|dig|vehicle>");
                 return 2;
         }
         Console.WriteLine("ok");

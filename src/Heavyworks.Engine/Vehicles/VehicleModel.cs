@@ -11,10 +11,11 @@ namespace Heavyworks.Engine.Vehicles;
 /// so it acts in that same step (forces added with <c>AddForce</c> would only act one step later).
 /// </summary>
 /// <remarks>
-/// Tyre grip comes from the slip at the start of the step (rising to a peak, falling to a sliding value) and is
-/// then spent, up to that limit, on cancelling the slip within the step. Each wheel's share of the body's mass is
-/// the body's mass over the number of wheels on the ground, so four wheels never cancel the same motion four
-/// times over (the usual cause of shaking at rest). Below <see cref="VehicleSettings.HoldSpeed"/> with no drive
+/// Tyre force grows with slip (slip ratio along the wheel, slip angle across it) up to a peak, and the slip left
+/// from the last step decides whether the tyre still grips or slides at a lower value; the two directions share
+/// one friction ellipse. Wheel spin, brake and tyre are solved together in a few iterations. Each wheel's share
+/// of the body's mass is the body's mass over the number of wheels on the ground, so four wheels never cancel the
+/// same motion four times over (the usual cause of shaking at rest). Below <see cref="VehicleSettings.HoldSpeed"/> with no drive
 /// asked for, the wheels lock and hold the body still, including against this step's gravity.
 /// With substeps the velocity change is spread over the world's substeps like gravity is; dispose the model to
 /// stop it listening to the world.
@@ -893,10 +894,17 @@ public sealed class VehicleModel : IDisposable
         MaxSkid = maxSkid;
     }
 
+    /// <summary>A wheel in the air spins no faster than the engine can turn it in its lowest gear.</summary>
     private float MaxWheelSpin(WheelSettings s)
     {
         var e = Settings.Engine;
-        float lowest = MathF.Min(e.ForwardGears.Min(), e.ReverseGear) * e.FinalDrive;
+        float lowest = e.ReverseGear;
+        foreach (float g in e.ForwardGears)
+        {
+            lowest = MathF.Min(lowest, g);
+        }
+
+        lowest *= e.FinalDrive;
         return s.Driven && lowest > 0f ? e.MaxRpm / RpmPerRadPerSecond / lowest * 1.05f : 200f;
     }
 
