@@ -230,7 +230,29 @@ public sealed class VehicleModel : IDisposable
         var startVelocity = velocity;
         var startAngular = angular;
 
-        IsHolding = WheelsOnGround > 0 && drive <= 0.01f && velocity.Length() < Settings.HoldSpeed && angular.Length() < 0.5f;
+        // Held still relative to what the wheels stand on, which may itself be moving.
+        var groundVelocity = Vector3.Zero;
+        var groundAngular = Vector3.Zero;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            if (work[i].Grounded)
+            {
+                groundVelocity += work[i].GroundVelocity;
+                if (wheels[i].GroundBody is { MotionType: not MotionType.Static } gb)
+                {
+                    groundAngular += (Vector3)gb.AngularVelocity;
+                }
+            }
+        }
+
+        if (WheelsOnGround > 0)
+        {
+            groundVelocity /= WheelsOnGround;
+            groundAngular /= WheelsOnGround;
+        }
+
+        IsHolding = WheelsOnGround > 0 && drive <= 0.01f
+            && (velocity - groundVelocity).Length() < Settings.HoldSpeed && (angular - groundAngular).Length() < 0.5f;
 
         ApplySuspension(dt, position, ref velocity, ref angular, invMass, invInertia);
         float wheelTorque = UpdateEngine(dt, drive);
@@ -546,6 +568,7 @@ public sealed class VehicleModel : IDisposable
                         k.Normal = normal;
                         k.Mount = mount;
                         k.Length = length;
+                        k.GroundVelocity = PointVelocity(hitBody, k.Point);
                         w.GroundBody = hitBody;
                         grounded++;
                     }
@@ -627,7 +650,6 @@ public sealed class VehicleModel : IDisposable
             var w = wheels[i];
             var s = w.Settings;
             var arm = k.Point - position;
-            k.GroundVelocity = PointVelocity(w.GroundBody, k.Point);
             var pointVelocity = velocity + Vector3.Cross(angular, arm) - k.GroundVelocity;
             float normalSpeed = Vector3.Dot(pointVelocity, k.Normal);
             float force = MathF.Max(0f, k.Force - s.Damper * normalSpeed);
@@ -894,7 +916,7 @@ public sealed class VehicleModel : IDisposable
         MaxSkid = maxSkid;
     }
 
-    /// <summary>A wheel in the air spins no faster than the engine can turn it in its lowest gear.</summary>
+    /// <summary>A wheel in the air spins no faster than the engine can turn it in its highest gear.</summary>
     private float MaxWheelSpin(WheelSettings s)
     {
         var e = Settings.Engine;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Heavyworks.Engine.Vehicles;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using Xunit.Abstractions;
 
 namespace Heavyworks.Engine.Tests.Vehicles;
@@ -227,5 +229,39 @@ public sealed class VehicleModelTests(ITestOutputHelper output)
         rig.Run(0.5f);
         Assert.True(m.Wheels[2].Skid > 0.3f && m.Wheels[3].Skid > 0.3f, $"rear skid {m.Wheels[2].Skid:F2}");
         Assert.True(m.Wheels[0].Skid < 0.05f, $"front skid {m.Wheels[0].Skid:F2}");
+    }
+
+    [Fact]
+    public void Truck_parked_on_a_moving_platform_rides_along_and_pushes_back_on_it()
+    {
+        using var rig = VehicleRig.Create(TestTruck.Settings(), TestTruck.Chassis, TestTruck.RideHeight + 0.5f);
+        var platform = rig.World.CreateRigidBody();
+        platform.AddShape(new BoxShape(30f, 0.5f, 30f));
+        platform.Position = new JVector(0f, 0.25f, 0f);
+        platform.SetMassInertia(40_000f);
+        platform.Friction = 0f;
+        platform.Damping = (0f, platform.Damping.angular);
+        rig.Ground.Friction = 0f;
+        rig.Run(3f);
+        Assert.Same(platform, rig.Model.Wheels[0].GroundBody);
+        Assert.InRange(platform.Position.Y, 0.2f, 0.26f);
+        Assert.InRange((float)platform.Velocity.Length(), 0f, 0.02f);
+        float rideHeight = rig.Position.Y - platform.Position.Y;
+
+        // Jerked into sliding (nothing holds it below), the platform takes the parked truck along: after the tyres
+        // have caught up with the jerk the two move as one.
+        platform.Velocity = new JVector(2f, 0f, 0f);
+        rig.Run(0.5f);
+        float platformStart = platform.Position.X;
+        float truckStart = rig.Position.X;
+        rig.Run(2f);
+        float platformMoved = platform.Position.X - platformStart;
+        float truckMoved = rig.Position.X - truckStart;
+        output.WriteLine($"platform moved {platformMoved:F3} m, truck {truckMoved:F3} m, platform at {platform.Velocity.X:F3} m/s");
+        Assert.True(platformMoved > 2.5f);
+        // The tyres' pull on the truck pulls the platform back: momentum is shared, 40 t at 2 m/s → 50 t at 1.6 m/s.
+        Assert.InRange((float)platform.Velocity.X, 1.5f, 1.7f);
+        Assert.InRange(truckMoved, platformMoved - 0.05f, platformMoved + 0.05f);
+        Assert.InRange(rig.Position.Y - platform.Position.Y, rideHeight - 0.03f, rideHeight + 0.03f);
     }
 }
