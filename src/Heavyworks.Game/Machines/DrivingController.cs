@@ -92,12 +92,36 @@ public sealed class DrivingController : Component, IDrivingSteering
     /// <summary>The on-screen boost button's value, 0 … 1 (read in <see cref="excavatorMode"/>).</summary>
     public float BoostButton { get; set; }
 
+    /// <summary>Gear selector: forward, reverse or neutral. With <see cref="AutoReverse"/> the pedals also change it.</summary>
+    public GearSelector Selector
+    {
+        get => Model?.Selector ?? selector;
+        set
+        {
+            selector = value;
+            Model?.Selector = value;
+        }
+    }
+
+    /// <summary>Held brake at a standstill engages reverse, held throttle forward again.</summary>
+    public bool AutoReverse
+    {
+        get => autoReverse;
+        set
+        {
+            autoReverse = value;
+            Model?.AutoReverse = value;
+        }
+    }
+
     // ----- outputs -----
 
     private VehicleSettings settings = null!;
     private readonly List<RaycastHit> hits = [];
     private GroundRay? groundRay;
     private bool massApplied;
+    private GearSelector selector = GearSelector.Forward;
+    private bool autoReverse = true;
 
     /// <summary>The vehicle model once the body is live; rebuilt when the body is.</summary>
     public VehicleModel? Model { get; private set; }
@@ -188,7 +212,7 @@ public sealed class DrivingController : Component, IDrivingSteering
             own.Mass = 0f; // the body's mass is the physics body's setting, applied above
             groundRay ??= CastGround;
             model?.Dispose();
-            model = new VehicleModel(native, own, groundRay);
+            model = new VehicleModel(native, own, groundRay) { Selector = selector, AutoReverse = autoReverse };
             Model = model;
         }
 
@@ -211,6 +235,7 @@ public sealed class DrivingController : Component, IDrivingSteering
         model.HandbrakeAllWheels = excavatorMode;
         model.HandbrakeFactor = excavatorMode ? 1f : Settings.HandbrakeFactor;
         model.Step(dt);
+        selector = model.Selector;
     }
 
     /// <summary>The excavator's own travel input, read every physics step while the machine is in its drive regime.</summary>

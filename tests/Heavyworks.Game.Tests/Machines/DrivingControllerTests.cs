@@ -4,6 +4,7 @@ using Heavyworks.Engine.Hosting;
 using Heavyworks.Engine.Input;
 using Heavyworks.Engine.Physics;
 using Heavyworks.Engine.Terrain;
+using Heavyworks.Engine.Vehicles;
 using Heavyworks.Game.Machines;
 using Xunit.Abstractions;
 
@@ -273,6 +274,8 @@ public sealed class DrivingControllerTests(ITestOutputHelper output) : IDisposab
     {
         Build(DrivingPreset.Truck);
         var first = controller.Model;
+        controller.Selector = GearSelector.Neutral;
+        controller.AutoReverse = false;
         body.Enabled = false;
         host.Step();
         body.Enabled = true;
@@ -280,6 +283,8 @@ public sealed class DrivingControllerTests(ITestOutputHelper output) : IDisposab
         Assert.NotNull(controller.Model);
         Assert.NotSame(first, controller.Model);
         Assert.Same(body.Native, controller.Model!.Body);
+        Assert.Equal(GearSelector.Neutral, controller.Model.Selector);
+        Assert.False(controller.Model.AutoReverse);
     }
 
     // ----- excavator mode -----
