@@ -37,7 +37,7 @@ public sealed class DrivingController : Component, IDrivingSteering
     /// <summary>The machine's tuning, unless <see cref="tuning"/> replaces it.</summary>
     public DrivingPreset preset = DrivingPreset.Truck;
 
-    /// <summary>A tuning of its own for this machine; copied at creation.</summary>
+    /// <summary>A tuning of its own for this machine; copied when first needed.</summary>
     public VehicleSettings? tuning;
 
     /// <summary>The excavator's travel: input from the travel axes, turning on the spot, no wheel smoke.</summary>
@@ -116,7 +116,7 @@ public sealed class DrivingController : Component, IDrivingSteering
 
     // ----- outputs -----
 
-    private VehicleSettings settings = null!;
+    private VehicleSettings? settings;
     private readonly List<RaycastHit> hits = [];
     private GroundRay? groundRay;
     private bool massApplied;
@@ -126,7 +126,7 @@ public sealed class DrivingController : Component, IDrivingSteering
     /// <summary>The vehicle model once the body is live; rebuilt when the body is.</summary>
     public VehicleModel? Model { get; private set; }
 
-    /// <summary>This controller's own copy of its tuning.</summary>
+    /// <summary>This controller's own copy of its tuning, taken from <see cref="tuning"/> or <see cref="preset"/> when first needed.</summary>
     public VehicleSettings Settings => settings ??= (tuning ?? DrivingTunings.For(preset)).Clone();
 
     public SceneObject? AudioSources { get; private set; }
@@ -164,7 +164,8 @@ public sealed class DrivingController : Component, IDrivingSteering
 
     protected override void OnCreate()
     {
-        settings = (tuning ?? DrivingTunings.For(preset)).Clone();
+        // Taken from the preset or tuning on first use, after the scene has set them.
+        settings = null;
         Model = null;
         massApplied = false;
         groundRay = null;
