@@ -1,8 +1,11 @@
 using System.Numerics;
 using Heavyworks.Engine;
+using Heavyworks.Engine.Audio;
 using Heavyworks.Engine.Input;
 using Heavyworks.Engine.Physics;
 using Heavyworks.Engine.Vehicles;
+using Heavyworks.Game.Audio;
+using Heavyworks.Game.Core;
 using Jitter2.Dynamics;
 
 namespace Heavyworks.Game.Machines;
@@ -16,9 +19,10 @@ namespace Heavyworks.Game.Machines;
 /// three steering inputs counts is chosen by the two steering flags: tilt with <see cref="UseAccelerometer"/>, the
 /// on-screen wheel with <see cref="UseSteeringWheel"/>, otherwise the arrow buttons.
 /// In <see cref="excavatorMode"/> the controller reads the excavator's travel axes itself instead.
-/// The sound and effect outputs (<see cref="EngineRpm01"/>, <see cref="EngineLoad"/>, <see cref="SkidAmount"/>,
-/// <see cref="WheelSmoke"/>, <see cref="SpeedKmh"/>) are read by the machine's sound sources, which live under the
-/// child object "All Audio Sources" that the controller makes sure exists at its start.
+/// At its start the controller puts its sound sources (engine, tyre skid, brake, wind; one for each clip set) on
+/// objects under the child "All Audio Sources", made if the machine has none; switching that child off silences
+/// the machine. The outputs (<see cref="EngineRpm01"/>, <see cref="EngineLoad"/>, <see cref="SkidAmount"/>,
+/// <see cref="WheelSmoke"/>, <see cref="SpeedKmh"/>, <see cref="Wheels"/>) also serve drawing and effects.
 /// </remarks>
 public sealed class DrivingController : Component, IDrivingSteering
 {
@@ -52,6 +56,18 @@ public sealed class DrivingController : Component, IDrivingSteering
     /// <summary>The body to drive; the one on this object when not set.</summary>
     public PhysicsBody? body;
 
+    /// <summary>Engine hum, looped; its pitch follows the engine speed.</summary>
+    public AudioClip? engineSound;
+
+    /// <summary>Tyre squeal, looped; loud as the tyres slide.</summary>
+    public AudioClip? skidSound;
+
+    /// <summary>Air brake letting go, played when the machine has braked to a stop.</summary>
+    public AudioClip? brakeSound;
+
+    /// <summary>Wind, looped; rises with speed.</summary>
+    public AudioClip? windSound;
+
     // ----- steering flags -----
 
     /// <summary>Steer by device tilt (<see cref="TiltSteer"/>).</summary>
@@ -59,12 +75,6 @@ public sealed class DrivingController : Component, IDrivingSteering
 
     /// <summary>Steer by the on-screen steering wheel (<see cref="WheelSteer"/>).</summary>
     public bool UseSteeringWheel { get; set; }
-
-    /// <summary>
-    /// Whether the player's machines are in their drive regime; the excavator mode reads its travel axes only then.
-    /// Not set: always.
-    /// </summary>
-    public Func<bool>? IsDriveRegime { get; set; }
 
     // ----- inputs -----
 
@@ -122,6 +132,11 @@ public sealed class DrivingController : Component, IDrivingSteering
     private bool massApplied;
     private GearSelector selector = GearSelector.Forward;
     private bool autoReverse = true;
+    private SoundSource? engineSource;
+    private SoundSource? skidSource;
+    private SoundSource? brakeSource;
+    private SoundSource? windSource;
+    private bool brakingFromSpeed;
 
     /// <summary>The vehicle model once the body is live; rebuilt when the body is.</summary>
     public VehicleModel? Model { get; private set; }
@@ -170,6 +185,62 @@ public sealed class DrivingController : Component, IDrivingSteering
         massApplied = false;
         groundRay = null;
         AudioSources = Owner.FindChild(AudioSourcesName) ?? Scene.CreateObject(AudioSourcesName, Transform);
+        engineSource = PlaceSound("Engine", engineSound, loop: true);
+        skidSource = PlaceSound("Skid", skidSound, loop: true);
+        brakeSource = PlaceSound("Brake", brakeSound, loop: false);
+        windSource = PlaceSound("Wind", windSound, loop: true);
+    }
+
+    /// <summary>A positional source for one clip under the audio child, reusing one a copied machine brought along.</summary>
+    private SoundSource? PlaceSound(string name, AudioClip? clip, bool loop)
+    {
+        if (clip is null || AudioSources is null)
+        {
+            return null;
+        }
+
+        var holder = AudioSources.FindChild(name) ?? Scene.CreateObject(name, AudioSources.Transform);
+        var source = holder.GetComponent<SoundSource>() ?? holder.AddComponent<SoundSource>();
+        source.Clip = clip;
+        source.Loop = loop;
+        source.PlayOnEnable = loop;
+        source.SpatialBlend = 1f;
+        source.MinDistance = 6f;
+        source.MaxDistance = 90f;
+        source.Volume = loop && !ReferenceEquals(clip, engineSound) ? 0f : source.Volume;
+        if (loop && source.IsActiveAndEnabled && !source.IsPlaying)
+        {
+            source.Play();
+        }
+
+        return source;
+    }
+
+    /// <summary>Engine, skid and wind follow the driving every frame.</summary>
+    protected override void OnFrame()
+    {
+        if (engineSource != null)
+        {
+            float rpm = Model?.EngineRpm ?? Settings.Engine.IdleRpm;
+            var (pitch, volume) = SoundSynth.EngineVoice(rpm, EngineLoad);
+            engineSource.Pitch = pitch;
+            engineSource.Volume = volume;
+        }
+
+        if (skidSource != null)
+        {
+            float skid = SkidAmount;
+            skidSource.Volume = 0.9f * skid;
+            skidSource.Pitch = 0.9f + (0.2f * skid);
+        }
+
+        if (windSource != null)
+        {
+            float top = MathF.Max(Settings.Engine.MaxSpeedKmh, 1f);
+            float share = Math.Clamp(SpeedKmh / top, 0f, 1f);
+            windSource.Volume = 0.5f * share * share;
+            windSource.Pitch = 0.8f + (0.4f * share);
+        }
     }
 
     protected override void OnDisabled() => DropModel();
@@ -237,12 +308,36 @@ public sealed class DrivingController : Component, IDrivingSteering
         model.HandbrakeFactor = excavatorMode ? 1f : Settings.HandbrakeFactor;
         model.Step(dt);
         selector = model.Selector;
+        ListenForBrakeStop(model);
+    }
+
+    /// <summary>The air brake lets go with a hiss once the machine has braked from speed to a stop.</summary>
+    private void ListenForBrakeStop(VehicleModel model)
+    {
+        float speed = MathF.Abs(model.ForwardSpeed);
+        if (Brake <= 0.3f)
+        {
+            brakingFromSpeed = false;
+        }
+        else if (speed > 3f)
+        {
+            brakingFromSpeed = true;
+        }
+        else if (brakingFromSpeed && speed < 0.3f)
+        {
+            brakingFromSpeed = false;
+            if (brakeSource != null && brakeSound is not null && brakeSource.IsActiveAndEnabled)
+            {
+                brakeSource.PlayOneShot(brakeSound);
+            }
+        }
     }
 
     /// <summary>The excavator's own travel input, read every physics step while the machine is in its drive regime.</summary>
     private void ReadTravelAxes(RigidBody native, float dt)
     {
-        if (IsDriveRegime is { } drive && !drive())
+        var player = Managers.Player;
+        if (player != null && player.driveRegime != PlayerManager.PlayerState.Drive)
         {
             // The inputs keep their last values.
             return;

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Heavyworks.Engine;
+using Heavyworks.Engine.Audio;
 using Heavyworks.Engine.Hosting;
 using Heavyworks.Engine.Input;
 using Heavyworks.Engine.Physics;
 using Heavyworks.Engine.Terrain;
 using Heavyworks.Engine.Vehicles;
+using Heavyworks.Game.Core;
 using Heavyworks.Game.Machines;
 using Xunit.Abstractions;
 
@@ -19,7 +21,12 @@ public sealed class DrivingControllerTests(ITestOutputHelper output) : IDisposab
     private PhysicsBody body = null!;
     private Quaternion surface = Quaternion.Identity;
 
-    public void Dispose() => host.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        Managers.Player = null!;
+        Heavyworks.Engine.Audio.Audio.Reset();
+    }
 
     /// <summary>A machine with a box chassis sized from its wheels, standing on a large flat or sloped ground box.</summary>
     private void Build(DrivingPreset preset, float slopePercent = 0f, Action<DrivingController>? setup = null)
@@ -255,6 +262,50 @@ public sealed class DrivingControllerTests(ITestOutputHelper output) : IDisposab
     }
 
     [Fact]
+    public void Engine_skid_and_wind_sound_under_the_audio_child_and_follow_the_driving()
+    {
+        var backend = new RecordingAudioBackend();
+        Heavyworks.Engine.Audio.Audio.Backend = backend;
+        AudioClip Clip(string name) => new(name, 1000, new float[1000]);
+        Build(DrivingPreset.Truck, setup: c =>
+        {
+            c.engineSound = Clip("engine");
+            c.skidSound = Clip("skid");
+            c.brakeSound = Clip("brake");
+            c.windSound = Clip("wind");
+        });
+        var audio = machine.FindChild(DrivingController.AudioSourcesName)!;
+        var engine = audio.FindChild("Engine")!.GetComponent<SoundSource>()!;
+        var wind = audio.FindChild("Wind")!.GetComponent<SoundSource>()!;
+        var skid = audio.FindChild("Skid")!.GetComponent<SoundSource>()!;
+        Assert.NotNull(audio.FindChild("Brake")!.GetComponent<SoundSource>());
+        Assert.True(engine.IsPlaying && wind.IsPlaying && skid.IsPlaying);
+        float idlePitch = engine.Pitch;
+        Assert.Equal(0f, wind.Volume, 3);
+        Assert.Equal(0f, skid.Volume, 3);
+
+        controller.Throttle = 1f;
+        Run(10f);
+        Assert.True(engine.Pitch > idlePitch, $"pitch {engine.Pitch:F2} at {controller.Model!.EngineRpm:F0} rpm");
+        Assert.True(wind.Volume > 0.1f);
+
+        backend.ClearEvents();
+        controller.Throttle = 0f;
+        controller.Brake = 1f;
+        Assert.True(RunUntil(() => controller.ForwardSpeed < 0.2f, 10f));
+        host.Step(2);
+        Assert.Contains(backend.Events, e => e.Kind == AudioEventKind.Played && e.Clip == "brake");
+
+        // The player manager's regime switch silences the machine through the audio child.
+        audio.SetActive(false);
+        host.Step();
+        Assert.False(engine.IsPlaying || wind.IsPlaying || skid.IsPlaying);
+        audio.SetActive(true);
+        host.Step();
+        Assert.True(engine.IsPlaying);
+    }
+
+    [Fact]
     public void Handbrake_acts_above_a_tenth_on_the_handbrake_wheels_with_two_and_a_half_times_the_brake()
     {
         Build(DrivingPreset.Truck);
@@ -352,12 +403,14 @@ public sealed class DrivingControllerTests(ITestOutputHelper output) : IDisposab
     [Fact]
     public void Excavator_keeps_its_last_inputs_outside_the_drive_regime()
     {
-        bool driving = true;
-        BuildExcavator(c => c.IsDriveRegime = () => driving);
+        BuildExcavator();
+        var players = host.Scene.CreateObject("managers").AddComponent<PlayerManager>();
+        Managers.Player = players;
+        players.ChangeDriveRegime(PlayerManager.PlayerState.Drive);
         Axes(0.6f, 0f);
         host.Step();
         Assert.Equal(0.6f, controller.Throttle);
-        driving = false;
+        players.ChangeDriveRegime(PlayerManager.PlayerState.NonDrive);
         Axes(0f, 1f);
         float before = Yaw;
         Run(0.5f);
