@@ -173,6 +173,27 @@ public sealed class DrivingController : Component, IDrivingSteering
     /// <summary>The steering input that counted in the last step, −1 … 1.</summary>
     public float ActiveSteer { get; private set; }
 
+    /// <summary>
+    /// Where to draw one wheel, in the machine object's space: its centre on the suspension, turned by its steering
+    /// about the up axis and by its rolling about its axle.
+    /// </summary>
+    public (Vector3 Position, Quaternion Rotation) WheelLocalPose(int wheel)
+    {
+        if (Model is null || (uint)wheel >= (uint)Model.Wheels.Count)
+        {
+            var list = Settings.Wheels;
+            return (uint)wheel < (uint)list.Count
+                ? (list[wheel].LocalPosition - (Vector3.UnitY * list[wheel].SuspensionRestLength), Quaternion.Identity)
+                : (Vector3.Zero, Quaternion.Identity);
+        }
+
+        var w = Model.Wheels[wheel];
+        const float toRadians = MathF.PI / 180f;
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * toRadians)
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitX, w.SpinAngle * toRadians);
+        return (w.LocalCenter, rotation);
+    }
+
     /// <summary>Smoke from one wheel's tyre, 0 … 1; none in <see cref="excavatorMode"/>.</summary>
     public float WheelSmokeOf(int wheel) =>
         excavatorMode || Model is null || (uint)wheel >= (uint)Model.Wheels.Count ? 0f : Model.Wheels[wheel].Skid;

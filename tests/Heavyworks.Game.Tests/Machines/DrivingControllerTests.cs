@@ -227,6 +227,32 @@ public sealed class DrivingControllerTests(ITestOutputHelper output) : IDisposab
     }
 
     [Fact]
+    public void Wheel_poses_follow_suspension_steering_and_rolling()
+    {
+        Build(DrivingPreset.Truck);
+        var front = controller.Settings.Wheels[0];
+        var (rest, _) = controller.WheelLocalPose(0);
+        // Standing, the wheel sits between full droop and the mount, its bottom on the ground (y = 0).
+        Assert.InRange(rest.Y, front.LocalPosition.Y - front.SuspensionRestLength, front.LocalPosition.Y);
+        Assert.Equal(0f, rest.Y - front.Radius, 1);
+
+        controller.Steer = 1f;
+        host.Step(60);
+        var (_, turned) = controller.WheelLocalPose(0);
+        var ahead = Vector3.Transform(Vector3.UnitZ, turned);
+        Assert.Equal(controller.Model!.Wheels[0].SteerAngle * MathF.PI / 180f, MathF.Atan2(ahead.X, ahead.Z), 3);
+        Assert.True(controller.Model.Wheels[0].SteerAngle > 20f);
+
+        controller.Steer = 0f;
+        controller.Throttle = 1f;
+        host.Step(100);
+        var (_, rolling) = controller.WheelLocalPose(2);
+        var top = Vector3.Transform(Vector3.UnitY, rolling);
+        float spin = controller.Model.Wheels[2].SpinAngle * MathF.PI / 180f;
+        Assert.Equal(MathF.Sin(spin), top.Z, 3);
+    }
+
+    [Fact]
     public void Steering_types_reach_the_controller_flags()
     {
         Build(DrivingPreset.Truck);
