@@ -26,7 +26,7 @@ namespace Heavyworks.Game.Machines;
 /// </remarks>
 public sealed class DrivingController : Component, IDrivingSteering
 {
-    public const string AudioSourcesName = "All Audio Sources";
+    public const string AudioSourcesName = PlayerManager.AudioSourcesChildName;
     public const string TravelVerticalAxis = "ExcavatorMovingVertical";
     public const string TravelHorizontalAxis = "ExcavatorMovingHorizontal";
 
@@ -35,6 +35,18 @@ public sealed class DrivingController : Component, IDrivingSteering
 
     /// <summary>The handbrake acts only above this input.</summary>
     public const float HandbrakeThreshold = 0.1f;
+
+    private VehicleSettings? settings;
+    private readonly List<RaycastHit> hits = [];
+    private GroundRay? groundRay;
+    private bool massApplied;
+    private GearSelector selector = GearSelector.Forward;
+    private bool autoReverse = true;
+    private SoundSource? engineSource;
+    private SoundSource? skidSource;
+    private SoundSource? brakeSource;
+    private SoundSource? windSource;
+    private bool brakingFromSpeed;
 
     // ----- scene settings -----
 
@@ -125,18 +137,6 @@ public sealed class DrivingController : Component, IDrivingSteering
     }
 
     // ----- outputs -----
-
-    private VehicleSettings? settings;
-    private readonly List<RaycastHit> hits = [];
-    private GroundRay? groundRay;
-    private bool massApplied;
-    private GearSelector selector = GearSelector.Forward;
-    private bool autoReverse = true;
-    private SoundSource? engineSource;
-    private SoundSource? skidSource;
-    private SoundSource? brakeSource;
-    private SoundSource? windSource;
-    private bool brakingFromSpeed;
 
     /// <summary>The vehicle model once the body is live; rebuilt when the body is.</summary>
     public VehicleModel? Model { get; private set; }
