@@ -504,7 +504,10 @@ public sealed class VehicleModel : IDisposable
         }
 
         float wheelRpm = DrivenWheelRpm(ratio);
-        EngineRpm = Math.Clamp(wheelRpm, e.IdleRpm, e.MaxRpm);
+        // Pulling away the clutch slips: the engine runs up towards its peak torque with the accelerator
+        // instead of labouring at the wheels' speed, and takes up the drive as the wheels catch up.
+        float launchRpm = e.IdleRpm + (drive * MathF.Max(e.PeakTorqueRpm - e.IdleRpm, 0f));
+        EngineRpm = Math.Clamp(MathF.Max(wheelRpm, launchRpm), e.IdleRpm, e.MaxRpm);
         EngineRpmNormalized = (EngineRpm - e.IdleRpm) / span;
 
         float curve = EngineRpm < e.PeakTorqueRpm

@@ -115,7 +115,7 @@ public static class DrivingTunings
         Tyres = new TyreSettings { LongitudinalGrip = 1.0f, LateralGrip = 1.0f, SlideFactor = 0.8f, RollingResistance = 0.03f },
         Engine = new EngineSettings
         {
-            MaxTorque = 600f,
+            MaxTorque = 1000f,
             IdleRpm = 800f,
             PeakTorqueRpm = 1300f,
             MaxRpm = 2000f,

@@ -209,6 +209,25 @@ public sealed class DrivingControllerTests(ITestOutputHelper output) : IDisposab
     }
 
     [Theory]
+    [InlineData(DrivingPreset.Truck)]
+    [InlineData(DrivingPreset.ConcreteMixer)]
+    [InlineData(DrivingPreset.Crane)]
+    [InlineData(DrivingPreset.Excavator)]
+    public void Each_machine_pulls_away_up_a_fifteen_percent_slope_without_rolling_back(DrivingPreset preset)
+    {
+        Build(preset, slopePercent: 15f);
+        var uphill = Vector3.Transform(Vector3.UnitZ, surface);
+        float start = Vector3.Dot(body.WorldCenterOfMass, uphill);
+        float lowest = start;
+        controller.Throttle = 1f;
+        Run(6f, () => lowest = MathF.Min(lowest, Vector3.Dot(body.WorldCenterOfMass, uphill)));
+        float climbed = Vector3.Dot(body.WorldCenterOfMass, uphill) - start;
+        output.WriteLine($"{preset}: rolled back {start - lowest:F3} m, climbed {climbed:F1} m in 6 s");
+        Assert.True(start - lowest < 0.05f, $"rolled back {start - lowest:F3} m");
+        Assert.True(climbed > 5f, $"climbed {climbed:F1} m");
+    }
+
+    [Theory]
     [InlineData(false, false, 0.3f)]
     [InlineData(false, true, 0.6f)]
     [InlineData(true, false, -0.9f)]
