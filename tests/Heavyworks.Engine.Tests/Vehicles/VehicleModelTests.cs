@@ -264,4 +264,30 @@ public sealed class VehicleModelTests(ITestOutputHelper output)
         Assert.InRange(truckMoved, platformMoved - 0.05f, platformMoved + 0.05f);
         Assert.InRange(rig.Position.Y - platform.Position.Y, rideHeight - 0.03f, rideHeight + 0.03f);
     }
+
+    [Fact]
+    public void Truck_dropped_from_two_metres_lands_on_its_wheels_and_settles()
+    {
+        using var flat = SettledTruck();
+        using var rig = VehicleRig.Create(TestTruck.Settings(), TestTruck.Chassis, TestTruck.RideHeight + 2f);
+        float lowest = float.MaxValue;
+        float fastestUp = 0f;
+        bool landed = false;
+        rig.Run(4f, () =>
+        {
+            landed |= rig.Model.WheelsOnGround == 4;
+            lowest = MathF.Min(lowest, rig.Position.Y);
+            if (landed)
+            {
+                fastestUp = MathF.Max(fastestUp, rig.Velocity.Y);
+            }
+        });
+        output.WriteLine($"lowest {lowest:F2} m (rides at {flat.Position.Y:F2}), fastest rebound {fastestUp:F2} m/s, settled at {rig.Position.Y:F3} m");
+        // The chassis box (0.7 m below the centre) never reaches the ground, and the landing does not throw it up.
+        Assert.True(lowest > 0.75f, $"sank to {lowest:F2} m");
+        Assert.True(fastestUp < 2f, $"rebounded at {fastestUp:F2} m/s (landed at 6.3 m/s)");
+        Assert.InRange(rig.Position.Y, flat.Position.Y - 0.01f, flat.Position.Y + 0.01f);
+        Assert.True(rig.Velocity.Length() < 0.05f);
+        Assert.True(rig.Up.Y > 0.999f);
+    }
 }
