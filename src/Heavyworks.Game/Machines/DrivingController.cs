@@ -59,7 +59,7 @@ public sealed class DrivingController : Component, IDrivingSteering
     /// <summary>The excavator's travel: input from the travel axes, turning on the spot, no wheel smoke.</summary>
     public bool excavatorMode;
 
-    /// <summary>The machine offers a boost button (read in <see cref="excavatorMode"/>).</summary>
+    /// <summary>The machine offers a boost button: <see cref="Boost"/> then follows <see cref="BoostButton"/>.</summary>
     public bool hasBoostButton;
 
     /// <summary>Layers the wheels stand on.</summary>
@@ -108,10 +108,10 @@ public sealed class DrivingController : Component, IDrivingSteering
     /// <summary>Handbrake, 0 … 1.</summary>
     public float Handbrake { get; set; }
 
-    /// <summary>Drive boost, 1 (none) … 2.5.</summary>
+    /// <summary>Drive boost, 1 (none) … 2.5; with a boost button, twice the button's value within that range.</summary>
     public float Boost { get; set; } = 1f;
 
-    /// <summary>The on-screen boost button's value, 0 … 1 (read in <see cref="excavatorMode"/>).</summary>
+    /// <summary>The boost button's value, 0 … 1 (read when the machine <see cref="hasBoostButton"/>).</summary>
     public float BoostButton { get; set; }
 
     /// <summary>Gear selector: forward, reverse or neutral. With <see cref="AutoReverse"/> the pedals also change it.</summary>
@@ -314,6 +314,10 @@ public sealed class DrivingController : Component, IDrivingSteering
         {
             ReadTravelAxes(native, dt);
         }
+        else
+        {
+            ReadBoostButton();
+        }
 
         ActiveSteer = excavatorMode ? 0f
             : UseAccelerometer ? TiltSteer
@@ -379,6 +383,11 @@ public sealed class DrivingController : Component, IDrivingSteering
         }
 
         Handbrake = v == 0f && h == 0f ? 1f : 0f;
+        ReadBoostButton();
+    }
+
+    private void ReadBoostButton()
+    {
         if (hasBoostButton)
         {
             Boost = Math.Clamp(2f * BoostButton, 1f, 2.5f);

@@ -490,23 +490,26 @@ public sealed class DrivingControllerTests(ITestOutputHelper output) : IDisposab
     }
 
     [Theory]
-    [InlineData(0f, 1f)]
-    [InlineData(0.3f, 1f)]
-    [InlineData(0.9f, 1.8f)]
-    [InlineData(1f, 2f)]
-    [InlineData(2f, 2.5f)]
-    public void Excavator_boost_is_twice_the_button_within_one_and_two_and_a_half(float button, float boost)
+    [InlineData(true, 0f, 1f)]
+    [InlineData(true, 0.3f, 1f)]
+    [InlineData(true, 0.9f, 1.8f)]
+    [InlineData(true, 1f, 2f)]
+    [InlineData(true, 2f, 2.5f)]
+    [InlineData(false, 0.9f, 1.8f)]
+    public void Boost_is_twice_the_button_within_one_and_two_and_a_half(bool excavator, float button, float boost)
     {
-        BuildExcavator(c =>
+        Build(excavator ? DrivingPreset.Excavator : DrivingPreset.Truck, setup: c =>
         {
+            c.excavatorMode = excavator;
             c.hasBoostButton = true;
             c.BoostButton = button;
         });
         Assert.Equal(boost, controller.Boost, 4);
+        Assert.Equal(boost, controller.Model!.Boost, 4);
     }
 
     [Fact]
-    public void Excavator_without_a_boost_button_leaves_the_boost_alone()
+    public void Without_a_boost_button_the_boost_is_left_alone()
     {
         BuildExcavator(c =>
         {
