@@ -364,7 +364,12 @@ public sealed class DrivingController : Component, IDrivingSteering
         var player = Managers.Player;
         if (player != null && player.driveRegime != PlayerManager.PlayerState.Drive)
         {
-            // The inputs keep their last values.
+            // Operating: the travel stick is hidden. Keeping a deflected stick's last throttle would drive the
+            // machine on for good (and it would never slow enough to be held still), so travel rests as if released.
+            Throttle = 0f;
+            Brake = 0f;
+            Steer = 0f;
+            Handbrake = 1f;
             return;
         }
 

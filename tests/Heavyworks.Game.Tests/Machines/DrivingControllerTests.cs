@@ -446,7 +446,7 @@ public sealed class DrivingControllerTests(ITestOutputHelper output) : IDisposab
     }
 
     [Fact]
-    public void Excavator_keeps_its_last_inputs_outside_the_drive_regime()
+    public void Excavator_ignores_its_travel_axes_and_rests_outside_the_drive_regime()
     {
         BuildExcavator();
         var players = host.Scene.CreateObject("managers").AddComponent<PlayerManager>();
@@ -459,8 +459,9 @@ public sealed class DrivingControllerTests(ITestOutputHelper output) : IDisposab
         Axes(0f, 1f);
         float before = Yaw;
         Run(0.5f);
-        Assert.Equal(0.6f, controller.Throttle);
-        Assert.Equal(0f, controller.Handbrake);
+        // A stick held when the player switched to operating must not drive the machine on for good.
+        Assert.Equal(0f, controller.Throttle);
+        Assert.Equal(1f, controller.Handbrake);
         Assert.InRange(Yaw - before, -0.5f, 0.5f);
     }
 
