@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Heavyworks.Engine;
+using Heavyworks.Engine.Physics;
 using Heavyworks.Engine.Services;
 using Heavyworks.Game.Core;
 
@@ -78,9 +79,9 @@ public sealed class CarAI : Component
     private BotWalkAnimation? anim;
     private CarAI? trafficCar;
     private bool playerCloseToCar;
-    private Component? carCollider;
+    private BoxCollider? carCollider;
 #pragma warning disable CS0169, IDE0044, IDE0051 // the agent's rigid body slot: carried with the model, never set or read
-    private Component? rb;
+    private PhysicsBody? rb;
 #pragma warning restore CS0169, IDE0044, IDE0051
 
     private readonly List<TrafficHit> hits = [];
@@ -95,7 +96,7 @@ public sealed class CarAI : Component
 
     internal CarAI? TrafficCar => trafficCar;
 
-    internal Component? CarCollider => carCollider;
+    internal BoxCollider? CarCollider => carCollider;
 
     internal BotWalkAnimation? Anim => anim;
 
@@ -106,7 +107,7 @@ public sealed class CarAI : Component
         anim = GetComponent<BotWalkAnimation>();
         inCity = true;
         defSpeed = speed = citySpeed;
-        carCollider = TrafficColliders.FirstBox(Owner);
+        carCollider = GetComponentInChildren<BoxCollider>();
         if (carCollider is not null)
         {
             carCollider.Enabled = false;
@@ -282,6 +283,10 @@ public sealed class CarAI : Component
         curNode = FindNewNode();
         newNode = null;
     }
+
+    protected internal override void OnTriggerBegin(Collider other) => TouchBegin(other.Owner, other.IsTrigger);
+
+    protected internal override void OnTriggerEnd(Collider other) => TouchEnd(other.Owner, other.IsTrigger);
 
     /// <summary>A collider entered one of the agent's triggers: a solid part of the player's machine or of a traffic car holds the agent.</summary>
     internal void TouchBegin(SceneObject other, bool otherIsTrigger)

@@ -140,7 +140,10 @@ public sealed class TrafficLight : Component
         {
             if (lamp is not null)
             {
-                TrafficLamps.SetMaterial(lamp, material);
+                if (lamp.GetComponent<MeshRenderer>() is { } r)
+                {
+                    r.Material = material;
+                }
             }
         }
     }

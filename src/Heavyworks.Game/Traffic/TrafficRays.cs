@@ -1,6 +1,6 @@
 using System.Numerics;
 using Heavyworks.Engine;
-using Heavyworks.Engine.Rendering;
+using Heavyworks.Engine.Physics;
 
 namespace Heavyworks.Game.Traffic;
 
@@ -12,11 +12,14 @@ public readonly record struct TrafficHit(SceneObject Object, bool IsTrigger, Vec
     public string Tag => Object.Tag;
 
     public int Layer => Object.Layer;
+
+    public static TrafficHit From(in RaycastHit hit) => new(hit.Object, hit.Collider.IsTrigger, hit.Point, hit.Distance);
 }
 
 /// <summary>
 /// The ray casts of the traffic code, in one place: node linking, the agents' look-ahead and the spawn-point searches
-/// all go through these two calls, so a test or a tool can put its own ground under the traffic.
+/// all go through these two calls, against the active scene's physics world. A test or a tool may put its own ground
+/// under the traffic by replacing them.
 /// </summary>
 internal static class TrafficRays
 {
@@ -26,35 +29,49 @@ internal static class TrafficRays
     /// <summary>Adds every hit along the ray to <c>results</c>, in the order found; returns how many were added.</summary>
     public delegate int AllRays(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool includeTriggers, List<TrafficHit> results);
 
-    public static NearestRay Nearest = NoNearest;
+    public static readonly NearestRay PhysicsNearest = WorldNearest;
 
-    public static AllRays All = NoAll;
+    public static readonly AllRays PhysicsAll = WorldAll;
 
-    /// <summary>Goes back to the game's own ray casts.</summary>
+    public static NearestRay Nearest = PhysicsNearest;
+
+    public static AllRays All = PhysicsAll;
+
+    // Main thread only, like everything in the traffic.
+    private static readonly List<RaycastHit> Buffer = [];
+
+    /// <summary>Goes back to the physics world's ray casts.</summary>
     public static void UseDefault()
     {
-        Nearest = NoNearest;
-        All = NoAll;
+        Nearest = PhysicsNearest;
+        All = PhysicsAll;
     }
 
-    private static bool NoNearest(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool includeTriggers, out TrafficHit hit)
+    private static bool WorldNearest(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool includeTriggers, out TrafficHit hit)
     {
         hit = default;
-        return false;
+        if (Scenes.Active?.GetSystem<PhysicsWorld>() is not { } world
+            || !world.Raycast(origin, direction, maxDistance, layerMask, includeTriggers, out var h))
+        {
+            return false;
+        }
+        hit = TrafficHit.From(h);
+        return true;
     }
 
-    private static int NoAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool includeTriggers, List<TrafficHit> results) => 0;
-}
-
-/// <summary>The colliders of a bot, as the agent switches them.</summary>
-internal static class TrafficColliders
-{
-    /// <summary>The bot's first box collider: its own first, then its children's in order.</summary>
-    public static Func<SceneObject, Component?> FirstBox = static _ => null;
-}
-
-/// <summary>How a lamp object shows a material.</summary>
-internal static class TrafficLamps
-{
-    public static Action<SceneObject, Material> SetMaterial = static (_, _) => { };
+    private static int WorldAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool includeTriggers, List<TrafficHit> results)
+    {
+        if (Scenes.Active?.GetSystem<PhysicsWorld>() is not { } world)
+        {
+            return 0;
+        }
+        Buffer.Clear();
+        int n = world.RaycastAll(origin, direction, maxDistance, layerMask, includeTriggers, Buffer);
+        foreach (var h in Buffer)
+        {
+            results.Add(TrafficHit.From(h));
+        }
+        Buffer.Clear();
+        return n;
+    }
 }

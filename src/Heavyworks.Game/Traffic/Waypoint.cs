@@ -1,5 +1,7 @@
 using System.Numerics;
 using Heavyworks.Engine;
+using Heavyworks.Engine.Physics;
+using Heavyworks.Engine.Rendering;
 using Heavyworks.Engine.Services;
 
 namespace Heavyworks.Game.Traffic;
@@ -127,11 +129,20 @@ public sealed class Waypoint : Component
 
     private static readonly List<TrafficHit> LinkHits = [];
 
+    /// <summary>Nodes are drawn only while the scene is laid out; in play they are invisible.</summary>
     private void HideRenderer()
     {
+        if (GetComponent<MeshRenderer>() is { } r)
+        {
+            r.Enabled = false;
+        }
     }
 
     private void SwitchOffBodyCollisions()
     {
+        if (GetComponent<PhysicsBody>() is { } body)
+        {
+            body.DetectCollisions = false;
+        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Heavyworks.Engine;
+using Heavyworks.Engine.Physics;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Traffic;
 
@@ -20,7 +21,7 @@ public sealed class BotSpawnerTests : IDisposable
         var g = scene.CreateObject(name);
         g.Layer = layer;
         g.Transform.Position = centre;
-        g.AddComponent<TestBox>().Size = size;
+        g.AddComponent<BoxCollider>().Size = size;
         return g;
     }
 
@@ -70,7 +71,7 @@ public sealed class BotSpawnerTests : IDisposable
         traffic.Host.StepSeconds(5f);
         Assert.Empty(bots.objects_spawned);
         Assert.False(traffic.LogLines.Contains("Err"));
-        Assert.Equal(0, TestRayGround.NearestCalls);
+        Assert.Equal(0, RayCounter.NearestCalls);
     }
 
     [Theory]
@@ -81,13 +82,13 @@ public sealed class BotSpawnerTests : IDisposable
         Start();
         bots.layer_mask = 1 << TrafficTestCity.RoofLayer;
         bots.min_spawn_radius = noDrawAccepted ? bots.max_spawn_radius : 0f;
-        TestRayGround.NearestCalls = 0;
+        RayCounter.NearestCalls = 0;
 
         var at = bots.GetRndSpawnPosition(out bool error);
 
         Assert.True(error);
         Assert.Equal(Vector3.Zero, at);
-        Assert.Equal(rays, TestRayGround.NearestCalls);
+        Assert.Equal(rays, RayCounter.NearestCalls);
         Assert.Single(traffic.LogLines.Lines, l => l.Message == "Err");
     }
 
@@ -107,11 +108,12 @@ public sealed class BotSpawnerTests : IDisposable
         Assert.Equal(before, bots.objects_spawned);
 
         var (atEdge, beyond, stays, far) = (before[0], before[1], before[2], before[3]);
-        atEdge.obj.Transform.Position = Centre + new Vector3(80, 0, 0);      // squared distance 6400 = destroy_radius_sqr
-        beyond.obj.Transform.Position = Centre + new Vector3(0, 0, -80.01f);
-        stays.obj.Transform.Position = Centre + new Vector3(900, 0, 0);
+        var centre = machine.Transform.Position;
+        atEdge.obj.Transform.Position = centre + new Vector3(80, 0, 0);      // squared distance 6400 = destroy_radius_sqr
+        beyond.obj.Transform.Position = centre + new Vector3(0, 0, -80.01f);
+        stays.obj.Transform.Position = centre + new Vector3(900, 0, 0);
         stays.NPC.dontDestroy = true;
-        far.obj.Transform.Position = Centre + new Vector3(300, 0, 0);
+        far.obj.Transform.Position = centre + new Vector3(300, 0, 0);
         bots.max_objects = 2;
         bots.Pass();
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Heavyworks.Engine;
+using Heavyworks.Engine.Physics;
 using Heavyworks.Game.Traffic;
 
 namespace Heavyworks.Game.Tests.Traffic;
@@ -72,7 +73,7 @@ public sealed class TrafficAgentTests : IDisposable
         {
             var o = scene.CreateObject(kind);
             o.Transform.Position = new Vector3(0, 1, -6 + ahead + 0.1f);
-            var box = o.AddComponent<TestBox>();
+            var box = o.AddComponent<BoxCollider>();
             box.Size = new Vector3(2, 2, 0.2f);
             box.IsTrigger = kind.Contains("trigger", StringComparison.Ordinal);
             o.Tag = kind.StartsWith("player", StringComparison.Ordinal) ? CarAI.PlayerTag : kind == "wall" ? "Untagged" : CarAI.TrafficCarTag;
@@ -97,27 +98,56 @@ public sealed class TrafficAgentTests : IDisposable
     [Fact]
     public void The_players_machine_in_the_trigger_holds_the_agent_still_until_two_seconds_after_it_leaves()
     {
-        var nodes = Street(null, 30f, 200f);
+        Street(null, 30f, 200f);
         agent.Transform.EulerAngles = new Vector3(0, 40, 0); // off its heading: a held agent does not turn either
-        var rotation = agent.Transform.Rotation;
 
         agent.TouchBegin(agent.Owner, false); // its own body never holds it
         agent.TouchBegin(machine, true);      // nor does a trigger
         Assert.False(agent.PlayerCloseToCar);
 
-        agent.TouchBegin(machine, false);
+        var parked = machine.Transform.Position;
+        machine.Transform.Position = agent.Transform.Position + (agent.Transform.Forward * 4f) + new Vector3(0, 1.5f, 0);
+        traffic.Host.Step(2);
+        Assert.True(agent.PlayerCloseToCar);
+        var heldAt = agent.Transform.Position;
+        var rotation = agent.Transform.Rotation;
         traffic.Host.StepSeconds(1f);
-        Assert.Equal(new Vector3(0, 0, -6), agent.Transform.Position);
+        Assert.Equal(heldAt, agent.Transform.Position);
         Assert.Equal(rotation, agent.Transform.Rotation);
         Assert.Equal(0f, agent.speed);
 
-        agent.TouchEnd(machine, false);
+        machine.Transform.Position = parked;
+        traffic.Host.Step(2);
+        Assert.False(agent.PlayerCloseToCar);
         traffic.Host.StepSeconds(1.9f);
         Assert.Equal(0f, agent.speed);
         traffic.Host.StepSeconds(0.2f);
         Assert.Equal(agent.DefSpeed, agent.speed);
         traffic.Host.Step();
-        Assert.NotEqual(-6f, agent.Transform.Position.Z);
+        Assert.NotEqual(heldAt, agent.Transform.Position);
+    }
+
+    [Fact]
+    public void A_car_stops_behind_another_car_and_follows_it_when_it_drives_off()
+    {
+        CarAI ahead = null!;
+        var nodes = Street((scene, _) =>
+        {
+            ahead = TrafficScene.AddBot(scene, null, "Ahead");
+            ahead.Transform.Position = new Vector3(0, 0, 4);
+        }, 100f, 300f);
+        ahead.Init();
+        ahead.SetBox();   // solid at once, not only after its first second
+        ahead.speed = 0f; // standing: its resume routine sets it going 2 s later
+
+        traffic.Host.StepSeconds(1f);
+        Assert.Equal(0f, agent.speed);
+        Assert.Same(ahead, agent.TrafficCar);
+        Assert.True(agent.Transform.Position.Z < 4f - 4f);
+        traffic.Host.StepSeconds(8f);
+        Assert.True(ahead.Transform.Position.Z > 30f);
+        Assert.True(agent.Transform.Position.Z > 10f);
+        Assert.True(ahead.Transform.Position.Z - agent.Transform.Position.Z > 4f, "the cars never overlap");
     }
 
     [Theory]
@@ -202,7 +232,7 @@ public sealed class TrafficAgentTests : IDisposable
     public void Init_switches_the_box_off_for_a_second_and_a_reused_agent_starts_from_its_nearest_node()
     {
         var nodes = Street(null, 0f, 40f, 80f);
-        var box = agent.GetComponent<TestBox>()!;
+        var box = agent.GetComponent<BoxCollider>()!;
         Assert.Same(box, agent.CarCollider);
         Assert.False(box.Enabled);
         traffic.Host.StepSeconds(0.95f);

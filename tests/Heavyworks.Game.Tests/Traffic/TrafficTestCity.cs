@@ -1,6 +1,7 @@
 using System.Numerics;
 using Heavyworks.Engine;
 using Heavyworks.Engine.Hosting;
+using Heavyworks.Engine.Physics;
 using Heavyworks.Engine.Services;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Machines;
@@ -8,96 +9,24 @@ using Heavyworks.Game.Traffic;
 
 namespace Heavyworks.Game.Tests.Traffic;
 
-/// <summary>An axis-aligned box that the test ground's rays see, centred on its object.</summary>
-public sealed class TestBox : Component
-{
-    public Vector3 Size = Vector3.One;
-    public bool IsTrigger;
-}
-
-/// <summary>
-/// A ground for the traffic's ray casts made of <see cref="TestBox"/> components: a ray hits each enabled box on an
-/// active object of a layer in the mask; an origin inside a box hits it at distance 0.
-/// </summary>
-public static class TestRayGround
+/// <summary>Counts the spawn searches' downward rays, which go on to the physics world.</summary>
+public static class RayCounter
 {
     public static int NearestCalls;
 
     public static void Install()
     {
         NearestCalls = 0;
-        TrafficRays.All = All;
-        TrafficRays.Nearest = Nearest;
-        TrafficColliders.FirstBox = o => o.GetComponent<TestBox>() ?? o.GetComponentInChildren<TestBox>();
-    }
-
-    public static void Uninstall()
-    {
         TrafficRays.UseDefault();
-        TrafficColliders.FirstBox = static _ => null;
+        TrafficRays.Nearest = Counting;
     }
 
-    private static int All(Vector3 origin, Vector3 dir, float max, int mask, bool triggers, List<TrafficHit> results)
-    {
-        int n = 0;
-        foreach (var box in Scenes.Active!.FindComponents<TestBox>())
-        {
-            if (box.IsActiveAndEnabled && (triggers || !box.IsTrigger) && Layers.Contains(mask, box.Owner.Layer) && Hit(box, origin, dir, max, out float d))
-            {
-                results.Add(new TrafficHit(box.Owner, box.IsTrigger, origin + (Vector3.Normalize(dir) * d), d));
-                n++;
-            }
-        }
-        return n;
-    }
+    public static void Uninstall() => TrafficRays.UseDefault();
 
-    private static bool Nearest(Vector3 origin, Vector3 dir, float max, int mask, bool triggers, out TrafficHit hit)
+    private static bool Counting(Vector3 origin, Vector3 dir, float max, int mask, bool triggers, out TrafficHit hit)
     {
         NearestCalls++;
-        var list = new List<TrafficHit>();
-        All(origin, dir, max, mask, triggers, list);
-        hit = default;
-        if (list.Count == 0)
-        {
-            return false;
-        }
-        hit = list.MinBy(h => h.Distance);
-        return true;
-    }
-
-    private static bool Hit(TestBox box, Vector3 origin, Vector3 dir, float max, out float distance)
-    {
-        dir = Vector3.Normalize(dir);
-        var c = box.Transform.Position;
-        var h = box.Size * 0.5f;
-        float tMin = 0f, tMax = max;
-        for (int a = 0; a < 3; a++)
-        {
-            float o = origin[a], d = dir[a], lo = c[a] - h[a], hi = c[a] + h[a];
-            if (MathF.Abs(d) < 1e-9f)
-            {
-                if (o < lo || o > hi)
-                {
-                    distance = 0;
-                    return false;
-                }
-                continue;
-            }
-            float t1 = (lo - o) / d, t2 = (hi - o) / d;
-            if (t1 > t2)
-            {
-                (t1, t2) = (t2, t1);
-            }
-            tMin = MathF.Max(tMin, t1);
-            tMax = MathF.Min(tMax, t2);
-            if (tMin > tMax)
-            {
-                distance = 0;
-                return false;
-            }
-        }
-        distance = tMin;
-        return true;
+        return TrafficRays.PhysicsNearest(origin, dir, max, mask, triggers, out hit);
     }
 }
 
@@ -125,7 +54,7 @@ public sealed class TrafficTestCity
         city.Road = scene.CreateObject("Road", city.Root.Transform);
         city.Road.Layer = RoadLayer;
         city.Road.Transform.Position = new Vector3(extent / 2f, -0.5f, extent / 2f);
-        city.Road.AddComponent<TestBox>().Size = new Vector3(extent + 40f, 1f, extent + 40f);
+        city.Road.AddComponent<BoxCollider>().Size = new Vector3(extent + 40f, 1f, extent + 40f);
 
         var seen = new HashSet<(int, int)>();
         for (int s = 0; s < streets; s++)
@@ -141,7 +70,7 @@ public sealed class TrafficTestCity
         return city;
     }
 
-    /// <summary>One node with its box collider and four exit slots, tagged and on the node layer.</summary>
+    /// <summary>One node with a trigger box (rays see it, machines drive through it) and four exit slots, tagged and on the node layer.</summary>
     public static Waypoint AddNode(Scene scene, Transform? parent, Vector3 position, float heading = 0f, string? name = null)
     {
         var obj = scene.CreateObject(name ?? $"Node {position.X:0},{position.Z:0}", parent);
@@ -149,7 +78,7 @@ public sealed class TrafficTestCity
         obj.Layer = NodeLayer;
         obj.Transform.Position = position;
         obj.Transform.EulerAngles = new Vector3(0f, heading, 0f);
-        obj.AddComponent<TestBox>();
+        obj.AddComponent<BoxCollider>().IsTrigger = true;
         return obj.AddComponent<Waypoint>();
     }
 
@@ -167,19 +96,19 @@ public sealed class TrafficTestCity
 /// <summary>The game's nine managers with the player's machine and a pool of bots, for traffic tests.</summary>
 public static class TrafficScene
 {
-    /// <summary>A machine tagged "Player" with a solid box, standing at <paramref name="at"/>.</summary>
+    /// <summary>A machine tagged "Player" with a solid box on a kinematic body, standing at <paramref name="at"/>.</summary>
     public static SceneObject AddMachine(Scene scene, Vector3 at)
     {
         var machine = scene.CreateObject("Machine");
         machine.Tag = CarAI.PlayerTag;
-        machine.Transform.Position = at;
-        machine.AddComponent<TestBox>().Size = new Vector3(3f, 3f, 6f);
+        machine.Transform.Position = at + new Vector3(0f, 1.5f, 0f);
+        machine.AddComponent<PhysicsBody>().BodyType = BodyType.Kinematic;
+        machine.AddComponent<BoxCollider>().Size = new Vector3(3f, 3f, 6f);
         return machine;
     }
 
     /// <summary>
-    /// A pool with one group per key, each with an inactive car template (agent, solid box tagged "TrafficCar", a
-    /// trigger in front) and <paramref name="ready"/> ready-made copies.
+    /// A pool with one group per key, each with an inactive car template (see <see cref="AddBot"/>) and <paramref name="ready"/> ready-made copies.
     /// </summary>
     public static MonoPull AddPool(Scene scene, int ready, params string[] keys)
     {
@@ -196,11 +125,23 @@ public static class TrafficScene
         return pool.AddComponent<MonoPull>();
     }
 
+    /// <summary>
+    /// A car: the agent on a kinematic body, a solid box tagged "TrafficCar" around it and a trigger child reaching
+    /// 3 m ahead of its nose.
+    /// </summary>
     public static CarAI AddBot(Scene scene, Transform? parent, string name)
     {
         var bot = scene.CreateObject(name, parent);
         bot.Tag = CarAI.TrafficCarTag;
-        bot.AddComponent<TestBox>().Size = new Vector3(2f, 1.5f, 4f);
+        bot.AddComponent<PhysicsBody>().BodyType = BodyType.Kinematic;
+        var body = bot.AddComponent<BoxCollider>();
+        body.Size = new Vector3(2f, 1.5f, 4f);
+        body.Center = new Vector3(0f, 0.75f, 0f);
+        var sensor = scene.CreateObject("Sensor", bot.Transform);
+        var trigger = sensor.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = new Vector3(2f, 1.5f, 3f);
+        trigger.Center = new Vector3(0f, 0.75f, 3.5f);
         var agent = bot.AddComponent<CarAI>();
         agent.citySpeed = 6f;
         return agent;
@@ -234,7 +175,7 @@ public sealed class TrafficFixture : IDisposable
 {
     public TrafficFixture()
     {
-        TestRayGround.Install();
+        RayCounter.Install();
         Rand.Seed(1234);
     }
 
@@ -247,6 +188,6 @@ public sealed class TrafficFixture : IDisposable
     public void Dispose()
     {
         Game.Dispose();
-        TestRayGround.Uninstall();
+        RayCounter.Uninstall();
     }
 }

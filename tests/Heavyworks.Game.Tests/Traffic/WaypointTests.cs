@@ -1,5 +1,6 @@
 using System.Numerics;
 using Heavyworks.Engine;
+using Heavyworks.Engine.Physics;
 using Heavyworks.Game.Traffic;
 
 namespace Heavyworks.Game.Tests.Traffic;
@@ -25,7 +26,7 @@ public sealed class WaypointTests : IDisposable
             {
                 var w = scene.CreateObject("Wall");
                 w.Transform.Position = new Vector3(0, 0.5f, gap / 2f);
-                w.AddComponent<TestBox>().Size = new Vector3(4f, 3f, 0.3f);
+                w.AddComponent<BoxCollider>().Size = new Vector3(4f, 3f, 0.3f);
                 behindWall = b;
             }
         });
@@ -87,7 +88,7 @@ public sealed class WaypointTests : IDisposable
             var car = scene.CreateObject("Parked car");
             car.Tag = CarAI.TrafficCarTag;
             car.Transform.Position = new Vector3(50, 0, 5);
-            car.AddComponent<TestBox>().Size = new Vector3(2, 2, 4);
+            car.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 4);
             TrafficTestCity.AddNode(scene, null, new Vector3(50, 0, 9), 0f, "Behind the car");
         });
         traffic.Host.Step();
