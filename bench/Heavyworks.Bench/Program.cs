@@ -27,6 +27,9 @@ public static class Program
             case "dig":
                 DigBench.Run();
                 break;
+            case "traffic":
+                TrafficBench.Run(rest);
+                break;
             case "render":
                 int code = RenderBench.Run(rest);
                 if (code != 0)
@@ -38,7 +41,7 @@ public static class Program
                 VehicleBench.Run();
                 break;
             default:
-                Console.Error.WriteLine("usage: Heavyworks.Bench <frame|render|synth|bindings|physics|dig|vehicle>");
+                Console.Error.WriteLine("usage: Heavyworks.Bench <frame|render|synth|bindings|physics|dig|vehicle|traffic>");
                 return 2;
         }
         Console.WriteLine("ok");

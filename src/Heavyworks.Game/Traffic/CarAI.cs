@@ -84,8 +84,11 @@ public sealed class CarAI : Component
     private PhysicsBody? rb;
 #pragma warning restore CS0169, IDE0044, IDE0051
 
+    /// <summary>Seconds from a clear way to driving on.</summary>
+    public const float ResumeDelay = 2f;
+
     private readonly List<TrafficHit> hits = [];
-    private readonly WaitSeconds resumeWait = new(2f);
+    private float resumeAt;
 
     /// <summary>The cruising speed the agent returns to after a stop.</summary>
     internal float DefSpeed => defSpeed;
@@ -209,12 +212,15 @@ public sealed class CarAI : Component
         return obstacle;
     }
 
-    /// <summary>Resume routine: 2 s later the agent drives on at its cruising speed.</summary>
-    public IEnumerator MoveCar()
+    /// <summary>
+    /// Starts the resume: 2 s of game time later the agent drives on at its cruising speed. It does not look again for
+    /// obstacles; if one is still ahead, the next look-ahead stops the agent again. (A timer rather than an engine
+    /// routine, so that the many stops and starts of city traffic allocate nothing.)
+    /// </summary>
+    public void MoveCar()
     {
-        yield return resumeWait;
-        waitForMove = false;
-        speed = defSpeed;
+        waitForMove = true;
+        resumeAt = Time.TimeSinceStart + ResumeDelay;
     }
 
     /// <summary>Pause routine: stand still, wait 3 to 11 whole seconds, then go on at 2.</summary>
@@ -242,8 +248,7 @@ public sealed class CarAI : Component
         hits.Clear();
         if (!blocked && speed != defSpeed && !waitForMove)
         {
-            waitForMove = true;
-            StartRoutine(MoveCar());
+            MoveCar();
         }
 
         if (curNode == null)
@@ -287,6 +292,23 @@ public sealed class CarAI : Component
     protected internal override void OnTriggerBegin(Collider other) => TouchBegin(other.Owner, other.IsTrigger);
 
     protected internal override void OnTriggerEnd(Collider other) => TouchEnd(other.Owner, other.IsTrigger);
+
+    protected override void OnAfterFrame()
+    {
+        // Runs after the frame's routines, where a resume routine would have ended.
+        if (waitForMove && Time.TimeSinceStart >= resumeAt)
+        {
+            waitForMove = false;
+            speed = defSpeed;
+        }
+    }
+
+    protected override void OnDisabled()
+    {
+        // A pending resume ends with the agent, as a routine would; the flag is cleared with it, or an agent reused
+        // from the pool would never start a resume again after its first stop.
+        waitForMove = false;
+    }
 
     /// <summary>A collider entered one of the agent's triggers: a solid part of the player's machine or of a traffic car holds the agent.</summary>
     internal void TouchBegin(SceneObject other, bool otherIsTrigger)

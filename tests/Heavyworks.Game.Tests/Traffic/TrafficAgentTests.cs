@@ -229,6 +229,24 @@ public sealed class TrafficAgentTests : IDisposable
     }
 
     [Fact]
+    public void An_agent_given_back_while_waiting_to_drive_on_still_drives_on_after_its_next_stop()
+    {
+        Street(null, 100f, 300f);
+        agent.speed = 0f;
+        traffic.Host.Step();
+        Assert.True(agent.WaitForMove);
+        agent.Owner.SetActive(false); // back to the pool before the resume came
+        agent.Owner.SetActive(true);
+        agent.Init();
+
+        agent.TouchBegin(machine, false);
+        traffic.Host.Step();
+        agent.TouchEnd(machine, false);
+        traffic.Host.StepSeconds(2.1f);
+        Assert.Equal(agent.DefSpeed, agent.speed);
+    }
+
+    [Fact]
     public void Init_switches_the_box_off_for_a_second_and_a_reused_agent_starts_from_its_nearest_node()
     {
         var nodes = Street(null, 0f, 40f, 80f);
