@@ -100,7 +100,7 @@ public sealed class BotController : Component, IManager
     {
         if (pull is null)
         {
-            Log.Error("BotController: no object pool is set; no bots will be spawned.");
+            Log.Warning("BotController: no object pool is set; no bots will be spawned.");
         }
         else
         {

@@ -54,6 +54,10 @@ public sealed class Waypoint : Component
         {
             CallRepeating(TrafficLightCheck, 1f, 5f);
         }
+        if (!noCollisions)
+        {
+            SwitchOffBodyCollisions();
+        }
     }
 
     protected override void OnFirstFrame()
@@ -66,7 +70,7 @@ public sealed class Waypoint : Component
     /// <summary>The light check of a traffic-light stop, 1 s after creation and then every 5 s. It reads, never writes.</summary>
     public void TrafficLightCheck() => LightChecks++;
 
-    /// <summary>Casts the linking rays once (nothing for a manual node) and settles the rigid body's collisions.</summary>
+    /// <summary>Casts the linking rays once; a manual node keeps its exits as they are.</summary>
     internal void Link()
     {
         if (linked)
@@ -74,35 +78,32 @@ public sealed class Waypoint : Component
             return;
         }
         linked = true;
-        if (!manual)
+        if (manual)
         {
-            int slots = VertNode ? 6 : 4;
-            if (possibleNodes.Length < slots)
-            {
-                Log.Warning($"Waypoint {Owner.Name}: {possibleNodes.Length} exit slots, {slots} needed; the missing directions are not linked.");
-            }
-            var t = Transform;
-            var origin = t.Position;
-            for (int slot = 0; slot < slots && slot < possibleNodes.Length; slot++)
-            {
-                var dir = slot switch
-                {
-                    0 => t.Forward,
-                    1 => -t.Forward,
-                    2 => t.Right,
-                    3 => -t.Right,
-                    4 => t.Up,
-                    _ => -t.Up,
-                };
-                if (NearestOther(origin, dir, out var hit) && hit.Tag == NodeTag)
-                {
-                    possibleNodes[slot] = hit.Object;
-                }
-            }
+            return;
         }
-        if (!noCollisions)
+        int slots = VertNode ? 6 : 4;
+        if (possibleNodes.Length < slots)
         {
-            SwitchOffBodyCollisions();
+            Log.Warning($"Waypoint {Owner.Name}: {possibleNodes.Length} exit slots, {slots} needed; the missing directions are not linked.");
+        }
+        var t = Transform;
+        var origin = t.Position;
+        for (int slot = 0; slot < slots && slot < possibleNodes.Length; slot++)
+        {
+            var dir = slot switch
+            {
+                0 => t.Forward,
+                1 => -t.Forward,
+                2 => t.Right,
+                3 => -t.Right,
+                4 => t.Up,
+                _ => -t.Up,
+            };
+            if (NearestOther(origin, dir, out var hit) && hit.Tag == NodeTag)
+            {
+                possibleNodes[slot] = hit.Object;
+            }
         }
     }
 
