@@ -17,7 +17,7 @@ namespace Heavyworks.Bench;
 /// Drawing cost at 1280×720 of a city-sized view: streets, 900 buildings with roofs (static), 400 street lamps and
 /// 160 cars (moving kinds, drawn instanced), seen from a street corner. Our renderer against plain Raylib calls that
 /// draw every one of the same meshes with one call each. Needs a display (run under xvfb-run on a server).
-/// <c>--no-msaa</c> measures without multisampling.
+/// <c>--no-msaa</c> measures without multisampling, <c>--no-shadows</c> without the sun's shadow map.
 /// </summary>
 internal static class RenderBench
 {
@@ -30,6 +30,7 @@ internal static class RenderBench
     public static int Run(string[] args)
     {
         bool msaa = !args.Contains("--no-msaa");
+        bool shadows = !args.Contains("--no-shadows");
         if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable, DisplayCheck.IsLinuxLike))
         {
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
@@ -52,7 +53,7 @@ internal static class RenderBench
             var raw = new List<double>(Measured);
             RenderStats stats;
             int cells;
-            using (var renderer = new SceneRenderer())
+            using (var renderer = new SceneRenderer { ShadowsEnabled = shadows })
             using (var plain = new PlainRaylib())
             {
                 // Rounds that alternate between the two, so a busy machine slows both alike.
@@ -237,7 +238,7 @@ internal static class RenderBench
         var asphalt = new EngineMaterial("Asphalt") { Texture = TextureFactory.Asphalt() };
         var ground = new MeshBuilder();
         ground.AddGrid(new Vector3(300, 0, 300), new Vector2(700, 700), 20, 20, uvMetres: 8f);
-        Add(scene, ground.ToMesh("Ground"), asphalt, Matrix4x4.Identity, isStatic: true);
+        Add(scene, ground.ToMesh("Ground"), asphalt, Matrix4x4.Identity, isStatic: true).CastShadows = false;
 
         var block = new MeshBuilder();
         block.AddBox(new Vector3(0, 0.5f, 0), Vector3.One);
@@ -279,7 +280,7 @@ internal static class RenderBench
         }
     }
 
-    private static void Add(Scene scene, EngineMesh mesh, EngineMaterial material, Matrix4x4 pose, bool isStatic)
+    private static MeshRenderer Add(Scene scene, EngineMesh mesh, EngineMaterial material, Matrix4x4 pose, bool isStatic)
     {
         var obj = scene.CreateObject(mesh.Name);
         Matrix4x4.Decompose(pose, out var scale, out var rotation, out var position);
@@ -290,5 +291,6 @@ internal static class RenderBench
         r.Mesh = mesh;
         r.Material = material;
         r.Static = isStatic;
+        return r;
     }
 }

@@ -15,6 +15,8 @@ internal struct RenderStats
     /// <summary>Every mesh draw submitted to the GPU (a split mesh counts once per part, an instanced batch once).</summary>
     public int DrawCalls;
     public int InstancedDraws;
+    /// <summary>Of <see cref="DrawCalls"/>, the draws into the sun's shadow map.</summary>
+    public int ShadowDrawCalls;
     public int Renderers;
     public int Culled;
     public int Triangles;
@@ -47,14 +49,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> transparent = [];
     private readonly StaticBatcher statics = new();
     private readonly List<(float Distance, StaticBatcher.Cell Cell)> visibleCells = [];
+    private readonly List<(EngineMesh Mesh, Matrix4x4 World, Vector3 Centre, float Radius)> casters = [];
+    private readonly Dictionary<EngineMesh, List<Matrix4x4>> shadowGroups = new(ReferenceEqualityComparer.Instance);
+    private readonly ShadowMap? shadowMap;
     private Matrix4x4[] instanceBuffer = new Matrix4x4[256];
     private int frame;
 
-    public SceneRenderer()
+    public SceneRenderer(int shadowMapSize = ShadowMap.DefaultSize)
     {
         lit = new SurfaceShader(instanced: false);
         litInstanced = new SurfaceShader(instanced: true);
+        var map = new ShadowMap(shadowMapSize);
+        if (map.Available)
+        {
+            shadowMap = map;
+        }
+        else
+        {
+            map.Dispose();
+            Heavyworks.Engine.Services.Log.Warning("This display cannot draw shadow maps; the sun casts no shadows.");
+        }
     }
+
+    /// <summary>Whether the sun casts shadows (when the sun asks for them and the display can draw them).</summary>
+    public bool ShadowsEnabled { get; set; } = true;
 
     public RenderStats Stats;
 
@@ -79,9 +97,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.ClearBackground(RaylibConvert.ToRaylib(env.SkyHorizon));
             return;
         }
-        Raylib.ClearBackground(RaylibConvert.ToRaylib(camera.ClearColor));
-        DrawSky(camera, env, width, height);
-
         var camPos = camera.Transform.Position;
         var camRot = camera.Transform.Rotation;
         var invRot = Quaternion.Inverse(camRot);
@@ -100,14 +115,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
         lit.SetLighting(lighting);
         litInstanced.SetLighting(lighting);
 
+        long collectStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        CollectBatches(camera, camPos, invRot, frustum);
+        Stats.CollectMs = System.Diagnostics.Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds;
+
+        bool shadowed = shadowMap is not null && ShadowsEnabled && sun is not null && sun.Shadows;
+        if (shadowed)
+        {
+            // The shadowed square sits a little ahead of the camera, where most of the view is.
+            var focus = camPos + (camera.Transform.Forward * (shadowMap!.HalfExtent * 0.6f));
+            shadowMap.Aim(focus, sunDir);
+            DrawShadowPass(shadowMap);
+        }
+        lit.SetShadow(shadowMap, shadowed);
+        litInstanced.SetShadow(shadowMap, shadowed);
+
+        Raylib.ClearBackground(RaylibConvert.ToRaylib(camera.ClearColor));
+        DrawSky(camera, env, width, height);
+
         // A camera is needed only to open 3D mode; the matrices are replaced by ours at once.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, camera.FieldOfView, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
 
-        long collectStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        CollectBatches(camera, camPos, invRot, frustum);
-        Stats.CollectMs = System.Diagnostics.Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds;
         foreach (var (_, cell) in visibleCells)
         {
             DrawStaticCell(cell);
@@ -133,6 +163,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         textures.Dispose();
         lit.Dispose();
         litInstanced.Dispose();
+        shadowMap?.Dispose();
     }
 
     private void DrawSky(EngineCamera camera, SceneEnvironment env, int width, int height)
@@ -221,6 +252,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         activeBatches.Clear();
         transparent.Clear();
         visibleCells.Clear();
+        casters.Clear();
         statics.BeginFrame();
 
         var renderers = MeshRenderer.Active;
@@ -244,6 +276,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var scale = r.Transform.LossyScale;
             float radius = ((mesh.BoundsMax - mesh.BoundsMin) * 0.5f).Length()
                 * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+            if (r.CastShadows && !seeThrough)
+            {
+                casters.Add((mesh, world, centre, radius));
+            }
             var local = Vector3.Transform(centre - camPos, invRot);
             float distance = local.Length();
             if (distance - radius > camera.DrawDistanceOf(r.Owner.Layer) || !frustum.MayContain(local, radius))
@@ -347,6 +383,89 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    private void DrawShadowPass(ShadowMap map)
+    {
+        foreach (var list in shadowGroups.Values)
+        {
+            list.Clear();
+        }
+        foreach (var (mesh, world, centre, radius) in casters)
+        {
+            if (!map.MayCast(centre, radius))
+            {
+                continue;
+            }
+            if (!shadowGroups.TryGetValue(mesh, out var list))
+            {
+                list = [];
+                shadowGroups.Add(mesh, list);
+            }
+            list.Add(world);
+        }
+
+        map.Begin();
+        foreach (var cell in statics.Cells)
+        {
+            if (cell.CastShadows && map.MayCast(cell.Centre, cell.Radius))
+            {
+                foreach (var part in meshes.Get(cell.Mesh, frame).Parts)
+                {
+                    Raylib.DrawMesh(part.Mesh, map.DepthMaterial, Matrix4x4.Identity);
+                    Stats.DrawCalls++;
+                    Stats.ShadowDrawCalls++;
+                }
+            }
+        }
+        foreach (var (mesh, worlds) in shadowGroups)
+        {
+            int count = worlds.Count;
+            if (count == 0)
+            {
+                continue;
+            }
+            var gpu = meshes.Get(mesh, frame);
+            if (count >= InstancingThreshold)
+            {
+                if (instanceBuffer.Length < count)
+                {
+                    instanceBuffer = new Matrix4x4[Math.Max(count, instanceBuffer.Length * 2)];
+                }
+                for (int i = 0; i < count; i++)
+                {
+                    instanceBuffer[i] = RaylibConvert.ToRaylib(worlds[i]);
+                }
+                fixed (Matrix4x4* p = instanceBuffer)
+                {
+                    foreach (var part in gpu.Parts)
+                    {
+                        Raylib.DrawMeshInstanced(part.Mesh, map.DepthInstancedMaterial, p, count);
+                        Stats.DrawCalls++;
+                        Stats.ShadowDrawCalls++;
+                    }
+                }
+                continue;
+            }
+            foreach (var w in worlds)
+            {
+                var m = RaylibConvert.ToRaylib(w);
+                foreach (var part in gpu.Parts)
+                {
+                    Raylib.DrawMesh(part.Mesh, map.DepthMaterial, m);
+                    Stats.DrawCalls++;
+                    Stats.ShadowDrawCalls++;
+                }
+            }
+        }
+        map.End();
+        if (frame % 120 == 0)
+        {
+            foreach (var key in shadowGroups.Where(g => g.Value.Count == 0).Select(g => g.Key).ToList())
+            {
+                shadowGroups.Remove(key);
+            }
+        }
+    }
+
     private void DrawStaticCell(StaticBatcher.Cell cell)
     {
         var gpu = meshes.Get(cell.Mesh, frame);
@@ -438,6 +557,7 @@ internal sealed unsafe class SurfaceShader : IDisposable
     private readonly Shader shader;
     private readonly int uvOffset, uvScale, emission, unlit;
     private readonly int sunDirection, sunColor, ambientColor, viewPosition, fogColor, fogParams;
+    private readonly int lightViewProjection, shadowParams;
     private RlMaterial material;
 
     public SurfaceShader(bool instanced)
@@ -462,6 +582,10 @@ internal sealed unsafe class SurfaceShader : IDisposable
         viewPosition = Raylib.GetShaderLocation(shader, "viewPosition");
         fogColor = Raylib.GetShaderLocation(shader, "fogColor");
         fogParams = Raylib.GetShaderLocation(shader, "fogParams");
+        lightViewProjection = Raylib.GetShaderLocation(shader, "lightViewProjection");
+        shadowParams = Raylib.GetShaderLocation(shader, "shadowParams");
+        // Raylib binds material map 1 to texture unit 1 for the sampler at this location.
+        shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "shadowMap");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
     }
@@ -474,6 +598,19 @@ internal sealed unsafe class SurfaceShader : IDisposable
         Raylib.SetShaderValue(shader, viewPosition, l.ViewPosition, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, fogColor, l.FogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, fogParams, l.FogParams, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Points the shader at this frame's shadow map, or switches shadows off.</summary>
+    public void SetShadow(ShadowMap? map, bool on)
+    {
+        var maps = material.Maps;
+        maps[(int)MaterialMapIndex.Metalness].Texture = map?.Texture ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
+        if (map is not null)
+        {
+            Raylib.SetShaderValueMatrix(shader, lightViewProjection, map.ViewProjection);
+        }
+        var p = new Vector3(on && map is not null ? 1f : 0f, 1f / (map?.Size ?? ShadowMap.DefaultSize), 0.0008f);
+        Raylib.SetShaderValue(shader, shadowParams, p, ShaderUniformDataType.Vec3);
     }
 
     /// <summary>Sets the engine material's values and returns the Raylib material to draw with.</summary>
@@ -494,6 +631,7 @@ internal sealed unsafe class SurfaceShader : IDisposable
         // The default material's maps belong to the material; the shader is ours.
         material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault() };
+        material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault() };
         Raylib.UnloadShader(shader);
         Raylib.UnloadMaterial(material);
     }

@@ -13,7 +13,9 @@ internal static class ShaderSources
         in vec3 vertexNormal;
         in vec4 vertexColor;
         #ifdef INSTANCED
-        in mat4 instanceTransform;
+        // One fixed place in every shader: Raylib leaves the per-instance divisor set on the mesh's vertex array,
+        // so a mesh drawn instanced by two shaders must find the matrix at the same attribute in both.
+        layout(location = 10) in mat4 instanceTransform;
         #endif
 
         uniform mat4 mvp;
@@ -21,8 +23,10 @@ internal static class ShaderSources
         uniform mat4 matNormal;
         uniform vec2 uvOffset;
         uniform vec2 uvScale;
+        uniform mat4 lightViewProjection;
 
         out vec3 fragWorld;
+        out vec4 fragLight;
         out vec2 fragUv;
         out vec3 fragNormal;
         out vec4 fragColor;
@@ -40,6 +44,7 @@ internal static class ShaderSources
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
             fragWorld = world.xyz;
+            fragLight = lightViewProjection * world;
             fragUv = vertexTexCoord * uvScale + uvOffset;
             fragColor = vertexColor;
         }
@@ -51,8 +56,11 @@ internal static class ShaderSources
         in vec2 fragUv;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec4 fragLight;
 
         uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform vec3 shadowParams;   // 1 when shadows are on, one texel of the map in uv, depth bias
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform float unlit;
@@ -75,6 +83,25 @@ internal static class ShaderSources
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
                 float direct = max(dot(n, -sunDirection), 0.0);
+                if (shadowParams.x > 0.5 && direct > 0.0)
+                {
+                    vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+                    vec2 edge = min(p.xy, 1.0 - p.xy);
+                    if (min(edge.x, edge.y) > 0.0 && p.z < 1.0)
+                    {
+                        // Four taps a texel apart soften the edge; the bias grows on surfaces at a grazing angle.
+                        float bias = shadowParams.z * (1.0 + 3.0 * (1.0 - direct));
+                        float t = shadowParams.y;
+                        float lit = 0.0;
+                        lit += p.z - bias > texture(shadowMap, p.xy + vec2(-0.5, -0.5) * t).r ? 0.0 : 1.0;
+                        lit += p.z - bias > texture(shadowMap, p.xy + vec2( 0.5, -0.5) * t).r ? 0.0 : 1.0;
+                        lit += p.z - bias > texture(shadowMap, p.xy + vec2(-0.5,  0.5) * t).r ? 0.0 : 1.0;
+                        lit += p.z - bias > texture(shadowMap, p.xy + vec2( 0.5,  0.5) * t).r ? 0.0 : 1.0;
+                        // Shadows fade out towards the border of the shadowed area.
+                        float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
+                        direct *= mix(1.0, lit * 0.25, fade);
+                    }
+                }
                 // A little light wraps around from the sky so faces turned away keep their shape.
                 float sky = 0.5 + 0.5 * n.y;
                 color = base.rgb * (ambientColor * (0.75 + 0.25 * sky) + sunColor * direct);
@@ -89,6 +116,38 @@ internal static class ShaderSources
             finalColor = vec4(color, base.a);
         }
         """;
+
+    private const string DepthVertexBody = """
+        in vec3 vertexPosition;
+        #ifdef INSTANCED
+        // One fixed place in every shader: Raylib leaves the per-instance divisor set on the mesh's vertex array,
+        // so a mesh drawn instanced by two shaders must find the matrix at the same attribute in both.
+        layout(location = 10) in mat4 instanceTransform;
+        #endif
+        uniform mat4 mvp;
+
+        void main()
+        {
+        #ifdef INSTANCED
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        #else
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+        }
+        """;
+
+    /// <summary>The shadow pass writes depth only.</summary>
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
+        }
+        """;
+
+    public static string DepthVertex(bool instanced) =>
+        "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + DepthVertexBody;
 
     public static string Vertex(bool instanced) =>
         "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + VertexBody;

@@ -6,8 +6,8 @@ using EngineMesh = Heavyworks.Engine.Rendering.Mesh;
 namespace Heavyworks.Desktop.Rendering;
 
 /// <summary>
-/// Merges static renderers that share a material into a few large world-space meshes, one per material, layer and
-/// 64 m cell, so a city of thousands of pieces costs tens of draws. A cell is merged again when one of its renderers
+/// Merges static renderers that share a material into a few large world-space meshes, one per material, layer,
+/// shadow flag and 64 m cell, so a city of thousands of pieces costs tens of draws. A cell is merged again when one of its renderers
 /// appears, goes, moves or changes its mesh; a renderer that keeps changing is handed back to be drawn on its own.
 /// </summary>
 internal sealed class StaticBatcher
@@ -41,7 +41,7 @@ internal sealed class StaticBatcher
         }
         int pose = r.Transform.PoseVersion;
         var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
-        var key = new CellKey(material, r.Owner.Layer, (int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize));
+        var key = new CellKey(material, r.Owner.Layer, r.CastShadows, (int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize));
         if (entries.TryGetValue(r, out var e))
         {
             e.SeenFrame = frame;
@@ -127,7 +127,7 @@ internal sealed class StaticBatcher
     {
         if (!cells.TryGetValue(key, out var cell))
         {
-            cell = new Cell(key.Material, key.Layer);
+            cell = new Cell(key.Material, key.Layer, key.CastShadows);
             cells.Add(key, cell);
         }
         return cell;
@@ -192,12 +192,13 @@ internal sealed class StaticBatcher
         cell.Radius = ((mesh.BoundsMax - mesh.BoundsMin) * 0.5f).Length();
     }
 
-    private readonly record struct CellKey(EngineMaterial Material, int Layer, int X, int Z)
+    private readonly record struct CellKey(EngineMaterial Material, int Layer, bool CastShadows, int X, int Z)
     {
         public bool Equals(CellKey other) =>
-            ReferenceEquals(Material, other.Material) && Layer == other.Layer && X == other.X && Z == other.Z;
+            ReferenceEquals(Material, other.Material) && Layer == other.Layer && CastShadows == other.CastShadows && X == other.X && Z == other.Z;
 
-        public override int GetHashCode() => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Material), Layer, X, Z);
+        public override int GetHashCode() =>
+            HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Material), Layer, CastShadows, X, Z);
     }
 
     private sealed class Entry
@@ -212,10 +213,11 @@ internal sealed class StaticBatcher
     }
 
     /// <summary>The merged static geometry of one material on one layer in one cell.</summary>
-    internal sealed class Cell(EngineMaterial material, int layer)
+    internal sealed class Cell(EngineMaterial material, int layer, bool castShadows)
     {
         public EngineMaterial Material { get; } = material;
         public int Layer { get; } = layer;
+        public bool CastShadows { get; } = castShadows;
         public EngineMesh Mesh { get; } = new() { Name = "Static " + material.Name };
         public List<MeshRenderer> Members { get; } = [];
         public bool Dirty { get; set; } = true;

@@ -96,9 +96,9 @@ public static class GameScenes
         sun.Intensity = 0.8f;
 
         var earth = new Material("Earth") { Texture = TextureFactory.Earth() };
-        AddRenderer(scene, "Earth", ShowcaseMeshes.Ground(800f, 32, 11f, "Earth"), earth, Vector3.Zero, isStatic: true);
+        AddRenderer(scene, "Earth", ShowcaseMeshes.Ground(800f, 32, 11f, "Earth"), earth, Vector3.Zero, isStatic: true).CastShadows = false;
         var paving = new Material("Paving") { Texture = TextureFactory.SidewalkPaving() };
-        AddRenderer(scene, "Yard", ShowcaseMeshes.Ground(30f, 1, 4f, "Yard"), paving, new Vector3(0, 0.02f, 0), isStatic: true);
+        AddRenderer(scene, "Yard", ShowcaseMeshes.Ground(30f, 1, 4f, "Yard"), paving, new Vector3(0, 0.02f, 0), isStatic: true).CastShadows = false;
 
         var crateMaterial = new Material("Crate") { Texture = ShowcaseMeshes.CrateTexture() };
         var crate = ShowcaseMeshes.Box(Vector3.One, "Crate");
