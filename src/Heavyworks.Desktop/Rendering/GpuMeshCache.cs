@@ -46,8 +46,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             bool partial = gpu.Version + 1 == mesh.Version
                 && gpu.VertexCount == mesh.VertexCount
                 && gpu.IndexCount == mesh.Indices.Length
-                && mesh.DirtyVertexCount < mesh.VertexCount
-                && gpu.Parts.Count == 1 && gpu.Parts[0].VertexMap is null;
+                && mesh.DirtyVertexCount < mesh.VertexCount;
             if (partial)
             {
                 UpdateRange(mesh, gpu);
@@ -205,36 +204,112 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         PartialUpdates++;
         gpu.Version = mesh.Version;
-        var rl = gpu.Parts[0].Mesh;
         int start = Math.Clamp(mesh.DirtyVertexStart, 0, mesh.VertexCount);
         int count = Math.Clamp(mesh.DirtyVertexCount, 0, mesh.VertexCount - start);
         if (count == 0)
         {
             return;
         }
+        foreach (var part in gpu.Parts)
+        {
+            if (part.VertexMap is null)
+            {
+                UpdatePart(part.Mesh, mesh, start, count, start);
+                continue;
+            }
+            // A split part: update the span of its own vertices that come from the changed range.
+            var map = part.VertexMap;
+            int lo = int.MaxValue, hi = -1;
+            for (int i = 0; i < map.Length; i++)
+            {
+                if (map[i] >= start && map[i] < start + count)
+                {
+                    lo = Math.Min(lo, i);
+                    hi = i;
+                }
+            }
+            if (hi >= lo)
+            {
+                UpdateMappedPart(part.Mesh, mesh, map, lo, hi - lo + 1);
+            }
+        }
+    }
+
+    // Copies vertices [start, start + count) of the engine mesh into the part at the same place.
+    private static void UpdatePart(RlMesh rl, EngineMesh mesh, int start, int count, int target)
+    {
         fixed (Vector3* p = mesh.Positions)
         {
-            Raylib.UpdateMeshBuffer(rl, PositionBuffer, p + start, count * sizeof(Vector3), start * sizeof(Vector3));
+            Raylib.UpdateMeshBuffer(rl, PositionBuffer, p + start, count * sizeof(Vector3), target * sizeof(Vector3));
         }
         if (mesh.Normals.Length == mesh.VertexCount)
         {
             fixed (Vector3* p = mesh.Normals)
             {
-                Raylib.UpdateMeshBuffer(rl, NormalBuffer, p + start, count * sizeof(Vector3), start * sizeof(Vector3));
+                Raylib.UpdateMeshBuffer(rl, NormalBuffer, p + start, count * sizeof(Vector3), target * sizeof(Vector3));
             }
         }
         if (mesh.Uvs.Length == mesh.VertexCount)
         {
             fixed (Vector2* p = mesh.Uvs)
             {
-                Raylib.UpdateMeshBuffer(rl, UvBuffer, p + start, count * sizeof(Vector2), start * sizeof(Vector2));
+                Raylib.UpdateMeshBuffer(rl, UvBuffer, p + start, count * sizeof(Vector2), target * sizeof(Vector2));
             }
         }
         if (mesh.Colors.Length == mesh.VertexCount)
         {
             fixed (Color32* p = mesh.Colors)
             {
-                Raylib.UpdateMeshBuffer(rl, ColorBuffer, p + start, count * sizeof(Color32), start * sizeof(Color32));
+                Raylib.UpdateMeshBuffer(rl, ColorBuffer, p + start, count * sizeof(Color32), target * sizeof(Color32));
+            }
+        }
+    }
+
+    // Gathers the part's local vertices [first, first + count) from the engine mesh and uploads them.
+    private static void UpdateMappedPart(RlMesh rl, EngineMesh mesh, int[] map, int first, int count)
+    {
+        var positions = new Vector3[count];
+        for (int i = 0; i < count; i++)
+        {
+            positions[i] = mesh.Positions[map[first + i]];
+        }
+        fixed (Vector3* p = positions)
+        {
+            Raylib.UpdateMeshBuffer(rl, PositionBuffer, p, count * sizeof(Vector3), first * sizeof(Vector3));
+        }
+        if (mesh.Normals.Length == mesh.VertexCount)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                positions[i] = mesh.Normals[map[first + i]];
+            }
+            fixed (Vector3* p = positions)
+            {
+                Raylib.UpdateMeshBuffer(rl, NormalBuffer, p, count * sizeof(Vector3), first * sizeof(Vector3));
+            }
+        }
+        if (mesh.Uvs.Length == mesh.VertexCount)
+        {
+            var uvs = new Vector2[count];
+            for (int i = 0; i < count; i++)
+            {
+                uvs[i] = mesh.Uvs[map[first + i]];
+            }
+            fixed (Vector2* p = uvs)
+            {
+                Raylib.UpdateMeshBuffer(rl, UvBuffer, p, count * sizeof(Vector2), first * sizeof(Vector2));
+            }
+        }
+        if (mesh.Colors.Length == mesh.VertexCount)
+        {
+            var colors = new Color32[count];
+            for (int i = 0; i < count; i++)
+            {
+                colors[i] = mesh.Colors[map[first + i]];
+            }
+            fixed (Color32* p = colors)
+            {
+                Raylib.UpdateMeshBuffer(rl, ColorBuffer, p, count * sizeof(Color32), first * sizeof(Color32));
             }
         }
     }
