@@ -183,4 +183,72 @@ internal static class DisplayCheck
     }
 
     public static bool IsLinuxLike => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
+
+    /// <summary>
+    /// The one line to print when the display that is named cannot be reached, or null when it can (or when only a
+    /// Wayland display is named, which is left to the window library). Raylib crashes on an unreachable X display.
+    /// </summary>
+    public static string? UnreachableDisplay(Func<string, string?> env)
+    {
+        string? display = env("DISPLAY");
+        if (string.IsNullOrEmpty(display) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY")))
+        {
+            return null;
+        }
+        return X11Reachable(display, TimeSpan.FromSeconds(2))
+            ? null
+            : $"Heavyworks cannot reach the display DISPLAY={display}: no X server answers there.";
+    }
+
+    /// <summary>Whether an X server accepts connections at a DISPLAY value such as ":0", ":1.0" or "host:10.0".</summary>
+    internal static bool X11Reachable(string display, TimeSpan timeout)
+    {
+        int colon = display.LastIndexOf(':');
+        if (colon < 0)
+        {
+            return false;
+        }
+        string host = display[..colon];
+        string rest = display[(colon + 1)..];
+        int dot = rest.IndexOf('.', StringComparison.Ordinal);
+        if (!int.TryParse(dot < 0 ? rest : rest[..dot], System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out int number))
+        {
+            return false;
+        }
+        try
+        {
+            if (host.Length == 0 || host == "unix" || host.StartsWith('/'))
+            {
+                // A launchd-style DISPLAY names the socket itself; otherwise the usual socket, or its abstract twin.
+                string path = host.StartsWith('/') ? display : $"/tmp/.X11-unix/X{number}";
+                return TryUnix(path) || (OperatingSystem.IsLinux() && TryUnix("\0" + $"/tmp/.X11-unix/X{number}"));
+            }
+            using var tcp = new System.Net.Sockets.TcpClient();
+            return tcp.ConnectAsync(host, 6000 + number).Wait(timeout) && tcp.Connected;
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or AggregateException or ArgumentException or IOException)
+        {
+            return false;
+        }
+    }
+
+    private static bool TryUnix(string path)
+    {
+        if (!path.StartsWith('\0') && !File.Exists(path))
+        {
+            return false;
+        }
+        try
+        {
+            using var socket = new System.Net.Sockets.Socket(
+                System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
+    }
 }

@@ -31,6 +31,11 @@ public static class Program
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return ExitNoDisplay;
         }
+        if (DisplayCheck.IsLinuxLike && DisplayCheck.UnreachableDisplay(Environment.GetEnvironmentVariable) is string unreachable)
+        {
+            Console.Error.WriteLine(unreachable);
+            return ExitNoDisplay;
+        }
 
         var console = new ConsoleLogSink();
         Log.AddSink(console);

@@ -56,4 +56,12 @@ public sealed class CommandLineTests
         Assert.Equal(expected, DisplayCheck.HasDisplay(Env, isLinuxLike: true));
         Assert.True(DisplayCheck.HasDisplay(Env, isLinuxLike: false));
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("nocolon")]
+    [InlineData(":x")]
+    [InlineData(":-1")]
+    public void Malformed_display_names_are_not_reachable(string display) =>
+        Assert.False(DisplayCheck.X11Reachable(display, TimeSpan.FromMilliseconds(200)));
 }

@@ -64,6 +64,21 @@ public sealed class SmokeTests : IClassFixture<VirtualDisplay>, IDisposable
         Assert.Equal(DisplayCheck.NoDisplayMessage, Assert.Single(lines).TrimEnd('\r'));
     }
 
+    [SkippableFact]
+    public void A_display_that_does_not_answer_is_reported_in_one_line_with_exit_code_2_not_a_crash()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "Only Linux decides by DISPLAY and WAYLAND_DISPLAY.");
+        int n = Enumerable.Range(150, 50).First(i => !File.Exists($"/tmp/.X11-unix/X{i}"));
+        var result = GameProcess.Run(["--data-dir", Path.Combine(folder, "data"), "--frames", "5"], env =>
+        {
+            env["DISPLAY"] = $":{n}";
+            env.Remove("WAYLAND_DISPLAY");
+        }, Timeout);
+        Assert.Equal(2, result.ExitCode);
+        var line = Assert.Single(result.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains($"DISPLAY=:{n}", line);
+    }
+
     private PngImage RunAndCapture(string file, params string[] extra)
     {
         Skip.If(display.Display is null, "No display and no Xvfb to start one.");
