@@ -83,6 +83,7 @@ internal static class GameWindow
         AudioSettings.Backend = audio;
         using var scene = new SceneRenderer();
         using var ui = new UiRenderer(scene.Textures);
+        scene.WorldTextFont = ui.Font;
         Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, font {ui.FontName}.");
 
         var runtime = new Runtime(new RaylibInput());

@@ -21,6 +21,7 @@ internal struct RenderStats
     public int Culled;
     public int Triangles;
     public int UiDraws;
+    public int WorldTexts;
 
     /// <summary>Time spent choosing what to draw (culling, batching, merging), in milliseconds.</summary>
     public double CollectMs;
@@ -81,6 +82,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public GpuTextureCache Textures => textures;
 
     public StaticBatcher Statics => statics;
+
+    /// <summary>The font world-space texts are drawn in; without one they are not drawn.</summary>
+    public Font? WorldTextFont { get; set; }
+
+    private readonly WorldTextRenderer worldText = new();
 
     /// <summary>Whether static renderers are merged (on by default; off to compare).</summary>
     public bool MergeStatics { get; set; } = true;
@@ -147,6 +153,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawBatch(b);
         }
         DrawTransparent();
+        if (WorldTextFont is Font font)
+        {
+            worldText.Draw(camera, font);
+            Stats.WorldTexts = worldText.Drawn;
+        }
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
 

@@ -50,6 +50,9 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>The interface font (a system TrueType font, or Raylib's own).</summary>
+    public Font Font => font;
+
     public void Draw()
     {
         frame++;
