@@ -30,50 +30,37 @@ public sealed partial class VirtualDisplay : IDisposable
         {
             return;
         }
-        for (int n = 91; n < 140 && Display is null; n++)
+        // Xvfb picks a free display number itself and writes it to the given descriptor (here its standard output),
+        // so test runs in parallel never share or fight over a display.
+        var info = new ProcessStartInfo(server)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                continue;
-            }
-            var info = new ProcessStartInfo(server)
-            {
-                UseShellExecute = false,
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
-            {
-                info.ArgumentList.Add(a);
-            }
-            var p = Process.Start(info);
-            if (p is null)
-            {
-                continue;
-            }
-            p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var deadline = Stopwatch.StartNew();
-            while (deadline.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                Thread.Sleep(50);
-            }
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                xvfb = p;
-                Display = $":{n}";
-            }
-            else
-            {
-                if (!p.HasExited)
-                {
-                    p.Kill();
-                }
-                p.Dispose();
-            }
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+        {
+            info.ArgumentList.Add(a);
         }
+        var p = Process.Start(info);
+        if (p is null)
+        {
+            return;
+        }
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(line.Result, out int n) && !p.HasExited)
+        {
+            xvfb = p;
+            Display = $":{n}";
+            return;
+        }
+        if (!p.HasExited)
+        {
+            p.Kill();
+        }
+        p.Dispose();
     }
 
     /// <summary>The value for DISPLAY, or null when no display can be had.</summary>
