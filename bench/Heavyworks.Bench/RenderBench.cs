@@ -17,7 +17,8 @@ namespace Heavyworks.Bench;
 /// Drawing cost at 1280×720 of a city-sized view: streets, 900 buildings with roofs (static), 400 street lamps and
 /// 160 cars (moving kinds, drawn instanced), seen from a street corner. Our renderer against plain Raylib calls that
 /// draw every one of the same meshes with one call each. Needs a display (run under xvfb-run on a server).
-/// <c>--no-msaa</c> measures without multisampling, <c>--no-shadows</c> without the sun's shadow map.
+/// <c>--msaa</c> / <c>--no-msaa</c> force multisampling on or off (by default it is as the game chooses),
+/// <c>--no-shadows</c> measures without the sun's shadow map.
 /// </summary>
 internal static class RenderBench
 {
@@ -29,7 +30,7 @@ internal static class RenderBench
 
     public static int Run(string[] args)
     {
-        bool msaa = !args.Contains("--no-msaa");
+        bool msaa = args.Contains("--msaa") || (!args.Contains("--no-msaa") && GameWindow.PreferMultisampling());
         bool shadows = !args.Contains("--no-shadows");
         if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable, DisplayCheck.IsLinuxLike))
         {
@@ -37,7 +38,7 @@ internal static class RenderBench
             return 2;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Multisampled as the game is (unless --no-msaa); no vsync and no frame cap.
+        // Multisampled where the game would be (or as --msaa / --no-msaa say); no vsync and no frame cap.
         Raylib.SetConfigFlags(msaa ? ConfigFlags.Msaa4xHint : 0);
         Raylib.InitWindow(Width, Height, "Heavyworks render benchmark");
         try
@@ -92,6 +93,7 @@ internal static class RenderBench
             double oursMs = Stats.Median(ours);
             double rawMs = Stats.Median(raw);
             Stats.Print("render.fps.median", 1000.0 / oursMs, "0.0");
+            Stats.Print("render.msaa", msaa ? 1 : 0);
             Stats.Print("render.draw_calls", stats.DrawCalls);
             Stats.Print("render.raw_ratio", oursMs / rawMs);
             Stats.Print("render.frame_ms.median", oursMs);

@@ -30,7 +30,8 @@ internal static class GameWindow
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        bool multisample = PreferMultisampling();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (multisample ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(options.Width, options.Height, "Heavyworks");
         if (!Raylib.IsWindowReady())
         {
@@ -39,11 +40,35 @@ internal static class GameWindow
         }
         try
         {
-            return Loop(options);
+            return Loop(options, multisample);
         }
         finally
         {
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// Whether to ask for 4× multisampling. Smooth edges are nearly free on a graphics card but halve the frame rate of
+    /// Mesa's software renderer, which Linux uses when there is no GPU render node (or when told to).
+    /// </summary>
+    internal static bool PreferMultisampling()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return true;
+        }
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } soft && soft != "0" && soft != "false")
+        {
+            return false;
+        }
+        try
+        {
+            return Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri", "renderD*").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 
@@ -68,7 +93,7 @@ internal static class GameWindow
         }
     }
 
-    private static int Loop(DesktopOptions options)
+    private static int Loop(DesktopOptions options, bool multisample)
     {
         Raylib.SetExitKey(KeyboardKey.Null);   // Esc pauses; it must not close the window
         if (options.Fullscreen)
@@ -84,7 +109,8 @@ internal static class GameWindow
         using var scene = new SceneRenderer();
         using var ui = new UiRenderer(scene.Textures);
         scene.WorldTextFont = ui.Font;
-        Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, font {ui.FontName}.");
+        Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, font {ui.FontName}, "
+            + (multisample ? "4x multisampling." : "no multisampling (software rendering)."));
 
         var runtime = new Runtime(new RaylibInput());
         runtime.Start(options.Scene);
