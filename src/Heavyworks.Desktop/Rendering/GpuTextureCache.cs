@@ -15,6 +15,9 @@ internal sealed unsafe class GpuTextureCache : IDisposable
 
     public int Count => textures.Count;
 
+    /// <summary>The frame being drawn, set by the scene renderer; the interface renderer marks its textures with it.</summary>
+    public int CurrentFrame { get; set; }
+
     public Texture2D Get(EngineTexture texture, int frame)
     {
         if (!textures.TryGetValue(texture, out var entry))

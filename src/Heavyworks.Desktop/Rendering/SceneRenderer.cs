@@ -95,6 +95,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(int width, int height)
     {
         frame++;
+        textures.CurrentFrame = frame;
         Stats = default;
         var env = SceneEnvironment.Current ?? DefaultEnvironment;
         var camera = EngineCamera.Main;

@@ -17,7 +17,6 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly GpuTextureCache textures;
     private readonly bool ownFont;
     private Font font;
-    private int frame;
 
     public UiRenderer(GpuTextureCache textures)
     {
@@ -55,7 +54,6 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public void Draw()
     {
-        frame++;
         DrawCalls = 0;
         UiSystem.CollectDrawOrder(order);
         foreach (var rect in order)
@@ -109,7 +107,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         var dest = new Rectangle(r.X, r.Y, r.Width, r.Height);
         if (image.Texture is not null)
         {
-            var tex = textures.Get(image.Texture, frame);
+            var tex = textures.Get(image.Texture, textures.CurrentFrame);
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0f, rl);
         }
         else
