@@ -115,7 +115,9 @@ internal static class GameWindow
         var runtime = new Runtime(new RaylibInput());
         runtime.Start(options.Scene);
 
-        var frameTimes = new List<double>();
+        // Frame lengths of the last minute or so, for the summary in the log.
+        var frameTimes = new Queue<double>();
+        double lastStamp = 0;
         long drawCalls = 0;
         int frames = 0;
         bool showStats = false;
@@ -158,7 +160,16 @@ internal static class GameWindow
 
                 frames++;
                 drawCalls += scene.Stats.DrawCalls + ui.DrawCalls;
-                frameTimes.Add(clock.Elapsed.TotalSeconds);
+                double now = clock.Elapsed.TotalSeconds;
+                if (frames > 1)
+                {
+                    frameTimes.Enqueue(now - lastStamp);
+                    if (frameTimes.Count > 4000)
+                    {
+                        frameTimes.Dequeue();
+                    }
+                }
+                lastStamp = now;
                 if (last)
                 {
                     break;
@@ -205,19 +216,15 @@ internal static class GameWindow
         }
     }
 
-    private static string Summary(int frames, List<double> stamps, long drawCalls, RenderStats last)
+    private static string Summary(int frames, Queue<double> gaps, long drawCalls, RenderStats last)
     {
-        if (frames < 2)
+        if (gaps.Count == 0)
         {
             return $"Drew {frames} frame(s).";
         }
-        var gaps = new List<double>(stamps.Count - 1);
-        for (int i = 1; i < stamps.Count; i++)
-        {
-            gaps.Add(stamps[i] - stamps[i - 1]);
-        }
-        gaps.Sort();
-        double median = gaps[gaps.Count / 2];
+        var sorted = gaps.ToArray();
+        Array.Sort(sorted);
+        double median = sorted[sorted.Length / 2];
         double fps = median > 0 ? 1.0 / median : 0;
         return $"Drew {frames} frames: median {fps:F1} fps, {drawCalls / frames} draw calls per frame, "
             + $"last frame {last.DrawCalls} scene draws for {last.Renderers - last.Culled} of {last.Renderers} renderers.";
