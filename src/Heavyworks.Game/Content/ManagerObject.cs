@@ -47,6 +47,9 @@ public static class ManagerObject
         audio.audioSources2D = pool;
         audio.vacantAudioTemplate = template;
 
+        obj.AddComponent<PlayerDriveInput>();
+        GameInput.Install(scene);
+
         configure?.Invoke(obj);
         obj.AddComponent<Managers>();
         return obj;
