@@ -5,7 +5,7 @@ namespace Heavyworks.Engine;
 
 /// <summary>
 /// Runs the game one frame at a time, in this order:
-/// read input → zero or more physics steps (each: components' physics-step hooks, the scene systems' step and
+/// read input → deliveries posted to the main thread (<see cref="MainThread"/>) → zero or more physics steps (each: components' physics-step hooks, the scene systems' step and
 /// contact callbacks, routines waiting for a physics step) → first-frame hooks of components that have not had one →
 /// per-frame hooks → routines due this frame → after-frame hooks → destroyed objects removed → scene change.
 /// The desktop program draws after <see cref="Frame"/> returns.
@@ -51,6 +51,7 @@ public sealed class Runtime
         Current = this;
         Time.BeginFrame(realDeltaSeconds);
         Input.Input.BeginFrame(input);
+        MainThread.RunPending();
         var scene = ActiveScene;
         if (scene is null)
         {

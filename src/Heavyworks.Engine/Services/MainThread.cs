@@ -1,0 +1,49 @@
+using System.Collections.Concurrent;
+
+namespace Heavyworks.Engine.Services;
+
+/// <summary>
+/// Hands work finished on other threads (web downloads, a platform service's answers) back to the game's main
+/// thread. <see cref="Post"/> may be called from any thread; the runtime runs what was posted once a frame, right
+/// after input is read, so the game's own code only ever runs on the main thread.
+/// </summary>
+public static class MainThread
+{
+    private static readonly ConcurrentQueue<Action> Pending = new();
+
+    /// <summary>How many posted actions wait for the next frame.</summary>
+    public static int PendingCount => Pending.Count;
+
+    /// <summary>Queues an action for the main thread. Safe from any thread.</summary>
+    public static void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        Pending.Enqueue(action);
+    }
+
+    /// <summary>
+    /// Runs the actions posted before this call, in the order they were posted (actions they post wait for the next
+    /// call). An action that throws is logged and the others still run. Returns how many ran.
+    /// </summary>
+    public static int RunPending()
+    {
+        int count = Pending.Count;
+        int ran = 0;
+        while (ran < count && Pending.TryDequeue(out var action))
+        {
+            ran++;
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Exception in a main-thread delivery: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
+        }
+        return ran;
+    }
+
+    /// <summary>Drops everything waiting; for tests.</summary>
+    internal static void Reset() => Pending.Clear();
+}

@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using Heavyworks.Engine.Hosting;
+using Heavyworks.Engine.Services;
+
+namespace Heavyworks.Engine.Tests.Services;
+
+public sealed class WebDownloadsTests : IDisposable
+{
+    private readonly LocalWebServer server = new();
+
+    public WebDownloadsTests() => MainThread.Reset();
+
+    public void Dispose()
+    {
+        server.Dispose();
+        MainThread.Reset();
+    }
+
+    /// <summary>Plays the main thread: runs deliveries until the download is done.</summary>
+    private static void Deliver(WebDownload d, double seconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!d.IsDone && clock.Elapsed.TotalSeconds < seconds)
+        {
+            MainThread.RunPending();
+            Thread.Sleep(2);
+        }
+        Assert.True(d.IsDone, $"{d.Url} did not finish");
+    }
+
+    [Fact]
+    public void TextArrivesOnlyWhenTheMainThreadRunsItsDeliveries()
+    {
+        server.ServeText("/list.txt", "\uFEFFa;b\nc;d");
+        int completed = 0;
+        var d = WebDownloads.GetText(server.UrlOf("/list.txt"));
+        d.Completed += _ => completed++;
+
+        var clock = Stopwatch.StartNew();
+        while (MainThread.PendingCount == 0 && clock.Elapsed.TotalSeconds < 10)
+        {
+            Thread.Sleep(2);
+        }
+        Assert.False(d.IsDone);
+        MainThread.RunPending();
+
+        Assert.True(d.IsDone);
+        Assert.True(d.Succeeded, d.Error);
+        Assert.Equal(200, d.StatusCode);
+        Assert.Equal("a;b\nc;d", d.Text);
+        Assert.Equal(1, completed);
+    }
+
+    [Fact]
+    public void BytesAreKeptAsTheyCame()
+    {
+        var body = Enumerable.Range(0, 70_000).Select(i => (byte)(i * 7)).ToArray();
+        server.Serve("/pic.png", body, "image/png");
+
+        var d = WebDownloads.GetBytes(server.UrlOf("/pic.png"));
+        Deliver(d);
+
+        Assert.True(d.Succeeded, d.Error);
+        Assert.Equal(body, d.Bytes);
+        Assert.Equal("", d.Text);
+    }
+
+    [Theory]
+    [InlineData(404)]
+    [InlineData(500)]
+    public void AnErrorStatusIsAFailureWithNoBody(int status)
+    {
+        server.ServeText("/x", "oops", status: status);
+
+        var d = WebDownloads.GetText(server.UrlOf("/x"));
+        Deliver(d);
+
+        Assert.False(d.Succeeded);
+        Assert.Equal(status, d.StatusCode);
+        Assert.Equal("", d.Text);
+        Assert.Contains(status.ToString(System.Globalization.CultureInfo.InvariantCulture), d.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ABodyOverTheLimitIsRefused()
+    {
+        server.Serve("/big", new byte[5000]);
+
+        var d = WebDownloads.GetBytes(server.UrlOf("/big"), maxBytes: 4999);
+        Deliver(d);
+
+        Assert.False(d.Succeeded);
+        Assert.Empty(d.Bytes);
+        Assert.Contains("limit", d.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ASlowServerRunsIntoTheTimeOut()
+    {
+        server.ServeText("/slow", "late", delay: TimeSpan.FromSeconds(5));
+
+        var clock = Stopwatch.StartNew();
+        var d = WebDownloads.GetText(server.UrlOf("/slow"), timeout: TimeSpan.FromMilliseconds(200));
+        Deliver(d);
+
+        Assert.False(d.Succeeded);
+        Assert.Equal("", d.Text);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(4), $"took {clock.Elapsed}");
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("ftp://127.0.0.1/list.txt")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("/list.txt")]
+    public void OnlyWebAddressesAreFetched(string? url)
+    {
+        var d = WebDownloads.GetText(url);
+        Assert.False(d.IsDone);
+
+        MainThread.RunPending();
+
+        Assert.True(d.IsDone);
+        Assert.False(d.Succeeded);
+        Assert.Equal(0, d.StatusCode);
+    }
+
+    [Fact]
+    public void ServerAnswersOnlyLoopbackAndGivesNotFoundForUnknownPaths()
+    {
+        var d = WebDownloads.GetText(server.UrlOf("/nothing-here"));
+        Deliver(d);
+
+        Assert.Equal(404, d.StatusCode);
+        Assert.Equal(1, server.HitsOf("/nothing-here"));
+        Assert.StartsWith("http://127.0.0.1:", server.BaseUrl, StringComparison.Ordinal);
+    }
+}
