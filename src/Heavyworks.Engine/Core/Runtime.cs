@@ -73,10 +73,10 @@ public sealed class Runtime
         }
     }
 
-    /// <summary>Ends the active scene (destroying its objects) without starting another.</summary>
+    /// <summary>Ends the active scene (destroying all its objects, also those kept across scenes) without starting another.</summary>
     public void Shutdown()
     {
-        ActiveScene?.End();
+        ActiveScene?.End(keepNothing: true);
         ActiveScene = null;
         Routines.Clear();
         if (ReferenceEquals(Current, this))

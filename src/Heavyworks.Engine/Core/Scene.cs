@@ -342,13 +342,16 @@ public sealed class Scene
         }
     }
 
-    /// <summary>Ends the scene: every object not kept for the next scene is destroyed, then the systems.</summary>
-    internal List<SceneObject> End()
+    /// <summary>
+    /// Ends the scene: every object not kept for the next scene is destroyed, then the systems. When the runtime shuts
+    /// down (<paramref name="keepNothing"/>), the kept objects are destroyed too, so their destroy hooks run.
+    /// </summary>
+    internal List<SceneObject> End(bool keepNothing = false)
     {
         var kept = new List<SceneObject>();
         foreach (var r in roots.ToArray())
         {
-            if (r.KeepAcrossScenes && !r.DestroyRequested && !r.IsDestroyed)
+            if (!keepNothing && r.KeepAcrossScenes && !r.DestroyRequested && !r.IsDestroyed)
             {
                 kept.Add(r);
             }

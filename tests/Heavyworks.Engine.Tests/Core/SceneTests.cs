@@ -61,6 +61,25 @@ public sealed class SceneTests : IDisposable
     }
 
     [Fact]
+    public void Shutting_down_destroys_kept_objects_too()
+    {
+        Marker.Log.Clear();
+        host.Start(s =>
+        {
+            var keep = s.CreateObject("Keeper");
+            keep.AddComponent<Marker>();
+            keep.KeepAcrossScenes = true;
+        });
+        var keeper = host.Scene.Find("Keeper")!;
+        host.Step();
+
+        host.Runtime.Shutdown();
+
+        Assert.True(keeper.IsDestroyed);
+        Assert.EndsWith("Keeper.destroy", Marker.Log[^1], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Loading_an_unknown_scene_is_logged_and_changes_nothing()
     {
         var sink = new MemoryLogSink();
