@@ -24,6 +24,7 @@ public static class AdSdks
             {
                 var sdk = new DesktopAdSdk(settings.DesktopAds);
                 host.AddComponent<DesktopAdSdkDriver>().Sdk = sdk;
+                DesktopAdView.Build(host, sdk);
                 return sdk;
             }
             case None:

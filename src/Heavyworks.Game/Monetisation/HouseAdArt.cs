@@ -11,7 +11,7 @@ namespace Heavyworks.Game.Monetisation;
 public static class HouseAdArt
 {
     /// <summary>The machines a house ad can show, in picture order.</summary>
-    public static readonly IReadOnlyList<string> Machines = ["Crane", "Excavator", "Concrete mixer", "Truck"];
+    public static readonly IReadOnlyList<string> Machines = ["Crane", "Excavator", "Mixer", "Truck"];
 
     /// <summary>A full-screen picture (16:9 unless asked otherwise) of machine <paramref name="machine"/>.</summary>
     public static Texture Picture(int machine, int width = 640, int height = 360)

@@ -1,0 +1,250 @@
+using Heavyworks.Engine;
+using Heavyworks.Engine.Services;
+using Heavyworks.Engine.UI;
+using Heavyworks.Game.Monetisation;
+
+namespace Heavyworks.Game.Tests.Monetisation;
+
+public sealed class QXAdsManagerTests : IDisposable
+{
+    private readonly AdsFixture fx = new();
+    private readonly RecordingAdSdk sdk = new();
+    private readonly List<string> events = [];
+
+    public QXAdsManagerTests()
+    {
+        QXAdsManager.InterstitialCompleted += OnInterstitial;
+        QXAdsManager.IncentivizedComplited += OnRewarded;
+        QXAdsManager.IncentivizedIncomplited += OnRewardedClosed;
+    }
+
+    public void Dispose() => fx.Dispose();
+
+    private void OnInterstitial() => events.Add("InterstitialCompleted");
+
+    private void OnRewarded() => events.Add("IncentivizedComplited");
+
+    private void OnRewardedClosed() => events.Add("IncentivizedIncomplited");
+
+    private QXAdsManager Start(BuildSettings settings, IAdMediationSdk? withSdk = null)
+    {
+        fx.Host.Start(s => AdsSetup.Build(s, settings, withSdk ?? sdk));
+        fx.Host.Step();
+        events.Clear(); // the close at creation
+        return QXAdsManager.Instance!;
+    }
+
+    [Fact]
+    public void TheFirstManagerSurvivesSceneChangesAndLaterCopiesRemoveThemselves()
+    {
+        Scenes.Register("AdsA", s => AdsSetup.Build(s, AdsFixture.Settings(), new RecordingAdSdk()));
+        Scenes.Register("AdsB", s => AdsSetup.Build(s, AdsFixture.Settings(), new RecordingAdSdk()));
+        fx.Host.Start("AdsA");
+        var first = QXAdsManager.Instance;
+        Assert.NotNull(first);
+        fx.Host.Step();
+
+        Scenes.Load("AdsB");
+        fx.Host.Step(2);
+
+        Assert.Same(first, QXAdsManager.Instance);
+        Assert.False(first.IsDestroyed);
+        Assert.Single(fx.Host.Scene.FindComponents<QXAdsManager>(includeInactive: true));
+        Assert.Same(first.Owner, fx.Host.Scene.Find(AdsSetup.ObjectName));
+    }
+
+    [Fact]
+    public void StartsTheSdkAtItsFirstFrameWithTheKeyBeforeInitialisingThenLoadsBothUnits()
+    {
+        Start(AdsFixture.Settings());
+        Assert.Equal(["key good", "init"], sdk.Names);
+
+        sdk.RaiseInitialized();
+
+        Assert.Equal(["key good", "init", "load unit-i", "load unit-r"], sdk.Names);
+    }
+
+    [Fact]
+    public void WithoutTheMediationFlagNothingIsLoadedButShowsStillGoToTheSdk()
+    {
+        var ads = Start(AdsFixture.Settings(mediation: false));
+        ads.LoadInterstitialAdsTest();
+        ads.LoadRewardAdsTest();
+        ads.ShowInterstitial();
+        ads.ShowRewarded();
+
+        Assert.Equal(["show unit-i", "show unit-r"], sdk.Names);
+    }
+
+    [Theory]
+    [InlineData(AdKind.Interstitial, "load unit-i")]
+    [InlineData(AdKind.Rewarded, "load unit-r")]
+    public void AFailedLoadIsAskedAgainEvery3SecondsOfRealTimeWithoutLimit(AdKind kind, string load)
+    {
+        Start(AdsFixture.Settings());
+        sdk.RaiseInitialized();
+        Time.Scale = 0f; // a paused game does not hold the reloads back
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            float failedAt = Time.RealTimeSinceStart;
+            sdk.RaiseLoadFailed(kind);
+            int before = sdk.TimesOf(load).Count;
+            fx.Host.StepSeconds(2.9f);
+            Assert.Equal(before, sdk.TimesOf(load).Count);
+            fx.Host.StepSeconds(0.2f);
+            var times = sdk.TimesOf(load);
+            Assert.Equal(before + 1, times.Count);
+            Assert.InRange(times[^1] - failedAt, 3f, 3f + (2 * fx.Host.FrameTime));
+        }
+    }
+
+    [Theory]
+    [InlineData(AdKind.Interstitial, "load unit-i")]
+    [InlineData(AdKind.Rewarded, "load unit-r")]
+    public void AFailureToDisplayLoadsAgainAtOnce(AdKind kind, string load)
+    {
+        Start(AdsFixture.Settings());
+        sdk.RaiseInitialized();
+
+        sdk.RaiseFailedToDisplay(kind);
+
+        Assert.Equal(2, sdk.TimesOf(load).Count);
+        Assert.Empty(events);
+    }
+
+    [Fact]
+    public void ClosingAnInterstitialRaisesItsEventThenLoadsTheNext()
+    {
+        Start(AdsFixture.Settings());
+        sdk.RaiseInitialized();
+        sdk.RaiseLoaded(AdKind.Interstitial);
+        Assert.Single(sdk.TimesOf("load unit-i"));
+
+        sdk.RaiseHidden(AdKind.Interstitial);
+
+        Assert.Equal(["InterstitialCompleted"], events);
+        Assert.Equal(2, sdk.TimesOf("load unit-i").Count);
+    }
+
+    [Fact]
+    public void ARewardedAdWatchedToItsEndReportsTheRewardThenTheCloseAndReloadsAfterEach()
+    {
+        Start(AdsFixture.Settings());
+        sdk.RaiseInitialized();
+        sdk.RaiseDisplayed();
+        Assert.Empty(events);
+
+        sdk.RaiseReward();
+        sdk.RaiseHidden(AdKind.Rewarded);
+
+        Assert.Equal(["IncentivizedComplited", "IncentivizedIncomplited"], events);
+        Assert.Equal(3, sdk.TimesOf("load unit-r").Count);
+    }
+
+    [Theory]
+    [InlineData(false, "Interstitial")]
+    [InlineData(true, "Incentivized")]
+    public void TheFakeAdStandsInForBothKindsAndItsCloseCountsAsAnInterstitial(bool rewarded, string message)
+    {
+        var ads = Start(AdsFixture.Settings(debugAds: true));
+        Assert.False(ads.adCanvasGO!.ActiveSelf);
+
+        if (rewarded)
+        {
+            ads.ShowRewarded();
+        }
+        else
+        {
+            ads.ShowInterstitial();
+        }
+        Assert.True(ads.adCanvasGO.ActiveInHierarchy);
+        Assert.Equal(message, ads.fakeAdevertText!.Text);
+        Assert.DoesNotContain(sdk.Names, n => n.StartsWith("show", StringComparison.Ordinal));
+
+        fx.Host.Step();
+        ads.fakeAdevertButton!.Click();
+
+        Assert.False(ads.adCanvasGO.ActiveSelf);
+        Assert.Equal(["InterstitialCompleted"], events);
+    }
+
+    [Fact]
+    public void TheCloseButtonIsFoundByNameAndAClickOnItReachesTheManager()
+    {
+        var ads = Start(AdsFixture.Settings(debugAds: true));
+        Assert.Equal("CloseButton", ads.fakeAdevertButton!.Owner.Name);
+        Assert.Equal("FakeMessageText", ads.fakeAdevertText!.Owner.Name);
+        Assert.Equal("AdCanvas", ads.adCanvasGO!.Name);
+        ads.ShowInterstitial();
+        fx.Host.Step();
+
+        // A real click: press and release over the button's centre.
+        fx.Host.Input.ScreenSize = new System.Numerics.Vector2(1280, 720);
+        fx.Host.Step();
+        var centre = ads.fakeAdevertButton.Owner.GetComponent<UiRect>()!.ScreenRect.Center;
+        fx.Host.Input.ClickAt(centre);
+        fx.Host.Step(3);
+
+        Assert.False(ads.adCanvasGO.ActiveSelf);
+        Assert.Equal(["InterstitialCompleted"], events);
+    }
+
+    [Fact]
+    public void AvailabilityBeforeAnythingLoaded()
+    {
+        Assert.True(QXAdsManager.IsAvailableInterstitial);
+        Assert.False(QXAdsManager.IsAvailableRewarded);
+
+        Start(AdsFixture.Settings());
+        Assert.True(QXAdsManager.IsAvailableInterstitial);
+        Assert.False(QXAdsManager.IsAvailableRewarded);
+
+        sdk.RewardedReady = true;
+        Assert.True(QXAdsManager.IsAvailableRewarded);
+    }
+
+    [Fact]
+    public void ShowBannerCreatesOneBannerPerCall2SecondsLaterOnlyWhenBannersAreWanted()
+    {
+        var off = Start(AdsFixture.Settings(needBanner: false));
+        off.ShowBanner();
+        fx.Host.StepSeconds(3f);
+        Assert.DoesNotContain(sdk.Names, n => n.StartsWith("create", StringComparison.Ordinal));
+
+        off.isNeedBanner = true;
+        float asked = Time.RealTimeSinceStart;
+        off.ShowBanner();
+        fx.Host.StepSeconds(1.9f);
+        Assert.DoesNotContain(sdk.Names, n => n.StartsWith("create", StringComparison.Ordinal));
+        fx.Host.StepSeconds(0.2f);
+
+        var created = sdk.Calls.Where(c => c.Call.StartsWith("create", StringComparison.Ordinal)).ToList();
+        Assert.Single(created);
+        Assert.InRange(created[0].Time - asked, 2f, 2.05f);
+        Assert.Equal(["create unit-b BottomCenter", "colour unit-b white", "banner unit-b"], sdk.Names.Skip(2));
+
+        off.ShowBanner();
+        off.ShowBanner();
+        fx.Host.StepSeconds(2.1f);
+        Assert.Equal(3, sdk.Names.Count(n => n.StartsWith("create", StringComparison.Ordinal)));
+
+        off.HideBanner();
+        Assert.Equal("destroy unit-b", sdk.Names.Last());
+    }
+
+    [Fact]
+    public void ASceneWithoutAnEventSystemIsReported()
+    {
+        fx.Host.Start(s => s.CreateObject("Bare").AddComponent<QXAdsManager>());
+        Assert.Contains(QXAdsManager.NoEventSystemMessage, fx.Lines(LogLevel.Error));
+        Assert.NotNull(QXAdsManager.Instance);
+    }
+
+    [Fact]
+    public void TheBuiltObjectBringsItsOwnEventSystem()
+    {
+        Start(AdsFixture.Settings());
+        Assert.DoesNotContain(QXAdsManager.NoEventSystemMessage, fx.Lines(LogLevel.Error));
+        Assert.NotNull(fx.Host.Scene.GetSystem<UiSystem>());
+    }
+}
