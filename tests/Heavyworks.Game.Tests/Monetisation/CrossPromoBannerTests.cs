@@ -1,0 +1,254 @@
+using System.Diagnostics;
+using Heavyworks.Engine;
+using Heavyworks.Engine.Hosting;
+using Heavyworks.Engine.Rendering;
+using Heavyworks.Engine.Services;
+using Heavyworks.Engine.UI;
+using Heavyworks.Game.Monetisation;
+using static Heavyworks.Game.Monetisation.CrossPromoBanner;
+
+namespace Heavyworks.Game.Tests.Monetisation;
+
+public sealed class CrossPromoBannerTests : IDisposable
+{
+    private const string Store = "https://store.test/details?id=";
+    private readonly AdsFixture fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    public static TheoryData<string, CrossGame[]> Lists() => new()
+    {
+        { "", [] },
+        { "\r\n\r\n", [] },
+        { "http://a/1.png;com.x.one\r\nhttp://a/2.png,com.x.two\r\n", [new("http://a/1.png", "com.x.one", ""), new("http://a/2.png", "com.x.two", "")] },
+        { "p;b;ios;extra,more", [new("p", "b", "ios")] },
+        { "p,b;ios\rq;c", [new("p", "b", "ios"), new("q", "c", "")] },
+        { " p ; b ", [new(" p ", " b ", "")] },
+        { "p;;", [new("p", "", "")] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lists))]
+    public void ParsesRecordsAndFieldsAsTheyStand(string text, CrossGame[] expected)
+    {
+        Assert.True(TryParseList(text, out var games, out _));
+        Assert.Equal(expected, games);
+    }
+
+    [Theory]
+    [InlineData("onlyone")]
+    [InlineData("a;b\nbroken\nc;d")]
+    public void ARecordWithFewerThanTwoFieldsRefusesTheList(string text)
+    {
+        Assert.False(TryParseList(text, out var games, out int bad));
+        Assert.Empty(games);
+        Assert.True(bad >= 1);
+    }
+
+    [Fact]
+    public void RandomBytesNeverBreakTheParser()
+    {
+        var rng = new Random(99);
+        const string alphabet = "ab;,\r\n.:/ \u00e9\0";
+        for (int i = 0; i < 2000; i++)
+        {
+            var chars = new char[rng.Next(0, 200)];
+            for (int k = 0; k < chars.Length; k++)
+            {
+                chars[k] = i % 2 == 0 ? alphabet[rng.Next(alphabet.Length)] : (char)rng.Next(0, 0xD800);
+            }
+            var ex = Record.Exception(() =>
+            {
+                if (TryParseList(new string(chars), out var games, out _))
+                {
+                    Assert.All(games, g => Assert.NotNull(g.iosId));
+                }
+            });
+            Assert.Null(ex);
+        }
+    }
+
+    [Theory]
+    [InlineData("com.heavyworks.game", "com.heavyworks.game", 1)]
+    [InlineData("com.HeavyWorks.Game", "com.heavyworks.game", 1)]
+    [InlineData("com.heavyworks.game", "com.HeavyWorks.Game", 2)]
+    public void ThisGameIsRemovedOnlyWhenTheListSpellsItInLowerCase(string identifier, string listed, int left)
+    {
+        AppInfo.SetForTests(identifier);
+        var banner = new CrossPromoBanner { removeThisApp = true };
+        Assert.True(banner.Init($"a;{listed}\nb;com.other.game"));
+        Assert.Equal(left, banner.tempBase.Count);
+    }
+
+    [Fact]
+    public void OnlyTheFirstOwnEntryIsRemoved()
+    {
+        var banner = new CrossPromoBanner { removeThisApp = true };
+        Assert.True(banner.Init("a;com.heavyworks.game\nb;com.heavyworks.game\nc;com.other.game"));
+        Assert.Equal(["b", "c"], banner.tempBase.Select(g => g.img));
+
+        var keeping = new CrossPromoBanner { removeThisApp = false };
+        Assert.True(keeping.Init("a;com.heavyworks.game"));
+        Assert.Single(keeping.tempBase);
+    }
+
+    [Theory]
+    [InlineData("com.heavyworks.game", "heavyworks")]
+    [InlineData("a.b", "b")]
+    [InlineData("nodots", null)]
+    public void ThePublisherIsTheSecondPartOfTheIdentifier(string identifier, string? company)
+    {
+        Assert.Equal(company, CompanyOf(identifier));
+    }
+
+    [Fact]
+    public void TheStoreLinkCarriesTheIdentifierEncoded()
+    {
+        Assert.Equal(Store + "com.x.y", new CrossGame("p", "com.x.y", "").GetUrl(Store));
+        Assert.Equal(Store + "com.x%26evil%3D1%23", new CrossGame("p", "com.x&evil=1#", "").GetUrl(Store));
+    }
+
+    private CrossPromoBanner StartBanner(string listUrl, bool showOnStart = true, bool onceShow = true)
+    {
+        CrossPromoBanner? banner = null;
+        var settings = new BuildSettings { PromoListUrl = listUrl, StorePageUrl = Store };
+        fx.Host.Start(s => banner = CrossPromoBanner.Build(s, settings, showOnStart, onceShow));
+        return banner!;
+    }
+
+    [Fact]
+    public void OnceShownTheBannerDoesNotStartAgainInTheSameRunAndALaterShowWaitsTheShortDelay()
+    {
+        var first = StartBanner("", onceShow: true);
+        first.delay = 1f;
+        fx.Host.Step();
+        Assert.True(CrossPromoData.isCrossShowed);
+        Assert.Equal(1f, first.delay);
+
+        var second = StartBanner("", onceShow: true);
+        second.delay = 1f;
+        fx.Host.Step();
+        Assert.Equal(-1f, second.delay);
+
+        var always = StartBanner("", onceShow: false);
+        always.delay = 1f;
+        fx.Host.Step();
+        Assert.Equal(1f, always.delay);
+    }
+
+    [Fact]
+    public void OnceIsUsedUpEvenWhenTheBannerDoesNotShowAtStart()
+    {
+        StartBanner("", showOnStart: false, onceShow: true);
+        fx.Host.Step();
+        Assert.True(CrossPromoData.isCrossShowed);
+    }
+
+    private static byte[] Png(Color32 colour)
+    {
+        var t = new Texture(8, 4);
+        Array.Fill(t.Pixels, colour);
+        using var s = new MemoryStream();
+        PngWriter.Write(t, s);
+        return s.ToArray();
+    }
+
+    /// <summary>Steps frames in real time until the condition holds (downloads finish on other threads).</summary>
+    private bool StepUntil(Func<bool> condition, double seconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition())
+            {
+                return true;
+            }
+            fx.Host.Step();
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+
+    [Fact]
+    public void FromTheServerToTheStorePage()
+    {
+        using var server = new LocalWebServer();
+        server.ServeText("/promo/heavyworks/android.txt",
+            $"{server.UrlOf("/pic/own.png")};com.heavyworks.game\r\n{server.UrlOf("/pic/other.png")};com.heavyworks.digger;123\r\n");
+        server.Serve("/pic/other.png", Png(new Color32(10, 200, 30)), "image/png");
+        server.Serve("/pic/own.png", Png(new Color32(255, 0, 0)), "image/png");
+
+        var banner = StartBanner(server.BaseUrl + "/promo/{0}/{1}.txt");
+        var canvas = banner.BannerCanvas!;
+        Assert.False(canvas.Enabled);
+
+        Assert.True(StepUntil(() => canvas.Enabled), "the banner never appeared");
+        Assert.Equal(new Color32(10, 200, 30), banner.uiBannerImg!.Texture!.Pixels[0]);
+        Assert.Equal(0, server.HitsOf("/pic/own.png"));
+        Assert.Equal(Store + "com.heavyworks.digger", banner.bannerAppURL);
+
+        // Press the banner like a player: a click on its image.
+        fx.Host.Input.ScreenSize = new System.Numerics.Vector2(1280, 720);
+        fx.Host.Step();
+        fx.Host.Input.ClickAt(banner.uiBannerImg.Owner.GetComponent<UiRect>()!.ScreenRect.Center);
+        fx.Host.Step(3);
+
+        Assert.Equal([Store + "com.heavyworks.digger"], fx.Links.Links);
+        Assert.Contains("OPEN " + Store + "com.heavyworks.digger", fx.Lines(LogLevel.Info));
+        Assert.False(canvas.Enabled);
+    }
+
+    [Theory]
+    [InlineData("not a picture")]
+    [InlineData("")]
+    public void APictureThatDoesNotDecodeShowsNoBanner(string body)
+    {
+        using var server = new LocalWebServer();
+        server.ServeText("/list", $"{server.UrlOf("/pic.png")};com.heavyworks.digger");
+        server.ServeText("/pic.png", body, "image/png", status: body.Length == 0 ? 404 : 200);
+
+        var banner = StartBanner(server.UrlOf("/list"));
+        Assert.True(StepUntil(() => server.HitsOf("/pic.png") == 1 && MainThread.PendingCount == 0 && fx.Lines(LogLevel.Warning).Any()));
+        fx.Host.Step(5);
+
+        Assert.False(banner.BannerCanvas!.Enabled);
+        Assert.Contains(fx.Lines(LogLevel.Warning), l => l.StartsWith("Promotion picture not shown", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void APictureAddressThatIsNotHttpIsNeverFetched()
+    {
+        using var server = new LocalWebServer();
+        server.ServeText("/list", "file:///etc/passwd;com.heavyworks.digger");
+        var banner = StartBanner(server.UrlOf("/list"));
+
+        Assert.True(StepUntil(() => fx.Lines(LogLevel.Warning).Any()));
+        Assert.False(banner.BannerCanvas!.Enabled);
+        Assert.Contains("Promotion picture not fetched: its address is not http or https", fx.Lines(LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("file:///tmp/list.txt")]
+    public void WithoutAWebAddressForTheListNothingIsFetched(string listUrl)
+    {
+        var banner = StartBanner(listUrl);
+        fx.Host.StepSeconds(1f);
+        Assert.Equal(0, MainThread.PendingCount);
+        Assert.False(banner.BannerCanvas!.Enabled);
+        Assert.Empty(fx.LogLines.Lines);
+    }
+
+    [Fact]
+    public void AFailedListDownloadEndsQuietly()
+    {
+        using var server = new LocalWebServer();
+        var banner = StartBanner(server.UrlOf("/missing"));
+        Assert.True(StepUntil(() => server.HitsOf("/missing") == 1));
+        fx.Host.StepSeconds(0.5f);
+        Thread.Sleep(50);
+        fx.Host.Step(3);
+        Assert.False(banner.BannerCanvas!.Enabled);
+        Assert.Empty(fx.LogLines.Lines);
+    }
+}
