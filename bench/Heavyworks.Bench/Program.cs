@@ -40,8 +40,17 @@ public static class Program
             case "vehicle":
                 VehicleBench.Run();
                 break;
+            case "png":
+                PngBench.Run();
+                break;
+            case "promo-server":
+                if (PromoServer.Run(rest) != 0)
+                {
+                    return 2;
+                }
+                break;
             default:
-                Console.Error.WriteLine("usage: Heavyworks.Bench <frame|render|synth|bindings|physics|dig|vehicle|traffic>");
+                Console.Error.WriteLine("usage: Heavyworks.Bench <frame|render|synth|bindings|physics|dig|vehicle|traffic|png|promo-server>");
                 return 2;
         }
         Console.WriteLine("ok");

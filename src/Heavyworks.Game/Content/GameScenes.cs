@@ -4,6 +4,7 @@ using Heavyworks.Engine.Rendering;
 using Heavyworks.Engine.UI;
 using Heavyworks.Game.Cameras;
 using Heavyworks.Game.Core;
+using Heavyworks.Game.Monetisation;
 using Heavyworks.Game.UI;
 
 namespace Heavyworks.Game.Content;
@@ -48,6 +49,10 @@ public static class GameScenes
         play.AnchorAt(new Vector2(0.5f, 0.62f));
         play.Size = new Vector2(420, 120);
         play.Owner.GetComponent<UiButton>()!.Clicked += () => Scenes.Load(GameManager.GameScene);
+
+        // Ads live from the first scene on; the promotion banner shows once a run when a list address is set.
+        AdsSetup.Build(scene);
+        CrossPromoBanner.Build(scene, BuildSettings.Current);
     }
 
     /// <summary>The first playable view: the yard with an orbiting camera, a hint line and the pause label.</summary>
@@ -56,6 +61,7 @@ public static class GameScenes
         BuildYard(scene);
         AddOrbitCamera(scene).Owner.AddComponent<Heavyworks.Engine.Audio.AudioListener>();
         ManagerObject.Build(scene);
+        AdsSetup.Build(scene);
 
         var canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
         var hintBar = Panel(canvas.Transform, "HintBar", new Color(0.08f, 0.1f, 0.13f, 0.6f));

@@ -154,7 +154,7 @@ public sealed class QXAdsManager : Component
 
     protected override void OnCreate()
     {
-        if (Instance is null)
+        if (Instance == null || Instance.IsDestroyed)
         {
             Owner.KeepAcrossScenes = true;
             Instance = this;
