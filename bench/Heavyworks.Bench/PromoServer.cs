@@ -55,7 +55,7 @@ public static class PromoServer
         {
             var picturePath = $"/pictures/{bundle}.png";
             using var png = new MemoryStream();
-            PngWriter.Write(HouseAdArt.Banner(machine, band, 720, 240), png, System.IO.Compression.CompressionLevel.Optimal);
+            PngWriter.Write(HouseAdArt.Banner(machine, band, 720, 240, playBadge: true), png, System.IO.Compression.CompressionLevel.Optimal);
             server.Serve(picturePath, png.ToArray(), "image/png");
             lines.Add($"{server.UrlOf(picturePath)};{bundle};");
         }

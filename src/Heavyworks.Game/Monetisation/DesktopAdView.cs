@@ -21,6 +21,7 @@ public sealed class DesktopAdView : Component
     private static Texture[]? pictures;
 
     private readonly List<SceneObject> bannerViews = [];
+    private SceneObject? bannerLayer;
     private int shownBannerVersion = -1;
 
     public DesktopAdSdk? Sdk { get; set; }
@@ -102,6 +103,8 @@ public sealed class DesktopAdView : Component
 
     private void BuildOverlay()
     {
+        // Banners first, so that a full-screen ad is drawn over them.
+        bannerLayer = Scene.CreateObject("Banners", Transform);
         var overlay = Scene.CreateObject("HouseAd", Transform);
         Overlay = overlay;
         var backdrop = overlay.AddComponent<UiRect>();
@@ -110,17 +113,17 @@ public sealed class DesktopAdView : Component
 
         var pictureObj = Scene.CreateObject("Picture", overlay.Transform);
         var pictureRect = pictureObj.AddComponent<UiRect>();
-        pictureRect.AnchorAt(new Vector2(0.5f, 0.45f));
-        pictureRect.Size = new Vector2(1280, 720);
+        pictureRect.AnchorAt(new Vector2(0.5f, 0.47f));
+        pictureRect.Size = new Vector2(1120, 630);
         Picture = pictureObj.AddComponent<UiImage>();
         Picture.RaycastTarget = false;
 
-        Caption = Text(overlay, "Caption", new Vector2(0.5f, 0.84f), new Vector2(1600, 70), 52, Palette.MachineYellow);
+        Caption = Text(overlay, "Caption", new Vector2(0.5f, 0.85f), new Vector2(1600, 70), 50, Palette.MachineYellow);
         Text(overlay, "Title", new Vector2(0.5f, 0.06f), new Vector2(1200, 80), 64, Palette.HazardWhite).Text = UiTexts.Get("HouseAdTitle");
         var sponsored = Text(overlay, "Sponsored", new Vector2(0f, 0f), new Vector2(400, 60), 32, Palette.SteelLight);
         sponsored.Text = UiTexts.Get("AdSponsored");
         sponsored.Owner.GetComponent<UiRect>()!.Position = new Vector2(30, 20);
-        Countdown = Text(overlay, "Countdown", new Vector2(0.5f, 0.93f), new Vector2(900, 60), 40, Palette.HazardWhite);
+        Countdown = Text(overlay, "Countdown", new Vector2(0.5f, 0.94f), new Vector2(900, 60), 38, Palette.HazardWhite);
 
         var close = Scene.CreateObject("CloseButton", overlay.Transform);
         var closeRect = close.AddComponent<UiRect>();
@@ -161,7 +164,7 @@ public sealed class DesktopAdView : Component
             {
                 continue;
             }
-            var obj = Scene.CreateObject("Banner " + banner.AdUnitId, Transform);
+            var obj = Scene.CreateObject("Banner " + banner.AdUnitId, bannerLayer!.Transform);
             var rect = obj.AddComponent<UiRect>();
             rect.AnchorAt(AnchorOf(banner.Position));
             rect.Size = BannerSize;
@@ -173,9 +176,9 @@ public sealed class DesktopAdView : Component
             var image = art.AddComponent<UiImage>();
             image.Texture = HouseAdArt.Banner(banner.Picture, Palette.SignBlue, 640, 96);
             image.RaycastTarget = false;
-            var words = Text(art, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, 36, Palette.HazardWhite);
+            var words = Text(art, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, 28, Palette.HazardWhite);
             var wordsRect = words.Owner.GetComponent<UiRect>()!;
-            wordsRect.Stretch(300, 0, 20, 0);
+            wordsRect.Stretch(320, 0, 30, 0);
             words.Text = UiTexts.Get("HouseAdBanner");
             bannerViews.Add(obj);
         }

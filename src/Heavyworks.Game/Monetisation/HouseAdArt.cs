@@ -23,15 +23,30 @@ public static class HouseAdArt
         return c.Texture;
     }
 
-    /// <summary>A banner strip: the machine at the left over a plain band of <paramref name="band"/>.</summary>
-    public static Texture Banner(int machine, Color band, int width = 640, int height = 100)
+    /// <summary>A banner strip: the machine at the left over a plain band of <paramref name="band"/>, with a play
+    /// badge at the right when <paramref name="playBadge"/> (for pictures that carry no words over them).</summary>
+    public static Texture Banner(int machine, Color band, int width = 640, int height = 100, bool playBadge = false)
     {
         var c = new PixelCanvas(width, height, $"house-banner-{machine}");
         c.Fill(band);
         // A small yard at the left third carries the machine.
         c.FillRect(0, 0.0f, 0.32f, 1f, Palette.SkyHorizon);
         c.FillRect(0, 0.78f, 0.32f, 1f, Palette.EarthBrown);
-        DrawMachine(c, Math.Abs(machine) % Machines.Count, new Vector2(0.16f, 0.8f), 0.75f, aspectFix: true);
+        DrawMachine(c, Math.Abs(machine) % Machines.Count, new Vector2(0.16f, 0.8f), 0.75f);
+        if (playBadge)
+        {
+            // Road stripes across the band and a yellow play button at its end.
+            for (float x = 0.36f; x < 0.74f; x += 0.08f)
+            {
+                c.FillRect(x, 0.46f, x + 0.045f, 0.54f, Palette.LaneWhite);
+            }
+            float r = 0.3f;
+            var centre = new Vector2(0.84f, 0.5f);
+            c.FillEllipse(centre, r * c.Height / c.Width, r, Palette.MachineYellow);
+            float u = r * c.Height / c.Width;
+            c.FillQuad(new Vector2(centre.X - (u * 0.35f), 0.5f - (r * 0.5f)), new Vector2(centre.X + (u * 0.55f), 0.5f),
+                new Vector2(centre.X + (u * 0.55f), 0.5f), new Vector2(centre.X - (u * 0.35f), 0.5f + (r * 0.5f)), Palette.HazardBlack);
+        }
         HazardFrame(c, Math.Max(3, height / 14));
         return c.Texture;
     }
@@ -85,12 +100,11 @@ public static class HouseAdArt
 
     /// <summary>Draws a machine standing on <paramref name="ground"/> (0..1 picture coordinates), <paramref name="size"/>
     /// tall as a share of the picture's height.</summary>
-    private static void DrawMachine(PixelCanvas c, int machine, Vector2 ground, float size, bool aspectFix = false)
+    private static void DrawMachine(PixelCanvas c, int machine, Vector2 ground, float size)
     {
         // Machine coordinates: x right, y up, the ground point at (0, 0), one unit = the machine's height.
         float unitY = size;
         float unitX = size * c.Height / c.Width;
-        _ = aspectFix;
         Vector2 P(float x, float y) => new(ground.X + (x * unitX), ground.Y - (y * unitY));
         void Box(float x0, float y0, float x1, float y1, Color col) => c.FillQuad(P(x0, y0), P(x1, y0), P(x1, y1), P(x0, y1), col);
         void Wheel(float x, float r)

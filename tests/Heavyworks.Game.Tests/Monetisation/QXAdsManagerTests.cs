@@ -248,3 +248,52 @@ public sealed class QXAdsManagerTests : IDisposable
         Assert.NotNull(fx.Host.Scene.GetSystem<UiSystem>());
     }
 }
+
+public sealed class QXAdsTestScreenTests : IDisposable
+{
+    private readonly AdsFixture fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    [Fact]
+    public void ItsButtonsCallTheManagerAndItsLineSaysWhetherARewardedAdIsReady()
+    {
+        var sdk = new RecordingAdSdk();
+        QXAdsTestScreen? screen = null;
+        fx.Host.Start(s =>
+        {
+            AdsSetup.Build(s, AdsFixture.Settings(needBanner: true), sdk);
+            screen = QXAdsTestScreen.Build(s, hidden: false);
+        });
+        fx.Host.Step();
+        Assert.Equal("IsAvailableRew = False", screen!.rewardedAvailableText!.Text);
+
+        sdk.RewardedReady = true;
+        fx.Host.Step();
+        Assert.Equal("IsAvailableRew = True", screen.rewardedAvailableText.Text);
+
+        screen.loadInterstitialButton!.Click();
+        screen.showInterstitialButton!.Click();
+        screen.loadRewardedButton!.Click();
+        screen.showRewardedButton!.Click();
+        screen.loadBannerButton!.Click();
+        screen.showBannerButton!.Click();
+        fx.Host.StepSeconds(2.1f);
+
+        Assert.Equal(["load unit-i", "show unit-i", "load unit-r", "show unit-r", "create unit-b BottomCenter", "colour unit-b white", "banner unit-b"],
+            sdk.Names.Skip(2));
+    }
+
+    [Fact]
+    public void BuiltHiddenItWaitsForTheMenuToSwitchItOn()
+    {
+        QXAdsTestScreen? screen = null;
+        fx.Host.Start(s => screen = QXAdsTestScreen.Build(s));
+        fx.Host.Step();
+        Assert.False(screen!.Owner.ActiveSelf);
+
+        screen.Owner.SetActive(true);
+        fx.Host.Step();
+        Assert.Equal("IsAvailableRew = False", screen.rewardedAvailableText!.Text);
+    }
+}
