@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Heavyworks.Engine;
+using Heavyworks.Engine.Input;
 using Heavyworks.Engine.Rendering;
 using Heavyworks.Engine.UI;
 using Heavyworks.Game.Content;
@@ -16,6 +17,10 @@ namespace Heavyworks.Game.Monetisation;
 public sealed class DesktopAdView : Component
 {
     public const int SortOrder = 1000;
+
+    /// <summary>The key and pad button that press the close button, as the mouse does.</summary>
+    public const Key CloseKey = Key.Enter;
+    public const GamepadButton ClosePadButton = GamepadButton.A;
 
     private static readonly Vector2 BannerSize = new(960, 150);
     private static Texture[]? pictures;
@@ -93,6 +98,10 @@ public sealed class DesktopAdView : Component
                 : (ad.RewardGranted ? UiTexts.Get("AdRewardEarned") : string.Format(CultureInfo.InvariantCulture, UiTexts.Get("AdRewardIn"), secondsText));
             CloseButton!.Interactable = ad.CanClose;
             CloseLabel!.Text = ad.Kind == AdKind.Rewarded && !ad.RewardGranted ? UiTexts.Get("AdSkip") : UiTexts.Get("AdClose");
+            if (Input.WasKeyPressed(CloseKey) || Input.WasGamepadPressed(ClosePadButton))
+            {
+                CloseButton.Click();
+            }
         }
         if (shownBannerVersion != sdk.BannerVersion)
         {

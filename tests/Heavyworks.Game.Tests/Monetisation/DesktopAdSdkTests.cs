@@ -217,10 +217,14 @@ public sealed class DesktopAdSdkTests : IDisposable
         Assert.False(view.CloseButton!.Interactable);
         Assert.Contains("2", view.Countdown!.Text, StringComparison.Ordinal);
 
+        fx.Host.Input.Tap(Heavyworks.Engine.Input.Key.Enter);
+        fx.Host.Step(2);
+        Assert.True(view.Overlay.ActiveSelf); // the countdown is not over: the key does nothing yet
+
         fx.Host.StepSeconds(2.1f);
         Assert.True(view.CloseButton.Interactable);
-        view.CloseButton.Click();
-        fx.Host.Step(2);
+        fx.Host.Input.Tap(Heavyworks.Engine.Input.Key.Enter);
+        fx.Host.Step(3);
 
         Assert.False(view.Overlay.ActiveSelf);
         Assert.Equal(1, completed);
