@@ -9,7 +9,8 @@ namespace Heavyworks.Game.Tests.Monetisation;
 /// <summary>A headless host with a clean run: no ads manager yet, no promotion shown, links recorded, log kept.</summary>
 public sealed class AdsFixture : IDisposable
 {
-    public const string GoodKey = "ZBJDSlb_O9gDVSsyJXDEIr4xjRebFA_Wve7RVENkUcQ5ipnzUXn3jogBMkvNCBBFQj5GjEaT811MG8FEZB476E";
+    /// <summary>A well-formed key made up for the tests (the build's own key lives in its settings file only).</summary>
+    public static readonly string GoodKey = string.Concat(Enumerable.Repeat("test-Key_0123456789", 5))[..86];
 
     public AdsFixture()
     {

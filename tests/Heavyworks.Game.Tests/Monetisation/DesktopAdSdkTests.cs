@@ -35,8 +35,8 @@ public sealed class DesktopAdSdkTests : IDisposable
     [Theory]
     [InlineData("")]
     [InlineData("short")]
-    [InlineData("ZBJDSlb_O9gDVSsyJXDEIr4xjRebFA_Wve7RVENkUcQ5ipnzUXn3jogBMkvNCBBFQj5GjEaT811MG8FEZB476E1")]
-    [InlineData("ZBJDSlb_O9gDVSsyJXDEIr4xjRebFA_Wve7RVENkUcQ5ipnzUXn3jogBMkvNCBBFQj5GjEaT811MG8FEZB47 E")]
+    [InlineData("test-Key_0123456789test-Key_0123456789test-Key_0123456789test-Key_0123456789test-Key_01")]
+    [InlineData("test-Key_0123456789test-Key_0123456789test-Key_0123456789test-Key_0123456789test-Key_ ")]
     public void AMalformedKeyDoesNotStartTheSdkAndTheKeyIsNotLogged(string key)
     {
         var sdk = new DesktopAdSdk(new DesktopAdSettings());
