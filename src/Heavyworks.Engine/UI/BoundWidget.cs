@@ -54,6 +54,17 @@ public sealed class BoundWidget : Component
         }
     }
 
+    protected override void OnCreate()
+    {
+        // A copy made from a template builds its own held control (it keeps its own held state).
+        if (heldFor is not null)
+        {
+            held = null;
+            heldFor = null;
+        }
+        joystickDriven = false;
+    }
+
     protected override void OnFrame()
     {
         var bindings = Bindings ?? InputBindingsSystem.Of(Scene);

@@ -19,7 +19,7 @@ public sealed class UiJoystick : Component
 {
     private static int nextFeed;
 
-    private readonly string feed = "joystick#" + Interlocked.Increment(ref nextFeed);
+    private string feed = NewFeed();
     private float deadZone = 0.15f;
     private float knobSize = 0.42f;
     private bool driven;
@@ -108,6 +108,9 @@ public sealed class UiJoystick : Component
         SetOffset(Vector2.Zero);
     }
 
+    // A copy made from a template must not share its original's feed, or each would overwrite the other's value.
+    protected override void OnCreate() => feed = NewFeed();
+
     protected internal override void OnPointerDown(PointerEvent e)
     {
         if (!Interactable)
@@ -142,6 +145,8 @@ public sealed class UiJoystick : Component
             SetOffset(Vector2.Zero);
         }
     }
+
+    private static string NewFeed() => "joystick#" + Interlocked.Increment(ref nextFeed);
 
     private void Follow(Vector2 pointer)
     {

@@ -103,6 +103,19 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void A_copied_joystick_feeds_the_same_axis_on_its_own()
+    {
+        var copy = SceneObject.Instantiate(stick.Owner).GetComponent<UiJoystick>()!;
+        host.Step();
+        stick.Drive(new Vector2(-0.5f, 0));
+        copy.Drive(new Vector2(1f, 0));
+        Assert.Equal(1f, EngineInput.GetAxis("StickX"), 4);
+        copy.Release();
+        Assert.Equal(stick.Value.X, EngineInput.GetAxis("StickX"), 4);
+        Assert.True(EngineInput.GetAxis("StickX") < 0f);
+    }
+
+    [Fact]
     public void Hiding_the_panel_lets_go_of_every_control_on_it()
     {
         lever.SpringBack = true;
