@@ -73,7 +73,11 @@ internal sealed unsafe class UiRenderer : IDisposable
             {
                 DrawImage(r, image, Multiply(image.Color, tint), scale * look.Scale);
             }
-            DrawWidget(obj, r, tint);
+            // The moving parts belong to the element's picture: switching its image off (a paused HUD) hides them too.
+            if (image is null || image.Enabled)
+            {
+                DrawWidget(obj, r, tint);
+            }
             var text = obj.GetComponent<UiText>();
             if (text is not null && text.Enabled && !string.IsNullOrEmpty(text.Text))
             {
