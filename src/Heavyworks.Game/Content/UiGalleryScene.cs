@@ -221,19 +221,19 @@ public static class UiGalleryScene
 
         // Pouring concrete from a chute, and dust rising from the yard.
         var chute = scene.CreateObject("Chute");
-        chute.Transform.Position = new Vector3(-1.2f, 3.6f, 2.5f);
+        chute.Transform.Position = new Vector3(5.2f, 3.4f, 3.5f);
         var pour = chute.AddComponent<ParticleEmitter>();
-        pour.Direction = new Vector3(1f, -0.3f, 0f);
+        pour.Direction = new Vector3(-1f, -0.3f, 0f);
         pour.ConeAngle = 6f;
         pour.StartSpeed = 2.5f;
         pour.Rate = 90f;
         pour.Lifetime = 0.9f;
-        pour.StartSize = 0.4f;
-        pour.EndSize = 0.6f;
+        pour.StartSize = 0.5f;
+        pour.EndSize = 0.8f;
         pour.StartColor = Color.FromHex(0x6E6A63);
         pour.EndColor = Color.FromHex(0x5A5650, 0.7f);
         pour.MaxParticles = 200;
-        Renderer(scene, "ChuteBox", ShowcaseMeshes.Box(new Vector3(1.2f, 0.3f, 0.5f), "Chute"), steel, new Vector3(-1.7f, 3.65f, 2.5f));
+        Renderer(scene, "ChuteBox", ShowcaseMeshes.Box(new Vector3(1.2f, 0.3f, 0.5f), "Chute"), steel, new Vector3(5.7f, 3.45f, 3.5f));
         var dustObj = scene.CreateObject("Dust");
         dustObj.Transform.Position = new Vector3(1.5f, 0.1f, 2.5f);
         var dust = dustObj.AddComponent<ParticleEmitter>();
