@@ -70,7 +70,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             map.Dispose();
             Heavyworks.Engine.Services.Log.Warning("This display cannot draw shadow maps; the sun casts no shadows.");
         }
+        Effects = new WorldEffectsRenderer(textures);
     }
+
+    /// <summary>Lines and particles, drawn after the surfaces and before the world's texts.</summary>
+    public WorldEffectsRenderer Effects { get; }
 
     /// <summary>Whether the sun casts shadows (when the sun asks for them and the display can draw them).</summary>
     public bool ShadowsEnabled { get; set; } = true;
@@ -154,6 +158,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawBatch(b);
         }
         DrawTransparent();
+        Effects.Draw(camera, frame);
+        Stats.DrawCalls += Effects.DrawCalls;
         if (WorldTextFont is Font font)
         {
             worldText.Draw(camera, font);

@@ -7,8 +7,9 @@ using EngineColor = Heavyworks.Engine.Rendering.Color;
 namespace Heavyworks.Desktop.Rendering;
 
 /// <summary>
-/// Draws every canvas over the 3D scene, in the user interface's own drawing order: images as filled or textured
-/// rectangles (tinted by their button's state), then texts in a system font (Raylib's own font when none is found).
+/// Draws every canvas over the 3D scene, in the user interface's own drawing order: images as filled, rounded or
+/// pictured rectangles (tinted and, while pressed, shrunk by their button's state), the moving parts of scroll bars,
+/// levers and joysticks, then texts in a system font (Raylib's own font when none is found).
 /// </summary>
 internal sealed unsafe class UiRenderer : IDisposable
 {
@@ -64,24 +65,23 @@ internal sealed unsafe class UiRenderer : IDisposable
                 continue;
             }
             float scale = canvas.Scale;
-            var r = rect.ScreenRect;
             var obj = rect.Owner;
+            var (tint, look) = ButtonLook(obj);
+            var r = look.Apply(rect.ScreenRect);
             var image = obj.GetComponent<UiImage>();
             if (image is not null && image.Enabled)
             {
-                var button = obj.GetComponent<UiButton>();
-                var color = image.Color;
-                if (button is not null && button.Enabled)
-                {
-                    var tint = button.CurrentColor;
-                    color = new EngineColor(color.R * tint.R, color.G * tint.G, color.B * tint.B, color.A * tint.A);
-                }
-                DrawImage(r, image, color);
+                DrawImage(r, image, Multiply(image.Color, tint), scale * look.Scale);
+            }
+            // The moving parts belong to the element's picture: switching its image off (a paused HUD) hides them too.
+            if (image is null || image.Enabled)
+            {
+                DrawWidget(obj, r, tint);
             }
             var text = obj.GetComponent<UiText>();
             if (text is not null && text.Enabled && !string.IsNullOrEmpty(text.Text))
             {
-                DrawText(r, text, scale);
+                DrawText(r, text, scale * look.Scale, tint);
             }
         }
     }
@@ -97,27 +97,152 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
-    private void DrawImage(Rect r, UiImage image, EngineColor color)
+    /// <summary>
+    /// The state tint and press scaling of the nearest enabled button at or above an element (up to its canvas):
+    /// a pressed button shrinks with everything on it, a disabled one greys out its icon and label too.
+    /// </summary>
+    private static (EngineColor Tint, PressLook Look) ButtonLook(Heavyworks.Engine.SceneObject obj)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            var o = t.Owner;
+            var button = o.GetComponent<UiButton>();
+            if (button is not null && button.Enabled)
+            {
+                if (!ReferenceEquals(o, obj) && !button.TintChildren)
+                {
+                    break;
+                }
+                var rect = o.GetComponent<UiRect>();
+                float s = button.CurrentScale;
+                var centre = rect is null || s == 1f ? Vector2.Zero : rect.ScreenRect.Center;
+                return (button.CurrentColor, new PressLook(centre, s));
+            }
+            if (o.GetComponent<Canvas>() is not null)
+            {
+                break;
+            }
+        }
+        return (EngineColor.White, new PressLook(Vector2.Zero, 1f));
+    }
+
+    private static EngineColor Multiply(EngineColor a, EngineColor b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    private void DrawImage(Rect r, UiImage image, EngineColor color, float scale)
     {
         if (color.A <= 0f || r.Width <= 0 || r.Height <= 0)
         {
             return;
         }
         var rl = RaylibConvert.ToRaylib(color);
-        var dest = new Rectangle(r.X, r.Y, r.Width, r.Height);
-        if (image.Texture is not null)
+        if (image.Sprite is { } sprite)
+        {
+            DrawSprite(sprite, image.FitInto(r), rl);
+        }
+        else if (image.Texture is not null)
         {
             var tex = textures.Get(image.Texture, textures.CurrentFrame);
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0f, rl);
+            var dest = image.FitInto(r);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, rl);
+            DrawCalls++;
         }
         else
         {
-            Raylib.DrawRectangleRec(dest, rl);
+            DrawBlock(r, image.CornerRadius * scale, rl);
+        }
+    }
+
+    private void DrawSprite(Sprite sprite, Rect dest, Raylib_cs.Color color)
+    {
+        var tex = textures.Get(sprite.Texture, textures.CurrentFrame);
+        var src = sprite.Source;
+        Raylib.DrawTexturePro(tex, new Rectangle(src.X, src.Y, src.Width, src.Height),
+            new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, color);
+        DrawCalls++;
+    }
+
+    /// <summary>A filled rectangle, with rounded corners of this radius in screen pixels.</summary>
+    private void DrawBlock(Rect r, float radius, Raylib_cs.Color color)
+    {
+        if (r.Width <= 0 || r.Height <= 0 || color.A == 0)
+        {
+            return;
+        }
+        var dest = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        float small = MathF.Min(r.Width, r.Height);
+        if (radius > 0.5f && small > 1f)
+        {
+            Raylib.DrawRectangleRounded(dest, Math.Clamp(2f * radius / small, 0f, 1f), 10, color);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(dest, color);
         }
         DrawCalls++;
     }
 
-    private void DrawText(Rect r, UiText text, float scale)
+    /// <summary>The moving parts of scroll bars, levers and joysticks, over the element's own image.</summary>
+    private void DrawWidget(Heavyworks.Engine.SceneObject obj, Rect r, EngineColor tint)
+    {
+        if (obj.GetComponent<UiScrollbar>() is { Enabled: true } bar)
+        {
+            var h = bar.HandleRect(r);
+            float inset = MathF.Min(h.Width, h.Height) * 0.08f;
+            h = new Rect(h.X + inset, h.Y + inset, h.Width - (2 * inset), h.Height - (2 * inset));
+            var c = RaylibConvert.ToRaylib(Multiply(bar.CurrentHandleColor, tint));
+            if (bar.HandleSprite is { } sprite)
+            {
+                DrawSprite(sprite, h, c);
+            }
+            else
+            {
+                DrawBlock(h, MathF.Min(h.Width, h.Height) * 0.3f, c);
+            }
+        }
+        if (obj.GetComponent<UiLever>() is { Enabled: true } lever)
+        {
+            var track = lever.TrackRect(r);
+            DrawBlock(track, track.Width * 0.5f, RaylibConvert.ToRaylib(Multiply(lever.TrackColor, tint)));
+            var knob = lever.KnobRect(r);
+            float fillTop = knob.Center.Y;
+            var fill = new Rect(track.X, fillTop, track.Width, track.Y + track.Height - fillTop);
+            DrawBlock(fill, track.Width * 0.5f, RaylibConvert.ToRaylib(Multiply(lever.FillColor, tint)));
+            var c = RaylibConvert.ToRaylib(Multiply(lever.CurrentKnobColor, tint));
+            if (lever.KnobSprite is { } sprite)
+            {
+                DrawSprite(sprite, knob, c);
+            }
+            else
+            {
+                DrawBlock(knob, MathF.Min(knob.Width, knob.Height) * 0.3f, c);
+                // Two grip grooves across the knob.
+                var groove = new Raylib_cs.Color((byte)40, (byte)44, (byte)52, (byte)(c.A * 0.55f));
+                float gw = knob.Width * 0.6f;
+                float gh = MathF.Max(2f, knob.Height * 0.07f);
+                for (int i = -1; i <= 1; i += 2)
+                {
+                    float gy = knob.Center.Y + (i * knob.Height * 0.14f) - (gh * 0.5f);
+                    DrawBlock(new Rect(knob.Center.X - (gw * 0.5f), gy, gw, gh), gh * 0.5f, groove);
+                }
+            }
+        }
+        if (obj.GetComponent<UiJoystick>() is { Enabled: true } stick)
+        {
+            var knob = stick.KnobRect(r);
+            var c = RaylibConvert.ToRaylib(Multiply(stick.Pressed ? stick.PressedKnobColor : stick.KnobColor, tint));
+            if (stick.KnobSprite is { } sprite)
+            {
+                DrawSprite(sprite, knob, c);
+            }
+            else
+            {
+                Raylib.DrawCircleV(knob.Center, knob.Width * 0.5f, c);
+                DrawCalls++;
+            }
+        }
+    }
+
+    private void DrawText(Rect r, UiText text, float scale, EngineColor tint)
     {
         float size = MathF.Max(1f, text.FontSize * scale);
         float spacing = Spacing(size);
@@ -133,7 +258,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             1 => r.Y + ((r.Height - blockHeight) * 0.5f),
             _ => r.Y + r.Height - blockHeight,
         };
-        var color = RaylibConvert.ToRaylib(text.Color);
+        var color = RaylibConvert.ToRaylib(Multiply(text.Color, tint));
         foreach (var line in lines)
         {
             var m = Raylib.MeasureTextEx(font, line, size, spacing);
@@ -146,6 +271,20 @@ internal sealed unsafe class UiRenderer : IDisposable
             Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
             DrawCalls++;
             y += lineHeight;
+        }
+    }
+
+    /// <summary>A pressed button's shrink about its centre, applied to it and to what lies on it.</summary>
+    private readonly record struct PressLook(Vector2 Centre, float Scale)
+    {
+        public Rect Apply(Rect r)
+        {
+            if (Scale == 1f)
+            {
+                return r;
+            }
+            var min = Centre + ((r.Min - Centre) * Scale);
+            return new Rect(min.X, min.Y, r.Width * Scale, r.Height * Scale);
         }
     }
 

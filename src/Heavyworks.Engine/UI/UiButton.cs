@@ -27,6 +27,15 @@ public sealed class UiButton : Component
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>While pressed the button and everything on it is drawn this much smaller, about its centre.</summary>
+    public float PressedScale { get; set; } = 0.94f;
+
+    /// <summary>Whether the state colour also tints the images and texts under the button (its icon, its label).</summary>
+    public bool TintChildren { get; set; } = true;
+
+    /// <summary>The scale to draw the button at in its current state.</summary>
+    public float CurrentScale => State == UiButtonState.Pressed ? PressedScale : 1f;
+
     /// <summary>Raised on a click while <see cref="Interactable"/>.</summary>
     public event Action? Clicked;
 
@@ -72,4 +81,8 @@ public sealed class UiButton : Component
     }
 
     protected internal override void OnPointerClick(PointerEvent e) => Click();
+
+    // Switched off (alone or with its panel): the press is dropped, so the button shows unpressed when it comes back
+    // and a release afterwards is no click.
+    protected override void OnDisabled() => Scene.GetSystem<UiSystem>()?.ReleasePress(Owner);
 }

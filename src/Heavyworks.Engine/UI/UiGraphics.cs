@@ -15,12 +15,42 @@ public enum TextAlignment
     BottomRight,
 }
 
-/// <summary>A filled rectangle, plain or showing a texture, over its element's <see cref="UiRect"/>.</summary>
+/// <summary>
+/// A filled rectangle over its element's <see cref="UiRect"/>: plain (with rounded corners if asked), or showing a
+/// <see cref="Sprite"/> (or a whole <see cref="Texture"/>) tinted by <see cref="Color"/>.
+/// </summary>
 public sealed class UiImage : Component
 {
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>The picture shown; when null, <see cref="Texture"/> is shown whole, and with neither a plain rectangle.</summary>
+    public Sprite? Sprite { get; set; }
+
     public Texture? Texture { get; set; }
+
+    /// <summary>Keep the picture's proportions, centred in the rectangle, instead of stretching it.</summary>
+    public bool PreserveAspect { get; set; }
+
+    /// <summary>Corner radius of a plain rectangle, in reference pixels.</summary>
+    public float CornerRadius { get; set; }
+
+    /// <summary>Where the picture lands inside a rectangle: the whole of it, or centred at its proportions.</summary>
+    public Rect FitInto(Rect r)
+    {
+        float aspect = Sprite?.Aspect ?? (Texture is { } t ? t.Width / (float)t.Height : 0f);
+        if (!PreserveAspect || aspect <= 0f || r.Width <= 0f || r.Height <= 0f)
+        {
+            return r;
+        }
+        float w = r.Width;
+        float h = w / aspect;
+        if (h > r.Height)
+        {
+            h = r.Height;
+            w = h * aspect;
+        }
+        return new Rect(r.X + ((r.Width - w) * 0.5f), r.Y + ((r.Height - h) * 0.5f), w, h);
+    }
 
     /// <summary>Whether the image catches the pointer (and hides what lies under it from the pointer).</summary>
     public bool RaycastTarget { get; set; } = true;

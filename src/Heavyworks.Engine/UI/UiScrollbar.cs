@@ -1,5 +1,6 @@
 using System.Numerics;
 using Heavyworks.Engine.Input;
+using Heavyworks.Engine.Rendering;
 
 namespace Heavyworks.Engine.UI;
 
@@ -60,6 +61,19 @@ public sealed class UiScrollbar : Component
             ValueChanged?.Invoke(v);
         }
     }
+
+    // Looks of the handle, drawn by the renderer over the bar's own image (its track).
+    public Color HandleColor { get; set; } = Color.White;
+
+    public Color PressedHandleColor { get; set; } = new(1f, 0.85f, 0.4f);
+
+    public Color DisabledHandleColor { get; set; } = new(0.6f, 0.6f, 0.6f, 0.6f);
+
+    /// <summary>A picture for the handle; a rounded block when null.</summary>
+    public Sprite? HandleSprite { get; set; }
+
+    /// <summary>The handle's colour in its current state.</summary>
+    public Color CurrentHandleColor => !Interactable ? DisabledHandleColor : Pressed ? PressedHandleColor : HandleColor;
 
     /// <summary>True while the pointer that pressed the bar is held.</summary>
     public bool Pressed { get; private set; }

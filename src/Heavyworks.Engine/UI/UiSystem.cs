@@ -28,6 +28,25 @@ public sealed class UiSystem : ISceneSystem
 
     void ISceneSystem.OnInput() => Update();
 
+    // A panel switched off lets go of the press held on anything under it at once, so nothing stays pressed (and no
+    // click follows) when it is shown again while the pointer is still down.
+    void ISceneSystem.OnObjectActivityChanged(SceneObject obj)
+    {
+        if (pressed is not null && !pressed.ActiveInHierarchy)
+        {
+            pressed = null;
+        }
+    }
+
+    /// <summary>Forgets the press held on this object (its control was switched off or let go by code).</summary>
+    public void ReleasePress(SceneObject obj)
+    {
+        if (ReferenceEquals(obj, pressed))
+        {
+            pressed = null;
+        }
+    }
+
     void ISceneSystem.OnObjectDestroyed(SceneObject obj)
     {
         if (ReferenceEquals(obj, pressed))

@@ -19,6 +19,7 @@ public static class GameScenes
     {
         Scenes.Register(GameManager.MenuScene, BuildMenu);
         Scenes.Register(GameManager.GameScene, BuildGame);
+        UiGalleryScene.Register();
     }
 
     /// <summary>The menu: the title over a slowly turning view of the yard, and a Play button.</summary>

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Heavyworks.Engine;
+using Heavyworks.Engine.Rendering;
+using Raylib_cs;
+using EngineCamera = Heavyworks.Engine.Rendering.Camera;
+using EngineColor = Heavyworks.Engine.Rendering.Color;
+using EngineTexture = Heavyworks.Engine.Rendering.Texture;
+
+namespace Heavyworks.Desktop.Rendering;
+
+/// <summary>
+/// Draws the world's effects inside the 3D pass, after the scene's surfaces: lines as camera-facing bands and
+/// particles as camera-facing quads (emitters far to near, depth-tested but not writing depth).
+/// World positions go to the GPU as they are: the view matrix mirrors Z.
+/// </summary>
+internal sealed unsafe class WorldEffectsRenderer
+{
+    private readonly GpuTextureCache textures;
+    private readonly EngineTexture dot = MakeDot(64);
+    private readonly List<(float Distance, ParticleEmitter Emitter)> emitters = [];
+
+    public WorldEffectsRenderer(GpuTextureCache textures) => this.textures = textures;
+
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Draws every line and particle seen by the camera. Called inside 3D mode.</summary>
+    public void Draw(EngineCamera camera, int frame)
+    {
+        DrawCalls = 0;
+        var camPos = camera.Transform.Position;
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        Rlgl.DisableBackfaceCulling();
+        DrawLines(camPos);
+        DrawParticles(camera, camPos, right, up, frame);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawLines(Vector3 camPos)
+    {
+        var lines = LineRenderer.Active;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            if (!line.IsActiveAndEnabled || line.Width <= 0f || line.Color.A <= 0f)
+            {
+                continue;
+            }
+            var c = RaylibConvert.ToRaylib(line.Color);
+            float half = line.Width * 0.5f;
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            var a = line.GetWorldPoint(0);
+            for (int p = 1; p < line.PointCount; p++)
+            {
+                var b = line.GetWorldPoint(p);
+                var seg = b - a;
+                var mid = (a + b) * 0.5f;
+                var side = Vector3.Cross(seg, camPos - mid);
+                if (side.LengthSquared() > 1e-12f && seg.LengthSquared() > 1e-12f)
+                {
+                    side = Vector3.Normalize(side) * half;
+                    // A little past each end, so the bands of a bent line meet without gaps.
+                    var ext = Vector3.Normalize(seg) * (half * 0.5f);
+                    Quad(a - ext - side, a - ext + side, b + ext + side, b + ext - side, c);
+                }
+                a = b;
+            }
+            Rlgl.SetTexture(0);
+            DrawCalls++;
+        }
+    }
+
+    private void DrawParticles(EngineCamera camera, Vector3 camPos, Vector3 right, Vector3 up, int frame)
+    {
+        emitters.Clear();
+        var all = ParticleEmitter.Active;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var e = all[i];
+            if (e.IsActiveAndEnabled && e.AliveCount > 0)
+            {
+                float d = Vector3.Distance(camPos, e.Transform.Position);
+                if (d - 50f <= camera.DrawDistanceOf(e.Owner.Layer))
+                {
+                    emitters.Add((d, e));
+                }
+            }
+        }
+        if (emitters.Count == 0)
+        {
+            return;
+        }
+        emitters.Sort(static (x, y) => y.Distance.CompareTo(x.Distance));
+        Rlgl.DisableDepthMask();
+        foreach (var (_, e) in emitters)
+        {
+            var tex = textures.Get(e.Texture ?? dot, frame);
+            if (e.Additive)
+            {
+                Raylib.BeginBlendMode(BlendMode.Additive);
+            }
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            var span = e.Particles;
+            for (int i = 0; i < span.Length; i++)
+            {
+                ref readonly var p = ref span[i];
+                float half = e.SizeOf(p) * 0.5f;
+                if (half <= 0f)
+                {
+                    continue;
+                }
+                var col = e.ColorOf(p);
+                if (col.A <= 0.002f)
+                {
+                    continue;
+                }
+                Rlgl.CheckRenderBatchLimit(4);
+                var pos = e.WorldPosition(p);
+                // Each particle turned by its own seed, so a cloud does not show one repeated picture.
+                float angle = p.Seed * MathF.Tau;
+                float cs = MathF.Cos(angle) * half;
+                float sn = MathF.Sin(angle) * half;
+                var r = (right * cs) + (up * sn);
+                var u = (up * cs) - (right * sn);
+                var c = RaylibConvert.ToRaylib(col);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(0, 1); Vertex(pos - r - u);
+                Rlgl.TexCoord2f(1, 1); Vertex(pos + r - u);
+                Rlgl.TexCoord2f(1, 0); Vertex(pos + r + u);
+                Rlgl.TexCoord2f(0, 0); Vertex(pos - r + u);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            if (e.Additive)
+            {
+                Raylib.EndBlendMode();
+            }
+            DrawCalls++;
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Raylib_cs.Color col)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.TexCoord2f(0, 0); Vertex(a);
+        Rlgl.TexCoord2f(0, 1); Vertex(b);
+        Rlgl.TexCoord2f(1, 1); Vertex(c);
+        Rlgl.TexCoord2f(1, 0); Vertex(d);
+        Rlgl.End();
+    }
+
+    private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    /// <summary>A soft round dot: full in the middle, fading smoothly to nothing at the rim.</summary>
+    private static EngineTexture MakeDot(int size)
+    {
+        var t = new EngineTexture(size, size, "ParticleDot") { Repeat = false };
+        float r = size * 0.5f;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f - r) / r;
+                float dy = (y + 0.5f - r) / r;
+                float d = MathF.Sqrt((dx * dx) + (dy * dy));
+                float a = Math.Clamp(1f - d, 0f, 1f);
+                a = a * a * (3f - (2f * a));
+                t[x, y] = new Color32(255, 255, 255, (byte)MathF.Round(a * 255f));
+            }
+        }
+        return t;
+    }
+}

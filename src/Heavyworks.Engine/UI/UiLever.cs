@@ -1,0 +1,155 @@
+using System.Numerics;
+using Heavyworks.Engine.Input;
+using Heavyworks.Engine.Rendering;
+
+namespace Heavyworks.Engine.UI;
+
+/// <summary>
+/// A vertical lever: a value from 0 (knob at the bottom) to 1 (at the top) that the pointer drags up and down.
+/// A press anywhere on the lever grabs the knob; while held the value follows the pointer relative to where the press
+/// began, so the knob never jumps. On release, and whenever the lever is switched off, it lets go; it goes back to
+/// <see cref="RestValue"/> only when <see cref="SpringBack"/> is set.
+/// </summary>
+/// <remarks>
+/// The lever's rectangle is its <see cref="UiRect"/>, which catches the pointer through a raycast-target image on its
+/// object (a transparent one will do). The lever draws its own slot (<see cref="TrackColor"/>, <see cref="TrackWidth"/>
+/// of the rectangle's width), the part of the slot below the knob (<see cref="FillColor"/>) and its knob.
+/// </remarks>
+public sealed class UiLever : Component
+{
+    private float value;
+    private float knobSize = 0.22f;
+    private float restValue;
+    private Vector2 pressPointer;
+    private float pressValue;
+
+    /// <summary>The part of the lever's height the knob covers, 0.02..1; the knob travels along the rest.</summary>
+    public float KnobSize
+    {
+        get => knobSize;
+        set => knobSize = float.IsFinite(value) ? Math.Clamp(value, 0.02f, 1f) : 0.22f;
+    }
+
+    /// <summary>While false the lever ignores the pointer; its value can still be set by code.</summary>
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Go back to <see cref="RestValue"/> when let go.</summary>
+    public bool SpringBack { get; set; }
+
+    public float RestValue
+    {
+        get => restValue;
+        set => restValue = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    /// <summary>The lever's value, kept within 0..1; a change raises <see cref="ValueChanged"/>, a value that is not a number is ignored.</summary>
+    public float Value
+    {
+        get => value;
+        set
+        {
+            if (float.IsNaN(value))
+            {
+                return;
+            }
+            float v = Math.Clamp(value, 0f, 1f);
+            if (v == this.value)
+            {
+                return;
+            }
+            this.value = v;
+            ValueChanged?.Invoke(v);
+        }
+    }
+
+    /// <summary>True while the pointer that pressed the lever is held.</summary>
+    public bool Pressed { get; private set; }
+
+    public event Action<float>? ValueChanged;
+
+    // Looks, drawn by the renderer.
+    public Color TrackColor { get; set; } = new(0.1f, 0.12f, 0.15f, 0.85f);
+
+    public Color FillColor { get; set; } = new(1f, 0.75f, 0.1f, 0.9f);
+
+    public Color KnobColor { get; set; } = Color.White;
+
+    public Color PressedKnobColor { get; set; } = new(1f, 0.85f, 0.4f);
+
+    public Color DisabledKnobColor { get; set; } = new(0.6f, 0.6f, 0.6f, 0.6f);
+
+    /// <summary>A picture for the knob; a rounded block when null.</summary>
+    public Sprite? KnobSprite { get; set; }
+
+    /// <summary>Width of the slot as a part of the lever's width.</summary>
+    public float TrackWidth { get; set; } = 0.28f;
+
+    /// <summary>The knob's colour in its current state.</summary>
+    public Color CurrentKnobColor => !Interactable ? DisabledKnobColor : Pressed ? PressedKnobColor : KnobColor;
+
+    /// <summary>Where the knob sits within a lever rectangle (Y downwards).</summary>
+    public Rect KnobRect(Rect lever)
+    {
+        float h = lever.Height * knobSize;
+        return new Rect(lever.X, lever.Y + ((lever.Height - h) * (1f - value)), lever.Width, h);
+    }
+
+    /// <summary>The slot the knob runs in, centred in the lever rectangle.</summary>
+    public Rect TrackRect(Rect lever)
+    {
+        float w = lever.Width * Math.Clamp(TrackWidth, 0f, 1f);
+        float inset = lever.Height * knobSize * 0.5f;
+        return new Rect(lever.X + ((lever.Width - w) * 0.5f), lever.Y + (inset * 0.5f), w, lever.Height - inset);
+    }
+
+    /// <summary>Lets go as a pointer release would (springing back when set to).</summary>
+    public void Release()
+    {
+        Pressed = false;
+        if (SpringBack)
+        {
+            Value = restValue;
+        }
+    }
+
+    protected internal override void OnPointerDown(PointerEvent e)
+    {
+        if (!Interactable)
+        {
+            return;
+        }
+        Pressed = true;
+        pressPointer = e.Position;
+        pressValue = value;
+    }
+
+    protected internal override void OnPointerUp(PointerEvent e)
+    {
+        if (Pressed)
+        {
+            Release();
+        }
+    }
+
+    protected override void OnDisabled() => Release();
+
+    protected override void OnFrame()
+    {
+        if (!Pressed)
+        {
+            return;
+        }
+        var rect = GetComponent<UiRect>();
+        if (rect is null)
+        {
+            return;
+        }
+        var lever = rect.ScreenRect;
+        float travel = lever.Height * (1f - knobSize);
+        if (travel > 1e-3f)
+        {
+            // Screen Y runs downwards while the lever's value grows upwards.
+            Value = pressValue + ((pressPointer.Y - Input.Input.MousePosition.Y) / travel);
+        }
+    }
+}
