@@ -1,0 +1,133 @@
+using Heavyworks.Engine.Rendering;
+
+namespace Heavyworks.Game.Content.City;
+
+/// <summary>
+/// The town's materials, made once per process and shared by every build of the town, so a reloaded scene reuses
+/// the textures already uploaded. Facades swap to their night pictures (lit windows) and the street lamps glow
+/// with <see cref="SetNight"/>.
+/// </summary>
+public sealed class CityMaterials
+{
+    private static CityMaterials? shared;
+    private readonly int seed;
+    private readonly Texture[] dayFacades;
+    private Texture[]? nightFacades;
+
+    private readonly Task texturesReady;
+
+    private CityMaterials(int seed)
+    {
+        this.seed = seed;
+        Road = new Material("Road");
+        Asphalt = new Material("Asphalt");
+        Crossing = new Material("Crossing");
+        Sidewalk = new Material("Sidewalk");
+        Grass = new Material("Grass");
+        Concrete = new Material("Concrete");
+        Earth = new Material("Earth");
+        Gravel = new Material("Gravel");
+        Hazard = new Material("Hazard");
+        Wood = new Material("Wood");
+        var styles = Enum.GetValues<FacadeStyle>();
+        dayFacades = new Texture[styles.Length];
+        Facades = styles.Select(s => new Material("Facade" + s)).ToArray();
+        Props = new Material("CityProps");
+        Lamps = new Material("StreetLamps") { Color = Palette.WindowLitCool };
+        SignalHeads = new Material("SignalHeads") { Unlit = true };
+        // The pictures are painted on worker threads while the town's meshes are built; see WaitForTextures.
+        texturesReady = Task.Run(PaintTextures);
+    }
+
+    private void PaintTextures()
+    {
+        var jobs = new List<Action>
+        {
+            () => Road.Texture = TextureFactory.RoadLanes(seed),
+            () => Asphalt.Texture = TextureFactory.Asphalt(seed),
+            () => Crossing.Texture = TextureFactory.Crossing(seed),
+            () => Sidewalk.Texture = TextureFactory.SidewalkPaving(seed),
+            () => Grass.Texture = TextureFactory.Grass(seed),
+            () => Concrete.Texture = TextureFactory.Concrete(seed),
+            () => Earth.Texture = TextureFactory.Earth(seed),
+            () => Gravel.Texture = TextureFactory.Gravel(seed),
+            () => Hazard.Texture = TextureFactory.HazardStripes(seed),
+            () => Wood.Texture = TextureFactory.WoodPlanks(seed),
+        };
+        foreach (var style in Enum.GetValues<FacadeStyle>())
+        {
+            jobs.Add(() =>
+            {
+                dayFacades[(int)style] = TextureFactory.Facade(style, false, seed);
+                Facades[(int)style].Texture = dayFacades[(int)style];
+            });
+        }
+        Parallel.Invoke([.. jobs]);
+    }
+
+    /// <summary>Starts painting the shared textures now (at start-up, say) so the first town need not wait for them.</summary>
+    public static void Preload() => _ = Shared;
+
+    /// <summary>Blocks until every texture is painted and set on its material.</summary>
+    public void WaitForTextures() => texturesReady.GetAwaiter().GetResult();
+
+    /// <summary>The materials every town shares (made on first use).</summary>
+    public static CityMaterials Shared => shared ??= new CityMaterials(1);
+
+    /// <summary>Two-lane carriageway: lanes run along v, one repeat across the street.</summary>
+    public Material Road { get; }
+
+    /// <summary>Plain asphalt: junctions, yards.</summary>
+    public Material Asphalt { get; }
+
+    public Material Crossing { get; }
+    public Material Sidewalk { get; }
+    public Material Grass { get; }
+    public Material Concrete { get; }
+    public Material Earth { get; }
+    public Material Gravel { get; }
+    public Material Hazard { get; }
+    public Material Wood { get; }
+
+    /// <summary>Facade materials by <see cref="FacadeStyle"/>.</summary>
+    public IReadOnlyList<Material> Facades { get; }
+
+    /// <summary>Vertex-coloured, untextured: roofs, street furniture, trees, cars, fences.</summary>
+    public Material Props { get; }
+
+    /// <summary>The glass of the street lamps, which glows at night.</summary>
+    public Material Lamps { get; }
+
+    /// <summary>Traffic-light heads, drawn unlit so the lit lens reads at any sun angle.</summary>
+    public Material SignalHeads { get; }
+
+    public bool Night { get; private set; }
+
+    public Material Facade(FacadeStyle style) => Facades[(int)style];
+
+    /// <summary>Night: lit windows on the facades and glowing street lamps. Day: the daylight pictures.</summary>
+    public void SetNight(bool night)
+    {
+        WaitForTextures();
+        if (night == Night)
+        {
+            return;
+        }
+        Night = night;
+        if (night && nightFacades is null)
+        {
+            nightFacades = new Texture[dayFacades.Length];
+            foreach (var style in Enum.GetValues<FacadeStyle>())
+            {
+                nightFacades[(int)style] = TextureFactory.Facade(style, true, seed);
+            }
+        }
+        for (int i = 0; i < Facades.Count; i++)
+        {
+            Facades[i].Texture = night ? nightFacades![i] : dayFacades[i];
+        }
+        Lamps.Emission = night ? Palette.WindowLit.Scaled(0.9f) : Color.Black;
+        Lamps.Color = night ? Palette.WindowLit : Palette.WindowLitCool;
+    }
+
+}

@@ -1,0 +1,244 @@
+using System.Numerics;
+using Heavyworks.Game.Content;
+using Heavyworks.Game.Content.City;
+
+namespace Heavyworks.Game.Tests.Content;
+
+public class CityTests
+{
+    private static readonly CityLayout Town = CityLayout.Create(1);
+    private static readonly CityModel Model = CityBuilder.GetModel(Town);
+
+    /// <summary>The layer of the highest solid box over a ground point: what a ray cast straight down reports.</summary>
+    private static int LayerUnder(CityModel model, float x, float z)
+    {
+        float best = float.MinValue;
+        int layer = -1;
+        var boxes = model.Colliders.Concat(model.TerrainPatchColliders);
+        foreach (var b in boxes)
+        {
+            var half = b.Size * 0.5f;
+            if (MathF.Abs(x - b.Center.X) < half.X && MathF.Abs(z - b.Center.Z) < half.Z && b.Center.Y + half.Y > best)
+            {
+                best = b.Center.Y + half.Y;
+                layer = b.Layer;
+            }
+        }
+        return layer;
+    }
+
+    [Fact]
+    public void The_same_seed_lays_out_the_same_town_and_another_seed_changes_only_the_scenery()
+    {
+        var again = CityLayout.Create(1);
+        var other = CityLayout.Create(2);
+        Assert.Equal(Town.Buildings, again.Buildings);
+        Assert.Equal(Town.Props, again.Props);
+        Assert.Equal(Town.Fences, again.Fences);
+        Assert.Equal(Town.Anchors.OrderBy(a => a.Key, StringComparer.Ordinal), again.Anchors.OrderBy(a => a.Key, StringComparer.Ordinal));
+        Assert.Equal(Town.Paths.Lanes.SelectMany(l => l.Points), again.Paths.Lanes.SelectMany(l => l.Points));
+
+        Assert.NotEqual(Town.Buildings, other.Buildings);
+        Assert.Equal(Town.Anchors.OrderBy(a => a.Key, StringComparer.Ordinal), other.Anchors.OrderBy(a => a.Key, StringComparer.Ordinal));
+
+        // The merged meshes come out the same too.
+        var model = CityBuilder.BuildModel(again, Model.Materials);
+        Assert.Equal(Model.Parts.Select(p => (p.Name, p.Layer, p.Mesh.VertexCount)), model.Parts.Select(p => (p.Name, p.Layer, p.Mesh.VertexCount)));
+        Assert.Equal(Model.Parts[0].Mesh.Positions, model.Parts[0].Mesh.Positions);
+    }
+
+    [Fact]
+    public void Lanes_lie_on_road_and_walkways_on_sidewalk_as_a_downward_ray_sees_them()
+    {
+        foreach (var lane in Town.Paths.Lanes)
+        {
+            foreach (var p in lane.Sample(5f))
+            {
+                Assert.Equal(GameLayers.Road, LayerUnder(Model, p.X, p.Z));
+            }
+        }
+        foreach (var walk in Town.Paths.Walkways)
+        {
+            foreach (var p in walk.Sample(4f))
+            {
+                Assert.Equal(GameLayers.Sidewalk, LayerUnder(Model, p.X, p.Z));
+            }
+        }
+        foreach (var c in Town.Paths.Crossings)
+        {
+            var mid = (c.A + c.B) * 0.5f;
+            Assert.Equal(GameLayers.Road, LayerUnder(Model, mid.X, mid.Z));
+        }
+        // Lots and the margin are plain ground; the dig site's field is terrain.
+        Assert.Equal(GameLayers.Ground, LayerUnder(Model, Town.Bounds.MinX + 5f, Town.Bounds.MinZ + 5f));
+        var terrain = Town.Anchor("DigSite.Terrain").Position;
+        Assert.Equal(GameLayers.Terrain, LayerUnder(Model, terrain.X, terrain.Z));
+    }
+
+    [Fact]
+    public void The_merged_meshes_keep_roads_and_sidewalks_on_their_layers_and_fit_16_bit_indices()
+    {
+        var m = Model.Materials;
+        Assert.All(Model.Parts.Where(p => p.Material == m.Road || p.Material == m.Crossing), p => Assert.Equal(GameLayers.Road, p.Layer));
+        Assert.All(Model.Parts.Where(p => p.Material == m.Sidewalk && p.Layer != GameLayers.Ground), p => Assert.Equal(GameLayers.Sidewalk, p.Layer));
+        Assert.Contains(Model.Parts, p => p.Layer == GameLayers.Road);
+        Assert.Contains(Model.Parts, p => p.Layer == GameLayers.Sidewalk);
+        Assert.Contains(Model.Parts, p => p.Layer == GameLayers.Building);
+        Assert.All(Model.Parts, p => Assert.InRange(p.Mesh.VertexCount, 3, 65535));
+        // Few large meshes: one per material, layer and chunk.
+        Assert.InRange(Model.Parts.Count, 10, 80);
+        Assert.Equal(Model.Parts.Count, Model.Parts.Select(p => p.Name).Distinct().Count());
+    }
+
+    [Fact]
+    public void No_building_stands_on_a_street_a_sidewalk_a_site_or_another_building()
+    {
+        var streets = Town.Streets.Select(s => s.Area(CityLayout.StreetWidth)).ToList();
+        var bays = Town.Sites.Single(s => s.Kind == SiteKind.TruckBay);
+        Assert.NotEmpty(Town.Buildings);
+        for (int i = 0; i < Town.Buildings.Count; i++)
+        {
+            var b = Town.Buildings[i];
+            Assert.InRange(b.Floors, 2, 8);
+            Assert.All(streets, s => Assert.False(s.Overlaps(b.Footprint), $"building {i} on a street"));
+            // Inside a block's lot means clear of its sidewalk ring.
+            Assert.Contains(Town.Blocks, k => k.Lot.Contains(b.Footprint));
+            Assert.All(Town.Sites, s => Assert.False(s.Area.Overlaps(b.Footprint), $"building {i} on {s.Name}"));
+            for (int j = i + 1; j < Town.Buildings.Count; j++)
+            {
+                Assert.False(b.Footprint.Inflate(-0.01f).Overlaps(Town.Buildings[j].Footprint), $"buildings {i} and {j} overlap");
+            }
+        }
+        // Every style appears, and the truck bay has its warehouse.
+        Assert.Equal(Enum.GetValues<FacadeStyle>().Length, Town.Buildings.Select(b => b.Style).Distinct().Count());
+        Assert.Contains(Town.Buildings, b => bays.Block.Lot.Contains(b.Footprint));
+    }
+
+    [Theory]
+    [InlineData("DigSite.Start")]
+    [InlineData("DigSite.Finish")]
+    [InlineData("DigSite.Gate")]
+    [InlineData("DigSite.Terrain")]
+    [InlineData("DigSite.DigZone")]
+    [InlineData("DigSite.TruckSpot")]
+    [InlineData("BuildSite.Start")]
+    [InlineData("BuildSite.Finish")]
+    [InlineData("BuildSite.Gate")]
+    [InlineData("BuildSite.CranePad")]
+    [InlineData("BuildSite.CargoPlatform")]
+    [InlineData("BuildSite.PickUp1")]
+    [InlineData("BuildSite.PickUp2")]
+    [InlineData("BuildSite.PickUp3")]
+    [InlineData("BuildSite.Foundation")]
+    [InlineData("BuildSite.DeliveryLow")]
+    [InlineData("BuildSite.DeliveryHigh")]
+    [InlineData("FormSite.Start")]
+    [InlineData("FormSite.Finish")]
+    [InlineData("FormSite.Gate")]
+    [InlineData("FormSite.Form")]
+    [InlineData("FormSite.PourZone")]
+    [InlineData("Dump.Start")]
+    [InlineData("Dump.Finish")]
+    [InlineData("Dump.Gate")]
+    [InlineData("Dump.GarbageHeap")]
+    [InlineData("Dump.TruckSpot")]
+    [InlineData("TruckBay.Start")]
+    [InlineData("TruckBay.Finish")]
+    [InlineData("TruckBay.Gate")]
+    [InlineData("TruckBay.Dock")]
+    [InlineData("TruckBay.Bay1")]
+    [InlineData("TruckBay.Bay2")]
+    [InlineData("TruckBay.Bay3")]
+    public void Every_named_anchor_exists_inside_its_site_and_the_town(string name)
+    {
+        var a = Town.Anchor(name);
+        Assert.Equal(name, a.Name);
+        var site = Town.Sites.Single(s => name.StartsWith(s.Name + ".", StringComparison.Ordinal));
+        var zone = RectXZ.FromCenter(a.Position.X, a.Position.Z, a.Size.X, a.Size.Z);
+        Assert.True(Town.Bounds.Contains(zone), $"{name} leaves the town");
+        // Gates sit on the lot's edge; everything else lies wholly inside the lot.
+        Assert.True(site.Block.Lot.Inflate(name.EndsWith(".Gate", StringComparison.Ordinal) ? 1.1f : 0f).Contains(zone), $"{name} leaves {site.Name}");
+        Assert.InRange(a.Heading, 0f, 360f);
+        Assert.True(a.Position.Y >= CityLayout.KerbHeight - 1e-4f);
+    }
+
+    [Fact]
+    public void Zones_that_must_hold_a_machine_are_clear_of_each_other_and_the_dig_zone_lies_in_the_terrain()
+    {
+        var terrain = Town.Anchor("DigSite.Terrain");
+        var dig = Town.Anchor("DigSite.DigZone");
+        Assert.True(RectXZ.FromCenter(terrain.Position.X, terrain.Position.Z, terrain.Size.X, terrain.Size.Z)
+            .Inflate(-4f).Contains(RectXZ.FromCenter(dig.Position.X, dig.Position.Z, dig.Size.X, dig.Size.Z)));
+        Assert.InRange(terrain.Size.X, 38f, 42f);
+        var start = Town.Anchor("DigSite.Start").Position;
+        Assert.False(RectXZ.FromCenter(terrain.Position.X, terrain.Position.Z, terrain.Size.X, terrain.Size.Z).Contains(start));
+
+        var form = Town.Anchor("FormSite.Form");
+        var pour = Town.Anchor("FormSite.PourZone");
+        var formRect = RectXZ.FromCenter(form.Position.X, form.Position.Z, form.Size.X, form.Size.Z);
+        var pourRect = RectXZ.FromCenter(pour.Position.X, pour.Position.Z, pour.Size.X, pour.Size.Z);
+        Assert.False(formRect.Overlaps(pourRect));
+        Assert.True(formRect.Inflate(1.5f).Overlaps(pourRect), "the pouring zone is beside the form");
+
+        var high = Town.Anchor("BuildSite.DeliveryHigh");
+        var low = Town.Anchor("BuildSite.DeliveryLow");
+        Assert.True(high.Position.Y > low.Position.Y + 8f);
+    }
+
+    [Fact]
+    public void Lanes_join_every_junction_both_ways_and_lights_stop_every_lane_into_a_signalled_junction()
+    {
+        var paths = Town.Paths;
+        Assert.Equal((CityLayout.BlocksX + 1) * (CityLayout.BlocksZ + 1), paths.Junctions.Count);
+        foreach (var j in paths.Junctions)
+        {
+            Assert.NotEmpty(j.Incoming);
+            Assert.Equal(j.Incoming.Count, j.Outgoing.Count);
+            Assert.All(j.Incoming, id => Assert.Equal(j.Id, paths.Lanes[id].ToJunction));
+            Assert.All(j.Outgoing, id => Assert.Equal(j.Id, paths.Lanes[id].FromJunction));
+            var stops = paths.Stops.Where(s => s.Junction == j.Id).Select(s => s.Lane).Order().ToList();
+            Assert.Equal(j.Signalled ? j.Incoming.Order().ToList() : [], stops);
+        }
+        Assert.Contains(paths.Junctions, j => j.Signalled);
+        foreach (var lane in paths.Lanes)
+        {
+            // Traffic keeps right: the lane lies to the right of its street's centre line.
+            var right = new Vector3(lane.Direction.Z, 0, -lane.Direction.X);
+            var street = Town.Streets.Single(s => s.Axis == lane.Axis && s.Index == lane.Street);
+            float offset = lane.Axis == StreetAxis.X ? lane.Start.Z - street.Centre : lane.Start.X - street.Centre;
+            Assert.Equal(CityLayout.LaneWidth * 0.5f, offset * (lane.Axis == StreetAxis.X ? right.Z : right.X), 3);
+        }
+        foreach (var stop in paths.Stops)
+        {
+            var light = Town.TrafficLights[stop.Light];
+            Assert.Equal(stop.Lane, light.Lane);
+            Assert.InRange(Vector3.Distance(light.Position, stop.Position), 2f, 4f);
+        }
+    }
+
+    [Fact]
+    public void Crossings_join_the_walkways_on_both_sides_of_their_street()
+    {
+        static float DistanceToLoop(IReadOnlyList<Vector3> loop, Vector3 p)
+        {
+            float best = float.MaxValue;
+            for (int i = 0; i < loop.Count; i++)
+            {
+                var a = loop[i];
+                var b = loop[(i + 1) % loop.Count];
+                var ab = b - a;
+                float t = Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+                best = MathF.Min(best, Vector3.Distance(a + (ab * t), p));
+            }
+            return best;
+        }
+        var walks = Town.Paths.Walkways;
+        Assert.Equal((CityLayout.BlocksX * CityLayout.BlocksZ) + 1, walks.Count);
+        foreach (var c in Town.Paths.Crossings)
+        {
+            Assert.NotEqual(c.WalkwayA, c.WalkwayB);
+            Assert.True(DistanceToLoop(walks[c.WalkwayA].Points, c.A) < 0.01f, $"crossing {c.Id} start");
+            Assert.True(DistanceToLoop(walks[c.WalkwayB].Points, c.B) < 0.01f, $"crossing {c.Id} end");
+        }
+    }
+}
