@@ -3,6 +3,7 @@ using Heavyworks.Engine;
 using Heavyworks.Engine.Rendering;
 using Heavyworks.Engine.UI;
 using Heavyworks.Game.Cameras;
+using Heavyworks.Game.Content.City;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Monetisation;
 using Heavyworks.Game.UI;
@@ -56,11 +57,20 @@ public static class GameScenes
         CrossPromoBanner.Build(scene, BuildSettings.Current);
     }
 
-    /// <summary>The first playable view: the yard with an orbiting camera, a hint line and the pause label.</summary>
+    /// <summary>The first playable view: the town with an orbiting camera over the building site, a hint line and the pause label.</summary>
     public static void BuildGame(Scene scene)
     {
-        BuildYard(scene);
-        AddOrbitCamera(scene).Owner.AddComponent<Heavyworks.Engine.Audio.AudioListener>();
+        CityBuilder.AddDaylight(scene);
+        var city = CityBuilder.Build(scene);
+        var orbit = AddOrbitCamera(scene);
+        orbit.Owner.AddComponent<Heavyworks.Engine.Audio.AudioListener>();
+        orbit.target = city.Layout.Anchor("BuildSite.Start").Position + new Vector3(0, 4f, 6f);
+        orbit.maxDistance = 160f;
+        orbit.distance = 70f;
+        orbit.pitch = 28f;
+        orbit.yaw = 215f;
+        var camera = orbit.Owner.GetComponent<Camera>()!;
+        camera.Far = 700f;
         ManagerObject.Build(scene);
         AdsSetup.Build(scene);
 
