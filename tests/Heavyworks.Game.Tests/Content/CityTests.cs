@@ -1,4 +1,8 @@
 using System.Numerics;
+using Heavyworks.Engine;
+using Heavyworks.Engine.Hosting;
+using Heavyworks.Engine.Physics;
+using Heavyworks.Engine.Rendering;
 using Heavyworks.Game.Content;
 using Heavyworks.Game.Content.City;
 
@@ -239,6 +243,83 @@ public class CityTests
             Assert.NotEqual(c.WalkwayA, c.WalkwayB);
             Assert.True(DistanceToLoop(walks[c.WalkwayA].Points, c.A) < 0.01f, $"crossing {c.Id} start");
             Assert.True(DistanceToLoop(walks[c.WalkwayB].Points, c.B) < 0.01f, $"crossing {c.Id} end");
+        }
+    }
+
+    [Fact]
+    public void In_a_scene_a_downward_ray_tells_road_from_sidewalk_and_the_town_needs_few_renderers()
+    {
+        using var host = new HeadlessHost();
+        CityInstance? city = null;
+        host.Start(scene => city = CityBuilder.Build(scene, Town));
+        host.Step();
+        Assert.NotNull(city);
+
+        int RayLayer(Vector3 p) =>
+            Physics.Raycast(p + new Vector3(0, 50f, 0), -Vector3.UnitY, 100f, GameLayers.WalkableMask, false, out var hit)
+                ? hit.Object.Layer : -1;
+        Assert.Equal(GameLayers.RoadName, Layers.NameOf(RayLayer(Town.Paths.Lanes[5].Sample(10f)[2])));
+        Assert.Equal(GameLayers.SidewalkName, Layers.NameOf(RayLayer(Town.Paths.Walkways[8].Sample(10f)[3])));
+        var lot = Town.Blocks.First(b => b.Kind == BlockKind.Park).Lot.Center;
+        Assert.Equal(GameLayers.Ground, RayLayer(new Vector3(lot.X + 2f, 0, lot.Y + 2f)));
+        var dig = Town.Anchor("DigSite.DigZone").Position;
+        Assert.Equal(GameLayers.Terrain, RayLayer(dig));
+        // With the patch switched off (the real terrain takes its place) the ray finds no town ground there.
+        city!.TerrainPatch.SetActive(false);
+        host.Step();
+        Assert.NotEqual(GameLayers.Terrain, RayLayer(dig));
+
+        // A building stops a ray above the street level.
+        var b0 = Town.Buildings[0];
+        Assert.True(Physics.Raycast(b0.Footprint.CenterAt(100f), -Vector3.UnitY, out var roof, 200f));
+        Assert.Equal(b0.Base + b0.Height, roof.Point.Y, 2);
+
+        var renderers = host.Scene.FindComponents<MeshRenderer>(includeInactive: true);
+        Assert.Equal(city.RendererCount, renderers.Count);
+        Assert.InRange(renderers.Count(r => r.Static), 10, 80);
+        Assert.Equal(Town.TrafficLights.Count, renderers.Count(r => !r.Static));
+        // The lights use three meshes and one material, so they draw as three instanced batches at most.
+        Assert.InRange(renderers.Where(r => !r.Static).Select(r => (r.Mesh, r.Material)).Distinct().Count(), 1, 3);
+        Assert.NotNull(city.AnchorObject("Dump.Finish"));
+        Assert.Equal(Town.Anchor("Dump.Finish").Position, city.AnchorObject("Dump.Finish")!.Transform.Position);
+    }
+
+    [Fact]
+    public void Signals_give_each_axis_its_turn_with_amber_and_a_clearance_between()
+    {
+        using var host = new HeadlessHost(0.1f);
+        CityInstance? city = null;
+        host.Start(scene => city = CityBuilder.Build(scene, Town));
+        var signal = city!.Signals[0];
+        var (x0, z0) = signal.StatesAt(0f);
+        Assert.Equal((SignalLight.Green, SignalLight.Red), (x0, z0));
+        Assert.Equal((SignalLight.Amber, SignalLight.Red), signal.StatesAt(signal.greenSeconds + 0.1f));
+        Assert.Equal((SignalLight.Red, SignalLight.Red), signal.StatesAt(signal.greenSeconds + signal.amberSeconds + 0.1f));
+        Assert.Equal((SignalLight.Red, SignalLight.Green), signal.StatesAt((signal.CycleSeconds * 0.5f) + 0.1f));
+        Assert.Equal((SignalLight.Green, SignalLight.Red), signal.StatesAt(signal.CycleSeconds + 0.1f));
+
+        // Played out, both axes are never green at once, and the heads show what the signal says.
+        var heads = signal.Owner.GetComponentsInChildren<MeshRenderer>();
+        int changes = 0;
+        signal.Changed += _ => changes++;
+        for (int i = 0; i < (int)(signal.CycleSeconds / 0.1f); i++)
+        {
+            host.Step();
+            Assert.False(signal.StateX == SignalLight.Green && signal.StateZ == SignalLight.Green);
+            Assert.True(signal.IsRed(StreetAxis.X) || signal.IsRed(StreetAxis.Z));
+        }
+        Assert.InRange(changes, 5, 7);
+        var meshes = city.Model.SignalHeads;
+        foreach (var head in heads)
+        {
+            var light = Town.TrafficLights.Single(l => Vector3.Distance(l.Position + new Vector3(0, 2.3f, 0), head.Transform.Position) < 0.01f);
+            var expected = signal.State(light.Axis) switch
+            {
+                SignalLight.Red => meshes.Red,
+                SignalLight.Amber => meshes.Amber,
+                _ => meshes.Green,
+            };
+            Assert.Same(expected, head.Mesh);
         }
     }
 }
