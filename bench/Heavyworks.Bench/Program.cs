@@ -30,6 +30,9 @@ public static class Program
             case "traffic":
                 TrafficBench.Run(rest);
                 break;
+            case "city":
+                CityBench.Run(rest);
+                break;
             case "render":
                 int code = RenderBench.Run(rest);
                 if (code != 0)
@@ -50,7 +53,7 @@ public static class Program
                 }
                 break;
             default:
-                Console.Error.WriteLine("usage: Heavyworks.Bench <frame|render|synth|bindings|physics|dig|vehicle|traffic|png|promo-server>");
+                Console.Error.WriteLine("usage: Heavyworks.Bench <frame|render|synth|bindings|physics|dig|vehicle|traffic|city|png|promo-server>");
                 return 2;
         }
         Console.WriteLine("ok");

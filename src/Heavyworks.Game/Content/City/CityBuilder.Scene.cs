@@ -61,7 +61,7 @@ public static partial class CityBuilder
         ArgumentNullException.ThrowIfNull(scene);
         var clock = Stopwatch.StartNew();
         GameLayers.Register();
-        var model = GetModel(layout ?? CityLayout.Create());
+        var model = layout is null ? GetModel() : GetModel(layout);
         var root = scene.CreateObject("City");
         int renderers = 0;
 

@@ -480,7 +480,7 @@ public sealed class CityLayout
             {
                 float len = Vector3.Distance(a, b);
                 var dir = (b - a) / len;
-                for (float s = 6f; s < len - 4f; s += 11f)
+                for (float s = 6f; s < len - 4f; s += 14f)
                 {
                     props.Add(new CityProp(PropKind.Tree, a + (dir * s), (float)(rng.NextDouble() * 360), rng.Next(6)));
                 }

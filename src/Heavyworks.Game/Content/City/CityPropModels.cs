@@ -58,7 +58,7 @@ internal static class CityPropModels
             b.AddCone(new Vector3(0, 3.2f * s, 0), new Vector3(0, 6.2f * s, 0), 1.15f * s, 7, Palette.LeafDark.Scaled(1.1f), pose);
             return;
         }
-        b.AddSphere(new Vector3(0, 3.2f * s, 0), 1.7f * s, 7, 4, crown, At(pose, Vector3.Zero, 0, new Vector3(1f, 1.15f, 1f)));
+        b.AddSphere(new Vector3(0, 3.2f * s, 0), 1.7f * s, 6, 4, crown, At(pose, Vector3.Zero, 0, new Vector3(1f, 1.15f, 1f)));
         b.AddSphere(new Vector3(0.6f * s, 4.5f * s, 0.3f * s), 1.0f * s, 5, 3, crown.Scaled(1.12f), pose);
     }
 
