@@ -27,6 +27,8 @@ public static class GameScenes
     public static void BuildMenu(Scene scene)
     {
         Time.Scale = 1f;
+        // The town is made on worker threads while the menu shows, so the game scene opens at once.
+        CityBuilder.Preload();
         BuildYard(scene);
         var cam = AddOrbitCamera(scene);
         cam.autoTurn = 6f;
