@@ -102,6 +102,8 @@ public enum PropKind
     Skip,
     GarbageHeap,
     Planter,
+    CementSilo,
+    FormworkStack,
 }
 
 /// <summary>One prop: where it stands, which way it faces, and a variant number for colour or size.</summary>

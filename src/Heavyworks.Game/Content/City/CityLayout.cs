@@ -58,6 +58,9 @@ public sealed class CityLayout
     public IReadOnlyList<CityBuilding> Buildings { get; private set; } = [];
     public IReadOnlyList<CityProp> Props { get; private set; } = [];
     public IReadOnlyList<CityFence> Fences { get; private set; } = [];
+
+    /// <summary>Patches of lawn laid on paved plazas.</summary>
+    public IReadOnlyList<RectXZ> Lawns { get; private set; } = [];
     public IReadOnlyList<CitySite> Sites { get; private set; } = [];
     public IReadOnlyList<CityTrafficLight> TrafficLights { get; private set; } = [];
     public CityPaths Paths { get; private set; } = new([], [], [], [], []);
@@ -110,6 +113,7 @@ public sealed class CityLayout
         private readonly List<CityBuilding> buildings = [];
         private readonly List<CityProp> props = [];
         private readonly List<CityFence> fences = [];
+        private readonly List<RectXZ> lawns = [];
         private readonly List<CitySite> sites = [];
         private readonly List<CityTrafficLight> lights = [];
 
@@ -137,6 +141,7 @@ public sealed class CityLayout
             city.Buildings = buildings;
             city.Props = props;
             city.Fences = fences;
+            city.Lawns = lawns;
             city.Sites = sites;
             city.TrafficLights = lights;
             city.Paths = paths;
@@ -302,6 +307,18 @@ public sealed class CityLayout
                 AddBuilding(RectXZ.FromCenter(c.X + 13f, c.Y - 11f, w, w), FacadeStyle.Office, rng.Next(5, 9), rng);
                 var style = HomeStyle(rng);
                 AddBuilding(RectXZ.FromCenter(c.X + 13f, c.Y + 14f, 6 * BayWidth, 4 * BayWidth), style, FloorsFor(style, rng), rng);
+            }
+            // Lawns with trees in the free corners of the plaza.
+            foreach (var (qx, qz) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
+            {
+                var lawn = RectXZ.FromCenter(c.X + (qx * 14f), c.Y + (qz * 14f), 16f, 16f);
+                if (buildings.Any(b => b.Footprint.Inflate(2f).Overlaps(lawn)))
+                {
+                    continue;
+                }
+                lawns.Add(lawn);
+                ScatterTrees(lawn.Inflate(-2f), rng, 3, 4f);
+                AddIfFree(new CityProp(PropKind.Bench, new Vector3(lawn.Center.X, KerbHeight, lawn.MinZ - 0.8f), 180f, 0), 1.5f);
             }
             // Planters with trees and benches round the plaza.
             var ground = new Vector3(0, KerbHeight, 0);
@@ -567,6 +584,8 @@ public sealed class CityLayout
                     props.Add(new CityProp(PropKind.Pallet, f.Point(-22f, 22f), f.Heading, 0));
                     props.Add(new CityProp(PropKind.Pallet, f.Point(-20f, 22f), f.Heading, 1));
                     props.Add(new CityProp(PropKind.PipeStack, f.Point(-21f, 12f), f.Heading, 1));
+                    props.Add(new CityProp(PropKind.FormworkStack, f.Point(-21f, 2f), f.Heading, 0));
+                    props.Add(new CityProp(PropKind.CementSilo, f.Point(22f, 22f), f.Heading, 0));
                     break;
                 case SiteKind.FormSite:
                     list.Add(f.Anchor(n + ".Start", 0f, -21f, 0f));
@@ -578,6 +597,12 @@ public sealed class CityLayout
                     props.Add(new CityProp(PropKind.Pallet, f.Point(-16f, 14f), f.Heading, 1));
                     props.Add(new CityProp(PropKind.Pallet, f.Point(-18f, 16f), f.Heading, 2));
                     props.Add(new CityProp(PropKind.PipeStack, f.Point(18f, 18f), f.Heading + 90f, 1));
+                    props.Add(new CityProp(PropKind.CementSilo, f.Point(-20f, 21f), f.Heading, 0));
+                    props.Add(new CityProp(PropKind.FormworkStack, f.Point(-6f, 14f), f.Heading, 0));
+                    props.Add(new CityProp(PropKind.FormworkStack, f.Point(-8.5f, 14f), f.Heading, 1));
+                    props.Add(new CityProp(PropKind.FormworkStack, f.Point(16f, 6f), f.Heading + 90f, 2));
+                    props.Add(new CityProp(PropKind.Toilet, f.Point(-15.5f, -24.5f), f.Heading + 180f, 0));
+                    props.Add(new CityProp(PropKind.Barrier, f.Point(10f, 3f), f.Heading + 90f, 0));
                     break;
                 case SiteKind.Dump:
                     list.Add(f.Anchor(n + ".Start", 0f, -21f, 0f));

@@ -270,6 +270,17 @@ internal sealed class CityModelBuilder
                 Flat(For(ground, GameLayers.Ground, c.X, c.Y), r, y, metres);
                 Solid("Ground", Center(r, -0.5f, y), Size(r, -0.5f, y), GameLayers.Ground);
             }
+            foreach (var lawn in city.Lawns.Where(l => lot.Contains(l)))
+            {
+                var g = For(m.Grass, GameLayers.Ground, c.X, c.Y);
+                Flat(g, lawn, y + 0.02f, 6f);
+                // A low kerb of concrete round the lawn.
+                var kerb = For(m.Props, GameLayers.Props, c.X, c.Y);
+                kerb.AddBox(new Vector3(lawn.Center.X, y + 0.06f, lawn.MinZ), new Vector3(lawn.SizeX + 0.3f, 0.12f, 0.3f), Palette.Curb);
+                kerb.AddBox(new Vector3(lawn.Center.X, y + 0.06f, lawn.MaxZ), new Vector3(lawn.SizeX + 0.3f, 0.12f, 0.3f), Palette.Curb);
+                kerb.AddBox(new Vector3(lawn.MinX, y + 0.06f, lawn.Center.Y), new Vector3(0.3f, 0.12f, lawn.SizeZ), Palette.Curb);
+                kerb.AddBox(new Vector3(lawn.MaxX, y + 0.06f, lawn.Center.Y), new Vector3(0.3f, 0.12f, lawn.SizeZ), Palette.Curb);
+            }
             if (block.Kind == BlockKind.Park)
             {
                 // Two gravel paths crossing the park, meeting the hedge gaps.
@@ -793,15 +804,18 @@ internal sealed class CityModelBuilder
         Mesh Head(int lit, string name)
         {
             var b = new MeshBuilder(256);
-            b.AddBox(new Vector3(0, 0.5f, 0), new Vector3(0.36f, 1.0f, 0.26f), Palette.SignalHousing);
-            b.AddBox(new Vector3(0, 0.5f, -0.14f), new Vector3(0.5f, 1.15f, 0.02f), Palette.SteelBlack);
+            b.AddBox(new Vector3(0, 0.5f, 0), new Vector3(0.4f, 1.05f, 0.26f), Palette.SignalHousing);
+            // A back plate makes the head stand out against the sky and the buildings; its rim is painted on the front only.
+            b.AddBox(new Vector3(0, 0.5f, -0.14f), new Vector3(0.62f, 1.25f, 0.03f), Palette.SteelBlack);
+            b.AddBox(new Vector3(0, 0.5f, -0.12f), new Vector3(0.62f, 1.25f, 0.01f), Palette.HazardWhite, null, 0f, BoxFaces.Back);
+            b.AddBox(new Vector3(0, 0.5f, -0.11f), new Vector3(0.52f, 1.15f, 0.01f), Palette.SteelBlack, null, 0f, BoxFaces.Back);
             Color[] on = [Palette.TrafficRed, Palette.TrafficAmber, Palette.TrafficGreen];
             for (int i = 0; i < 3; i++)
             {
                 float y = 0.82f - (i * 0.32f);
                 var color = i == lit ? on[i] : Color.Lerp(Palette.TrafficOff, on[i], 0.12f);
-                b.AddCylinder(new Vector3(0, y, 0.13f), new Vector3(0, y, 0.16f), 0.11f, 10, color);
-                b.AddBox(new Vector3(0, y + 0.13f, 0.22f), new Vector3(0.26f, 0.03f, 0.14f), Palette.SteelBlack);
+                b.AddCylinder(new Vector3(0, y, 0.13f), new Vector3(0, y, 0.16f), 0.13f, 10, color);
+                b.AddBox(new Vector3(0, y + 0.15f, 0.22f), new Vector3(0.3f, 0.03f, 0.16f), Palette.SteelBlack);
             }
             return b.ToMesh(name);
         }

@@ -40,6 +40,8 @@ internal static class CityPropModels
             case PropKind.Skip: Skip(props, pose, SkipColors[v % SkipColors.Length]); break;
             case PropKind.GarbageHeap: GarbageHeap(props, pose, v); break;
             case PropKind.Planter: Planter(props, pose, v); break;
+            case PropKind.CementSilo: Silo(props, pose); break;
+            case PropKind.FormworkStack: Formwork(props, pose, v); break;
         }
     }
 
@@ -208,7 +210,7 @@ internal static class CityPropModels
 
     private static void GarbageHeap(MeshBuilder b, Matrix4x4 pose, int v)
     {
-        b.AddSphere(Vector3.Zero, 3.2f, 8, 4, Color.FromHex(0x5E5648), At(pose, Vector3.Zero, 0, new Vector3(1.3f, 0.45f, 1f)));
+        b.AddSphere(Vector3.Zero, 3.2f, 8, 4, Color.FromHex(0x8A7A62), At(pose, Vector3.Zero, 0, new Vector3(1.3f, 0.45f, 1f)));
         var rng = new Random(v + 17);
         for (int i = 0; i < 14; i++)
         {
@@ -227,5 +229,30 @@ internal static class CityPropModels
         b.AddBox(new Vector3(0, 0.3f, 0), new Vector3(1.6f, 0.6f, 1.6f), Palette.ConcreteDark, pose);
         b.AddBox(new Vector3(0, 0.58f, 0), new Vector3(1.4f, 0.05f, 1.4f), Palette.EarthDark, pose);
         Tree(b, MeshBuilder.Pose(new Vector3(0, 0.6f, 0), default, new Vector3(0.75f)) * pose, v);
+    }
+
+    private static void Silo(MeshBuilder b, Matrix4x4 pose)
+    {
+        foreach (var (x, z) in new[] { (-1.1f, -1.1f), (1.1f, -1.1f), (-1.1f, 1.1f), (1.1f, 1.1f) })
+        {
+            b.AddBox(new Vector3(x, 1.6f, z), new Vector3(0.2f, 3.2f, 0.2f), Palette.SteelDark, pose);
+        }
+        b.AddCone(new Vector3(0, 4.2f, 0), new Vector3(0, 2.6f, 0), 1.5f, 12, Palette.HazardWhite.Scaled(0.92f), pose, cap: false);
+        b.AddCylinder(new Vector3(0, 4.2f, 0), new Vector3(0, 10.5f, 0), 1.5f, 12, Palette.HazardWhite, pose, smooth: true);
+        b.AddBox(new Vector3(0, 7.5f, 0), new Vector3(3.05f, 0.7f, 3.05f), Palette.SignBlue, MeshBuilder.Pose(Vector3.Zero, new Vector3(0, 45, 0)) * pose);
+        b.AddCylinder(new Vector3(0, 10.5f, 0), new Vector3(0, 10.8f, 0), 1.6f, 12, Palette.SteelLight, pose);
+        b.AddBox(new Vector3(0.9f, 2.4f, 0), new Vector3(0.25f, 0.25f, 0.25f), Palette.SteelLight, pose);
+    }
+
+    private static void Formwork(MeshBuilder b, Matrix4x4 pose, int v)
+    {
+        int panels = 4 + (v % 3);
+        for (int i = 0; i < panels; i++)
+        {
+            var c = i % 2 == 0 ? Palette.MachineYellow : Palette.MachineYellowDark;
+            b.AddBox(new Vector3(0.05f * (i % 2), 0.12f + (i * 0.12f), 0), new Vector3(1.2f, 0.1f, 2.5f), c, pose);
+        }
+        b.AddBox(new Vector3(0, 0.05f, -0.9f), new Vector3(1.3f, 0.1f, 0.12f), Palette.WoodDark, pose);
+        b.AddBox(new Vector3(0, 0.05f, 0.9f), new Vector3(1.3f, 0.1f, 0.12f), Palette.WoodDark, pose);
     }
 }
