@@ -36,17 +36,21 @@ public sealed class SmokeTests : IClassFixture<VirtualDisplay>, IDisposable
     }
 
     [SkippableFact]
-    public void Game_scene_draws_sky_ground_crates_and_the_hint_bar()
+    public void Game_scene_draws_the_town_under_a_blue_sky_and_the_hint_bar()
     {
         var image = RunAndCapture("game.png", "--scene", "Game", "--level", "2");
         AssertLooksDrawn(image);
         var top = image[image.Width / 2, 2];
-        var bar = image[image.Width - 4, image.Height - 4];
-        var groundAbove = image[image.Width - 4, image.Height - 90];
         Assert.True(top.B > top.R + 40, $"the sky at the top should be blue, got {top}");
-        Assert.True(bar.G < groundAbove.G * 0.6, $"the hint bar should darken the ground, got {bar} under {groundAbove}");
-        // Crate wood: brown, red above blue.
-        Assert.True(image.CountNear(0xB0, 0x80, 0x4C, 45) > 3000, "no crates to be seen");
+        // The hint bar lays 60 % of a dark ink over the town: nothing under it, right of its text, stays bright.
+        for (int x = image.Width * 3 / 4; x < image.Width; x += 7)
+        {
+            var bar = image[x, image.Height - 4];
+            Assert.True(Math.Max(bar.R, Math.Max(bar.G, bar.B)) < 130, $"the hint bar should darken the ground, got {bar} at x = {x}");
+        }
+        // The town: dark asphalt streets and green lawns and trees.
+        Assert.True(image.CountNear(0x45, 0x48, 0x4C, 25) > 15000, "no streets to be seen");
+        Assert.True(image.CountNear(0x5E, 0x9E, 0x3C, 45) > 3000, "no greenery to be seen");
         Assert.Contains("\"CurrentLevel\": 2", File.ReadAllText(Path.Combine(folder, "data", "progress.json")));
     }
 

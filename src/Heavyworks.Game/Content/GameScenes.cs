@@ -68,8 +68,8 @@ public static class GameScenes
         orbit.Owner.AddComponent<Heavyworks.Engine.Audio.AudioListener>();
         orbit.target = city.Layout.Anchor("BuildSite.Start").Position + new Vector3(0, 4f, 6f);
         orbit.maxDistance = 160f;
-        orbit.distance = 70f;
-        orbit.pitch = 28f;
+        orbit.distance = 75f;
+        orbit.pitch = 22f;
         orbit.yaw = 215f;
         var camera = orbit.Owner.GetComponent<Camera>()!;
         camera.Far = 700f;
