@@ -585,7 +585,7 @@ public sealed class CityLayout
                     props.Add(new CityProp(PropKind.Pallet, f.Point(-20f, 22f), f.Heading, 1));
                     props.Add(new CityProp(PropKind.PipeStack, f.Point(-21f, 12f), f.Heading, 1));
                     props.Add(new CityProp(PropKind.FormworkStack, f.Point(-21f, 2f), f.Heading, 0));
-                    props.Add(new CityProp(PropKind.CementSilo, f.Point(22f, 22f), f.Heading, 0));
+                    props.Add(new CityProp(PropKind.CementSilo, f.Point(-23f, -14f), f.Heading, 0));
                     break;
                 case SiteKind.FormSite:
                     list.Add(f.Anchor(n + ".Start", 0f, -21f, 0f));
