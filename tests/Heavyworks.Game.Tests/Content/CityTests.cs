@@ -322,4 +322,24 @@ public class CityTests
             Assert.Same(expected, head.Mesh);
         }
     }
+
+    [Fact]
+    public void Night_lights_the_windows_and_the_lamps_and_day_brings_the_daylight_pictures_back()
+    {
+        var m = Model.Materials;
+        var day = m.Facades.Select(f => f.Texture).ToList();
+        Assert.All(day, t => Assert.NotNull(t));
+        m.SetNight(true);
+        try
+        {
+            Assert.All(m.Facades, f => Assert.EndsWith("_night", f.Texture!.Name, StringComparison.Ordinal));
+            Assert.NotEqual(Color.Black, m.Lamps.Emission);
+        }
+        finally
+        {
+            m.SetNight(false);
+        }
+        Assert.Equal(day, m.Facades.Select(f => f.Texture));
+        Assert.Equal(Color.Black, m.Lamps.Emission);
+    }
 }

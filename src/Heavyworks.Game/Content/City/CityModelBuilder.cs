@@ -336,14 +336,12 @@ internal sealed class CityModelBuilder
         var inner = city.StreetGrid.Inflate(CityLayout.SidewalkWidth);
         foreach (var r in Subtract(city.Bounds, inner))
         {
-            var c = r.Center;
             // Split the long strips at the chunk border so each chunk holds its own.
             foreach (var piece in SplitAtOrigin(r))
             {
                 Flat(For(m.Grass, GameLayers.Ground, piece.Center.X, piece.Center.Y), piece, y, 6f);
             }
             Solid("Ground", Center(r, -0.5f, y), Size(r, -0.5f, y), GameLayers.Ground);
-            _ = c;
         }
         // Fields beyond the town, under the fog.
         var far = city.Bounds.Inflate(700f);
