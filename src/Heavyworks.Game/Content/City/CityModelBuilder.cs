@@ -493,7 +493,7 @@ internal sealed class CityModelBuilder
             p.AddBox(new Vector3(0, 1.5f, 0.06f), new Vector3(CityLayout.BayWidth - 0.5f, 2.3f, 0.12f), Palette.GlassDark, pose);
             p.AddBox(new Vector3(0, 0.3f, 0.1f), new Vector3(CityLayout.BayWidth - 0.4f, 0.6f, 0.2f), Palette.WindowFrame, pose);
             // The awning slopes down away from the wall.
-            p.AddWedge(new Vector3(0, 3.0f, -0.6f), new Vector3(CityLayout.BayWidth - 0.3f, 0.5f, 1.2f), awning,
+            p.AddWedge(new Vector3(0, 3.0f, -0.6f), new Vector3(CityLayout.BayWidth - 0.3f, 0.35f, 1.2f), awning,
                 MeshBuilder.Pose(Vector3.Zero, new Vector3(0, 180, 0)) * pose);
         }
     }
@@ -623,12 +623,13 @@ internal sealed class CityModelBuilder
                     var bay = a[k];
                     Outline(props, bay, y + 0.01f, k == "Bay2" ? Palette.HazardYellow : Palette.LaneWhite, 0.15f);
                     // A dark dock door in the warehouse wall behind each bay, and rubber bumpers on the dock edge.
-                    var dir = Vector3.Normalize(dock.Position - bay.Position);
-                    dir = MathF.Abs(dir.X) > MathF.Abs(dir.Z) ? new Vector3(MathF.Sign(dir.X), 0, 0) : new Vector3(0, 0, MathF.Sign(dir.Z));
+                    // A truck stands in its bay facing out of it, so the dock lies behind it.
+                    float h = bay.Heading * MathF.PI / 180f;
+                    var dir = new Vector3(-MathF.Round(MathF.Sin(h)), 0, -MathF.Round(MathF.Cos(h)));
                     float depth = MathF.Abs(dir.X) > 0.5f ? dock.Size.X : dock.Size.Z;
                     var edge = new Vector3(bay.Position.X, top, bay.Position.Z);
                     edge += dir * Vector3.Dot(dock.Position - bay.Position, dir);
-                    var wall = edge + (dir * (depth * 0.5f + 0.03f));
+                    var wall = edge + (dir * ((depth * 0.5f) - 0.04f));
                     var door = MathF.Abs(dir.X) > 0.5f ? new Vector3(0.06f, 3.4f, 3.4f) : new Vector3(3.4f, 3.4f, 0.06f);
                     props.AddBox(wall + new Vector3(0, 1.7f, 0), door, Palette.SteelDark);
                     var front = edge - (dir * (depth * 0.5f + 0.1f));
