@@ -769,6 +769,19 @@ internal sealed class CityModelBuilder
             var b = For(m.Props, GameLayers.Props, prop.Position.X, prop.Position.Z);
             var lamps = For(m.Lamps, GameLayers.Props, prop.Position.X, prop.Position.Z);
             CityPropModels.Draw(b, lamps, prop);
+            // Trunks and posts are solid, so a machine stops at a lamp rather than driving through it.
+            float post = prop.Kind switch
+            {
+                PropKind.Tree => 0.35f,
+                PropKind.StreetLamp => 0.22f,
+                PropKind.Bin => 0.5f,
+                _ => 0f,
+            };
+            if (post > 0f)
+            {
+                float height = prop.Kind == PropKind.Bin ? 0.9f : 3f;
+                Solid("Post", prop.Position + new Vector3(0, height * 0.5f, 0), new Vector3(post, height, post), GameLayers.Props);
+            }
             if (prop.Kind is PropKind.Container or PropKind.SiteCabin or PropKind.Skip)
             {
                 var size = prop.Kind switch
@@ -787,6 +800,7 @@ internal sealed class CityModelBuilder
             var b = For(m.Props, GameLayers.Props, light.Position.X, light.Position.Z);
             var p = light.Position;
             b.AddCylinder(p, p + new Vector3(0, SignalHeadHeight + 1.05f, 0), 0.08f, 6, Palette.SteelDark);
+            Solid("Post", p + new Vector3(0, 1.5f, 0), new Vector3(0.25f, 3f, 0.25f), GameLayers.Props);
             b.AddCylinder(p, p + new Vector3(0, 0.3f, 0), 0.14f, 6, Palette.SteelBlack);
             // The push button box for pedestrians.
             var pose = MeshBuilder.Pose(p, new Vector3(0, light.Heading + 90f, 0));
