@@ -14,6 +14,9 @@ internal sealed class CityModelBuilder
     public const int ChunksPerSide = 2;
 
     private const float RoadRepeat = 13.5f;
+
+    /// <summary>How far paint, paths and lawns sit above the surface they lie on, enough to stay clear of it far off.</summary>
+    private const float Paint = 0.025f;
     private static readonly Vector3 Up = Vector3.UnitY;
 
     private readonly CityLayout city;
@@ -162,7 +165,7 @@ internal sealed class CityModelBuilder
         foreach (var stop in city.Paths.Stops)
         {
             var lane = city.Paths.Lanes[stop.Lane];
-            var p = stop.Position + (lane.Direction * 0.25f) + new Vector3(0, 0.01f, 0);
+            var p = stop.Position + (lane.Direction * 0.25f) + new Vector3(0, Paint, 0);
             var size = lane.Axis == StreetAxis.X ? new Vector3(0.35f, 0.01f, 3.7f) : new Vector3(3.7f, 0.01f, 0.35f);
             For(m.Props, road, p.X, p.Z).AddBox(p, size, Palette.LaneWhite, null, 0f, BoxFaces.Top);
         }
@@ -273,7 +276,7 @@ internal sealed class CityModelBuilder
             foreach (var lawn in city.Lawns.Where(l => lot.Contains(l)))
             {
                 var g = For(m.Grass, GameLayers.Ground, c.X, c.Y);
-                Flat(g, lawn, y + 0.02f, 6f);
+                Flat(g, lawn, y + Paint, 6f);
                 // A low kerb of concrete round the lawn.
                 var kerb = For(m.Props, GameLayers.Props, c.X, c.Y);
                 kerb.AddBox(new Vector3(lawn.Center.X, y + 0.06f, lawn.MinZ), new Vector3(lawn.SizeX + 0.3f, 0.12f, 0.3f), Palette.Curb);
@@ -285,9 +288,9 @@ internal sealed class CityModelBuilder
             {
                 // Two gravel paths crossing the park, meeting the hedge gaps.
                 var b = For(m.Gravel, GameLayers.Ground, c.X, c.Y);
-                Flat(b, new RectXZ(lot.MinX, c.Y - 1.5f, lot.MaxX, c.Y + 1.5f), y + 0.01f, 4f);
-                Flat(b, new RectXZ(c.X - 1.5f, lot.MinZ, c.X + 1.5f, c.Y - 1.5f), y + 0.01f, 4f);
-                Flat(b, new RectXZ(c.X - 1.5f, c.Y + 1.5f, c.X + 1.5f, lot.MaxZ), y + 0.01f, 4f);
+                Flat(b, new RectXZ(lot.MinX, c.Y - 1.5f, lot.MaxX, c.Y + 1.5f), y + Paint, 4f);
+                Flat(b, new RectXZ(c.X - 1.5f, lot.MinZ, c.X + 1.5f, c.Y - 1.5f), y + Paint, 4f);
+                Flat(b, new RectXZ(c.X - 1.5f, c.Y + 1.5f, c.X + 1.5f, lot.MaxZ), y + Paint, 4f);
                 // A pond with a stone rim.
                 var pond = new Vector3(c.X + 12f, y, c.Y + 12f);
                 var p = For(m.Props, GameLayers.Ground, c.X, c.Y);
@@ -538,14 +541,14 @@ internal sealed class CityModelBuilder
                 Solid("Structure", new Vector3(deck.Center.X, (y + top) * 0.5f, deck.Center.Y), new Vector3(deck.SizeX, top - y, deck.SizeZ), GameLayers.Ground);
                 foreach (var k in new[] { "PickUp1", "PickUp2", "PickUp3" })
                 {
-                    Outline(props, a[k], top + 0.01f, Palette.HazardYellow, 0.15f);
+                    Outline(props, a[k], top + Paint, Palette.HazardYellow, 0.15f);
                 }
                 var f = a["Foundation"];
                 var fr = Rect(f);
                 float fTop = y + f.Size.Y;
                 concrete.AddBox(Center(fr, y - 0.05f, fTop), Size(fr, y - 0.05f, fTop), Color.White, null, 2f, BoxFaces.AllButBottom);
                 Solid("Structure", Center(fr, y, fTop), Size(fr, y, fTop), GameLayers.Ground);
-                Outline(props, a["DeliveryLow"], fTop + 0.01f, Palette.HazardYellow, 0.2f);
+                Outline(props, a["DeliveryLow"], fTop + Paint, Palette.HazardYellow, 0.2f);
                 // A three-storey concrete frame over the high delivery zone.
                 var hi = a["DeliveryHigh"];
                 var hr = Rect(hi).Inflate(1.5f);
@@ -562,7 +565,7 @@ internal sealed class CityModelBuilder
                         Solid("Structure", col, new Vector3(0.5f, floor, 0.5f), GameLayers.Building);
                     }
                 }
-                Outline(props, hi, hi.Position.Y + 0.01f, Palette.HazardYellow, 0.2f);
+                Outline(props, hi, hi.Position.Y + Paint, Palette.HazardYellow, 0.2f);
                 // Rebar starters on the open part of the foundation.
                 for (float x = fr.MinX + 1f; x < hr.MinX - 1f; x += 2.5f)
                 {
@@ -598,7 +601,7 @@ internal sealed class CityModelBuilder
                 {
                     props.AddBox(new Vector3(inner.Center.X, y + 0.35f, z), new Vector3(inner.SizeX, 0.04f, 0.04f), Palette.Rust);
                 }
-                Outline(props, a["PourZone"], y + 0.01f, Palette.HazardYellow, 0.25f);
+                Outline(props, a["PourZone"], y + Paint, Palette.HazardYellow, 0.25f);
                 // Wheel stops at the form end of the pouring zone.
                 var pz = a["PourZone"];
                 var pr = Rect(pz);
@@ -609,7 +612,7 @@ internal sealed class CityModelBuilder
                 break;
             }
             case SiteKind.Dump:
-                Outline(props, a["Finish"], y + 0.01f, Palette.HazardWhite, 0.3f);
+                Outline(props, a["Finish"], y + Paint, Palette.HazardWhite, 0.3f);
                 break;
             case SiteKind.TruckBay:
             {
@@ -621,7 +624,7 @@ internal sealed class CityModelBuilder
                 foreach (var k in new[] { "Bay1", "Bay2", "Bay3" })
                 {
                     var bay = a[k];
-                    Outline(props, bay, y + 0.01f, k == "Bay2" ? Palette.HazardYellow : Palette.LaneWhite, 0.15f);
+                    Outline(props, bay, y + Paint, k == "Bay2" ? Palette.HazardYellow : Palette.LaneWhite, 0.15f);
                     // A dark dock door in the warehouse wall behind each bay, and rubber bumpers on the dock edge.
                     // A truck stands in its bay facing out of it, so the dock lies behind it.
                     float h = bay.Heading * MathF.PI / 180f;
