@@ -56,6 +56,6 @@ public static class CityBench
         Stats.Print("city.colliders", model.Colliders.Count + model.TerrainPatchColliders.Count);
         Stats.Print("city.buildings", layout.Buildings.Count);
         Stats.Print("city.props", layout.Props.Count);
-        Stats.Print("city.materials", model.Parts.Select(p => p.Material).Append(model.Materials.SignalHeads).Distinct().Count());
+        Stats.Print("city.materials", model.Parts.Select(p => p.Material).Append(model.Materials.LampOff).Distinct().Count());
     }
 }

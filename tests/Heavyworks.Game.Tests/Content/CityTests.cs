@@ -5,6 +5,7 @@ using Heavyworks.Engine.Physics;
 using Heavyworks.Engine.Rendering;
 using Heavyworks.Game.Content;
 using Heavyworks.Game.Content.City;
+using Heavyworks.Game.Traffic;
 
 namespace Heavyworks.Game.Tests.Content;
 
@@ -277,50 +278,48 @@ public class CityTests
         var renderers = host.Scene.FindComponents<MeshRenderer>(includeInactive: true);
         Assert.Equal(city.RendererCount, renderers.Count);
         Assert.InRange(renderers.Count(r => r.Static), 10, 80);
-        Assert.Equal(Town.TrafficLights.Count, renderers.Count(r => !r.Static));
-        // The lights use three meshes and one material, so they draw as three instanced batches at most.
-        Assert.InRange(renderers.Where(r => !r.Static).Select(r => (r.Mesh, r.Material)).Distinct().Count(), 1, 3);
+        Assert.Equal(3 * Town.TrafficLights.Count, renderers.Count(r => !r.Static));
+        // The lamps share one mesh and four materials, so they draw as four instanced batches at most.
+        Assert.InRange(renderers.Where(r => !r.Static).Select(r => (r.Mesh, r.Material)).Distinct().Count(), 1, 4);
         Assert.NotNull(city.AnchorObject("Dump.Finish"));
         Assert.Equal(Town.Anchor("Dump.Finish").Position, city.AnchorObject("Dump.Finish")!.Transform.Position);
     }
 
     [Fact]
-    public void Signals_give_each_axis_its_turn_with_amber_and_a_clearance_between()
+    public void Each_signalled_junction_shows_green_one_way_and_red_the_other_and_swaps_in_turn()
     {
-        using var host = new HeadlessHost(0.1f);
+        using var host = new HeadlessHost(0.05f);
         CityInstance? city = null;
         host.Start(scene => city = CityBuilder.Build(scene, Town));
-        var signal = city!.Signals[0];
-        var (x0, z0) = signal.StatesAt(0f);
-        Assert.Equal((SignalLight.Green, SignalLight.Red), (x0, z0));
-        Assert.Equal((SignalLight.Amber, SignalLight.Red), signal.StatesAt(signal.greenSeconds + 0.1f));
-        Assert.Equal((SignalLight.Red, SignalLight.Red), signal.StatesAt(signal.greenSeconds + signal.amberSeconds + 0.1f));
-        Assert.Equal((SignalLight.Red, SignalLight.Green), signal.StatesAt((signal.CycleSeconds * 0.5f) + 0.1f));
-        Assert.Equal((SignalLight.Green, SignalLight.Red), signal.StatesAt(signal.CycleSeconds + 0.1f));
+        var mats = city!.Model.Materials;
+        Assert.Equal(Town.Paths.Junctions.Count(j => j.Signalled), city.Signals.Count);
+        foreach (var junction in Town.Paths.Junctions.Where(j => j.Signalled))
+        {
+            var signal = city.SignalAt(junction.Id)!;
+            // One head per lane into the junction, three lamps a head; lanes along X are direction A.
+            int alongX = junction.Incoming.Count(l => Town.Paths.Lanes[l].Axis == StreetAxis.X);
+            int alongZ = junction.Incoming.Count - alongX;
+            Assert.Equal(alongX, signal.redLampsA.Length);
+            Assert.Equal(alongZ, signal.greenLampsB.Length);
+        }
 
-        // Played out, both axes are never green at once, and the heads show what the signal says.
-        var heads = signal.Owner.GetComponentsInChildren<MeshRenderer>();
-        int changes = 0;
-        signal.Changed += _ => changes++;
-        for (int i = 0; i < (int)(signal.CycleSeconds / 0.1f); i++)
-        {
-            host.Step();
-            Assert.False(signal.StateX == SignalLight.Green && signal.StateZ == SignalLight.Green);
-            Assert.True(signal.IsRed(StreetAxis.X) || signal.IsRed(StreetAxis.Z));
-        }
-        Assert.InRange(changes, 5, 7);
-        var meshes = city.Model.SignalHeads;
-        foreach (var head in heads)
-        {
-            var light = Town.TrafficLights.Single(l => Vector3.Distance(l.Position + new Vector3(0, 2.3f, 0), head.Transform.Position) < 0.01f);
-            var expected = signal.State(light.Axis) switch
-            {
-                SignalLight.Red => meshes.Red,
-                SignalLight.Amber => meshes.Amber,
-                _ => meshes.Green,
-            };
-            Assert.Same(expected, head.Mesh);
-        }
+        Material? Shown(SceneObject lamp) => lamp.GetComponent<MeshRenderer>()!.Material;
+        var s = city.Signals[0];
+        s.SetPhase(TrafficLight.LightPhase.GreenA);
+        Assert.All(s.greenLampsA, l => Assert.Same(mats.GreenOn, Shown(l)));
+        Assert.All(s.redLampsA, l => Assert.Same(mats.LampOff, Shown(l)));
+        Assert.All(s.redLampsB, l => Assert.Same(mats.RedOn, Shown(l)));
+        host.StepSeconds(s.greenTime + s.amberTime + s.allRedTime + 0.5f);
+        Assert.Equal(TrafficLight.LightPhase.GreenB, s.Phase);
+        Assert.All(s.greenLampsB, l => Assert.Same(mats.GreenOn, Shown(l)));
+        Assert.All(s.redLampsA, l => Assert.Same(mats.RedOn, Shown(l)));
+        Assert.All(s.greenLampsA, l => Assert.Same(mats.LampOff, Shown(l)));
+
+        // A head faces the traffic it holds: its lenses lie on the side of the post towards the approaching cars.
+        var light = Town.TrafficLights[0];
+        var lane = Town.Paths.Lanes[light.Lane];
+        var lens = city.Root.FindChild("TrafficLights/" + CityInstance.JunctionName(light.Junction) + "/Head0/Red")!;
+        Assert.True(Vector3.Dot(lens.Transform.Position - light.Position, lane.Direction) < 0f);
     }
 
     [Fact]

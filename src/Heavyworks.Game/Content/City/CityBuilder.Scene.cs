@@ -3,13 +3,14 @@ using System.Numerics;
 using Heavyworks.Engine;
 using Heavyworks.Engine.Physics;
 using Heavyworks.Engine.Rendering;
+using Heavyworks.Game.Traffic;
 
 namespace Heavyworks.Game.Content.City;
 
 /// <summary>What <see cref="CityBuilder.Build"/> made: the root object and the handles levels and traffic need.</summary>
 public sealed class CityInstance
 {
-    internal CityInstance(SceneObject root, CityModel model, SceneObject terrainPatch, IReadOnlyList<TrafficSignal> signals,
+    internal CityInstance(SceneObject root, CityModel model, SceneObject terrainPatch, IReadOnlyList<TrafficLight> signals,
         int renderers, double buildMilliseconds)
     {
         Root = root;
@@ -30,8 +31,12 @@ public sealed class CityInstance
     /// <summary>The flat field where the diggable terrain goes; switch it off when the level puts the terrain there.</summary>
     public SceneObject TerrainPatch { get; }
 
-    /// <summary>The lights of each signalled junction, in <see cref="CityPaths.Junctions"/> order.</summary>
-    public IReadOnlyList<TrafficSignal> Signals { get; }
+    /// <summary>
+    /// The lights of each signalled junction, in <see cref="CityPaths.Junctions"/> order. Direction A is the lanes
+    /// along X, direction B the lanes along Z; their lamps are wired, and the traffic network adds the stop nodes
+    /// (<see cref="TrafficLight.stopsA"/>, <see cref="TrafficLight.stopsB"/>) it makes at <see cref="CityPaths.Stops"/>.
+    /// </summary>
+    public IReadOnlyList<TrafficLight> Signals { get; }
 
     /// <summary>How many mesh renderers the town added to the scene.</summary>
     public int RendererCount { get; }
@@ -43,7 +48,7 @@ public sealed class CityInstance
     public SceneObject? AnchorObject(string name) => Root.FindChild("Anchors/" + name);
 
     /// <summary>The lights of the junction with this id, if it is signalled.</summary>
-    public TrafficSignal? SignalAt(int junction) => Signals.FirstOrDefault(s => s.Owner.Name == JunctionName(junction));
+    public TrafficLight? SignalAt(int junction) => Signals.FirstOrDefault(s => s.Owner.Name == JunctionName(junction));
 
     internal static string JunctionName(int junction) => "Junction" + junction.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
@@ -53,7 +58,7 @@ public static partial class CityBuilder
     /// <summary>
     /// Adds the town to a scene under a root object "City": the static scenery ("City/Scenery", one renderer per
     /// merged mesh, marked static), the dig site's earth patch, solid boxes on the ground's layers ("City/Colliders"),
-    /// the traffic lights ("City/TrafficLights", one <see cref="TrafficSignal"/> per signalled junction) and an empty
+    /// the traffic lights ("City/TrafficLights", one <see cref="TrafficLight"/> per signalled junction) and an empty
     /// object per named anchor ("City/Anchors/DigSite.Start", …).
     /// </summary>
     public static CityInstance Build(Scene scene, CityLayout? layout = null)
@@ -88,16 +93,19 @@ public static partial class CityBuilder
             AddColliders(obj, group);
         }
 
-        var signals = new List<TrafficSignal>();
+        var signals = new List<TrafficLight>();
         var lightsRoot = scene.CreateObject("TrafficLights", root.Transform);
         var layoutLights = model.Layout.TrafficLights;
+        var mats = model.Materials;
         foreach (var junction in model.Layout.Paths.Junctions.Where(j => j.Signalled))
         {
             var obj = scene.CreateObject(CityInstance.JunctionName(junction.Id), lightsRoot.Transform);
             obj.Transform.Position = junction.Centre;
-            var signal = obj.AddComponent<TrafficSignal>();
-            // Neighbouring junctions start at different points of the cycle.
-            signal.phaseOffset = ((junction.X * 3) + (junction.Z * 5)) % 7 * (signal.CycleSeconds / 7f);
+            var lamps = new List<SceneObject>[6];
+            for (int k = 0; k < lamps.Length; k++)
+            {
+                lamps[k] = [];
+            }
             for (int i = 0; i < layoutLights.Count; i++)
             {
                 var light = layoutLights[i];
@@ -106,13 +114,34 @@ public static partial class CityBuilder
                     continue;
                 }
                 var head = scene.CreateObject("Head" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), obj.Transform);
-                head.Layer = GameLayers.Props;
                 head.Transform.Position = light.Position + new Vector3(0, CityModelBuilder.SignalHeadHeight, 0);
                 head.Transform.Rotation = Angles.Euler(0f, light.Heading, 0f);
-                var r = AddRenderer(head, model.SignalHeads.Red, model.Materials.SignalHeads, isStatic: false);
-                signal.AddHead(r, light.Axis, model.SignalHeads);
-                renderers++;
+                int side = light.Axis == StreetAxis.X ? 0 : 3;
+                string[] names = ["Red", "Amber", "Green"];
+                for (int c = 0; c < 3; c++)
+                {
+                    var lamp = scene.CreateObject(names[c], head.Transform);
+                    lamp.Layer = GameLayers.Props;
+                    lamp.Transform.LocalPosition = new Vector3(0, CityModelBuilder.LensHeights[c], CityModelBuilder.LensDepth);
+                    AddRenderer(lamp, model.SignalLens, mats.LampOff, isStatic: false);
+                    lamps[side + c].Add(lamp);
+                    renderers++;
+                }
             }
+            var signal = obj.AddComponent<TrafficLight>();
+            signal.redLampsA = [.. lamps[0]];
+            signal.amberLampsA = [.. lamps[1]];
+            signal.greenLampsA = [.. lamps[2]];
+            signal.redLampsB = [.. lamps[3]];
+            signal.amberLampsB = [.. lamps[4]];
+            signal.greenLampsB = [.. lamps[5]];
+            signal.lampOff = mats.LampOff;
+            signal.redOn = mats.RedOn;
+            signal.amberOn = mats.AmberOn;
+            signal.greenOn = mats.GreenOn;
+            // Neighbouring junctions start at different points of the cycle.
+            float cycle = 2f * (signal.greenTime + signal.amberTime + signal.allRedTime);
+            signal.startOffset = ((junction.X * 3) + (junction.Z * 5)) % 7 * (cycle / 7f);
             signals.Add(signal);
         }
 

@@ -34,7 +34,10 @@ public sealed class CityMaterials
         Facades = styles.Select(s => new Material("Facade" + s)).ToArray();
         Props = new Material("CityProps");
         Lamps = new Material("StreetLamps") { Color = Palette.WindowLitCool };
-        SignalHeads = new Material("SignalHeads") { Unlit = true };
+        LampOff = new Material("SignalLampOff") { Unlit = true, Color = Palette.TrafficOff.Scaled(1.2f) };
+        RedOn = new Material("SignalRedOn") { Unlit = true, Color = Palette.TrafficRed.Scaled(1.15f) };
+        AmberOn = new Material("SignalAmberOn") { Unlit = true, Color = Palette.TrafficAmber.Scaled(1.1f) };
+        GreenOn = new Material("SignalGreenOn") { Unlit = true, Color = Palette.TrafficGreen.Scaled(1.15f) };
         // The pictures are painted on worker threads while the town's meshes are built; see WaitForTextures.
         texturesReady = Task.Run(PaintTextures);
     }
@@ -98,8 +101,11 @@ public sealed class CityMaterials
     /// <summary>The glass of the street lamps, which glows at night.</summary>
     public Material Lamps { get; }
 
-    /// <summary>Traffic-light heads, drawn unlit so the lit lens reads at any sun angle.</summary>
-    public Material SignalHeads { get; }
+    /// <summary>Traffic-light lenses, dark and lit; drawn unlit so a lit lens reads at any sun angle.</summary>
+    public Material LampOff { get; }
+    public Material RedOn { get; }
+    public Material AmberOn { get; }
+    public Material GreenOn { get; }
 
     public bool Night { get; private set; }
 

@@ -9,18 +9,15 @@ public sealed record CityMeshPart(string Name, Material Material, int Layer, int
 /// <summary>A solid box of the town (a building, a slab of ground, a wall) on the layer that ray casts report.</summary>
 public readonly record struct CityColliderBox(string Group, Vector3 Center, Vector3 Size, int Layer);
 
-/// <summary>The three pictures a traffic-light head can show, sharing one unlit material.</summary>
-public sealed record SignalHeadMeshes(Mesh Red, Mesh Amber, Mesh Green);
-
 /// <summary>
 /// The town turned into drawable data: merged static meshes (one per material per layer per chunk, split below
 /// 65,535 vertices), the flat earth patch that the diggable terrain replaces, the solid boxes, and the traffic-light
-/// head meshes. Plain data, made once per layout and reused by every scene that shows the town.
+/// lens mesh. Plain data, made once per layout and reused by every scene that shows the town.
 /// </summary>
 public sealed class CityModel
 {
     internal CityModel(CityLayout layout, CityMaterials materials, IReadOnlyList<CityMeshPart> parts, CityMeshPart terrainPatch,
-        IReadOnlyList<CityColliderBox> colliders, IReadOnlyList<CityColliderBox> terrainPatchColliders, SignalHeadMeshes heads,
+        IReadOnlyList<CityColliderBox> colliders, IReadOnlyList<CityColliderBox> terrainPatchColliders, Mesh signalLens,
         double buildMilliseconds)
     {
         Layout = layout;
@@ -29,7 +26,7 @@ public sealed class CityModel
         TerrainPatch = terrainPatch;
         Colliders = colliders;
         TerrainPatchColliders = terrainPatchColliders;
-        SignalHeads = heads;
+        SignalLens = signalLens;
         BuildMilliseconds = buildMilliseconds;
     }
 
@@ -47,7 +44,8 @@ public sealed class CityModel
 
     public IReadOnlyList<CityColliderBox> TerrainPatchColliders { get; }
 
-    public SignalHeadMeshes SignalHeads { get; }
+    /// <summary>The lens of a traffic-light head; the lamp materials of <see cref="CityMaterials"/> colour it.</summary>
+    public Mesh SignalLens { get; }
 
     /// <summary>How long making this model took.</summary>
     public double BuildMilliseconds { get; }

@@ -53,9 +53,9 @@ internal sealed class CityModelBuilder
         b.PropsAndLights();
         var patch = b.TerrainPatch();
         var parts = b.Finish();
-        var heads = SignalHeads();
+        var lens = SignalLens();
         materials.WaitForTextures();
-        return new CityModel(layout, materials, parts, patch, b.colliders, b.patchColliders, heads, clock.Elapsed.TotalMilliseconds);
+        return new CityModel(layout, materials, parts, patch, b.colliders, b.patchColliders, lens, clock.Elapsed.TotalMilliseconds);
     }
 
     // ------------------------------------------------------------------ batches
@@ -808,33 +808,38 @@ internal sealed class CityModelBuilder
             // The push button box for pedestrians.
             var pose = MeshBuilder.Pose(p, new Vector3(0, light.Heading + 90f, 0));
             b.AddBox(new Vector3(0, 1.1f, 0.12f), new Vector3(0.14f, 0.22f, 0.1f), Palette.MachineYellow, pose);
+            SignalHead(b, MeshBuilder.Pose(p + new Vector3(0, SignalHeadHeight, 0), new Vector3(0, light.Heading, 0)));
         }
     }
 
     /// <summary>Height of a traffic-light head's bottom above its post's foot.</summary>
     public const float SignalHeadHeight = 2.3f;
 
-    /// <summary>A head facing +Z: a dark housing with visors and three lenses, one of them lit.</summary>
-    private static SignalHeadMeshes SignalHeads()
+    /// <summary>Heights of the red, amber and green lenses above the head's bottom; the lenses face the head's +Z.</summary>
+    public static readonly float[] LensHeights = [0.82f, 0.5f, 0.18f];
+
+    /// <summary>How far in front of the head's centre the lenses sit.</summary>
+    public const float LensDepth = 0.13f;
+
+    /// <summary>A head facing +Z: a dark housing with a rimmed back plate and a visor over each lens.</summary>
+    private static void SignalHead(MeshBuilder b, Matrix4x4 pose)
     {
-        Mesh Head(int lit, string name)
+        b.AddBox(new Vector3(0, 0.5f, 0), new Vector3(0.4f, 1.05f, 0.26f), Palette.SignalHousing, pose);
+        // A back plate makes the head stand out against the sky and the buildings; its rim is painted on the front only.
+        b.AddBox(new Vector3(0, 0.5f, -0.14f), new Vector3(0.62f, 1.25f, 0.03f), Palette.SteelBlack, pose);
+        b.AddBox(new Vector3(0, 0.5f, -0.12f), new Vector3(0.62f, 1.25f, 0.01f), Palette.HazardWhite, pose, 0f, BoxFaces.Back);
+        b.AddBox(new Vector3(0, 0.5f, -0.11f), new Vector3(0.52f, 1.15f, 0.01f), Palette.SteelBlack, pose, 0f, BoxFaces.Back);
+        foreach (float y in LensHeights)
         {
-            var b = new MeshBuilder(256);
-            b.AddBox(new Vector3(0, 0.5f, 0), new Vector3(0.4f, 1.05f, 0.26f), Palette.SignalHousing);
-            // A back plate makes the head stand out against the sky and the buildings; its rim is painted on the front only.
-            b.AddBox(new Vector3(0, 0.5f, -0.14f), new Vector3(0.62f, 1.25f, 0.03f), Palette.SteelBlack);
-            b.AddBox(new Vector3(0, 0.5f, -0.12f), new Vector3(0.62f, 1.25f, 0.01f), Palette.HazardWhite, null, 0f, BoxFaces.Back);
-            b.AddBox(new Vector3(0, 0.5f, -0.11f), new Vector3(0.52f, 1.15f, 0.01f), Palette.SteelBlack, null, 0f, BoxFaces.Back);
-            Color[] on = [Palette.TrafficRed, Palette.TrafficAmber, Palette.TrafficGreen];
-            for (int i = 0; i < 3; i++)
-            {
-                float y = 0.82f - (i * 0.32f);
-                var color = i == lit ? on[i] : Color.Lerp(Palette.TrafficOff, on[i], 0.12f);
-                b.AddCylinder(new Vector3(0, y, 0.13f), new Vector3(0, y, 0.16f), 0.13f, 10, color);
-                b.AddBox(new Vector3(0, y + 0.15f, 0.22f), new Vector3(0.3f, 0.03f, 0.16f), Palette.SteelBlack);
-            }
-            return b.ToMesh(name);
+            b.AddBox(new Vector3(0, y + 0.15f, 0.22f), new Vector3(0.3f, 0.03f, 0.16f), Palette.SteelBlack, pose);
         }
-        return new SignalHeadMeshes(Head(0, "SignalRed"), Head(1, "SignalAmber"), Head(2, "SignalGreen"));
+    }
+
+    /// <summary>One lens, a flat disc facing +Z from its origin; its material gives its colour.</summary>
+    private static Mesh SignalLens()
+    {
+        var b = new MeshBuilder(64);
+        b.AddCylinder(Vector3.Zero, new Vector3(0, 0, 0.03f), 0.13f, 10, Color.White);
+        return b.ToMesh("SignalLens");
     }
 }
