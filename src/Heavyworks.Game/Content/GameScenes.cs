@@ -21,14 +21,14 @@ public static class GameScenes
         Scenes.Register(GameManager.MenuScene, BuildMenu);
         Scenes.Register(GameManager.GameScene, BuildGame);
         UiGalleryScene.Register();
+        // The town is made on worker threads while the window opens and the menu shows, so the game scene opens at once.
+        CityBuilder.Preload();
     }
 
     /// <summary>The menu: the title over a slowly turning view of the yard, and a Play button.</summary>
     public static void BuildMenu(Scene scene)
     {
         Time.Scale = 1f;
-        // The town is made on worker threads while the menu shows, so the game scene opens at once.
-        CityBuilder.Preload();
         BuildYard(scene);
         var cam = AddOrbitCamera(scene);
         cam.autoTurn = 6f;
