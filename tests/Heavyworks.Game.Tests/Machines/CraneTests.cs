@@ -101,7 +101,7 @@ public sealed class CraneTests : IDisposable
         o.AddComponent<UiRect>();
         var bar = o.AddComponent<UiScrollbar>();
         o.AddComponent<ManipulatorScrollbar>();
-        o.AddComponent<HeldScrollbarBinder>().axis = axis;
+        o.AddComponent<BoundWidget>().Axis = axis;
         return bar;
     }
 
