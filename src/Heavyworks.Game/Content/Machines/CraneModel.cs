@@ -50,6 +50,23 @@ public static class CraneModel
     /// <summary>The hook's tag: pick-up markers react to this tag when set to hide themselves.</summary>
     public const string HookTag = "Hook";
 
+    private static Material? cargoOnHook;
+    private static Material? floorOnHook;
+
+    /// <summary>Look of panels and piles while on the hook: clean concrete, a little brighter than on the site.</summary>
+    public static Material CargoOnHook => cargoOnHook ??= new Material("CargoOnHook")
+    {
+        Color = Palette.Concrete.Scaled(1.08f),
+        Texture = TextureFactory.Concrete(seed: 3, size: 128),
+    };
+
+    /// <summary>Look of floor slabs while on the hook.</summary>
+    public static Material FloorOnHook => floorOnHook ??= new Material("FloorOnHook")
+    {
+        Color = Palette.ConcreteDark,
+        Texture = TextureFactory.Concrete(seed: 5, size: 128),
+    };
+
     public static SceneObject Build(Scene scene, Vector3 position, float heading)
     {
         var root = MachineKit.Root(scene, "Crane", position, heading, VehicleType.Crane, Mass);
@@ -106,8 +123,8 @@ public static class CraneModel
         var hookController = root.AddComponent<HookController>();
         hookController.hook = hook;
         hookController.cargoLayer = GameLayers.CargoName;
-        hookController.materialWhenGrabb = new Material("CargoOnHook") { Color = Palette.Concrete.Scaled(1.05f), Texture = TextureFactory.Concrete(seed: 3, size: 128) };
-        hookController.materialWhenGrabbFloor = new Material("FloorOnHook") { Color = Palette.ConcreteDark, Texture = TextureFactory.Concrete(seed: 5, size: 128) };
+        hookController.materialWhenGrabb = CargoOnHook;
+        hookController.materialWhenGrabbFloor = FloorOnHook;
         hook.GetComponentInChildren<HookTrigger>()!.hookController = hookController;
 
         var line = root.AddComponent<TrosController>();
