@@ -2,6 +2,7 @@ using System.Numerics;
 using Heavyworks.Engine;
 using Heavyworks.Engine.Physics;
 using Heavyworks.Game.Cameras;
+using Heavyworks.Game.Content;
 using Heavyworks.Game.Content.Machines;
 using Heavyworks.Game.Machines;
 using Heavyworks.Game.Tests.Machines;
@@ -53,6 +54,8 @@ public sealed class ExcavatorModelTests
         Assert.Same(scoop, trigger.Owner.GetComponent<ScoopTrigger>()!.scoopController);
         Assert.All(colliders.Where(x => !x.IsTrigger), x => Assert.Equal(ExcavatorModel.PlayerTag, x.Owner.Tag));
         Assert.Equal(ExcavatorModel.PlayerTag, ex.Tag);
+        Assert.All(colliders, x => Assert.Equal(GameLayers.Player, x.Owner.Layer));
+        Assert.False(Layers.Contains(scoop.layerToDig, GameLayers.Player));
     }
 
     [Fact]

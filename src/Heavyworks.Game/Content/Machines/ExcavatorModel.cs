@@ -207,7 +207,8 @@ public static class ExcavatorModel
         var scoopController = scoop.AddComponent<ScoopController>();
         scoopController.scoop = scoop;
         scoopController.excavator = root.Transform;
-        scoopController.layerToDig = Layers.All;
+        // Everything but the machines: the diggable terrain and garbage heaps, whatever layer a site puts them on.
+        scoopController.layerToDig = Layers.All & ~(1 << GameLayers.Player);
         scoopController.pointDigging = point;
         scoopController.ground = groundLoad;
         scoopController.groundEffect = groundFx;
@@ -251,6 +252,7 @@ public static class ExcavatorModel
         moving.angularSpeed = ForceTravelTurn;
         moving.Enabled = false;
 
+        SetLayer(root.Transform, GameLayers.Player);
         return root;
     }
 
@@ -313,6 +315,15 @@ public static class ExcavatorModel
     }
 
     // -------------------------------------------------------------------- helpers
+
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.Owner.Layer = layer;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            SetLayer(t.GetChild(i), layer);
+        }
+    }
 
     private static SceneObject Child(Scene scene, SceneObject parent, string name, Vector3 localPosition)
     {
