@@ -12,7 +12,7 @@ namespace Heavyworks.Game.Missions;
 public sealed class ActivatePlatformObjects : Component
 {
     /// <summary>The load pieces, hidden until revealed, in the order they appear.</summary>
-    public SceneObject[] objects = [];
+    public SceneObject?[] objects = [];
 
     /// <summary>Index of the next piece to reveal.</summary>
     public int currentObject;
@@ -43,6 +43,13 @@ public sealed class ActivatePlatformObjects : Component
             return;
         }
         var piece = objects[currentObject];
+        if (piece is null)
+        {
+            // A missing piece would hold up every later one for good: pass over it.
+            Log.Warning($"ActivatePlatformObjects on '{Owner.Name}': piece {currentObject} is missing and is passed over.");
+            currentObject++;
+            return;
+        }
         if (piece.Tag == param)
         {
             piece.SetActive(true);
