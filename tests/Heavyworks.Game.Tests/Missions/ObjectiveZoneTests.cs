@@ -2,6 +2,7 @@ using System.Numerics;
 using Heavyworks.Engine;
 using Heavyworks.Engine.Physics;
 using Heavyworks.Engine.Rendering;
+using Heavyworks.Game.Content.Machines;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Machines;
 using Heavyworks.Game.Missions;
@@ -40,6 +41,25 @@ public sealed class ObjectiveZoneTests
         rig.Step(3);
         rig.MoveTo(truck, Vector3.Zero);
         Assert.Equal(3, rig.Missions.currentProgress);
+    }
+
+    [Fact]
+    public void The_truck_with_all_its_player_colliders_counts_once_per_visit()
+    {
+        // Seven "Player" boxes enter together; counting each would pass the target without ever equalling it.
+        SceneObject truck = null!;
+        using var rig = new MissionRig(scene =>
+        {
+            MissionRig.Zone<FinishReached>(scene, "Finish", Vector3.Zero, 16f);
+            truck = TruckModel.Build(scene, Away, 0f);
+        }, targets: [2]);
+        rig.Step(3);
+        Assert.True(truck.GetComponentsInChildren<BoxCollider>().Count(c => c.Owner.Tag == "Player") > 1);
+        rig.MoveTo(truck, Vector3.Zero);
+        Assert.Equal(1, rig.Missions.currentProgress);
+        rig.MoveTo(truck, Away);
+        rig.MoveTo(truck, Vector3.Zero);
+        Assert.Equal(1, rig.Wins);
     }
 
     /// <summary>Records what a working zone tells the machine.</summary>
