@@ -71,17 +71,19 @@ public sealed class ObjectiveZoneTests
     }
 
     [Fact]
-    public void A_working_zone_tells_the_machine_in_and_out_and_a_machine_without_a_receiver_is_fine()
+    public void A_working_zone_tells_the_machine_in_and_out_once_per_visit_and_a_machine_without_a_receiver_is_fine()
     {
         SceneObject mixer = null!, truck = null!;
         using var rig = new MissionRig(scene =>
         {
-            MissionRig.Zone<CorrectZoneReached>(scene, "Pouring zone", Vector3.Zero);
-            mixer = MissionRig.Mover(scene, "Mixer", "Player", Away);
+            MissionRig.Zone<CorrectZoneReached>(scene, "Pouring zone", Vector3.Zero, 16f);
+            // The mixer's boxes sit on parts under its body; the receiver is on the machine itself.
+            mixer = MixerModel.Build(scene, Away, 0f);
             mixer.AddComponent<ZoneProbe>();
             truck = MissionRig.Mover(scene, "Truck", "Player", new Vector3(0, 0, 30));
         });
         var probe = mixer.GetComponent<ZoneProbe>()!;
+        rig.Step(3);
         rig.MoveTo(mixer, Vector3.Zero);
         Assert.Equal([true], probe.Told);
         rig.MoveTo(mixer, Away);
