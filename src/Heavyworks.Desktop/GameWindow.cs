@@ -28,6 +28,14 @@ internal static class GameWindow
         {
             StoreCurrentLevel(level);
         }
+        if (options.Machine is { } machine)
+        {
+            SandboxScene.StartMachine = machine;
+        }
+        if (options.Regime is { } regime)
+        {
+            SandboxScene.StartRegime = regime;
+        }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool multisample = PreferMultisampling();

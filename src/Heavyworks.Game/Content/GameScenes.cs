@@ -20,6 +20,7 @@ public static class GameScenes
     {
         Scenes.Register(GameManager.MenuScene, BuildMenu);
         Scenes.Register(GameManager.GameScene, BuildGame);
+        Scenes.Register(SandboxScene.Name, SandboxScene.Build);
         UiGalleryScene.Register();
         // The town is made on worker threads while the window opens and the menu shows, so the game scene opens at once.
         CityBuilder.Preload();
@@ -53,6 +54,14 @@ public static class GameScenes
         play.AnchorAt(new Vector2(0.5f, 0.62f));
         play.Size = new Vector2(420, 120);
         play.Owner.GetComponent<UiButton>()!.Clicked += () => Scenes.Load(GameManager.GameScene);
+
+        var sandbox = Button(canvas.Transform, "SandboxButton", UiTexts.Get("MenuSandbox"));
+        sandbox.AnchorAt(new Vector2(0.5f, 0.62f));
+        sandbox.Pivot = new Vector2(0.5f, 0f);
+        sandbox.Position = new Vector2(0, 80);
+        sandbox.Size = new Vector2(320, 84);
+        sandbox.Owner.GetComponentInChildren<UiText>()!.FontSize = 40;
+        sandbox.Owner.GetComponent<UiButton>()!.Clicked += () => Scenes.Load(SandboxScene.Name);
 
         // Ads live from the first scene on; the promotion banner shows once a run when a list address is set.
         AdsSetup.Build(scene);
