@@ -20,6 +20,20 @@ public sealed class CommandLineTests
         Assert.Equal(("Menu", 1280, 720, false, (int?)null, (int?)null), (o.Scene, o.Width, o.Height, o.Fullscreen, o.Frames, o.Level));
     }
 
+    [Theory]
+    [InlineData("Crane", "NonDrive", Heavyworks.Game.Machines.VehicleType.Crane, Heavyworks.Game.Machines.PlayerManager.PlayerState.NonDrive)]
+    [InlineData("excavator", "drive", Heavyworks.Game.Machines.VehicleType.Excavator, Heavyworks.Game.Machines.PlayerManager.PlayerState.Drive)]
+    [InlineData("Mixer", "Operate", Heavyworks.Game.Machines.VehicleType.ConcreteMixer, Heavyworks.Game.Machines.PlayerManager.PlayerState.NonDrive)]
+    [InlineData("ConcreteMixer", "Drive", Heavyworks.Game.Machines.VehicleType.ConcreteMixer, Heavyworks.Game.Machines.PlayerManager.PlayerState.Drive)]
+    [InlineData("Truck", "Drive", Heavyworks.Game.Machines.VehicleType.Truck, Heavyworks.Game.Machines.PlayerManager.PlayerState.Drive)]
+    public void The_sandbox_takes_a_machine_and_a_regime(string machine, string regime,
+        Heavyworks.Game.Machines.VehicleType expectedMachine, Heavyworks.Game.Machines.PlayerManager.PlayerState expectedRegime)
+    {
+        var o = DesktopOptions.Parse(["--scene", "Sandbox", "--machine", machine, "--regime", regime], out var error);
+        Assert.Null(error);
+        Assert.Equal((expectedMachine, expectedRegime), (o!.Machine, o.Regime));
+    }
+
     [Fact]
     public void Values_may_follow_an_equals_sign() =>
         Assert.Equal(12, DesktopOptions.Parse(["--frames=12"], out _)!.Frames);
@@ -38,6 +52,12 @@ public sealed class CommandLineTests
     [InlineData("--data-dir")]
     [InlineData("--data-dir", "--frames", "3")]   // an option is not a folder
     [InlineData("--bogus")]
+    [InlineData("--machine", "Crane")]           // without --scene Sandbox
+    [InlineData("--scene", "Game", "--regime", "Drive")]
+    [InlineData("--scene", "Sandbox", "--machine", "Bulldozer")]
+    [InlineData("--scene", "Sandbox", "--machine", "3")]   // a number is not a machine's name
+    [InlineData("--scene", "Sandbox", "--regime", "Flying")]
+    [InlineData("--scene", "Sandbox", "--machine")]
     public void Mistakes_are_reported_in_one_line(params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));

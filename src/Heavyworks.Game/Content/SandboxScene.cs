@@ -37,7 +37,7 @@ public static class SandboxScene
     /// <summary>Where each machine stands at the start, by <see cref="VehicleType"/> number: (position, heading).</summary>
     public static readonly (Vector3 Position, float Heading)[] StartPoses =
     [
-        (new Vector3(9f, 0f, 12f), 180f),     // truck, parked by the digging patch
+        (new Vector3(8f, 0f, 14f), 180f),     // truck, parked beside the excavator, its bed towards the patch
         (new Vector3(22f, 0f, -6f), 0f),      // concrete mixer, by the concrete form
         (new Vector3(0f, 0f, 14f), 0f),       // excavator, at the patch's edge
         (new Vector3(-24f, 0f, -6f), 0f),     // crane, by the cargo site
@@ -107,7 +107,7 @@ public static class SandboxScene
     private static void BuildGround(Scene scene)
     {
         const float extent = 300f;
-        var earth = new Material("Yard earth") { Texture = TextureFactory.Gravel() };
+        var earth = new Material("Yard grass") { Texture = TextureFactory.Grass() };
         float x0 = PatchCorner.X, x1 = PatchCorner.X + PatchSize, z0 = PatchCorner.Z, z1 = PatchCorner.Z + PatchSize;
         // Four slabs round the patch: south, north, west, east.
         (float MinX, float MaxX, float MinZ, float MaxZ)[] slabs =
@@ -126,7 +126,7 @@ public static class SandboxScene
             obj.Transform.Position = center;
             obj.AddComponent<BoxCollider>().Size = size;
             var b = new MeshBuilder(64);
-            b.AddGrid(new Vector3(0, 1f, 0), new Vector2(size.X, size.Z), Math.Max(1, (int)(size.X / 40f)), Math.Max(1, (int)(size.Z / 40f)), uvMetres: 6f);
+            b.AddGrid(new Vector3(0, 1f, 0), new Vector2(size.X, size.Z), Math.Max(1, (int)(size.X / 40f)), Math.Max(1, (int)(size.Z / 40f)), uvMetres: 9f);
             var r = obj.AddComponent<MeshRenderer>();
             r.Mesh = b.ToMesh("Ground");
             r.Material = earth;
@@ -180,6 +180,11 @@ public static class SandboxScene
         terrain.LayerColors = [Palette.EarthBrown, Palette.EarthDark];
         terrain.Data = data;
         site.AddComponent<TerrainDeformer>();
+        // The terrain keeps its drawn surface up to date after every dig; a renderer draws it in its layers' colours.
+        var surface = site.AddComponent<MeshRenderer>();
+        surface.Mesh = terrain.Mesh;
+        surface.Material = new Material("Digging earth");
+        surface.CastShadows = false;
 
         var zone = scene.CreateObject("Digging Zone");
         zone.Tag = "CorrectZone";
@@ -292,6 +297,8 @@ public static class SandboxScene
         follow.target = player.Transform;
         var orbit = obj.AddComponent<OrbitCamera>();
         orbit.targetTransform = player.Transform;
+        orbit.pitch = 16f;
+        orbit.yaw = 35f;
         orbit.Enabled = false;
         var manager = obj.AddComponent<VhcCamManager>();
         manager.useOrbitCamera = true;
