@@ -49,6 +49,7 @@ public static class SandboxMachines
         chassis.Size = new Vector3((2f * track) + (tracked ? 1.0f : 0.5f), 1.4f, length);
         chassis.Center = new Vector3(0f, deck - 0.25f, (front + rear) * 0.5f);
         root.Tag = "Player";
+        root.Layer = GameLayers.Player;
         root.AddComponent<PhysicsBody>();
         var driving = root.AddComponent<DrivingController>();
         driving.preset = preset;

@@ -46,6 +46,7 @@ public static class SandboxScene
     public static void Build(Scene scene)
     {
         Time.Scale = 1f;
+        GameLayers.Register();
         BuildEnvironment(scene);
         BuildGround(scene);
         BuildDiggingSite(scene);
@@ -123,6 +124,7 @@ public static class SandboxScene
             var size = new Vector3(maxX - minX, 2f, maxZ - minZ);
             var center = new Vector3((minX + maxX) * 0.5f, -1f, (minZ + maxZ) * 0.5f);
             var obj = scene.CreateObject($"Ground {++n}");
+            obj.Layer = GameLayers.Ground;
             obj.Transform.Position = center;
             obj.AddComponent<BoxCollider>().Size = size;
             var b = new MeshBuilder(64);
@@ -175,6 +177,7 @@ public static class SandboxScene
 
         var site = scene.CreateObject("Digging Terrain");
         site.Tag = "Terrain";
+        site.Layer = GameLayers.Terrain;
         site.Transform.Position = PatchCorner - new Vector3(0, PatchDepth, 0);
         var terrain = site.AddComponent<Terrain>();
         terrain.LayerColors = [Palette.EarthBrown, Palette.EarthDark];
@@ -206,6 +209,7 @@ public static class SandboxScene
                 continue;
             }
             var b = scene.CreateObject("Barrier");
+            b.Layer = GameLayers.Props;
             b.Transform.Position = new Vector3(x, 0.4f, PatchCorner.Z - 0.8f);
             b.AddComponent<BoxCollider>().Size = new Vector3(2f, 0.8f, 0.4f);
             var r = b.AddComponent<MeshRenderer>();
@@ -249,6 +253,7 @@ public static class SandboxScene
 
             var cargo = Solid(scene, name, spot + new Vector3(0, size.Y * 0.5f, 0), size, material);
             cargo.Tag = "Cargo";
+            cargo.Layer = GameLayers.Cargo;
         }
     }
 
