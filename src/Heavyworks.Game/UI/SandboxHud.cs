@@ -28,6 +28,26 @@ public sealed class SandboxHud : Component
     private static readonly Color Yellow = Palette.MachineYellow;
     private static readonly Color Ink = Color.FromHex(0x1E232B);
 
+    /// <summary>The crane's operating controls: the tower joystick and the boom, telescope and rope sliders.</summary>
+    public SceneObject? cranePanel;
+    public UiScrollbar? craneBoom;
+    public UiScrollbar? craneTelescope;
+    public UiScrollbar? craneRope;
+
+    /// <summary>The excavator's operating controls: the tower joystick and the main arm, second arm and bucket sliders.</summary>
+    public SceneObject? excavatorPanel;
+    public UiScrollbar? excavatorMainArm;
+    public UiScrollbar? excavatorSecondArm;
+    public UiScrollbar? excavatorBucket;
+
+    /// <summary>The excavator's travel joystick, shown while it is driven.</summary>
+    public SceneObject? excavatorTravel;
+
+    /// <summary>The concrete mixer's pouring lever.</summary>
+    public SceneObject? mixerPanel;
+    public UiLever? concreteLever;
+
+    private static readonly Color Shade = new(0.08f, 0.1f, 0.13f, 0.55f);
     private bool started;
     private UiText? regimeLabel;
     private SceneObject? regimeButton;
@@ -170,12 +190,17 @@ public sealed class SandboxHud : Component
             return;
         }
         bool operating = players.driveRegime == PlayerManager.PlayerState.NonDrive;
+        var type = players.currentType;
+        cranePanel?.SetActive(operating && type == VehicleType.Crane);
+        excavatorPanel?.SetActive(operating && type == VehicleType.Excavator);
+        mixerPanel?.SetActive(operating && type == VehicleType.ConcreteMixer);
+        excavatorTravel?.SetActive(!operating && type == VehicleType.Excavator);
         regimeButton?.SetActive(players.currentType != VehicleType.Truck);
         regimeLabel?.Text = UiTexts.Get(operating ? "SandboxDrive" : "SandboxOperate");
         hint?.Text = UiTexts.Get(operating ? "SandboxHintOperate" : "SandboxHintDrive");
-        foreach (var (type, image) in machineButtons)
+        foreach (var (kind, image) in machineButtons)
         {
-            bool current = players.player is not null && ReferenceEquals(players.player, machines.ElementAtOrDefault((int)type));
+            bool current = players.player is not null && ReferenceEquals(players.player, machines.ElementAtOrDefault((int)kind));
             image.Color = current ? Yellow : new Color(0.93f, 0.94f, 0.95f, 0.85f);
         }
     }
@@ -225,6 +250,97 @@ public sealed class SandboxHud : Component
         camera.Position = new Vector2(-24, 132);
         camera.Owner.GetComponent<UiButton>()!.Clicked +=
             () => Messenger.Broadcast(UIEvents.CAMERA_CLICKED, MessengerMode.DONT_REQUIRE_LISTENER);
+
+        // Operating panels above the regime button, and the excavator's travel stick at the bottom middle.
+        cranePanel = OperatingPanel(canvas.Transform, "Crane Controls", GameBindings.CraneHorizontal,
+            [GameBindings.CraneBoom, GameBindings.CraneTelescope, GameBindings.CraneRope], out var crane);
+        (craneBoom, craneTelescope, craneRope) = (crane[0], crane[1], crane[2]);
+        excavatorPanel = OperatingPanel(canvas.Transform, "Excavator Controls", GameBindings.ExcavatorHorizontal,
+            [GameBindings.ExcavatorMainArm, GameBindings.ExcavatorSecondArm, GameBindings.ExcavatorBucket], out var arm);
+        (excavatorMainArm, excavatorSecondArm, excavatorBucket) = (arm[0], arm[1], arm[2]);
+
+        var travel = Joystick(canvas.Transform, "Excavator Travel", GameBindings.ExcavatorMovingHorizontal, GameBindings.ExcavatorMovingVertical);
+        travel.AnchorAt(new Vector2(0.5f, 1f));
+        travel.Pivot = new Vector2(0.5f, 1f);
+        travel.Position = new Vector2(0, -80);
+        excavatorTravel = travel.Owner;
+
+        var lever = Panel(canvas.Transform, "Mixer Controls", Shade);
+        lever.AnchorAt(new Vector2(1f, 1f));
+        lever.Pivot = new Vector2(1f, 1f);
+        lever.Size = new Vector2(150, 380);
+        lever.Position = new Vector2(-24, -80);
+        lever.Owner.GetComponent<UiImage>()!.CornerRadius = 20;
+        concreteLever = lever.Owner.AddComponent<UiLever>();
+        concreteLever.Value = 1f;
+        concreteLever.FillColor = Palette.Concrete.WithAlpha(0.95f);
+        concreteLever.KnobColor = Palette.SafetyOrange;
+        var leverKeys = lever.Owner.AddComponent<BoundWidget>();
+        leverKeys.MinusAction = GameBindings.ConcreteLever;
+        leverKeys.RestValue = 1f;
+        mixerPanel = lever.Owner;
+
+        cranePanel.SetActive(false);
+        excavatorPanel.SetActive(false);
+        excavatorTravel.SetActive(false);
+        mixerPanel.SetActive(false);
+    }
+
+    /// <summary>A shaded panel at the bottom right: a tower joystick and three self-centring sliders driven by their keys.</summary>
+    private SceneObject OperatingPanel(Transform parent, string name, string towerAxis, string[] sliders, out UiScrollbar[] bars)
+    {
+        var panel = Panel(parent, name, Shade);
+        panel.AnchorAt(new Vector2(1f, 1f));
+        panel.Pivot = new Vector2(1f, 1f);
+        panel.Size = new Vector2(660, 400);
+        panel.Position = new Vector2(-24, -80);
+        panel.Owner.GetComponent<UiImage>()!.CornerRadius = 24;
+
+        var stick = Joystick(panel.Transform, "Tower", towerAxis, null);
+        stick.AnchorAt(new Vector2(0f, 0.5f));
+        stick.Pivot = new Vector2(0f, 0.5f);
+        stick.Position = new Vector2(24, 0);
+
+        bars = new UiScrollbar[sliders.Length];
+        for (int i = 0; i < sliders.Length; i++)
+        {
+            var bar = Scene.CreateObject(sliders[i], panel.Transform).AddComponent<UiRect>();
+            bar.AnchorAt(new Vector2(1f, 0.5f));
+            bar.Pivot = new Vector2(1f, 0.5f);
+            bar.Size = new Vector2(80, 350);
+            bar.Position = new Vector2(-24 - ((sliders.Length - 1 - i) * 110), 0);
+            var track = bar.Owner.AddComponent<UiImage>();
+            track.Color = new Color(0.02f, 0.03f, 0.05f, 0.75f);
+            track.CornerRadius = 18;
+            var sb = bar.Owner.AddComponent<UiScrollbar>();
+            sb.Axis = UiScrollbarAxis.Vertical;
+            sb.HandleSize = 0.24f;
+            sb.HandleColor = Yellow;
+            sb.Value = HeldControl.Centre;
+            bar.Owner.AddComponent<ManipulatorScrollbar>();
+            bar.Owner.AddComponent<BoundWidget>().Axis = sliders[i];
+            bars[i] = sb;
+        }
+        return panel.Owner;
+    }
+
+    /// <summary>A joystick feeding (and driven from) the named axes.</summary>
+    private UiRect Joystick(Transform parent, string name, string horizontal, string? vertical)
+    {
+        var rect = Scene.CreateObject(name, parent).AddComponent<UiRect>();
+        rect.Size = new Vector2(260, 260);
+        var image = rect.Owner.AddComponent<UiImage>();
+        image.Sprite = Icons.Sprite(Icon.Disc);
+        image.Color = new Color(0.1f, 0.12f, 0.16f, 0.6f);
+        var stick = rect.Owner.AddComponent<UiJoystick>();
+        stick.HorizontalAxis = horizontal;
+        stick.VerticalAxis = vertical;
+        stick.KnobSprite = Icons.Sprite(Icon.Disc);
+        stick.KnobColor = Yellow;
+        var keys = rect.Owner.AddComponent<BoundWidget>();
+        keys.HorizontalAxis = horizontal;
+        keys.VerticalAxis = vertical;
+        return rect;
     }
 
     private UiRect Panel(Transform parent, string name, Color color)

@@ -68,10 +68,23 @@ public sealed class SandboxTests : IDisposable
         Assert.Equal(1, cams.cameraChangeCount);   // the sandbox offers the orbit view
         TapAndStep(Key.C);
         Assert.Equal(2, cams.cameraChangeCount);
+
+        // The crane's operating panel shows, and its sliders answer their keys: W puts the boom slider at its end.
+        var hud = game.Host.Scene.FindComponent<Heavyworks.Game.UI.SandboxHud>()!;
+        Assert.True(hud.cranePanel!.ActiveSelf);
+        Assert.False(hud.excavatorPanel!.ActiveSelf);
+        game.Host.Input.Hold(Key.W);
+        game.Host.Step(2);
+        Assert.Equal(1f, hud.craneBoom!.Value);
+        game.Host.Input.Release(Key.W);
+        game.Host.Step(2);
+        Assert.Equal(0.5f, hud.craneBoom.Value);
+
         TapAndStep(Key.Tab);
         Assert.Equal(PlayerManager.PlayerState.Drive, Managers.Player.driveRegime);
         Assert.Equal(0, cams.cameraChangeCount);
         Assert.Null(cams.Transform.Parent);
+        Assert.False(hud.cranePanel.ActiveSelf);
     }
 
     [Fact]
@@ -104,6 +117,7 @@ public sealed class SandboxTests : IDisposable
         Assert.Same(excavator.Transform, cams.target);
         Assert.False(crane.FindChild(PlayerManager.AudioSourcesChildName)!.ActiveSelf, "the parked crane should be silent");
         Assert.True(excavator.FindChild(PlayerManager.AudioSourcesChildName)!.ActiveSelf);
+        Assert.True(game.Host.Scene.FindComponent<Heavyworks.Game.UI.SandboxHud>()!.excavatorTravel!.ActiveSelf);
 
         // The excavator drives off its travel keys; the parked crane stays put.
         var craneAt = crane.Transform.Position;
