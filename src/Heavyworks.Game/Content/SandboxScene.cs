@@ -180,13 +180,14 @@ public static class SandboxScene
         site.Layer = GameLayers.Terrain;
         site.Transform.Position = PatchCorner - new Vector3(0, PatchDepth, 0);
         var terrain = site.AddComponent<Terrain>();
-        terrain.LayerColors = [Palette.EarthBrown, Palette.EarthDark];
+        // Tints over the earth texture: loose earth, and the darker fresh cut where the bucket dug.
+        terrain.LayerColors = [new Color(1f, 0.95f, 0.88f), new Color(0.62f, 0.5f, 0.4f)];
         terrain.Data = data;
         site.AddComponent<TerrainDeformer>();
         // The terrain keeps its drawn surface up to date after every dig; a renderer draws it in its layers' colours.
         var surface = site.AddComponent<MeshRenderer>();
         surface.Mesh = terrain.Mesh;
-        surface.Material = new Material("Digging earth");
+        surface.Material = new Material("Digging earth") { Texture = TextureFactory.Earth(seed: 4), TextureScale = new Vector2(PatchSize / 5f) };
         surface.CastShadows = false;
 
         var zone = scene.CreateObject("Digging Zone");

@@ -251,7 +251,7 @@ public sealed class SandboxHud : Component
         camera.Owner.GetComponent<UiButton>()!.Clicked +=
             () => Messenger.Broadcast(UIEvents.CAMERA_CLICKED, MessengerMode.DONT_REQUIRE_LISTENER);
 
-        // Operating panels above the regime button, and the excavator's travel stick at the bottom middle.
+        // Operating panels and the excavator's travel stick at the bottom right.
         cranePanel = OperatingPanel(canvas.Transform, "Crane Controls", GameBindings.CraneHorizontal,
             [GameBindings.CraneBoom, GameBindings.CraneTelescope, GameBindings.CraneRope], out var crane);
         (craneBoom, craneTelescope, craneRope) = (crane[0], crane[1], crane[2]);
@@ -260,9 +260,9 @@ public sealed class SandboxHud : Component
         (excavatorMainArm, excavatorSecondArm, excavatorBucket) = (arm[0], arm[1], arm[2]);
 
         var travel = Joystick(canvas.Transform, "Excavator Travel", GameBindings.ExcavatorMovingHorizontal, GameBindings.ExcavatorMovingVertical);
-        travel.AnchorAt(new Vector2(0.5f, 1f));
-        travel.Pivot = new Vector2(0.5f, 1f);
-        travel.Position = new Vector2(0, -80);
+        travel.AnchorAt(new Vector2(1f, 1f));
+        travel.Pivot = new Vector2(1f, 1f);
+        travel.Position = new Vector2(-48, -90);
         excavatorTravel = travel.Owner;
 
         var lever = Panel(canvas.Transform, "Mixer Controls", Shade);
