@@ -5,7 +5,9 @@ using Heavyworks.Engine.Physics;
 using Heavyworks.Engine.Rendering;
 using Heavyworks.Engine.Terrain;
 using Heavyworks.Game.Cameras;
+using Heavyworks.Game.Content.Machines;
 using Heavyworks.Game.Machines;
+using Heavyworks.Game.Missions;
 using Heavyworks.Game.UI;
 
 namespace Heavyworks.Game.Content;
@@ -31,13 +33,19 @@ public static class SandboxScene
     /// <summary>The regime the player starts in (the command line's --regime).</summary>
     public static PlayerManager.PlayerState StartRegime { get; set; } = PlayerManager.PlayerState.Drive;
 
-    /// <summary>Builds one machine; the sandbox's plain machines unless a full model replaces one.</summary>
-    public static Func<Scene, VehicleType, Vector3, float, SceneObject> MachineBuilder { get; set; } = SandboxMachines.Build;
+    /// <summary>Builds one machine of a kind at a position and heading.</summary>
+    public static SceneObject BuildMachine(Scene scene, VehicleType type, Vector3 position, float heading) => type switch
+    {
+        VehicleType.Truck => TruckModel.Build(scene, position, heading),
+        VehicleType.ConcreteMixer => MixerModel.Build(scene, position, heading),
+        VehicleType.Excavator => ExcavatorModel.Build(scene, position, heading),
+        _ => CraneModel.Build(scene, position, heading),
+    };
 
     /// <summary>Where each machine stands at the start, by <see cref="VehicleType"/> number: (position, heading).</summary>
     public static readonly (Vector3 Position, float Heading)[] StartPoses =
     [
-        (new Vector3(8f, 0f, 14f), 180f),     // truck, parked beside the excavator, its bed towards the patch
+        (new Vector3(6.5f, 0f, 15f), 180f),   // truck, parked beside the excavator, its bed towards the patch
         (new Vector3(22f, 0f, -6f), 0f),      // concrete mixer, by the concrete form
         (new Vector3(0f, 0f, 14f), 0f),       // excavator, at the patch's edge
         (new Vector3(-24f, 0f, -6f), 0f),     // crane, by the cargo site
@@ -57,7 +65,7 @@ public static class SandboxScene
         for (int i = 0; i < machines.Length; i++)
         {
             var (position, heading) = StartPoses[i];
-            machines[i] = MachineBuilder(scene, (VehicleType)i, position, heading);
+            machines[i] = BuildMachine(scene, (VehicleType)i, position, heading);
         }
         var player = machines[(int)StartMachine];
         foreach (var m in machines)
@@ -84,6 +92,25 @@ public static class SandboxScene
         hud.machines = machines;
         hud.startRegime = StartRegime;
         hud.follow = cam;
+        hud.BuildInterface();
+        ConnectControls(hud, machines);
+    }
+
+    /// <summary>Hands the HUD's operating controls to the machines' controllers.</summary>
+    private static void ConnectControls(SandboxHud hud, SceneObject[] machines)
+    {
+        if (machines[(int)VehicleType.Crane].GetComponent<CraneController>() is { } crane)
+        {
+            crane.holeCraneControl = hud.craneBoom;
+            crane.smallCraneControl = hud.craneTelescope;
+            crane.hookCraneControl = hud.craneRope;
+            crane.towerControl = hud.craneTower;
+        }
+        if (machines[(int)VehicleType.Excavator].GetComponent<ExcavatorController>() is { } excavator)
+        {
+            ExcavatorModel.ConnectControls(excavator, hud.excavatorMainArm!, hud.excavatorSecondArm!, hud.excavatorBucket!);
+        }
+        hud.mixerDrum = machines[(int)VehicleType.ConcreteMixer].GetComponentInChildren<MixerDrum>();
     }
 
     private static void BuildEnvironment(Scene scene)
@@ -220,41 +247,75 @@ public static class SandboxScene
         }
     }
 
-    /// <summary>A concrete pad with three pick-up markers, each with a load on it: a wall panel, a pile of beams, a floor slab.</summary>
+    /// <summary>
+    /// A concrete pad with three pick-up markers, each showing its load: a wall panel, a pile of beams, a floor slab.
+    /// Touched by the crane's hook, a marker hands over a copy of its load and hides itself with the load it shows.
+    /// </summary>
     private static void BuildCargoSite(Scene scene, Vector3 at)
     {
         var pad = new Material("Cargo pad") { Texture = TextureFactory.Concrete(seed: 3) };
-        Solid(scene, "Cargo Pad", at + new Vector3(0, 0.05f, 0), new Vector3(16f, 0.1f, 10f), pad);
+        Solid(scene, "Cargo Pad", at + new Vector3(0, 0.05f, 0), new Vector3(16f, 0.1f, 10f), pad).Layer = GameLayers.Props;
 
         var panel = new Material("Panel") { Color = Palette.Concrete };
         var beams = new Material("Beams") { Color = Palette.SafetyOrange };
         var slab = new Material("Slab") { Color = Palette.ConcreteDark };
         var marker = new Material("Marker") { Color = Palette.LaneYellow };
-        (Vector3 Offset, Vector3 Size, Material Material, string Name)[] loads =
+        (Vector3 Offset, Vector3 Size, Material Material, CargoSettings.CargoType Type)[] loads =
         [
-            (new Vector3(-5f, 0, 0), new Vector3(3f, 0.3f, 2f), panel, "Panel"),
-            (new Vector3(0f, 0, 0), new Vector3(1.2f, 0.9f, 4f), beams, "Pile"),
-            (new Vector3(5f, 0, 0), new Vector3(3.4f, 0.25f, 3.4f), slab, "Floor"),
+            (new Vector3(-5f, 0, 0), new Vector3(3f, 0.3f, 2f), panel, CargoSettings.CargoType.Panel),
+            (new Vector3(0f, 0, 0), new Vector3(1.2f, 0.9f, 4f), beams, CargoSettings.CargoType.Pile),
+            (new Vector3(5f, 0, 0), new Vector3(3.4f, 0.25f, 3.4f), slab, CargoSettings.CargoType.Floor),
         ];
-        foreach (var (offset, size, material, name) in loads)
+        foreach (var (offset, size, material, type) in loads)
         {
+            var mesh = new MeshBuilder(24);
+            mesh.AddBox(Vector3.Zero, size, uvMetres: 1f);
+            var look = mesh.ToMesh(type.ToString());
+
+            // What the hook copies: the load with a kinematic body and a trigger box, kept hidden.
+            var template = scene.CreateObject(type + " Cargo");
+            template.Tag = "Cargo";
+            template.Layer = GameLayers.Cargo;
+            var tr = template.AddComponent<MeshRenderer>();
+            tr.Mesh = look;
+            tr.Material = material;
+            var tbox = template.AddComponent<BoxCollider>();
+            tbox.Size = size;
+            tbox.IsTrigger = true;
+            var body = template.AddComponent<PhysicsBody>();
+            body.Mass = 800f;
+            body.IsKinematic = true;
+            template.AddComponent<CargoSettings>().cargoType = type;
+            template.SetActive(false);
+
             var spot = at + offset + new Vector3(0, 0.1f, 0);
-            var m = scene.CreateObject("Cargo Marker " + name);
-            m.Tag = "CargoAttach";
+            var m = scene.CreateObject("Cargo Marker " + type);
+            m.Tag = HookTrigger.AttachTag;
             m.Transform.Position = spot + new Vector3(0, size.Y + 0.3f, 0);
             var trigger = m.AddComponent<BoxCollider>();
             trigger.IsTrigger = true;
             trigger.Size = new Vector3(1.5f, 0.6f, 1.5f);
+            var attach = m.AddComponent<AttachCargo>();
+            attach.cargoType = template;
+            attach.selfDestruction = true;
+            attach.tagOfEnteredCollider = CraneModel.HookTag;
+
             var ring = new MeshBuilder(24);
-            ring.AddBox(new Vector3(0, -0.3f - size.Y - 0.05f + 0.01f, 0), new Vector3(size.X + 0.6f, 0.02f, size.Z + 0.6f));
-            var mr = m.AddComponent<MeshRenderer>();
-            mr.Mesh = ring.ToMesh("Marker");
+            ring.AddBox(Vector3.Zero, new Vector3(size.X + 0.6f, 0.02f, size.Z + 0.6f));
+            var ringObj = scene.CreateObject("Marking", m.Transform);
+            ringObj.Transform.Position = spot + new Vector3(0, 0.01f, 0);
+            var mr = ringObj.AddComponent<MeshRenderer>();
+            mr.Mesh = ring.ToMesh("Marking");
             mr.Material = marker;
             mr.CastShadows = false;
 
-            var cargo = Solid(scene, name, spot + new Vector3(0, size.Y * 0.5f, 0), size, material);
-            cargo.Tag = "Cargo";
-            cargo.Layer = GameLayers.Cargo;
+            var shown = scene.CreateObject(type.ToString(), m.Transform);
+            shown.Layer = GameLayers.Cargo;
+            shown.Transform.Position = spot + new Vector3(0, size.Y * 0.5f, 0);
+            shown.AddComponent<BoxCollider>().Size = size;
+            var sr = shown.AddComponent<MeshRenderer>();
+            sr.Mesh = look;
+            sr.Material = material;
         }
     }
 

@@ -33,6 +33,7 @@ public sealed class SandboxHud : Component
     public UiScrollbar? craneBoom;
     public UiScrollbar? craneTelescope;
     public UiScrollbar? craneRope;
+    public UiJoystick? craneTower;
 
     /// <summary>The excavator's operating controls: the tower joystick and the main arm, second arm and bucket sliders.</summary>
     public SceneObject? excavatorPanel;
@@ -46,6 +47,9 @@ public sealed class SandboxHud : Component
     /// <summary>The concrete mixer's pouring lever.</summary>
     public SceneObject? mixerPanel;
     public UiLever? concreteLever;
+
+    /// <summary>The mixer's drum: pulling the lever while operating the mixer pours its concrete.</summary>
+    public MixerDrum? mixerDrum;
 
     private static readonly Color Shade = new(0.08f, 0.1f, 0.13f, 0.55f);
     private bool started;
@@ -66,6 +70,8 @@ public sealed class SandboxHud : Component
         }
         machine.FindChild(PlayerManager.AudioSourcesChildName)?.SetActive(false);
     }
+
+    private bool built;
 
     protected override void OnCreate() => BuildInterface();
 
@@ -116,6 +122,17 @@ public sealed class SandboxHud : Component
             if (Input.WasKeyPressed(MachineKeys[i]))
             {
                 MoveInto(KeyOrder[i]);
+            }
+        }
+
+        if (mixerDrum is not null && !mixerDrum.IsDestroyed && mixerDrum.pourEffect is { } pour && !pour.IsDestroyed)
+        {
+            bool pouring = players.currentType == VehicleType.ConcreteMixer
+                && players.driveRegime == PlayerManager.PlayerState.NonDrive
+                && concreteLever is not null && concreteLever.Value < 0.5f;
+            if (pour.ActiveSelf != pouring)
+            {
+                pour.SetActive(pouring);
             }
         }
     }
@@ -205,8 +222,14 @@ public sealed class SandboxHud : Component
         }
     }
 
-    private void BuildInterface()
+    /// <summary>Makes the canvas and its controls (once); the scene calls it to hand the controls to the machines.</summary>
+    public void BuildInterface()
     {
+        if (built)
+        {
+            return;
+        }
+        built = true;
         var canvas = Scene.CreateObject("Sandbox Canvas", Transform).AddComponent<Canvas>();
 
         var bar = Panel(canvas.Transform, "Hint Bar", new Color(0.08f, 0.1f, 0.13f, 0.6f));
@@ -255,6 +278,7 @@ public sealed class SandboxHud : Component
         cranePanel = OperatingPanel(canvas.Transform, "Crane Controls", GameBindings.CraneHorizontal,
             [GameBindings.CraneBoom, GameBindings.CraneTelescope, GameBindings.CraneRope], out var crane);
         (craneBoom, craneTelescope, craneRope) = (crane[0], crane[1], crane[2]);
+        craneTower = cranePanel.GetComponentInChildren<UiJoystick>(includeInactive: true);
         excavatorPanel = OperatingPanel(canvas.Transform, "Excavator Controls", GameBindings.ExcavatorHorizontal,
             [GameBindings.ExcavatorMainArm, GameBindings.ExcavatorSecondArm, GameBindings.ExcavatorBucket], out var arm);
         (excavatorMainArm, excavatorSecondArm, excavatorBucket) = (arm[0], arm[1], arm[2]);

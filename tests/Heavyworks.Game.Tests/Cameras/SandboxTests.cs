@@ -130,6 +130,47 @@ public sealed class SandboxTests : IDisposable
     }
 
     [Fact]
+    public void The_operating_keys_work_the_crane_boom_and_the_excavator_arm_through_the_panels()
+    {
+        Start(VehicleType.Crane, PlayerManager.PlayerState.NonDrive);
+        game.Host.StepSeconds(0.5f);
+        var boom = Managers.Player.player!.GetComponent<CraneController>()!.holeCrane!;
+        float before = Angles.Signed(boom.LocalEulerAngles.Z);
+        game.Host.Input.Hold(Key.W);
+        game.Host.StepSeconds(1f);
+        game.Host.Input.Release(Key.W);
+        Assert.True(MathF.Abs(Angles.Signed(boom.LocalEulerAngles.Z) - before) > 3f, "the boom should have moved");
+
+        TapAndStep(Key.D2);   // the excavator, driving; then operating
+        TapAndStep(Key.Tab);
+        game.Host.StepSeconds(0.5f);
+        var arm = Managers.Player.player!.GetComponent<ExcavatorController>()!.holeArm!;
+        var armBefore = arm.LocalRotation;
+        game.Host.Input.Hold(Key.W);
+        game.Host.StepSeconds(1f);
+        game.Host.Input.Release(Key.W);
+        Assert.True(Quaternion.Dot(armBefore, arm.LocalRotation) < 0.9995f, "the main arm should have moved");
+    }
+
+    [Fact]
+    public void Pulling_the_lever_pours_from_the_mixer_only_while_it_is_operated()
+    {
+        Start(VehicleType.ConcreteMixer);
+        var drum = game.Host.Scene.FindComponent<MixerDrum>()!;
+        game.Host.Input.Hold(Key.L);
+        game.Host.Step(2);
+        Assert.False(drum.pourEffect!.ActiveSelf, "driving: the lever is not there");
+        game.Host.Input.Release(Key.L);
+        TapAndStep(Key.Tab);
+        game.Host.Input.Hold(Key.L);
+        game.Host.Step(2);
+        Assert.True(drum.pourEffect.ActiveSelf);
+        game.Host.Input.Release(Key.L);
+        game.Host.Step(2);
+        Assert.False(drum.pourEffect.ActiveSelf);
+    }
+
+    [Fact]
     public void The_digging_patch_lies_in_its_zone_level_with_the_yard()
     {
         Start(VehicleType.Excavator);
