@@ -60,10 +60,12 @@ public sealed class SandboxScreenshotTests : IClassFixture<VirtualDisplay>, IDis
         Assert.Equal((1280, 720), (image.Width, image.Height));
         Assert.True(image.DistinctColors() > 200, $"only {image.DistinctColors()} colours");
         Assert.True(image.LargestColorShare() < 0.5, $"one colour covers {image.LargestColorShare():P0} of the picture");
-        // Sky above, and the machine's yellow paint in the middle of the view (the buttons are at the edges).
+        // Sky above, and the machine's paint (yellow or safety orange) in the middle of the view (the buttons are at the edges).
         var top = image[image.Width / 2, 70];
         Assert.True(top.B > top.R + 30, $"the sky should show at the top, got {top}");
         int w = image.Width, h = image.Height;
-        Assert.True(image.CountNear(0xF2, 0xB0, 0x1E, 60, w / 4, h / 6, w * 3 / 4, h * 5 / 6) > 1500, "no yellow machine in the middle of the view");
+        int paint = image.CountNear(0xF2, 0xB0, 0x1E, 60, w / 4, h / 6, w * 3 / 4, h * 5 / 6)
+            + image.CountNear(0xE8, 0x62, 0x18, 50, w / 4, h / 6, w * 3 / 4, h * 5 / 6);
+        Assert.True(paint > 1500, $"no machine paint in the middle of the view ({paint} pixels)");
     }
 }

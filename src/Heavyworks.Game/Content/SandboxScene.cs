@@ -48,7 +48,7 @@ public static class SandboxScene
         (new Vector3(6.5f, 0f, 15f), 180f),   // truck, parked beside the excavator, its bed towards the patch
         (new Vector3(22f, 0f, -6f), 0f),      // concrete mixer, by the concrete form
         (new Vector3(0f, 0f, 14f), 0f),       // excavator, at the patch's edge
-        (new Vector3(-24f, 0f, -6f), 0f),     // crane, by the cargo site
+        (new Vector3(-24f, 0f, -1f), 0f),     // crane, facing the cargo site
     ];
 
     public static void Build(Scene scene)

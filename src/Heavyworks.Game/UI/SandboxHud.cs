@@ -93,6 +93,8 @@ public sealed class SandboxHud : Component
                     Park(m);
                 }
             }
+            // As at a level's start: the driving controls and the default view, with the machine's chase settings.
+            Messenger.Broadcast(GameEvents.ACTIVATE_DEFAULT_CAMERA, MessengerMode.DONT_REQUIRE_LISTENER);
             if (startRegime == PlayerManager.PlayerState.NonDrive)
             {
                 if (players.currentType == VehicleType.Truck)
