@@ -35,6 +35,7 @@ public sealed class VhcCamManager : Component
     public Transform? target;
 
     private float? detachedFieldOfView;
+    private int pressHandledFrame = -1;
 
     protected override void OnFirstFrame()
     {
@@ -51,15 +52,45 @@ public sealed class VhcCamManager : Component
 
     protected override void OnFrame()
     {
-        var bindings = InputBindingsSystem.Of(Scene);
-        if (Input.WasKeyPressed(Key.C) || (bindings is not null && bindings.WasActionPressed(GameBindings.Camera)))
+        if (CameraPressed())
         {
             ChangeCamera();
         }
     }
 
-    /// <summary>Moves to the next mode that is switched on and that the machine offers.</summary>
+    /// <summary>The C key or the bound camera control went down this frame.</summary>
+    private bool CameraPressed()
+    {
+        var bindings = InputBindingsSystem.Of(Scene);
+        return Input.WasKeyPressed(Key.C) || (bindings is not null && bindings.WasActionPressed(GameBindings.Camera));
+    }
+
+    /// <summary>
+    /// Moves to the next mode that is switched on and that the machine offers. One press of the camera key moves one
+    /// mode, also when the press reaches the manager twice in its frame (the key here, and a HUD camera button
+    /// bound to the same key sending "CAMERA_CLICKED").
+    /// </summary>
     public void ChangeCamera()
+    {
+        if (CameraPressed())
+        {
+            if (pressHandledFrame == Time.FrameCount)
+            {
+                return;
+            }
+            pressHandledFrame = Time.FrameCount;
+        }
+        Next();
+    }
+
+    /// <summary>Back to the chase view (or the first switched-on mode after it).</summary>
+    public void DefaultCamera()
+    {
+        cameraChangeCount = ModeCount;
+        Next();
+    }
+
+    private void Next()
     {
         if (enabledCams is null || enabledCams.Length < ModeCount || Array.IndexOf(enabledCams, true) is < 0 or >= ModeCount)
         {
@@ -116,13 +147,6 @@ public sealed class VhcCamManager : Component
             }
         }
         Log.Warning("VhcCamManager: none of the switched-on camera modes fits this machine");
-    }
-
-    /// <summary>Back to the chase view (or the first switched-on mode after it).</summary>
-    public void DefaultCamera()
-    {
-        cameraChangeCount = ModeCount;
-        ChangeCamera();
     }
 
     private void Advance()

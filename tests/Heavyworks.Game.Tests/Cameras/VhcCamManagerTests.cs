@@ -90,6 +90,28 @@ public sealed class VhcCamManagerTests : IDisposable
         Assert.Equal([2, 3, 5, 6, 7, 8, 9, 0], seen);
     }
 
+    /// <summary>A HUD camera button bound to the camera key: it sends the camera event when the key goes down.</summary>
+    private sealed class CameraKeyButton : Component
+    {
+        protected override void OnFrame()
+        {
+            if (Input.WasKeyPressed(Key.C))
+            {
+                Messenger.Broadcast(UIEvents.CAMERA_CLICKED);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_press_that_also_clicks_a_bound_camera_button_moves_one_view()
+    {
+        Build();
+        machine.Scene.CreateObject("Camera Button").AddComponent<CameraKeyButton>();
+        game.Host.Step();
+        Assert.Equal(2, Press());
+        Assert.Equal(3, Press());
+    }
+
     [Fact]
     public void The_camera_event_advances_and_the_default_event_returns_to_the_chase_view_from_any_mode()
     {
