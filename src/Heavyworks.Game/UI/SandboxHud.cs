@@ -216,7 +216,7 @@ public sealed class SandboxHud : Component
         excavatorTravel?.SetActive(!operating && type == VehicleType.Excavator);
         regimeButton?.SetActive(players.currentType != VehicleType.Truck);
         regimeLabel?.Text = UiTexts.Get(operating ? "SandboxDrive" : "SandboxOperate");
-        hint?.Text = UiTexts.Get(operating ? "SandboxHintOperate" : "SandboxHintDrive");
+        hint?.Text = UiTexts.Get(operating ? "SandboxHintOperate" : type == VehicleType.Excavator ? "SandboxHintDriveExcavator" : "SandboxHintDrive");
         foreach (var (kind, image) in machineButtons)
         {
             bool current = players.player is not null && ReferenceEquals(players.player, machines.ElementAtOrDefault((int)kind));
