@@ -2,10 +2,13 @@ using System.Numerics;
 using Heavyworks.Engine;
 using Heavyworks.Engine.Rendering;
 using Heavyworks.Engine.UI;
+using Heavyworks.Game.Audio;
 using Heavyworks.Game.Cameras;
 using Heavyworks.Game.Content.City;
+using Heavyworks.Game.Content.Traffic;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Monetisation;
+using Heavyworks.Game.Traffic;
 using Heavyworks.Game.UI;
 
 namespace Heavyworks.Game.Content;
@@ -71,7 +74,7 @@ public static class GameScenes
     /// <summary>The first playable view: the town with an orbiting camera over the building site, a hint line and the pause label.</summary>
     public static void BuildGame(Scene scene)
     {
-        CityBuilder.AddDaylight(scene);
+        var (environment, sun) = CityBuilder.AddDaylight(scene);
         var city = CityBuilder.Build(scene);
         var orbit = AddOrbitCamera(scene);
         orbit.Owner.AddComponent<Heavyworks.Engine.Audio.AudioListener>();
@@ -82,7 +85,14 @@ public static class GameScenes
         orbit.yaw = 215f;
         var camera = orbit.Owner.GetComponent<Camera>()!;
         camera.Far = 700f;
-        ManagerObject.Build(scene);
+        if (View is { } view)
+        {
+            (orbit.target, orbit.distance, orbit.pitch, orbit.yaw) = view;
+        }
+        var managers = ManagerObject.Build(scene);
+        var traffic = CityTraffic.Build(scene, city, managers.GetComponent<BotController>()!);
+        traffic.centre!.Transform.Position = new Vector3(orbit.target.X, 0f, orbit.target.Z);
+        AddDaytime(environment, sun, city, Night);
         AdsSetup.Build(scene);
 
         var canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
@@ -106,6 +116,29 @@ public static class GameScenes
 
         var controls = scene.CreateObject("Controls").AddComponent<ShowcaseControls>();
         controls.pausedLabel = paused.Owner;
+    }
+
+    /// <summary>Whether the game scene opens at night (lit windows, glowing lamps, a starry sky) instead of by day.</summary>
+    public static bool Night { get; set; }
+
+    /// <summary>Where the game scene's camera looks when it opens, instead of over the building site: target, distance, pitch, heading.</summary>
+    public static (Vector3 Target, float Distance, float Pitch, float Yaw)? View { get; set; }
+
+    /// <summary>The scene's day and night looks; at night the town's windows and lamps and the cars' lamps glow.</summary>
+    private static void AddDaytime(SceneEnvironment environment, Light sun, CityInstance city, bool night)
+    {
+        var daytime = environment.Owner.AddComponent<DaytimeManager>();
+        daytime.environment = environment;
+        daytime.light = sun;
+        daytime.daySky = new SkyMaterial("DaySky", environment.SkyTop, environment.SkyHorizon);
+        daytime.nightSky = new SkyMaterial("NightSky", Palette.SkyNightZenith, Palette.SkyNightHorizon, stars: true);
+        city.Model.Materials.SetNight(night);
+        CityTraffic.SetNight(night);
+        if (night)
+        {
+            environment.Ambient = Color.FromHex(0x5A6A8C);
+            daytime.SetDaytime(DaytimeManager.Daytime.Night);
+        }
     }
 
     /// <summary>Sky, sun, a paved yard on earth, crates, a stack of beams and a row of barriers.</summary>
