@@ -19,6 +19,8 @@ internal sealed record DesktopOptions
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
     public bool Fullscreen { get; init; }
+    public bool Night { get; init; }
+    public (float X, float Z, float Distance, float Pitch, float Yaw)? View { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -33,6 +35,8 @@ internal sealed record DesktopOptions
           --screenshot FILE    save the last drawn frame as a PNG picture when quitting
           --size WxH           window size in pixels (default 1280x720)
           --fullscreen         start full screen
+          --night              show the town at night in the game scene
+          --view X,Z,D,P,Y     aim the game scene's camera at X,Z from D metres, pitch P and heading Y degrees
           --help               print this help and quit
 
         Keys: Esc pauses and resumes; the window's close button quits.
@@ -76,6 +80,22 @@ internal sealed record DesktopOptions
                 case "--fullscreen":
                     o = o with { Fullscreen = true };
                     break;
+                case "--night":
+                    o = o with { Night = true };
+                    break;
+                case "--view":
+                    {
+                        var parts = Value()?.Split(',') ?? [];
+                        var numbers = new float[5];
+                        if (parts.Length != 5 || !parts.Select((p, k) => float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[k])).All(ok => ok)
+                            || numbers[2] <= 0f)
+                        {
+                            error = "--view needs five numbers X,Z,DISTANCE,PITCH,HEADING, such as 0,0,30,20,90 (distance above 0).";
+                            return null;
+                        }
+                        o = o with { View = (numbers[0], numbers[1], numbers[2], numbers[3], numbers[4]) };
+                        break;
+                    }
                 case "--data-dir":
                     {
                         string? v = Value();

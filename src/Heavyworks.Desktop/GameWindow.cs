@@ -120,6 +120,11 @@ internal static class GameWindow
         Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, font {ui.FontName}, "
             + (multisample ? "4x multisampling." : "no multisampling (software rendering)."));
 
+        GameScenes.Night = options.Night;
+        if (options.View is { } view)
+        {
+            GameScenes.View = (new System.Numerics.Vector3(view.X, 1.5f, view.Z), view.Distance, view.Pitch, view.Yaw);
+        }
         var runtime = new Runtime(new RaylibInput());
         runtime.Start(options.Scene);
 
