@@ -160,6 +160,35 @@ public sealed class CityTrafficTests : IDisposable
     }
 
     [Fact]
+    public void A_bot_stuck_for_long_out_of_the_players_sight_goes_home_and_one_in_sight_stays()
+    {
+        BotController bots = null!;
+        SceneObject machine = null!;
+        game.Host.Start(scene =>
+        {
+            GameScenes.BuildGame(scene);
+            machine = AddMachine(scene, new Vector3(-20f, 0f, -2f), new Vector3(2.6f, 3f, 6.5f));
+            scene.Find(ManagerObject.Name)!.GetComponent<PlayerManager>()!.player = machine;
+            bots = scene.FindComponent<BotController>()!;
+        });
+        game.Host.Step(2);
+        var far = bots.objects_spawned[0];
+        var near = bots.objects_spawned[1];
+        foreach (var (node, at) in new[] { (far, new Vector3(60f, 0.5f, 40f)), (near, new Vector3(-20f, 0.5f, 25f)) })
+        {
+            node.NPC.Enabled = false; // frozen where it stands
+            node.obj.Transform.Position = at;
+        }
+
+        game.Host.StepSeconds(12f);
+        Assert.Contains(far, bots.objects_spawned);
+        game.Host.StepSeconds(6f);
+        Assert.DoesNotContain(far, bots.objects_spawned);
+        Assert.False(far.obj.ActiveSelf);
+        Assert.Contains(near, bots.objects_spawned);
+    }
+
+    [Fact]
     public void The_network_runs_with_its_lanes_walkers_keep_to_sidewalks_and_stops_follow_the_lights()
     {
         game.Host.Start("Game");

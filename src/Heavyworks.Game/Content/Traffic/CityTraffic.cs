@@ -111,10 +111,19 @@ public sealed class CityTraffic : Component
     /// </summary>
     public float walkerShare = 0.45f;
 
+    /// <summary>A bot that has not got anywhere for this long (s), away from the player, is taken back (a knot of traffic undone).</summary>
+    public float stuckSeconds = 15f;
+
+    /// <summary>Stuck bots nearer than this to the player (m) stay, so the player never sees one vanish.</summary>
+    public float stuckClearance = 40f;
+
     /// <summary>No bot is placed this close to the player's machine (m).</summary>
     public float playerClearance = 12f;
 
     private bool policeStarted;
+    private float nextCheck;
+    private int walkerLayer = -1;
+    private BotSet? walkerSet;
 
     /// <summary>Whether <see cref="StartPolice"/> has run in this scene.</summary>
     public bool PoliceStarted => policeStarted;
@@ -272,6 +281,84 @@ public sealed class CityTraffic : Component
         bots.min_spawn_radius = min;
     }
 
+    protected override void OnFrame()
+    {
+        if (bots is null || Time.TimeSinceStart < nextCheck)
+        {
+            return;
+        }
+        nextCheck = Time.TimeSinceStart + 1f;
+        KeepWalkersToTheirShare();
+        UndoKnots();
+    }
+
+    /// <summary>
+    /// While walkers hold their share of the limit, the sidewalks' bot set sits out, so the spawner's search passes
+    /// over sidewalks and puts cars on the streets instead.
+    /// </summary>
+    private void KeepWalkersToTheirShare()
+    {
+        var spawner = bots!;
+        if (walkerSet is null)
+        {
+            foreach (var set in spawner.setOfBot)
+            {
+                if (set.objectWithAllowedLayer is { Layer: GameLayers.Sidewalk } ground)
+                {
+                    walkerSet = set;
+                    walkerLayer = ground.Layer;
+                }
+            }
+            if (walkerSet is null)
+            {
+                return;
+            }
+        }
+        int walkers = 0;
+        foreach (var n in spawner.objects_spawned)
+        {
+            if (n.obj.Tag != CarAI.TrafficCarTag)
+            {
+                walkers++;
+            }
+        }
+        if (walkers >= MathF.Ceiling(spawner.max_objects * walkerShare))
+        {
+            spawner.botSetDictionary.Remove(walkerLayer);
+        }
+        else
+        {
+            spawner.botSetDictionary.TryAdd(walkerLayer, walkerSet);
+        }
+    }
+
+    /// <summary>Bots that have stood still for <see cref="stuckSeconds"/> out of the player's sight go back to the pool.</summary>
+    private void UndoKnots()
+    {
+        var spawner = bots!;
+        var centre = spawner.player?.Transform.Position ?? Vector3.Zero;
+        float now = Time.TimeSinceStart;
+        var list = spawner.objects_spawned;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var node = list[i];
+            if (node.obj.GetComponent<BotProgress>() is not { } progress)
+            {
+                continue;
+            }
+            var p = node.position;
+            if (Flat(p - progress.lastPosition) > 1f)
+            {
+                progress.lastPosition = p;
+                progress.lastMoved = now;
+            }
+            else if (now - progress.lastMoved > stuckSeconds && Flat(p - centre) > stuckClearance * stuckClearance && !node.NPC.dontDestroy)
+            {
+                spawner.ReturnInPull(node);
+            }
+        }
+    }
+
     protected override void OnDestroyed()
     {
         if (bots is not null)
@@ -305,11 +392,16 @@ public sealed class CityTraffic : Component
     private void OnSpawned(CarAI agent)
     {
         TrafficPlacement.PlaceOnPath(agent);
+        if (agent.GetComponent<BotProgress>() is { } progress)
+        {
+            progress.lastPosition = agent.Transform.Position;
+            progress.lastMoved = Time.TimeSinceStart;
+        }
         if (bots is null || !Crowded(agent))
         {
             return;
         }
-        // The spot is taken (or the sidewalks have their share): this period goes without a new bot.
+        // The spot is taken: this period goes without a new bot.
         var list = bots.objects_spawned;
         for (int i = list.Count - 1; i >= 0; i--)
         {
@@ -326,22 +418,7 @@ public sealed class CityTraffic : Component
         var p = agent.Transform.Position;
         bool car = agent.Owner.Tag == CarAI.TrafficCarTag;
         float room = car ? 9f : 1.5f;
-        if (!car)
-        {
-            int walkers = 0;
-            foreach (var other in bots!.objects_spawned)
-            {
-                if (other.obj.Tag != CarAI.TrafficCarTag)
-                {
-                    walkers++;
-                }
-            }
-            // This walker is counted too.
-            if (walkers > MathF.Ceiling(bots.max_objects * walkerShare))
-            {
-                return true;
-            }
-        }
+
         if (bots!.player is { } player && Flat(player.Transform.Position - p) < playerClearance * playerClearance)
         {
             return true;
@@ -367,4 +444,11 @@ public sealed class CityTraffic : Component
     }
 
     private static float Flat(Vector3 d) => (d.X * d.X) + (d.Z * d.Z);
+}
+
+/// <summary>Where a bot last got to and when: the traffic takes back bots that stay stuck.</summary>
+public sealed class BotProgress : Component
+{
+    public Vector3 lastPosition;
+    public float lastMoved;
 }

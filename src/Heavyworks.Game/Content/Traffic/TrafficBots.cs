@@ -67,6 +67,7 @@ public static class TrafficBots
         agent.highWaySpeed = agent.citySpeed * 1.5f;
         agent.damping = model == CarModel.Bus ? 4f : 5f;
         agent.dontBackTrack = true;
+        obj.AddComponent<BotProgress>();
         var look = obj.AddComponent<BotLook>();
         look.renderers = [r];
         look.looks = [.. meshes.Bodies];
@@ -149,6 +150,7 @@ public static class TrafficBots
         (walk.leftLeg, walk.rightLeg, walk.leftArm, walk.rightArm) = (leftLeg.Transform, rightLeg.Transform, leftArm.Transform, rightArm.Transform);
         walk.strideLength = 1.3f * (m.Height / 1.75f);
 
+        obj.AddComponent<BotProgress>();
         var look = obj.AddComponent<BotLook>();
         look.renderers = [torso, leftLeg, rightLeg, leftArm, rightArm];
         var looks = new List<Mesh>();
