@@ -155,8 +155,8 @@ public sealed class CityTraffic : Component
         spawner.pull = traffic.pool;
         spawner.setOfBot =
         [
-            new BotSet { objectWithAllowedLayer = road, keys = CarKeys, density = 3 },
-            new BotSet { objectWithAllowedLayer = sidewalk, keys = WalkerKeys, density = 2 },
+            new BotSet { objectWithAllowedLayer = road, keys = [.. CarKeys], density = 3 },
+            new BotSet { objectWithAllowedLayer = sidewalk, keys = [.. WalkerKeys], density = 2 },
         ];
         spawner.minSpawnPositionX = grid.MinX;
         spawner.minSpawnPositionZ = grid.MinZ;
@@ -179,7 +179,7 @@ public sealed class CityTraffic : Component
         }
         var police = policeObj.AddComponent<PoliceManager>();
         police.botPull = cars;
-        police.maxNumberOfBots = PoliceCarsPerLevel;
+        police.maxNumberOfBots = [.. PoliceCarsPerLevel];
         police.allowedLayerObject = road;
         police.layerMask = spawner.layer_mask;
         police.minRadiusToSpawn = 50f;
