@@ -16,63 +16,50 @@ namespace Heavyworks.Game.Content;
 /// <summary>Registers the game's scenes by name and builds them.</summary>
 public static class GameScenes
 {
-    private static readonly Color Yellow = Palette.MachineYellow;
-    private static readonly Color Ink = Color.FromHex(0x1E232B);
-
     public static void Register()
     {
         Scenes.Register(GameManager.MenuScene, BuildMenu);
         Scenes.Register(GameManager.GameScene, BuildGame);
         Scenes.Register(SandboxScene.Name, SandboxScene.Build);
         UiGalleryScene.Register();
+        PreviewScenes.Register();
         // The town is made on worker threads while the window opens and the menu shows, so the game scene opens at once.
         CityBuilder.Preload();
     }
 
-    /// <summary>The menu: the title over a slowly turning view of the yard, and a Play button.</summary>
+    /// <summary>The menu: the title screen, the level grid, steering and settings over a slow flight round the town.</summary>
     public static void BuildMenu(Scene scene)
     {
         Time.Scale = 1f;
-        BuildYard(scene);
-        var cam = AddOrbitCamera(scene);
-        cam.autoTurn = 6f;
-        cam.distance = 18f;
-        cam.pitch = 18f;
+        CityBuilder.AddDaylight(scene);
+        var city = CityBuilder.Build(scene);
+        var orbit = AddOrbitCamera(scene);
+        orbit.target = city.Layout.Anchor("BuildSite.Start").Position + new Vector3(0, 6f, 0f);
+        orbit.maxDistance = 200f;
+        orbit.distance = 95f;
+        orbit.pitch = 20f;
+        orbit.yaw = 200f;
+        orbit.autoTurn = 4f;
+        orbit.Owner.GetComponent<Camera>()!.Far = 700f;
 
-        var canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
-        var shade = Panel(canvas.Transform, "Shade", new Color(0.08f, 0.1f, 0.13f, 0.35f));
-        shade.Stretch();
-        shade.Owner.GetComponent<UiImage>()!.RaycastTarget = false;
-
-        var title = Label(canvas.Transform, "Title", UiTexts.Get("MenuTitle"), 150, Yellow);
-        title.AnchorAt(new Vector2(0.5f, 0.3f));
-        title.Size = new Vector2(1400, 180);
-        var sub = Label(canvas.Transform, "Subtitle", UiTexts.Get("MenuSubtitle"), 40, Color.White);
-        sub.AnchorAt(new Vector2(0.5f, 0.3f));
-        sub.Pivot = new Vector2(0.5f, 0f);
-        sub.Position = new Vector2(0, 100);
-        sub.Size = new Vector2(1400, 60);
-
-        var play = Button(canvas.Transform, "PlayButton", UiTexts.Get("MenuPlay"));
-        play.AnchorAt(new Vector2(0.5f, 0.62f));
-        play.Size = new Vector2(420, 120);
-        play.Owner.GetComponent<UiButton>()!.Clicked += () => Scenes.Load(GameManager.GameScene);
-
-        var sandbox = Button(canvas.Transform, "SandboxButton", UiTexts.Get("MenuSandbox"));
-        sandbox.AnchorAt(new Vector2(0.5f, 0.62f));
-        sandbox.Pivot = new Vector2(0.5f, 0f);
-        sandbox.Position = new Vector2(0, 80);
-        sandbox.Size = new Vector2(320, 84);
-        sandbox.Owner.GetComponentInChildren<UiText>()!.FontSize = 40;
-        sandbox.Owner.GetComponent<UiButton>()!.Clicked += () => Scenes.Load(SandboxScene.Name);
+        MenuBuilder.Build(scene);
 
         // Ads live from the first scene on; the promotion banner shows once a run when a list address is set.
         AdsSetup.Build(scene);
         CrossPromoBanner.Build(scene, BuildSettings.Current);
     }
 
-    /// <summary>The first playable view: the town with an orbiting camera over the building site, a hint line and the pause label.</summary>
+    /// <summary>The game scene: the town and its traffic with an orbiting camera over the building site, the managers and the HUD.</summary>
     public static void BuildGame(Scene scene)
+    {
+        BuildGame(scene, null);
+    }
+
+    /// <summary>
+    /// The game scene; <paramref name="configure"/> sets the managers' fields (machines, texts) before the start-up and
+    /// gets the HUD's widgets to hand to the machines.
+    /// </summary>
+    public static HudControls BuildGame(Scene scene, Action<SceneObject, HudControls>? configure)
     {
         var (environment, sun) = CityBuilder.AddDaylight(scene);
         var city = CityBuilder.Build(scene);
@@ -89,33 +76,14 @@ public static class GameScenes
         {
             (orbit.target, orbit.distance, orbit.pitch, orbit.yaw) = view;
         }
-        var managers = ManagerObject.Build(scene);
+        // The HUD first: the mission manager talks to it during the start-up.
+        var hud = HudBuilder.Build(scene);
+        var managers = ManagerObject.Build(scene, m => configure?.Invoke(m, hud));
         var traffic = CityTraffic.Build(scene, city, managers.GetComponent<BotController>()!);
         traffic.centre!.Transform.Position = new Vector3(orbit.target.X, 0f, orbit.target.Z);
         AddDaytime(environment, sun, city, Night);
         AdsSetup.Build(scene);
-
-        var canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
-        var hintBar = Panel(canvas.Transform, "HintBar", new Color(0.08f, 0.1f, 0.13f, 0.6f));
-        hintBar.AnchorMin = new Vector2(0, 1);
-        hintBar.AnchorMax = new Vector2(1, 1);
-        hintBar.Pivot = new Vector2(0.5f, 1f);
-        hintBar.Size = new Vector2(0, 64);
-        hintBar.Owner.GetComponent<UiImage>()!.RaycastTarget = false;
-        var hint = Label(hintBar.Transform, "Hint", UiTexts.Get("GameHint"), 30, Color.White);
-        hint.Stretch(24, 0, 24, 0);
-        hint.Owner.GetComponent<UiText>()!.Alignment = TextAlignment.Left;
-
-        var paused = Panel(canvas.Transform, "Paused", new Color(0.08f, 0.1f, 0.13f, 0.7f));
-        paused.AnchorAt(new Vector2(0.5f, 0.45f));
-        paused.Size = new Vector2(520, 150);
-        paused.Owner.GetComponent<UiImage>()!.RaycastTarget = false;
-        var pausedText = Label(paused.Transform, "Text", UiTexts.Get("Paused"), 84, Yellow);
-        pausedText.Stretch();
-        paused.Owner.SetActive(false);
-
-        var controls = scene.CreateObject("Controls").AddComponent<ShowcaseControls>();
-        controls.pausedLabel = paused.Owner;
+        return hud;
     }
 
     /// <summary>Whether the game scene opens at night (lit windows, glowing lamps, a starry sky) instead of by day.</summary>
@@ -141,57 +109,6 @@ public static class GameScenes
         }
     }
 
-    /// <summary>Sky, sun, a paved yard on earth, crates, a stack of beams and a row of barriers.</summary>
-    private static void BuildYard(Scene scene)
-    {
-        var env = scene.CreateObject("Environment").AddComponent<SceneEnvironment>();
-        env.Ambient = Color.FromHex(0x6C7588);
-        env.SkyTop = Color.FromHex(0x3F78C0);
-        env.SkyHorizon = Color.FromHex(0xCBDCEB);
-        env.FogColor = env.SkyHorizon;
-        env.FogStart = 50f;
-        env.FogEnd = 300f;
-
-        var sun = scene.CreateObject("Sun").AddComponent<Light>();
-        sun.Transform.Rotation = Angles.Euler(50f, 140f, 0f);
-        sun.Intensity = 0.8f;
-
-        var earth = new Material("Earth") { Texture = TextureFactory.Earth() };
-        AddRenderer(scene, "Earth", ShowcaseMeshes.Ground(800f, 32, 11f, "Earth"), earth, Vector3.Zero, isStatic: true).CastShadows = false;
-        var paving = new Material("Paving") { Texture = TextureFactory.SidewalkPaving() };
-        AddRenderer(scene, "Yard", ShowcaseMeshes.Ground(30f, 1, 4f, "Yard"), paving, new Vector3(0, 0.02f, 0), isStatic: true).CastShadows = false;
-
-        var crateMaterial = new Material("Crate") { Texture = ShowcaseMeshes.CrateTexture() };
-        var crate = ShowcaseMeshes.Box(Vector3.One, "Crate");
-        (Vector3 Position, float Size, float Heading)[] crates =
-        [
-            (new Vector3(0, 0, 0), 2f, 0f),
-            (new Vector3(2.3f, 0, 0.4f), 1.6f, 12f),
-            (new Vector3(0.9f, 2f, 0.1f), 1.2f, -20f),
-            (new Vector3(-3.5f, 0, 2.5f), 1.4f, 35f),
-            (new Vector3(4.5f, 0, -4f), 1.8f, -8f),
-        ];
-        foreach (var (position, size, heading) in crates)
-        {
-            var r = AddRenderer(scene, "Crate", crate, crateMaterial, position + new Vector3(0, size * 0.5f, 0));
-            r.Transform.LocalScale = new Vector3(size);
-            r.Transform.Rotation = Angles.Euler(0, heading, 0);
-        }
-
-        var steel = new Material("Beam") { Color = Palette.SafetyOrange };
-        var beam = ShowcaseMeshes.Box(new Vector3(6f, 0.3f, 0.3f), "Beam");
-        for (int i = 0; i < 3; i++)
-        {
-            AddRenderer(scene, "Beam", beam, steel, new Vector3(-2f, 0.15f + (i * 0.3f), -4f + (i * 0.05f)));
-        }
-        var barrier = new Material("Barrier") { Texture = TextureFactory.HazardStripes() };
-        var block = ShowcaseMeshes.Box(new Vector3(1.2f, 0.8f, 0.5f), "Barrier");
-        for (int i = 0; i < 6; i++)
-        {
-            AddRenderer(scene, "Barrier", block, barrier, new Vector3(-7.5f + (i * 1.35f), 0.4f, 7f));
-        }
-    }
-
     private static OrbitCamera AddOrbitCamera(Scene scene)
     {
         var obj = scene.CreateObject("Main Camera");
@@ -201,44 +118,5 @@ public static class GameScenes
         var orbit = obj.AddComponent<OrbitCamera>();
         orbit.target = new Vector3(0, 1f, 0);
         return orbit;
-    }
-
-    private static MeshRenderer AddRenderer(Scene scene, string name, Mesh mesh, Material material, Vector3 position, bool isStatic = false)
-    {
-        var obj = scene.CreateObject(name);
-        obj.Transform.Position = position;
-        var r = obj.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = material;
-        r.Static = isStatic;
-        return r;
-    }
-
-    private static UiRect Panel(Transform parent, string name, Color color)
-    {
-        var obj = parent.Owner.Scene.CreateObject(name, parent);
-        var rect = obj.AddComponent<UiRect>();
-        obj.AddComponent<UiImage>().Color = color;
-        return rect;
-    }
-
-    private static UiRect Label(Transform parent, string name, string text, float size, Color color)
-    {
-        var obj = parent.Owner.Scene.CreateObject(name, parent);
-        var rect = obj.AddComponent<UiRect>();
-        var t = obj.AddComponent<UiText>();
-        t.Text = text;
-        t.FontSize = size;
-        t.Color = color;
-        return rect;
-    }
-
-    private static UiRect Button(Transform parent, string name, string text)
-    {
-        var rect = Panel(parent, name, Yellow);
-        rect.Owner.AddComponent<UiButton>();
-        var label = Label(rect.Transform, "Text", text, 56, Ink);
-        label.Stretch();
-        return rect;
     }
 }

@@ -54,6 +54,9 @@ public sealed class GUIController : Component
     /// <summary>The gear selector of the driving controls: hiding and showing it puts it back to the forward gear.</summary>
     public SceneObject? gearbox;
 
+    /// <summary>Mission progress line of the top bar ("2 / 5"); written by <see cref="ShowProgress"/>.</summary>
+    public UiText? missionProgress;
+
     public Sprite? excavatorNonDrive;
     public Sprite? craneNonDrive;
     public Sprite? concreteMixerNonDrive;
@@ -87,6 +90,10 @@ public sealed class GUIController : Component
         Messenger.AddListener(UIEvents.MENU_CLICKED, MenuClicked);
         Messenger.AddListener(UIEvents.NEXT_LEVEL_CLICKED, NextLevelClicked);
         subscribed = true;
+        if (Managers.Missions is { } missions && !missions.IsDestroyed && missions.currentMission > 0)
+        {
+            ShowCurrentLevel(missions.currentMission);
+        }
     }
 
     protected override void OnDestroyed()
@@ -136,6 +143,22 @@ public sealed class GUIController : Component
             text.Text = fullMissionText[currentSlide - 1];
         }
         currentSlide++;
+    }
+
+    /// <summary>Skips the remaining slides and hides the panel (its close button).</summary>
+    public void CloseSlides()
+    {
+        currentSlide = fullMissionText.Length + 1;
+        ShowNextSlide();
+    }
+
+    /// <summary>Writes the level's progress into the top bar: <paramref name="current"/> of <paramref name="target"/>.</summary>
+    public void ShowProgress(int current, int target)
+    {
+        if (missionProgress is not null && !missionProgress.IsDestroyed)
+        {
+            missionProgress.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, UiTexts.Get("HudProgress"), current, target);
+        }
     }
 
     /// <summary>Shows the driving controls of the current machine and returns the camera to its default.</summary>

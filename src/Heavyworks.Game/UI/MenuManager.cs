@@ -128,6 +128,9 @@ public sealed class UIController : Component
     public SceneObject? levelsMenu;
     public SceneObject? loadingMenu;
 
+    /// <summary>The settings panel (sound, window, key bindings).</summary>
+    public SceneObject? settingsMenu;
+
     /// <summary>The start panel alone.</summary>
     public void Initialize()
     {
@@ -136,6 +139,7 @@ public sealed class UIController : Component
         Show(missionsMenu, false);
         Show(levelsMenu, false);
         Show(loadingMenu, false);
+        Show(settingsMenu, false);
     }
 
     /// <summary>Every panel hidden.</summary>
@@ -146,12 +150,13 @@ public sealed class UIController : Component
         Show(missionsMenu, false);
         Show(levelsMenu, false);
         Show(loadingMenu, false);
+        Show(settingsMenu, false);
     }
 
     /// <summary>Shows one of the panels and hides the others (the menu's navigation buttons).</summary>
     public void ShowOnly(SceneObject? panel)
     {
-        foreach (var p in new[] { startMenu, steeringMenu, missionsMenu, levelsMenu, loadingMenu })
+        foreach (var p in new[] { startMenu, steeringMenu, missionsMenu, levelsMenu, loadingMenu, settingsMenu })
         {
             Show(p, ReferenceEquals(p, panel));
         }
