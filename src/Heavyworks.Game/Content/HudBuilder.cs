@@ -213,7 +213,7 @@ public static class HudBuilder
 
     private static SceneObject MissionSlides(Transform root, GUIController gui, InputBindings bindings)
     {
-        var panel = Element(root, "MissionText", new Vector2(0.5f, 0.36f), Vector2.Zero, new Vector2(1100, 380));
+        var panel = Element(root, "MissionText", new Vector2(0.5f, 0.36f), Vector2.Zero, new Vector2(1300, 380));
         Fill(panel, Card, 32f, catchesPointer: true);
         // The slide's words are the panel's first text.
         var body = Element(panel.Transform, "Body", Vector2.Zero, Vector2.Zero, Vector2.Zero);
@@ -223,7 +223,7 @@ public static class HudBuilder
         var text = body.Owner.AddComponent<UiText>();
         text.FontSize = 40;
         text.Color = Color.White;
-        var band = Element(panel.Transform, "Band", new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(1100, 12), pivot: new Vector2(0.5f, 0));
+        var band = Element(panel.Transform, "Band", new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(1300, 12), pivot: new Vector2(0.5f, 0));
         Fill(band, Yellow, 6f);
         Label(panel.Transform, "Heading", UiTexts.Get("HudMission"), 44, Yellow, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(800, 60), pivot: new Vector2(0.5f, 0));
         var next = TextButton(panel.Transform, "Next", UiTexts.Get("HudNext"), new Vector2(1, 1), new Vector2(-40, -30), new Vector2(260, 84), primary: true, fontSize: 40, pivot: Vector2.One);
@@ -239,7 +239,7 @@ public static class HudBuilder
     private static (SceneObject Panel, UiButton Play) PausePanel(Transform root, InputBindings bindings)
     {
         var panel = Backdrop(root, "PausePanel", new Color(0.04f, 0.05f, 0.07f, 0.55f));
-        var card = CardAt(panel.Transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 640));
+        var card = CardAt(panel.Transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 540));
         Label(card.Transform, "Title", UiTexts.Get("HudPaused"), 84, Yellow, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(700, 110), pivot: new Vector2(0.5f, 0));
         var play = TextButton(card.Transform, "Play", UiTexts.Get("HudResume"), new Vector2(0.5f, 0), new Vector2(0, 220), new Vector2(520, 110), primary: true, fontSize: 52, pivot: new Vector2(0.5f, 0));
         play.Owner.AddComponent<PlayButton>();

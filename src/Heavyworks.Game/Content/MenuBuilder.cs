@@ -78,17 +78,18 @@ public static class MenuBuilder
         Fill(band, Palette.SafetyOrange, 4f);
         Label(panel, "Subtitle", UiTexts.Get("MenuSubtitle"), 42, Color.White, new Vector2(0.5f, 0.24f), new Vector2(0, 165), new Vector2(1400, 60));
 
-        var play = TextButton(panel, "PlayButton", UiTexts.Get("MenuPlay"), new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(560, 140), primary: true, fontSize: 72);
+        var play = TextButton(panel, "PlayButton", UiTexts.Get("MenuPlay"), new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(560, 150), primary: true, fontSize: 72);
         play.Owner.AddComponent<MenuDefaultFocus>();
-        var caption = Label(play.Transform, "Level", "", 30, Ink.WithAlpha(0.8f), new Vector2(0.5f, 1f), new Vector2(0, -26), new Vector2(500, 40));
+        play.Owner.FindChild("Text")!.GetComponent<UiRect>()!.Stretch(0, 0, 0, 40);
+        var caption = Label(play.Transform, "Level", "", 30, Ink.WithAlpha(0.75f), new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(500, 40));
         play.Owner.AddComponent<ContinueCaption>().caption = caption;
         play.Clicked += () => manager.LoadGame(MenuManager.Data?.currentLevel ?? 1);
 
-        var levels = TextButton(panel, "LevelsButton", UiTexts.Get("MenuLevels"), new Vector2(0.5f, 0.55f), new Vector2(0, 150), new Vector2(560, 96));
+        var levels = TextButton(panel, "LevelsButton", UiTexts.Get("MenuLevels"), new Vector2(0.5f, 0.55f), new Vector2(0, 160), new Vector2(560, 96));
         levels.Clicked += () => panels.ShowOnly(panels.levelsMenu);
-        var steering = TextButton(panel, "SteeringButton", UiTexts.Get("MenuSteering"), new Vector2(0.5f, 0.55f), new Vector2(-143, 264), new Vector2(274, 96), fontSize: 38);
+        var steering = TextButton(panel, "SteeringButton", UiTexts.Get("MenuSteering"), new Vector2(0.5f, 0.55f), new Vector2(-143, 272), new Vector2(274, 96), fontSize: 38);
         steering.Clicked += () => panels.ShowOnly(panels.steeringMenu);
-        var settings = TextButton(panel, "SettingsButton", UiTexts.Get("MenuSettings"), new Vector2(0.5f, 0.55f), new Vector2(143, 264), new Vector2(274, 96), fontSize: 38);
+        var settings = TextButton(panel, "SettingsButton", UiTexts.Get("MenuSettings"), new Vector2(0.5f, 0.55f), new Vector2(143, 272), new Vector2(274, 96), fontSize: 38);
         settings.Clicked += () => panels.ShowOnly(panels.settingsMenu);
         var sandbox = TextButton(panel, "SandboxButton", UiTexts.Get("MenuSandbox"), new Vector2(0.5f, 0.55f), new Vector2(0, 376), new Vector2(560, 80), fontSize: 34);
         sandbox.Clicked += () => Scenes.Load(SandboxScene.Name);
@@ -114,23 +115,27 @@ public static class MenuBuilder
     private static SceneObject BuildLevels(Transform canvas, MenuManager manager, UIController panels)
     {
         var panel = Stretched(canvas, "LevelsMenu");
-        var card = CardAt(panel, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1220, 900));
+        var card = CardAt(panel, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1220, 960));
         Label(card.Transform, "Title", UiTexts.Get("LevelsTitle"), 64, Yellow, new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(1000, 90));
 
         var tile = new Vector2(184, 134);
         float gap = 26f;
         int rows = (LevelCount + GridColumns - 1) / GridColumns;
         var gridSize = new Vector2((GridColumns * tile.X) + ((GridColumns - 1) * gap), (rows * tile.Y) + ((rows - 1) * gap));
-        var grid = Element(card.Transform, "Grid", new Vector2(0.5f, 0.5f), new Vector2(0, 6), gridSize);
+        var grid = Element(card.Transform, "Grid", new Vector2(0.5f, 0.5f), new Vector2(0, -4), gridSize);
         var buttons = new SceneObject[LevelCount];
         for (int i = 0; i < LevelCount; i++)
         {
             int level = i + 1;
             var pos = new Vector2((i % GridColumns) * (tile.X + gap), (i / GridColumns) * (tile.Y + gap));
             var rect = Element(grid.Transform, $"Level{level}", Vector2.Zero, pos, tile, pivot: Vector2.Zero);
-            Fill(rect, Yellow, 24f, catchesPointer: true);
+            Fill(rect, Color.White, 24f, catchesPointer: true);
             var button = rect.Owner.AddComponent<UiButton>();
-            button.DisabledColor = new Color(0.32f, 0.35f, 0.4f, 0.95f);
+            button.TintChildren = false;
+            button.NormalColor = Yellow;
+            button.HoverColor = Color.FromHex(0xFFC93D);
+            button.PressedColor = Palette.MachineYellowDark;
+            button.DisabledColor = new Color(0.2f, 0.23f, 0.28f, 0.96f);
             rect.Owner.AddComponent<LevelButton>();
             Text(rect.Transform, MenuManager.TextChildName, level.ToString(CultureInfo.InvariantCulture), 64, Ink);
             var padlock = IconImage(rect.Transform, Icon.Lock, 34f, Color.White, MenuManager.LockChildName);
@@ -181,7 +186,7 @@ public static class MenuBuilder
                 IconImage(tilt.Transform, Icon.ArrowRight, 40f, Yellow, "Right").Owner.GetComponent<UiRect>()!.Position = new Vector2(36, 0);
             }
             Label(rect.Transform, "Name", UiTexts.Get(name), 48, Color.White, new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(360, 60));
-            Label(rect.Transform, "Hint", UiTexts.Get(hint), 26, Muted, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(360, 70));
+            Label(rect.Transform, "Hint", UiTexts.Get(hint), 26, Muted, new Vector2(0.5f, 1f), new Vector2(0, -66), new Vector2(360, 70));
             var mark = Element(rect.Transform, "Selected", new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(220, 48));
             Fill(mark, Yellow, 18f);
             Text(mark.Transform, "Text", UiTexts.Get("SteeringSelected"), 28, Ink);
@@ -227,7 +232,7 @@ public static class MenuBuilder
             var row = Element(right.Transform, $"Row{i + 1}", Vector2.Zero, new Vector2(0, 126 + (i * 62)), new Vector2(840, 56), pivot: Vector2.Zero);
             Fill(row, i % 2 == 0 ? new Color(1f, 1f, 1f, 0.04f) : Color.Clear, 12f);
             var r = row.Owner.AddComponent<BindingRow>();
-            r.label = Label(row.Transform, "Label", "", 28, Color.White, new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(400, 50), TextAlignment.Left, new Vector2(0, 0.5f));
+            r.label = Label(row.Transform, "Label", "", 26, Color.White, new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(400, 50), TextAlignment.Left, new Vector2(0, 0.5f));
             var keys = TextButton(row.Transform, "Keys", "", new Vector2(0, 0.5f), new Vector2(420, 0), new Vector2(240, 48), fontSize: 26, pivot: new Vector2(0, 0.5f));
             keys.Clicked += () => settings.BeginRebind(index);
             r.keys = keys.Owner.FindChild("Text")!.GetComponent<UiText>();
@@ -247,17 +252,17 @@ public static class MenuBuilder
     {
         var row = Element(parent, name, Vector2.Zero, new Vector2(0, y), new Vector2(700, 80), pivot: Vector2.Zero);
         Label(row.Transform, "Label", label, 32, Color.White, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(250, 60), TextAlignment.Left, new Vector2(0, 0.5f));
-        var minus = TextButton(row.Transform, "Lower", "−", new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(72, 72), fontSize: 48, pivot: new Vector2(0, 0.5f));
+        var minus = TextButton(row.Transform, "Lower", "–", new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(72, 72), fontSize: 48, pivot: new Vector2(0, 0.5f));
         minus.Clicked += () => change(-1);
-        var track = Element(row.Transform, "Bar", new Vector2(0, 0.5f), new Vector2(338, 0), new Vector2(200, 22), pivot: new Vector2(0, 0.5f));
+        var track = Element(row.Transform, "Bar", new Vector2(0, 0.5f), new Vector2(340, 0), new Vector2(170, 22), pivot: new Vector2(0, 0.5f));
         Fill(track, new Color(0f, 0f, 0f, 0.5f), 11f);
         var fill = Element(track.Transform, "Fill", Vector2.Zero, Vector2.Zero, Vector2.Zero, pivot: Vector2.Zero);
         fill.AnchorMin = Vector2.Zero;
         fill.AnchorMax = Vector2.One;
         Fill(fill, Yellow, 11f);
-        var plus = TextButton(row.Transform, "Raise", "+", new Vector2(0, 0.5f), new Vector2(554, 0), new Vector2(72, 72), fontSize: 48, pivot: new Vector2(0, 0.5f));
+        var plus = TextButton(row.Transform, "Raise", "+", new Vector2(0, 0.5f), new Vector2(528, 0), new Vector2(72, 72), fontSize: 48, pivot: new Vector2(0, 0.5f));
         plus.Clicked += () => change(1);
-        var value = Label(row.Transform, "Value", "", 28, Muted, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(70, 60), TextAlignment.Right, new Vector2(1, 0.5f));
+        var value = Label(row.Transform, "Value", "", 28, Muted, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(86, 60), TextAlignment.Right, new Vector2(1, 0.5f));
         return (value, fill);
     }
 

@@ -17,15 +17,14 @@ public static class UiBuild
     public static readonly Color Danger = Color.FromHex(0xD8433A);
     public static readonly Color Good = Color.FromHex(0x3DBA4E);
 
+    /// <summary>An element at an anchor point, centred on it unless a pivot is given.</summary>
     public static UiRect Element(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
         var obj = parent.Owner.Scene.CreateObject(name, parent);
         var rect = obj.AddComponent<UiRect>();
-        rect.AnchorAt(anchor);
-        if (pivot is { } p)
-        {
-            rect.Pivot = p;
-        }
+        rect.AnchorMin = anchor;
+        rect.AnchorMax = anchor;
+        rect.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
         rect.Position = position;
         rect.Size = size;
         return rect;
