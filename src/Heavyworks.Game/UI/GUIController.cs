@@ -1,4 +1,5 @@
 using Heavyworks.Engine;
+using Heavyworks.Engine.Input;
 using Heavyworks.Engine.Services;
 using Heavyworks.Engine.UI;
 using Heavyworks.Game.Core;
@@ -77,6 +78,7 @@ public sealed class GUIController : Component
     public string[] fullMissionText = [];
 
     private bool subscribed;
+    private bool panelShown;
 
     // Buttons of the groups made unresponsive while their images are off, to be given back when they come on.
     private readonly List<UiButton> mutedButtons = [];
@@ -90,6 +92,7 @@ public sealed class GUIController : Component
         Messenger.AddListener(UIEvents.MENU_CLICKED, MenuClicked);
         Messenger.AddListener(UIEvents.NEXT_LEVEL_CLICKED, NextLevelClicked);
         subscribed = true;
+        SyncBindings();
         if (Managers.Missions is { } missions && !missions.IsDestroyed && missions.currentMission > 0)
         {
             ShowCurrentLevel(missions.currentMission);
@@ -193,6 +196,7 @@ public sealed class GUIController : Component
                 Log.Info(NoSuchVehicleType);
                 break;
         }
+        SyncBindings();
         Messenger.Broadcast(GameEvents.ACTIVATE_DEFAULT_CAMERA, MessengerMode.DONT_REQUIRE_LISTENER);
     }
 
@@ -287,6 +291,7 @@ public sealed class GUIController : Component
     {
         Show(excavatorControllers, false);
         Show(driveRegime, false);
+        SyncBindings();
         switch (vehicleType)
         {
             case VehicleType.Crane:
@@ -413,13 +418,27 @@ public sealed class GUIController : Component
         }
     }
 
-    private static void SetPanelShown(bool shown)
+    private void SetPanelShown(bool shown)
     {
+        panelShown = shown;
         var players = Managers.Player;
         if (players is not null && !players.IsDestroyed && players.GetComponent<PlayerDriveInput>() is { } input)
         {
             input.panelShown = shown;
         }
+        SyncBindings();
+    }
+
+    /// <summary>Makes the scene's active key sets match the machine, its regime and whether a panel shows.</summary>
+    private void SyncBindings()
+    {
+        var bindings = InputBindingsSystem.Of(Scene);
+        var players = Managers.Player;
+        if (bindings is null || players is null || players.IsDestroyed)
+        {
+            return;
+        }
+        GameBindings.Activate(bindings, players.currentType.ToString(), players.driveRegime != PlayerManager.PlayerState.Drive, panelShown);
     }
 
     private static void Show(SceneObject? obj, bool on)

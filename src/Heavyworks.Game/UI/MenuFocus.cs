@@ -191,6 +191,11 @@ public sealed class MenuFocus : Component
                 continue;
             }
             float across = MathF.Abs((delta.X * direction.Y) - (delta.Y * direction.X));
+            if (across > along * 2f)
+            {
+                // Too far to the side to count as lying in that direction.
+                continue;
+            }
             float score = along + (across * 2f);
             if (score < bestScore)
             {

@@ -240,7 +240,7 @@ public sealed class SettingsPanel : Component
         var lines = new List<(string, string, int)>();
         foreach (var control in set.Controls)
         {
-            if (control.Kind == ControlKind.Axis)
+            if (TwoSided(control))
             {
                 lines.Add((set.Name, control.Name, -1));
             }
@@ -258,7 +258,7 @@ public sealed class SettingsPanel : Component
             row.Owner.SetActive(true);
             var (setName, controlName, direction) = shown[i];
             var control = set.Find(controlName)!;
-            string key = control.Kind == ControlKind.Axis
+            string key = TwoSided(control)
                 ? $"Control.{setName}.{controlName}.{(direction < 0 ? "Minus" : "Plus")}"
                 : $"Control.{setName}.{controlName}";
             SetText(row.label, UiTexts.Get(key));
@@ -266,6 +266,10 @@ public sealed class SettingsPanel : Component
             SetText(row.pad, BindingDisplay.Describe(control, direction, gamepad: true));
         }
     }
+
+    /// <summary>An axis with a minus side (steering, a slider) gets a row per side; a pedal or an action one row.</summary>
+    private static bool TwoSided(BoundControl control) =>
+        control.Kind == ControlKind.Axis && BindingDisplay.Describe(control.Bindings, -1) != BindingDisplay.Describe(System.Array.Empty<Binding>(), -1);
 
     private static void ShowVolume(UiText? text, UiRect? fill, float value)
     {

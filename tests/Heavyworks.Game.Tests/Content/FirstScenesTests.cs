@@ -22,38 +22,30 @@ public sealed class FirstScenesTests : IDisposable
     public void Dispose() => host.Dispose();
 
     [Fact]
-    public void Play_on_the_menu_opens_the_game_and_M_goes_back()
+    public void Play_on_the_menu_opens_the_game_and_the_pause_panel_goes_back()
     {
-        host.Start("Menu");
-        host.Step();
-        var title = host.Find("Canvas/Title")!.GetComponent<UiText>()!;
+        using var game = new GameFixture();
+        var h = game.Host;
+        h.Input.ScreenSize = new Vector2(1280, 720);
+        h.Start("Menu");
+        h.Step();
+        var title = h.Find("Canvas/StartMenu/Title")!.GetComponent<UiText>()!;
         Assert.Equal("HEAVYWORKS", title.Text);
-        var play = host.Find("Canvas/PlayButton")!.GetComponent<UiRect>()!;
+        var play = h.Find("Canvas/StartMenu/PlayButton")!.GetComponent<UiRect>()!;
 
-        host.Input.ClickAt(play.ScreenRect.Center);
-        host.Step(2);
-        Assert.Equal("Game", host.Scene.Name);
+        h.Input.ClickAt(play.ScreenRect.Center);
+        h.Step(2);
+        Assert.Equal("Game", h.Scene.Name);
         Assert.NotNull(Camera.Main);
         Assert.NotEmpty(MeshRenderer.Active);
 
-        host.Input.Tap(Key.M);
-        host.Step(2);
-        Assert.Equal("Menu", host.Scene.Name);
-    }
-
-    [Fact]
-    public void The_paused_label_shows_while_time_is_stopped()
-    {
-        host.Start("Game");
-        host.Step();
-        var label = host.Find("Canvas/Paused")!;
-        Assert.False(label.ActiveSelf);
-        Time.Scale = 0f;
-        host.Step();
-        Assert.True(label.ActiveSelf);
-        Time.Scale = 1f;
-        host.Step();
-        Assert.False(label.ActiveSelf);
+        h.Input.Tap(Key.Escape);
+        h.Step(2);
+        Assert.True(h.Find("HUD/PausePanel")!.ActiveSelf);
+        h.Input.Tap(Key.M);
+        h.Step(2);
+        Assert.Equal("Menu", h.Scene.Name);
+        Assert.Equal(1f, Time.Scale);
     }
 
     [Fact]
