@@ -6,6 +6,7 @@ using Heavyworks.Engine.Rendering;
 using Heavyworks.Engine.UI;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Machines;
+using Heavyworks.Game.Missions;
 using Heavyworks.Game.UI;
 using static Heavyworks.Game.Content.UiBuild;
 
@@ -33,6 +34,32 @@ public sealed record HudControls
     public required UiLever ConcreteLever { get; init; }
     public required SceneObject Gearbox { get; init; }
     public required UiJoystick SteeringWheel { get; init; }
+
+    /// <summary>
+    /// Hands the operating controls to a machine's controllers: the crane's boom, telescope and rope sliders and its
+    /// tower joystick, or the excavator's three arm sliders (its tower and travel read their virtual axes, which the
+    /// HUD's joysticks feed). Machines without operating controls are left alone.
+    /// </summary>
+    public void ConnectMachine(SceneObject? machine)
+    {
+        if (machine is null)
+        {
+            return;
+        }
+        if (machine.GetComponentInChildren<CraneController>(includeInactive: true) is { } crane)
+        {
+            crane.holeCraneControl = CraneBoom;
+            crane.smallCraneControl = CraneTelescope;
+            crane.hookCraneControl = CraneRope;
+            crane.towerControl = CraneTower;
+        }
+        if (machine.GetComponentInChildren<ExcavatorController>(includeInactive: true) is { } excavator)
+        {
+            excavator.holeArmControls = ExcavatorMainArm;
+            excavator.smallArmControls = ExcavatorSecondArm;
+            excavator.scoopControls = ExcavatorBucket;
+        }
+    }
 }
 
 /// <summary>
@@ -145,6 +172,7 @@ public static class HudBuilder
         var leverKeys = leverRect.Owner.AddComponent<BoundWidget>();
         leverKeys.MinusAction = GameBindings.ConcreteLever;
         leverKeys.RestValue = 1f;
+        leverRect.Owner.AddComponent<LeverConcrete>();
         Label(leverCard.Transform, "Caption", UiTexts.Get("HudPour") + "  " + KeyHint(bindings, GameBindings.OperateConcreteMixerSet, GameBindings.ConcreteLever, 1), 28, Color.White,
             new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(210, 40), pivot: new Vector2(0.5f, 1));
         gui.concreteMixerRegime = mixer.Owner;

@@ -79,6 +79,7 @@ public sealed class GUIController : Component
 
     private bool subscribed;
     private bool panelShown;
+    private (int Current, int Target) progressShown = (-1, -1);
 
     // Buttons of the groups made unresponsive while their images are off, to be given back when they come on.
     private readonly List<UiButton> mutedButtons = [];
@@ -96,6 +97,24 @@ public sealed class GUIController : Component
         if (Managers.Missions is { } missions && !missions.IsDestroyed && missions.currentMission > 0)
         {
             ShowCurrentLevel(missions.currentMission);
+        }
+    }
+
+    // The top bar follows the level's progress count.
+    protected override void OnFrame()
+    {
+        var missions = Managers.Missions;
+        if (missions is null || missions.IsDestroyed || missionProgress is null)
+        {
+            return;
+        }
+        int level = missions.currentMission;
+        int target = level >= 1 && level <= missions.missionProgress.Length ? missions.missionProgress[level - 1] : 0;
+        var now = (missions.currentProgress, target);
+        if (target > 0 && now != progressShown)
+        {
+            progressShown = now;
+            ShowProgress(now.currentProgress, target);
         }
     }
 

@@ -3,6 +3,7 @@ using Heavyworks.Engine.Input;
 using Heavyworks.Engine.UI;
 using Heavyworks.Engine.Vehicles;
 using Heavyworks.Game.Content;
+using Heavyworks.Game.Content.Machines;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Machines;
 using Heavyworks.Game.Missions;
@@ -261,5 +262,33 @@ public sealed class GUIControllerTests : IDisposable
         fixture.Host.Step(2);
         Assert.Equal(GearSelector.Forward, controller.Selector);
         Assert.True(hud.Gearbox.FindChild("GearD")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_crane_and_excavator_get_the_huds_sliders_and_the_mixers_lever_pours_by_key()
+    {
+        StartGame(VehicleType.ConcreteMixer);
+        var crane = CraneModel.Build(fixture.Host.Scene, new System.Numerics.Vector3(30, 0, 0), 0f);
+        var excavator = ExcavatorModel.Build(fixture.Host.Scene, new System.Numerics.Vector3(-30, 0, 0), 0f);
+        hud.ConnectMachine(crane);
+        hud.ConnectMachine(excavator);
+        var c = crane.GetComponentInChildren<CraneController>()!;
+        Assert.Same(hud.CraneBoom, c.holeCraneControl);
+        Assert.Same(hud.CraneRope, c.hookCraneControl);
+        Assert.Same(hud.CraneTower, c.towerControl);
+        Assert.Same(hud.ExcavatorBucket, excavator.GetComponentInChildren<ExcavatorController>()!.scoopControls);
+
+        int pours = 0;
+        Messenger<bool>.AddListener(UIEvents.CONCRETE_LEVER_CLICKED, _ => { pours++; });
+        Gui.SetDriveInterface();
+        Gui.SwitchRegime();
+        fixture.Host.Step(2);
+        fixture.Host.Input.Hold(Key.L);
+        fixture.Host.Step(2);
+        Assert.Equal(0f, hud.ConcreteLever.Value);
+        Assert.Equal(1, pours);
+        fixture.Host.Input.Release(Key.L);
+        fixture.Host.Step(2);
+        Assert.Equal(1f, hud.ConcreteLever.Value);
     }
 }
