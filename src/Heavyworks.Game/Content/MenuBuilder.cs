@@ -72,6 +72,8 @@ public static class MenuBuilder
     private static SceneObject BuildStart(Transform canvas, MenuManager manager, UIController panels, BuildSettings build, Scene scene)
     {
         var panel = Stretched(canvas, "StartMenu");
+        var titleBack = Element(panel, "TitleBack", new Vector2(0.5f, 0.24f), new Vector2(0, 40), new Vector2(1640, 420));
+        Fill(titleBack, new Color(0.05f, 0.07f, 0.1f, 0.45f), 60f);
         var title = Label(panel, "Title", UiTexts.Get("MenuTitle"), 168, Yellow, new Vector2(0.5f, 0.24f), Vector2.Zero, new Vector2(1500, 200));
         title.Owner.Name = "Title";
         var band = Element(panel, "TitleBand", new Vector2(0.5f, 0.24f), new Vector2(0, 110), new Vector2(760, 8));
