@@ -250,6 +250,7 @@ public static class HudBuilder
         body.Stretch(60, 100, 60, 120);
         var text = body.Owner.AddComponent<UiText>();
         text.FontSize = 40;
+        text.WrapWords = true;
         text.Color = Color.White;
         var band = Element(panel.Transform, "Band", new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(1300, 12), pivot: new Vector2(0.5f, 0));
         Fill(band, Yellow, 6f);
