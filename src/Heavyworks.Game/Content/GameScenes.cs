@@ -7,6 +7,7 @@ using Heavyworks.Game.Cameras;
 using Heavyworks.Game.Content.City;
 using Heavyworks.Game.Content.Traffic;
 using Heavyworks.Game.Core;
+using Heavyworks.Game.Missions;
 using Heavyworks.Game.Monetisation;
 using Heavyworks.Game.Traffic;
 using Heavyworks.Game.UI;
@@ -78,7 +79,16 @@ public static class GameScenes
         }
         // The HUD first: the mission manager talks to it during the start-up.
         var hud = HudBuilder.Build(scene);
-        var managers = ManagerObject.Build(scene, m => configure?.Invoke(m, hud));
+        var managers = ManagerObject.Build(scene, m =>
+        {
+            // The end of a level and the concrete film reach the HUD; these handlers end with the scene.
+            var missions = m.GetComponent<MissionManager>()!;
+            missions.MissionWon += hud.Gui.ShowWinPanel;
+            missions.MissionLost += hud.Gui.ShowLosePanel;
+            missions.CrashNoticeChanged += hud.Gui.SetCrash;
+            m.GetComponent<GameManager>()!.FilmStarting += hud.Gui.TurnOffControllers;
+            configure?.Invoke(m, hud);
+        });
         var traffic = CityTraffic.Build(scene, city, managers.GetComponent<BotController>()!);
         traffic.centre!.Transform.Position = new Vector3(orbit.target.X, 0f, orbit.target.Z);
         AddDaytime(environment, sun, city, Night);

@@ -291,4 +291,20 @@ public sealed class GUIControllerTests : IDisposable
         fixture.Host.Step(2);
         Assert.Equal(1f, hud.ConcreteLever.Value);
     }
+
+    [Fact]
+    public void Winning_the_level_shows_the_win_panel_and_the_film_clears_the_controls()
+    {
+        StartGame(VehicleType.ConcreteMixer);
+        Gui.SetDriveInterface();
+        Gui.ActivateDriveButton();
+        Managers.Missions.missionProgress = [1];
+        Managers.Game.ShowFilm();
+        Assert.False(Gui.staticInterface!.ActiveSelf);
+        Assert.False(Gui.changeRegime!.ActiveSelf);
+
+        Managers.Missions.ChangeMissionProgress(1);
+        Assert.True(Gui.winPanel!.ActiveSelf);
+        Assert.Equal(0f, Time.Scale);
+    }
 }
