@@ -130,6 +130,8 @@ internal static class GameWindow
         if (GameInput.Settings is { } saved)
         {
             AudioSettings.MasterVolume = saved.MasterVolume;
+            AudioSettings.MusicVolume = saved.MusicVolume;
+            AudioSettings.EffectsVolume = saved.EffectsVolume;
         }
         bool borderless = options.Fullscreen;
         void Apply(UserSettings changed)

@@ -215,6 +215,8 @@ public sealed class SettingsPanel : Component
     {
         var s = Settings;
         Engine.Audio.Audio.MasterVolume = s.MasterVolume;
+        Engine.Audio.Audio.MusicVolume = s.MusicVolume;
+        Engine.Audio.Audio.EffectsVolume = s.EffectsVolume;
         if (!s.Save())
         {
             Log.Warning("The settings could not be saved; they last until the game ends.");
