@@ -50,8 +50,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> transparent = [];
     private readonly StaticBatcher statics = new();
     private readonly List<(float Distance, StaticBatcher.Cell Cell)> visibleCells = [];
-    private readonly List<(EngineMesh Mesh, Matrix4x4 World, Vector3 Centre, float Radius)> casters = [];
-    private readonly Dictionary<EngineMesh, List<Matrix4x4>> shadowGroups = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(EngineMesh Mesh, Matrix4x4 World, Vector3 Centre, float Radius, bool DoubleSided)> casters = [];
+    private readonly Dictionary<(EngineMesh Mesh, bool DoubleSided), List<Matrix4x4>> shadowGroups = [];
+    private int shadowedStaticsVersion = -1;
     private readonly ShadowMap? shadowMap;
     private Matrix4x4[] instanceBuffer = new Matrix4x4[256];
     private int frame;
@@ -135,7 +136,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             // The shadowed square sits a little ahead of the camera, where most of the view is.
             var focus = camPos + (camera.Transform.Forward * (shadowMap!.HalfExtent * 0.6f));
-            shadowMap.Aim(focus, sunDir);
+            if (shadowMap.Aim(focus, sunDir) || statics.Version != shadowedStaticsVersion)
+            {
+                shadowMap.InvalidateStill();
+            }
             DrawShadowPass(shadowMap);
         }
         lit.SetShadow(shadowMap, shadowed);
@@ -296,7 +300,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
             if (r.CastShadows && !seeThrough)
             {
-                casters.Add((mesh, world, centre, radius));
+                casters.Add((mesh, world, centre, radius, material.DoubleSided));
             }
             var local = Vector3.Transform(centre - camPos, invRot);
             float distance = local.Length();
@@ -403,44 +407,65 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawShadowPass(ShadowMap map)
     {
+        if (!map.StillValid)
+        {
+            // The merged scenery, drawn once for as long as the square, the sun and the scenery stay as they are.
+            map.BeginStill();
+            foreach (var cell in statics.Cells)
+            {
+                if (cell.CastShadows && map.MayCast(cell.Centre, cell.Radius))
+                {
+                    ShadowMap.DrawBothFaces(cell.Material.DoubleSided);
+                    foreach (var part in meshes.Get(cell.Mesh, frame).Parts)
+                    {
+                        Raylib.DrawMesh(part.Mesh, map.DepthMaterial, Matrix4x4.Identity);
+                        Stats.DrawCalls++;
+                        Stats.ShadowDrawCalls++;
+                    }
+                }
+            }
+            map.EndStill();
+            shadowedStaticsVersion = statics.Version;
+        }
+        else
+        {
+            // Keep the merged meshes of the pictured scenery from being released while they are not drawn.
+            foreach (var cell in statics.Cells)
+            {
+                if (cell.CastShadows)
+                {
+                    meshes.Get(cell.Mesh, frame);
+                }
+            }
+        }
+
         foreach (var list in shadowGroups.Values)
         {
             list.Clear();
         }
-        foreach (var (mesh, world, centre, radius) in casters)
+        foreach (var (mesh, world, centre, radius, doubleSided) in casters)
         {
             if (!map.MayCast(centre, radius))
             {
                 continue;
             }
-            if (!shadowGroups.TryGetValue(mesh, out var list))
+            if (!shadowGroups.TryGetValue((mesh, doubleSided), out var list))
             {
                 list = [];
-                shadowGroups.Add(mesh, list);
+                shadowGroups.Add((mesh, doubleSided), list);
             }
             list.Add(world);
         }
 
         map.Begin();
-        foreach (var cell in statics.Cells)
-        {
-            if (cell.CastShadows && map.MayCast(cell.Centre, cell.Radius))
-            {
-                foreach (var part in meshes.Get(cell.Mesh, frame).Parts)
-                {
-                    Raylib.DrawMesh(part.Mesh, map.DepthMaterial, Matrix4x4.Identity);
-                    Stats.DrawCalls++;
-                    Stats.ShadowDrawCalls++;
-                }
-            }
-        }
-        foreach (var (mesh, worlds) in shadowGroups)
+        foreach (var ((mesh, doubleSided), worlds) in shadowGroups)
         {
             int count = worlds.Count;
             if (count == 0)
             {
                 continue;
             }
+            ShadowMap.DrawBothFaces(doubleSided);
             var gpu = meshes.Get(mesh, frame);
             if (count >= InstancingThreshold)
             {
