@@ -43,13 +43,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly GpuMeshCache meshes = new();
     private readonly GpuTextureCache textures = new();
-    private readonly SurfaceShader lit;
-    private readonly SurfaceShader litInstanced;
+    // Surface shaders: [instanced, shadowed]; surfaces the shadow map does not reach use the ones without shadows.
+    private readonly SurfaceShader[,] surfaces = new SurfaceShader[2, 2];
     private readonly Dictionary<(EngineMesh, EngineMaterial), Batch> batches = [];
     private readonly List<Batch> activeBatches = [];
     private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> transparent = [];
     private readonly StaticBatcher statics = new();
-    private readonly List<(float Distance, StaticBatcher.Cell Cell)> visibleCells = [];
+    private readonly List<((bool Flat, float Distance) Order, StaticBatcher.Cell Cell)> visibleCells = [];
     private readonly List<(EngineMesh Mesh, Matrix4x4 World, Vector3 Centre, float Radius, bool DoubleSided)> casters = [];
     private readonly Dictionary<(EngineMesh Mesh, bool DoubleSided), List<Matrix4x4>> shadowGroups = [];
     private int shadowedStaticsVersion = -1;
@@ -59,8 +59,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer(int shadowMapSize = ShadowMap.DefaultSize)
     {
-        lit = new SurfaceShader(instanced: false);
-        litInstanced = new SurfaceShader(instanced: true);
+        for (int i = 0; i < 2; i++)
+        {
+            for (int s = 0; s < 2; s++)
+            {
+                surfaces[i, s] = new SurfaceShader(instanced: i == 1, shadowed: s == 1);
+            }
+        }
         var map = new ShadowMap(shadowMapSize);
         if (map.Available)
         {
@@ -116,7 +121,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = RaylibConvert.ViewMatrix(camPos, camRot);
         var projection = RaylibConvert.ProjectionMatrix(camera.FieldOfView, aspect, camera.Near, camera.Far);
         float tanV = MathF.Tan(camera.FieldOfView * 0.5f * Angles.Deg2Rad);
-        var frustum = new ViewVolume(tanV * aspect, tanV, camera.Near);
+        var frustum = new ViewCulling(tanV * aspect, tanV, camera.Near, env.FogEnabled ? env.FogEnd : float.PositiveInfinity);
 
         var sun = Light.Sun;
         var sunDir = sun is null ? Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f)) : sun.Transform.Forward;
@@ -124,8 +129,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lighting = new Lighting(
             sunDir, sunColor, RaylibConvert.Rgb(env.EffectiveAmbient), camPos, RaylibConvert.Rgb(env.FogColor),
             new Vector3(env.FogStart, env.FogEnd, env.FogEnabled ? 1f : 0f));
-        lit.SetLighting(lighting);
-        litInstanced.SetLighting(lighting);
+        foreach (var shader in surfaces)
+        {
+            shader.SetLighting(lighting);
+        }
 
         long collectStart = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectBatches(camera, camPos, invRot, frustum);
@@ -142,8 +149,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             DrawShadowPass(shadowMap);
         }
-        lit.SetShadow(shadowMap, shadowed);
-        litInstanced.SetShadow(shadowMap, shadowed);
+        surfaces[0, 1].SetShadow(shadowMap, shadowed);
+        surfaces[1, 1].SetShadow(shadowMap, shadowed);
+        shadowsDrawn = shadowed;
 
         Raylib.ClearBackground(RaylibConvert.ToRaylib(camera.ClearColor));
         DrawSky(camera, env, width, height);
@@ -153,13 +161,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
 
-        foreach (var (_, cell) in visibleCells)
+        // What stands up first, near to far, then the movers, then the flat ground they all hide.
+        int c = 0;
+        for (; c < visibleCells.Count && !visibleCells[c].Order.Flat; c++)
         {
-            DrawStaticCell(cell);
+            DrawStaticCell(visibleCells[c].Cell);
         }
         foreach (var b in activeBatches)
         {
             DrawBatch(b);
+        }
+        for (; c < visibleCells.Count; c++)
+        {
+            DrawStaticCell(visibleCells[c].Cell);
         }
         DrawTransparent();
         Effects.Draw(camera, frame);
@@ -183,8 +197,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         meshes.Dispose();
         textures.Dispose();
-        lit.Dispose();
-        litInstanced.Dispose();
+        foreach (var shader in surfaces)
+        {
+            shader.Dispose();
+        }
         shadowMap?.Dispose();
     }
 
@@ -265,7 +281,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return stars;
     }
 
-    private void CollectBatches(EngineCamera camera, Vector3 camPos, Quaternion invRot, in ViewVolume frustum)
+    private void CollectBatches(EngineCamera camera, Vector3 camPos, Quaternion invRot, in ViewCulling frustum)
     {
         foreach (var b in activeBatches)
         {
@@ -304,7 +320,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             var local = Vector3.Transform(centre - camPos, invRot);
             float distance = local.Length();
-            if (distance - radius > camera.DrawDistanceOf(r.Owner.Layer) || !frustum.MayContain(local, radius))
+            if (!frustum.MayShow(local, radius, camera.DrawDistanceOf(r.Owner.Layer)))
             {
                 Stats.Culled++;
                 continue;
@@ -324,6 +340,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 activeBatches.Add(batch);
                 batch.LastFrame = frame;
+                batch.Centre = centre;
+                batch.Radius = radius;
+            }
+            else
+            {
+                batch.Enclose(centre, radius);
             }
             batch.Transforms.Add(world);
         }
@@ -332,14 +354,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var cell in statics.Cells)
         {
             var local = Vector3.Transform(cell.Centre - camPos, invRot);
-            if (local.Length() - cell.Radius > camera.DrawDistanceOf(cell.Layer) || !frustum.MayContain(local, cell.Radius))
+            if (!frustum.MayShow(local, cell.Radius, camera.DrawDistanceOf(cell.Layer)))
             {
                 continue;
             }
-            visibleCells.Add((MathF.Max(0f, local.Length() - cell.Radius), cell));
+            visibleCells.Add(((cell.Flat, MathF.Max(0f, local.Length() - cell.Radius)), cell));
         }
-        // Near to far, so hidden surfaces fail the depth test before they are shaded.
-        visibleCells.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        // Hidden surfaces fail the depth test before they are shaded.
+        visibleCells.Sort(static (a, b) => ViewCulling.CompareDrawOrder(a.Order, b.Order));
 
         if (frame % 120 == 0)
         {
@@ -371,7 +393,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetCulling(material.DoubleSided);
         if (count >= InstancingThreshold)
         {
-            var rl = litInstanced.Prepare(material, TextureOf(material));
+            var rl = Surface(true, batch.Centre, batch.Radius).Prepare(material, TextureOf(material));
             if (instanceBuffer.Length < count)
             {
                 instanceBuffer = new Matrix4x4[Math.Max(count, instanceBuffer.Length * 2)];
@@ -392,7 +414,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             return;
         }
-        var single = lit.Prepare(material, TextureOf(material));
+        var single = Surface(false, batch.Centre, batch.Radius).Prepare(material, TextureOf(material));
         for (int i = 0; i < count; i++)
         {
             var m = RaylibConvert.ToRaylib(batch.Transforms[i]);
@@ -513,7 +535,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var gpu = meshes.Get(cell.Mesh, frame);
         SetCulling(cell.Material.DoubleSided);
-        var rl = lit.Prepare(cell.Material, TextureOf(cell.Material));
+        var rl = Surface(false, cell.Centre, cell.Radius).Prepare(cell.Material, TextureOf(cell.Material));
         foreach (var part in gpu.Parts)
         {
             Raylib.DrawMesh(part.Mesh, rl, Matrix4x4.Identity);
@@ -535,7 +557,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var gpu = meshes.Get(r.Mesh!, frame);
             var material = r.Material!;
             SetCulling(material.DoubleSided);
-            var rl = lit.Prepare(material, TextureOf(material));
+            var rl = surfaces[0, shadowsDrawn ? 1 : 0].Prepare(material, TextureOf(material));
             var m = RaylibConvert.ToRaylib(world);
             foreach (var part in gpu.Parts)
             {
@@ -546,6 +568,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.EnableDepthMask();
     }
+
+    private bool shadowsDrawn;
+
+    /// <summary>The surface shader for things within a sphere: with shadows only where the shadow map reaches.</summary>
+    private SurfaceShader Surface(bool instanced, Vector3 centre, float radius) =>
+        surfaces[instanced ? 1 : 0, shadowsDrawn && shadowMap!.MayCast(centre, radius) ? 1 : 0];
 
     private Texture2D? TextureOf(EngineMaterial material) =>
         material.Texture is null ? null : textures.Get(material.Texture, frame);
@@ -568,26 +596,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public EngineMaterial Material { get; } = material;
         public List<Matrix4x4> Transforms { get; } = [];
         public int LastFrame { get; set; }
-    }
 
-    /// <summary>The camera's view pyramid in its own space (Z forward), for sphere tests.</summary>
-    private readonly struct ViewVolume
-    {
-        private readonly Vector2 side;     // normalised (1, −tan) of the left/right planes
-        private readonly Vector2 vertical; // the same for the top/bottom planes
-        private readonly float near;
+        /// <summary>A sphere round this frame's copies.</summary>
+        public Vector3 Centre { get; set; }
+        public float Radius { get; set; }
 
-        public ViewVolume(float tanHorizontal, float tanVertical, float near)
+        public void Enclose(Vector3 centre, float radius)
         {
-            side = Vector2.Normalize(new Vector2(1f, -tanHorizontal));
-            vertical = Vector2.Normalize(new Vector2(1f, -tanVertical));
-            this.near = near;
+            float d = Vector3.Distance(centre, Centre);
+            if (d + radius <= Radius)
+            {
+                return;
+            }
+            if (d + Radius <= radius)
+            {
+                Centre = centre;
+                Radius = radius;
+                return;
+            }
+            float r = (d + Radius + radius) * 0.5f;
+            Centre += (centre - Centre) * ((r - Radius) / d);
+            Radius = r;
         }
-
-        public bool MayContain(Vector3 p, float radius) =>
-            p.Z + radius >= near
-            && (MathF.Abs(p.X) * side.X) + (p.Z * side.Y) <= radius
-            && (MathF.Abs(p.Y) * vertical.X) + (p.Z * vertical.Y) <= radius;
     }
 }
 
@@ -603,9 +633,9 @@ internal sealed unsafe class SurfaceShader : IDisposable
     private readonly int lightViewProjection, shadowParams;
     private RlMaterial material;
 
-    public SurfaceShader(bool instanced)
+    public SurfaceShader(bool instanced, bool shadowed = true)
     {
-        shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(instanced), ShaderSources.Fragment);
+        shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(instanced, shadowed), ShaderSources.Fragment(shadowed));
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
             throw new InvalidOperationException("The surface shader did not compile.");

@@ -23,10 +23,12 @@ internal static class ShaderSources
         uniform mat4 matNormal;
         uniform vec2 uvOffset;
         uniform vec2 uvScale;
+        #ifdef SHADOWED
         uniform mat4 lightViewProjection;
+        out vec4 fragLight;
+        #endif
 
         out vec3 fragWorld;
-        out vec4 fragLight;
         out vec2 fragUv;
         out vec3 fragNormal;
         out vec4 fragColor;
@@ -44,23 +46,26 @@ internal static class ShaderSources
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
             fragWorld = world.xyz;
+        #ifdef SHADOWED
             fragLight = lightViewProjection * world;
+        #endif
             fragUv = vertexTexCoord * uvScale + uvOffset;
             fragColor = vertexColor;
         }
         """;
 
-    public const string Fragment = """
-        #version 330
+    private const string FragmentBody = """
         in vec3 fragWorld;
         in vec2 fragUv;
         in vec3 fragNormal;
         in vec4 fragColor;
+        #ifdef SHADOWED
         in vec4 fragLight;
-
-        uniform sampler2D texture0;
         uniform sampler2D shadowMap;
         uniform vec3 shadowParams;   // 1 when shadows are on, one texel of the map in uv, depth bias
+        #endif
+
+        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform float unlit;
@@ -83,6 +88,7 @@ internal static class ShaderSources
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
                 float direct = max(dot(n, -sunDirection), 0.0);
+        #ifdef SHADOWED
                 if (shadowParams.x > 0.5 && direct > 0.0)
                 {
                     vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
@@ -102,6 +108,7 @@ internal static class ShaderSources
                         direct *= mix(1.0, lit * 0.25, fade);
                     }
                 }
+        #endif
                 // A little light wraps around from the sky so faces turned away keep their shape.
                 float sky = 0.5 + 0.5 * n.y;
                 color = base.rgb * (ambientColor * (0.75 + 0.25 * sky) + sunColor * direct);
@@ -149,6 +156,11 @@ internal static class ShaderSources
     public static string DepthVertex(bool instanced) =>
         "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + DepthVertexBody;
 
-    public static string Vertex(bool instanced) =>
-        "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + VertexBody;
+    /// <summary>The surface vertex shader; <paramref name="shadowed"/> adds the position in the sun's shadow map.</summary>
+    public static string Vertex(bool instanced, bool shadowed) =>
+        "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (shadowed ? "#define SHADOWED\n" : "") + VertexBody;
+
+    /// <summary>The surface fragment shader; <paramref name="shadowed"/> adds the sun's shadow, for surfaces the map covers.</summary>
+    public static string Fragment(bool shadowed) =>
+        "#version 330\n" + (shadowed ? "#define SHADOWED\n" : "") + FragmentBody;
 }

@@ -272,6 +272,7 @@ internal sealed class StaticBatcher(int splitVertexCount = StaticBatcher.Default
         mesh.MarkChanged();
         cell.Centre = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
         cell.Radius = ((mesh.BoundsMax - mesh.BoundsMin) * 0.5f).Length();
+        cell.Flat = ViewCulling.IsFlat(mesh.BoundsMin, mesh.BoundsMax);
     }
 
     /// <summary>Where a renderer's triangles go: a cell, and the first index of each triangle (null: all of them).</summary>
@@ -323,5 +324,8 @@ internal sealed class StaticBatcher(int splitVertexCount = StaticBatcher.Default
         public bool Dirty { get; set; } = true;
         public Vector3 Centre { get; set; }
         public float Radius { get; set; }
+
+        /// <summary>Whether it lies flat (ground, roads), drawn after what stands on it.</summary>
+        public bool Flat { get; set; }
     }
 }
