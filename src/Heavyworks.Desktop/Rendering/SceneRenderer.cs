@@ -362,6 +362,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         // Hidden surfaces fail the depth test before they are shaded.
         visibleCells.Sort(static (a, b) => ViewCulling.CompareDrawOrder(a.Order, b.Order));
+        if (frame == 100 && Environment.GetEnvironmentVariable("HW_DUMP") is not null)
+        {
+            foreach (var (o, c) in visibleCells)
+            {
+                Console.WriteLine($"DUMP {Heavyworks.Engine.Layers.NameOf(c.Layer)} {c.Material.Name} {o.Distance:F0} {c.Mesh.TriangleCount} {c.Mesh.VertexCount} {(shadowMap!.MayCast(c.Centre, c.Radius) ? "S" : "-")}");
+            }
+        }
 
         if (frame % 120 == 0)
         {
@@ -393,7 +400,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetCulling(material.DoubleSided);
         if (count >= InstancingThreshold)
         {
-            var rl = Surface(true, batch.Centre, batch.Radius).Prepare(material, TextureOf(material));
+            var rl = Surface(true, material, batch.Centre, batch.Radius).Prepare(material, TextureOf(material));
             if (instanceBuffer.Length < count)
             {
                 instanceBuffer = new Matrix4x4[Math.Max(count, instanceBuffer.Length * 2)];
@@ -414,7 +421,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             return;
         }
-        var single = Surface(false, batch.Centre, batch.Radius).Prepare(material, TextureOf(material));
+        var single = Surface(false, material, batch.Centre, batch.Radius).Prepare(material, TextureOf(material));
         for (int i = 0; i < count; i++)
         {
             var m = RaylibConvert.ToRaylib(batch.Transforms[i]);
@@ -535,7 +542,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var gpu = meshes.Get(cell.Mesh, frame);
         SetCulling(cell.Material.DoubleSided);
-        var rl = Surface(false, cell.Centre, cell.Radius).Prepare(cell.Material, TextureOf(cell.Material));
+        var rl = Surface(false, cell.Material, cell.Centre, cell.Radius).Prepare(cell.Material, TextureOf(cell.Material));
         foreach (var part in gpu.Parts)
         {
             Raylib.DrawMesh(part.Mesh, rl, Matrix4x4.Identity);
@@ -557,7 +564,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var gpu = meshes.Get(r.Mesh!, frame);
             var material = r.Material!;
             SetCulling(material.DoubleSided);
-            var rl = surfaces[0, shadowsDrawn ? 1 : 0].Prepare(material, TextureOf(material));
+            var rl = surfaces[0, 1].Prepare(material, TextureOf(material));
             var m = RaylibConvert.ToRaylib(world);
             foreach (var part in gpu.Parts)
             {
@@ -571,9 +578,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private bool shadowsDrawn;
 
-    /// <summary>The surface shader for things within a sphere: with shadows only where the shadow map reaches.</summary>
-    private SurfaceShader Surface(bool instanced, Vector3 centre, float radius) =>
-        surfaces[instanced ? 1 : 0, shadowsDrawn && shadowMap!.MayCast(centre, radius) ? 1 : 0];
+    /// <summary>
+    /// The surface shader for a material on things within a sphere: the shadowed one where the shadow map reaches,
+    /// and for double-sided surfaces, which need to know per pixel which side they show; else the plain one.
+    /// </summary>
+    private SurfaceShader Surface(bool instanced, EngineMaterial material, Vector3 centre, float radius) =>
+        surfaces[instanced ? 1 : 0, material.DoubleSided || (shadowsDrawn && shadowMap!.MayCast(centre, radius)) ? 1 : 0];
 
     private Texture2D? TextureOf(EngineMaterial material) =>
         material.Texture is null ? null : textures.Get(material.Texture, frame);
