@@ -55,6 +55,12 @@ internal static class RenderBench
             var ours = new List<double>(Measured);
             var cpu = new List<double>(Measured);
             var collect = new List<double>(Measured);
+            var step = new List<double>(Measured);
+            var scene = new List<double>(Measured);
+            var shadowMs = new List<double>(Measured);
+            var opaqueMs = new List<double>(Measured);
+            var hud = new List<double>(Measured);
+            double oursCpu = 0, rawCpu = 0;   // processor time of all threads (the software renderer's too)
             var raw = new List<double>(Measured);
             RenderStats stats;
             int cells;
@@ -63,14 +69,19 @@ internal static class RenderBench
             using (var plain = new PlainRaylib(ui))
             {
                 // Rounds that alternate between the two, so a busy machine slows both alike.
+                var process = Process.GetCurrentProcess();
                 for (int round = 0; round < Rounds; round++)
                 {
+                    process.Refresh();
+                    var cpuBefore = process.TotalProcessorTime;
                     for (int i = 0; i < FramesPerRound; i++)
                     {
                         var sw = Stopwatch.StartNew();
                         host.Step();
+                        double stepped = sw.Elapsed.TotalMilliseconds;
                         Raylib.BeginDrawing();
                         renderer.Draw(Width, Height);
+                        double scened = sw.Elapsed.TotalMilliseconds;
                         ui.Draw();
                         double submitted = sw.Elapsed.TotalMilliseconds;
                         Raylib.EndDrawing();
@@ -79,8 +90,15 @@ internal static class RenderBench
                             ours.Add(sw.Elapsed.TotalMilliseconds);
                             cpu.Add(submitted);
                             collect.Add(renderer.Stats.CollectMs);
+                            step.Add(stepped);
+                            shadowMs.Add(renderer.Stats.ShadowMs);
+                            opaqueMs.Add(renderer.Stats.OpaqueMs);
+                            scene.Add(scened - stepped);
+                            hud.Add(submitted - scened);
                         }
                     }
+                    process.Refresh();
+                    var cpuBetween = process.TotalProcessorTime;
                     for (int i = 0; i < FramesPerRound; i++)
                     {
                         var sw = Stopwatch.StartNew();
@@ -90,6 +108,12 @@ internal static class RenderBench
                         {
                             raw.Add(sw.Elapsed.TotalMilliseconds);
                         }
+                    }
+                    process.Refresh();
+                    if (round > 0)
+                    {
+                        oursCpu += (cpuBetween - cpuBefore).TotalMilliseconds;
+                        rawCpu += (process.TotalProcessorTime - cpuBetween).TotalMilliseconds;
                     }
                 }
                 stats = renderer.Stats;
@@ -105,6 +129,14 @@ internal static class RenderBench
             Stats.Print("render.frame_ms.median", oursMs);
             Stats.Print("render.submit_ms.median", Stats.Median(cpu));
             Stats.Print("render.collect_ms.median", Stats.Median(collect));
+            Stats.Print("render.step_ms.median", Stats.Median(step));
+            Stats.Print("render.scene_submit_ms.median", Stats.Median(scene));
+            Stats.Print("render.hud_submit_ms.median", Stats.Median(hud));
+            Stats.Print("render.shadow_submit_ms.median", Stats.Median(shadowMs));
+            Stats.Print("render.opaque_submit_ms.median", Stats.Median(opaqueMs));
+            // Processor time per frame over every thread: what a frame costs whatever else the machine is doing.
+            Stats.Print("render.cpu_ms_per_frame", oursCpu / Measured);
+            Stats.Print("render.raw_cpu_ms_per_frame", rawCpu / Measured);
             Stats.Print("render.raw_fps.median", 1000.0 / rawMs, "0.0");
             Stats.Print("render.raw_draw_calls", MeshRenderer.Active.Count);
             Stats.Print("render.renderers", stats.Renderers);

@@ -25,6 +25,10 @@ internal struct RenderStats
 
     /// <summary>Time spent choosing what to draw (culling, batching, merging), in milliseconds.</summary>
     public double CollectMs;
+
+    /// <summary>Time spent submitting the shadow pass and the opaque surfaces, in milliseconds.</summary>
+    public double ShadowMs;
+    public double OpaqueMs;
 }
 
 /// <summary>
@@ -138,6 +142,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         CollectBatches(camera, camPos, invRot, frustum);
         Stats.CollectMs = System.Diagnostics.Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds;
 
+        long shadowStart = System.Diagnostics.Stopwatch.GetTimestamp();
         bool shadowed = shadowMap is not null && ShadowsEnabled && sun is not null && sun.Shadows;
         if (shadowed)
         {
@@ -152,6 +157,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         surfaces[0, 1].SetShadow(shadowMap, shadowed);
         surfaces[1, 1].SetShadow(shadowMap, shadowed);
         shadowsDrawn = shadowed;
+        Stats.ShadowMs = System.Diagnostics.Stopwatch.GetElapsedTime(shadowStart).TotalMilliseconds;
 
         Raylib.ClearBackground(RaylibConvert.ToRaylib(camera.ClearColor));
         DrawSky(camera, env, width, height);
@@ -162,10 +168,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(view);
 
         // What stands up first, near to far, then the movers, then the flat ground they all hide.
+        long opaqueStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Past this the coarse copies of the cells differ from the full ones by less than two pixels.
+        coarseFrom = VertexClustering.DistanceBelowPixels(StaticBatcher.CoarseCube, height, camera.FieldOfView, CoarsePixels);
         int c = 0;
         for (; c < visibleCells.Count && !visibleCells[c].Order.Flat; c++)
         {
-            DrawStaticCell(visibleCells[c].Cell);
+            DrawStaticCell(visibleCells[c].Cell, visibleCells[c].Order.Distance);
         }
         foreach (var b in activeBatches)
         {
@@ -173,8 +182,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         for (; c < visibleCells.Count; c++)
         {
-            DrawStaticCell(visibleCells[c].Cell);
+            DrawStaticCell(visibleCells[c].Cell, visibleCells[c].Order.Distance);
         }
+        Stats.OpaqueMs = System.Diagnostics.Stopwatch.GetElapsedTime(opaqueStart).TotalMilliseconds;
         DrawTransparent();
         Effects.Draw(camera, frame);
         Stats.DrawCalls += Effects.DrawCalls;
@@ -362,13 +372,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         // Hidden surfaces fail the depth test before they are shaded.
         visibleCells.Sort(static (a, b) => ViewCulling.CompareDrawOrder(a.Order, b.Order));
-        if (frame == 100 && Environment.GetEnvironmentVariable("HW_DUMP") is not null)
-        {
-            foreach (var (o, c) in visibleCells)
-            {
-                Console.WriteLine($"DUMP {Heavyworks.Engine.Layers.NameOf(c.Layer)} {c.Material.Name} {o.Distance:F0} {c.Mesh.TriangleCount} {c.Mesh.VertexCount} {(shadowMap!.MayCast(c.Centre, c.Radius) ? "S" : "-")}");
-            }
-        }
 
         if (frame % 120 == 0)
         {
@@ -538,9 +541,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawStaticCell(StaticBatcher.Cell cell)
+    /// <summary>How far the coarse copy of a cell may stray from the full one on screen, in pixels.</summary>
+    public const float CoarsePixels = 2f;
+
+    private float coarseFrom = float.PositiveInfinity;
+
+    private void DrawStaticCell(StaticBatcher.Cell cell, float distance)
     {
-        var gpu = meshes.Get(cell.Mesh, frame);
+        var gpu = meshes.Get(cell.Coarse is { } coarse && distance > coarseFrom ? coarse : cell.Mesh, frame);
         SetCulling(cell.Material.DoubleSided);
         var rl = Surface(false, cell.Material, cell.Centre, cell.Radius).Prepare(cell.Material, TextureOf(cell.Material));
         foreach (var part in gpu.Parts)

@@ -273,7 +273,17 @@ internal sealed class StaticBatcher(int splitVertexCount = StaticBatcher.Default
         cell.Centre = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
         cell.Radius = ((mesh.BoundsMax - mesh.BoundsMin) * 0.5f).Length();
         cell.Flat = ViewCulling.IsFlat(mesh.BoundsMin, mesh.BoundsMax);
+        // Many untextured triangles (trees, roof clutter) get a coarse copy for far away.
+        cell.Coarse = cell.Material.Texture is null && i / 3 >= CoarseTriangles
+            ? VertexClustering.Simplify(mesh, CoarseCube, mesh.Name + " (far)")
+            : null;
     }
+
+    /// <summary>Cells of at least this many untextured triangles get a coarse copy.</summary>
+    public const int CoarseTriangles = 512;
+
+    /// <summary>The grid the coarse copies are simplified on, in metres.</summary>
+    public const float CoarseCube = 0.6f;
 
     /// <summary>Where a renderer's triangles go: a cell, and the first index of each triangle (null: all of them).</summary>
     private readonly record struct Piece(CellKey Key, int[]? Triangles);
@@ -327,5 +337,8 @@ internal sealed class StaticBatcher(int splitVertexCount = StaticBatcher.Default
 
         /// <summary>Whether it lies flat (ground, roads), drawn after what stands on it.</summary>
         public bool Flat { get; set; }
+
+        /// <summary>A copy simplified on a <see cref="CoarseCube"/> grid, for where that grid is finer than a pixel or two.</summary>
+        public EngineMesh? Coarse { get; set; }
     }
 }
