@@ -75,20 +75,35 @@ internal static class VertexClustering
             }
         }
 
-        int m = count.Count;
+        // Only the clusters a remaining triangle uses become vertices, numbered in order of first use.
+        var used = new int[count.Count];
+        Array.Fill(used, -1);
+        var kept = new List<int>();
+        for (int k = 0; k < indices.Count; k++)
+        {
+            int cluster = indices[k];
+            if (used[cluster] < 0)
+            {
+                used[cluster] = kept.Count;
+                kept.Add(cluster);
+            }
+            indices[k] = used[cluster];
+        }
+        int m = kept.Count;
         var outPositions = new Vector3[m];
         var outNormals = new Vector3[m];
         var outUvs = new Vector2[m];
         var outColors = new Color32[m];
-        for (int c = 0; c < m; c++)
+        for (int v = 0; v < m; v++)
         {
+            int c = kept[v];
             float w = 1f / count[c];
-            outPositions[c] = sumPosition[c] * w;
+            outPositions[v] = sumPosition[c] * w;
             float len = sumNormal[c].Length();
-            outNormals[c] = len > 1e-6f ? sumNormal[c] / len : Vector3.UnitY;
-            outUvs[c] = sumUv[c] * w;
+            outNormals[v] = len > 1e-6f ? sumNormal[c] / len : Vector3.UnitY;
+            outUvs[v] = sumUv[c] * w;
             var colour = sumColor[c] * w;
-            outColors[c] = new Color32((byte)MathF.Round(colour.X), (byte)MathF.Round(colour.Y), (byte)MathF.Round(colour.Z), (byte)MathF.Round(colour.W));
+            outColors[v] = new Color32((byte)MathF.Round(colour.X), (byte)MathF.Round(colour.Y), (byte)MathF.Round(colour.Z), (byte)MathF.Round(colour.W));
         }
         var mesh = new EngineMesh
         {
