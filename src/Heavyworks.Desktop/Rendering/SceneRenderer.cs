@@ -159,7 +159,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shadowsDrawn = shadowed;
         Stats.ShadowMs = System.Diagnostics.Stopwatch.GetElapsedTime(shadowStart).TotalMilliseconds;
 
-        Raylib.ClearBackground(RaylibConvert.ToRaylib(camera.ClearColor));
         DrawSky(camera, env, width, height);
 
         // A camera is needed only to open 3D mode; the matrices are replaced by ours at once.
@@ -236,14 +235,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var top = RaylibConvert.ToRaylib(env.SkyTop);
         var low = RaylibConvert.ToRaylib(env.SkyHorizon);
         int h = (int)Math.Clamp(horizon, 0f, height);
+        // Below the horizon the sky is its horizon colour: clearing to it costs less than painting it.
+        Raylib.ClearBackground(low);
         if (h > 0)
         {
             // When the horizon is below the screen's top, the gradient spans from the top to it.
             Raylib.DrawRectangleGradientV(0, 0, width, h, top, low);
-        }
-        if (h < height)
-        {
-            Raylib.DrawRectangle(0, h, width, height - h, low);
         }
         if (env.Sky is { Stars: true })
         {
