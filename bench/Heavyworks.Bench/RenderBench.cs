@@ -60,7 +60,8 @@ internal static class RenderBench
             var shadowMs = new List<double>(Measured);
             var opaqueMs = new List<double>(Measured);
             var hud = new List<double>(Measured);
-            double oursCpu = 0, rawCpu = 0;   // processor time of all threads (the software renderer's too)
+            double oursCpu = 0, rawCpu = 0;
+            double firstFrameMs;   // processor time of all threads (the software renderer's too)
             var raw = new List<double>(Measured);
             RenderStats stats;
             int cells;
@@ -69,6 +70,12 @@ internal static class RenderBench
             using (var plain = new PlainRaylib(ui))
             {
                 // Rounds that alternate between the two, so a busy machine slows both alike.
+                // The first frame merges the town's static cells (and their far copies).
+                var first = Stopwatch.StartNew();
+                Raylib.BeginDrawing();
+                renderer.Draw(Width, Height);
+                Raylib.EndDrawing();
+                firstFrameMs = first.Elapsed.TotalMilliseconds;
                 var process = Process.GetCurrentProcess();
                 for (int round = 0; round < Rounds; round++)
                 {
@@ -145,6 +152,7 @@ internal static class RenderBench
             Stats.Print("render.triangles", stats.Triangles);
             Stats.Print("render.shadow_draw_calls", stats.ShadowDrawCalls);
             Stats.Print("render.cars", CarCount);
+            Stats.Print("render.first_frame_ms", firstFrameMs);
             Stats.Print("render.load_average", LoadAverage(), "0.00");
             return 0;
         }
