@@ -230,7 +230,8 @@ public sealed class SceneObject : EngineObject
 
     internal void SetActiveSelfQuiet(bool value) => activeSelf = value;
 
-    private void CollectInChildren<T>(List<T> list, bool includeInactive)
+    /// <summary>Adds the components of type <typeparamref name="T"/> on this object and its children to <paramref name="list"/> (no list of its own).</summary>
+    internal void CollectInChildren<T>(List<T> list, bool includeInactive)
         where T : class
     {
         if (!includeInactive && !ActiveInHierarchy)
