@@ -151,14 +151,20 @@ public sealed partial class PhysicsWorld : ISceneSystem
     /// </summary>
     private static void Park(RigidBody native)
     {
-        if (native.Shapes.Count > 0)
-        {
-            native.ClearShapes(MassInertiaUpdateMode.Preserve);
-        }
+        RemoveShapes(native);
         if (native.MotionType != MotionType.Static)
         {
             // Turning static also stops it and puts it to sleep.
             native.MotionType = MotionType.Static;
+        }
+    }
+
+    /// <summary>Takes every shape off a body, last first (Jitter2's ClearShapes copies the list each time).</summary>
+    private static void RemoveShapes(RigidBody native)
+    {
+        for (int i = native.Shapes.Count - 1; i >= 0; i--)
+        {
+            native.RemoveShape(native.Shapes[i], MassInertiaUpdateMode.Preserve);
         }
     }
 
@@ -522,10 +528,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
     {
         b.ShapesDirty = false;
         var native = b.Native;
-        if (native.Shapes.Count > 0)
-        {
-            native.ClearShapes(MassInertiaUpdateMode.Preserve);
-        }
+        RemoveShapes(native);
         var bodyT = b.Owner.Transform;
         var bodyPos = bodyT.Position;
         var invRot = Quaternion.Conjugate(bodyT.Rotation);
