@@ -59,6 +59,12 @@ public sealed class PhysicsBody : Component
     /// <summary>The world's bookkeeping while registered; always this body's own.</summary>
     internal BodyState? State { get; set; }
 
+    /// <summary>
+    /// Counts the times this body went live: code that keeps state about the Jitter2 body (a vehicle model) starts
+    /// afresh when it changes, since a body switched on again keeps its Jitter2 body.
+    /// </summary>
+    internal int Registrations { get; set; }
+
     /// <summary>The bookkeeping and Jitter2 body of the last registration, kept while switched off; the world checks it is this body's own.</summary>
     internal BodyState? Spare { get; set; }
 

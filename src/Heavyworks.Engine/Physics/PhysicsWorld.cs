@@ -107,6 +107,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         }
         var native = s.Native;
         body.State = s;
+        body.Registrations++;
         bodies.Add(s);
         byNative[native] = s;
         var t = body.Transform;
