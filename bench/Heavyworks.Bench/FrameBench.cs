@@ -105,6 +105,16 @@ internal static class FrameBench
         });
         host.StepUntil(() => bots.objects_spawned.Count >= count, 60f);
         host.Step(WarmupFrames * 2);
+        int PoolSize() => bots.pull?.hash.Values.Sum(static l => l.Count) ?? 0;
+        // Steady state: play on until the pool has made every bot it needs (it grows only while all of a group's
+        // bots are out), so the measured frames show what a warm game spends.
+        int quietChunks = 0;
+        for (int chunk = 0; chunk < 60 && quietChunks < 5; chunk++)
+        {
+            int size = PoolSize();
+            host.Step(1000);
+            quietChunks = PoolSize() == size ? quietChunks + 1 : 0;
+        }
 
         var agents = bots.GetSpawnedObjects();
         var start = agents.Select(a => a.Transform.Position).ToArray();
@@ -112,7 +122,6 @@ internal static class FrameBench
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        int PoolSize() => bots.pull?.hash.Values.Sum(static l => l.Count) ?? 0;
         int pooled = PoolSize();
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = new Stopwatch();
