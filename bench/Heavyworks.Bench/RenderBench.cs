@@ -22,7 +22,7 @@ namespace Heavyworks.Bench;
 /// calls that draw every one of the same meshes with one call each, with the same shader, and the same HUD.
 /// Needs a display (run under xvfb-run on a server).
 /// <c>--msaa</c> / <c>--no-msaa</c> force multisampling on or off (by default it is as the game chooses),
-/// <c>--no-shadows</c> measures without the sun's shadow map.
+/// <c>--shadows</c> / <c>--no-shadows</c> force the sun's shadow map on or off (by default as the game chooses).
 /// </summary>
 internal static class RenderBench
 {
@@ -35,7 +35,8 @@ internal static class RenderBench
     public static int Run(string[] args)
     {
         bool msaa = args.Contains("--msaa") || (!args.Contains("--no-msaa") && GameWindow.PreferMultisampling());
-        bool shadows = !args.Contains("--no-shadows");
+        // Shadows as the game chooses (on with a graphics card), unless --shadows or --no-shadows say otherwise.
+        bool shadows = args.Contains("--shadows") || (!args.Contains("--no-shadows") && GameWindow.PreferMultisampling());
         if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable, DisplayCheck.IsLinuxLike))
         {
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
@@ -131,6 +132,7 @@ internal static class RenderBench
             double rawMs = Stats.Median(raw);
             Stats.Print("render.fps.median", 1000.0 / oursMs, "0.0");
             Stats.Print("render.msaa", msaa ? 1 : 0);
+            Stats.Print("render.shadows", shadows ? 1 : 0);
             Stats.Print("render.draw_calls", stats.DrawCalls);
             Stats.Print("render.raw_ratio", oursMs / rawMs);
             Stats.Print("render.frame_ms.median", oursMs);

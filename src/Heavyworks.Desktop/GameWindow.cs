@@ -70,8 +70,9 @@ internal static class GameWindow
     }
 
     /// <summary>
-    /// Whether to ask for 4× multisampling. Smooth edges are nearly free on a graphics card but halve the frame rate of
-    /// Mesa's software renderer, which Linux uses when there is no GPU render node (or when told to).
+    /// Whether drawing runs on a graphics card, so 4× multisampling and sun shadows are affordable. Both are nearly free
+    /// on a card but cost Mesa's software renderer (which Linux uses when there is no GPU render node, or when told
+    /// to) half and a fifth of its frame rate.
     /// </summary>
     internal static bool PreferMultisampling()
     {
@@ -147,7 +148,8 @@ internal static class GameWindow
             }
         }
         SettingsPanel.Applied += Apply;
-        using var scene = new SceneRenderer();
+        // Sun shadows cost Mesa's software renderer about a fifth of its frame rate: there they start off (F4 turns them on).
+        using var scene = new SceneRenderer { ShadowsEnabled = multisample };
         using var ui = new UiRenderer(scene.Textures);
         scene.WorldTextFont = ui.Font;
         Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, font {ui.FontName}, "
@@ -180,6 +182,10 @@ internal static class GameWindow
                 if (Input.WasKeyPressed(Key.F3))
                 {
                     showStats = !showStats;
+                }
+                if (Input.WasKeyPressed(Key.F4))
+                {
+                    scene.ShadowsEnabled = !scene.ShadowsEnabled;
                 }
 
                 int width = Raylib.GetScreenWidth();
