@@ -29,6 +29,12 @@ public sealed class MissionManager : Component, IManager
     /// </summary>
     public event Action? MissionWon;
 
+    /// <summary>
+    /// Raised when the level is lost, after the fail music started and the game was paused; the HUD shows its lose
+    /// panel on it.
+    /// </summary>
+    public event Action? MissionLost;
+
     public void Initialize()
     {
         LoadCurrentMission();
@@ -74,6 +80,15 @@ public sealed class MissionManager : Component, IManager
             data.maxLevel++;
             data.Save();
         }
+    }
+
+    /// <summary>Loses the level: the fail music, the game paused, the loss reported. Nothing is saved.</summary>
+    public void LoseMission()
+    {
+        Managers.Audio.StopAllMusic();
+        Managers.Audio.PlayFailMusic();
+        Managers.PauseManager.Pause();
+        MissionLost?.Invoke();
     }
 
     /// <summary>Moves the saved level on (or wraps to level 1) and saves.</summary>
