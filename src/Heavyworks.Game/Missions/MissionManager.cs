@@ -1,3 +1,4 @@
+using System.Collections;
 using Heavyworks.Engine;
 using Heavyworks.Engine.Services;
 using Heavyworks.Game.Core;
@@ -34,6 +35,12 @@ public sealed class MissionManager : Component, IManager
     /// panel on it.
     /// </summary>
     public event Action? MissionLost;
+
+    /// <summary>
+    /// Raised with true when the cargo-crash notice should show and with false one second of real time later, just
+    /// before the crash loses the level.
+    /// </summary>
+    public event Action<bool>? CrashNoticeChanged;
 
     public void Initialize()
     {
@@ -91,6 +98,12 @@ public sealed class MissionManager : Component, IManager
         MissionLost?.Invoke();
     }
 
+    /// <summary>
+    /// Cargo crashed: shows the crash notice for 1 second of real time (so it runs on while the game is paused), then
+    /// loses the level. Every crash starts its own notice and loss.
+    /// </summary>
+    public void CagroCrashed() => StartRoutine(CrashAndLose());
+
     /// <summary>Moves the saved level on (or wraps to level 1) and saves.</summary>
     public void MoveNextLevel()
     {
@@ -104,6 +117,14 @@ public sealed class MissionManager : Component, IManager
             data.currentLevel = 1;
         }
         data.Save();
+    }
+
+    private IEnumerator CrashAndLose()
+    {
+        CrashNoticeChanged?.Invoke(true);
+        yield return new WaitRealSeconds(1f);
+        CrashNoticeChanged?.Invoke(false);
+        Managers.Missions.LoseMission();
     }
 
     private void LoadCurrentMission()
