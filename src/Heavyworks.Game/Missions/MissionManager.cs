@@ -21,6 +21,9 @@ public sealed class MissionManager : Component, IManager
     /// <summary>The highest unlocked level at scene start.</summary>
     public int maxMission { get; private set; }
 
+    /// <summary>True once the level has been won or lost; a decided level stays decided until the scene is left.</summary>
+    public bool missionDecided { get; private set; }
+
     /// <summary>Progress counted so far in this level; every game scene starts from 0.</summary>
     public int currentProgress { get; private set; }
 
@@ -70,11 +73,15 @@ public sealed class MissionManager : Component, IManager
     }
 
     /// <summary>
-    /// Wins the level: pauses the game, stops the sounds and plays the win music, reports the win, and unlocks the next
+    /// Wins the level, unless it was already won or lost: pauses the game, stops the sounds and plays the win music, reports the win, and unlocks the next
     /// level when this was the highest unlocked one and not the last.
     /// </summary>
     public void CompleteMission()
     {
+        if (!Decide("won"))
+        {
+            return;
+        }
         Managers.PauseManager.Pause();
         Managers.Audio.StopAllMusic();
         Managers.Audio.PLayWinMusic();
@@ -89,9 +96,16 @@ public sealed class MissionManager : Component, IManager
         }
     }
 
-    /// <summary>Loses the level: the fail music, the game paused, the loss reported. Nothing is saved.</summary>
+    /// <summary>
+    /// Loses the level, unless it was already won or lost: the fail music, the game paused, the loss reported.
+    /// Nothing is saved.
+    /// </summary>
     public void LoseMission()
     {
+        if (!Decide("lost"))
+        {
+            return;
+        }
         Managers.Audio.StopAllMusic();
         Managers.Audio.PlayFailMusic();
         Managers.PauseManager.Pause();
@@ -117,6 +131,22 @@ public sealed class MissionManager : Component, IManager
             data.currentLevel = 1;
         }
         data.Save();
+    }
+
+    /// <summary>
+    /// Marks the level decided; false when it already was. A crash notice runs on real time, so a cargo that crashed
+    /// just before its delivery won the level would otherwise lose it a second later, over the win panel and after
+    /// the next level was unlocked; and a second crash or exit would play the fail music again.
+    /// </summary>
+    private bool Decide(string outcome)
+    {
+        if (missionDecided)
+        {
+            Log.Info($"The level is already decided; it is not {outcome} again.");
+            return false;
+        }
+        missionDecided = true;
+        return true;
     }
 
     private IEnumerator CrashAndLose()

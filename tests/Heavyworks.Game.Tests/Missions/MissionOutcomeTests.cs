@@ -66,4 +66,18 @@ public sealed class MissionOutcomeTests
         Assert.Equal([true, false], rig.CrashNotices);
         Assert.Equal(1, rig.Losses);
     }
+
+    [Fact]
+    public void A_decided_level_stays_decided_when_a_crash_notice_ends_after_the_win()
+    {
+        using var rig = new MissionRig(targets: [1]);
+        rig.Missions.CagroCrashed();
+        rig.Missions.CagroCrashed();
+        rig.Missions.ChangeMissionProgress(1);
+        rig.Game.Host.StepSeconds(1.5f);
+        Assert.Equal([true, true, false, false], rig.CrashNotices);
+        Assert.Equal((1, 0), (rig.Wins, rig.Losses));
+        rig.Missions.CompleteMission();
+        Assert.Equal(1, rig.Wins);
+    }
 }
