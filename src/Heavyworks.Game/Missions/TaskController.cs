@@ -66,8 +66,16 @@ public sealed class TaskController : Component
         }
     }
 
-    /// <summary>Moves the task target to <paramref name="target"/>'s position.</summary>
-    public void SetNewTarget(Transform target) => Transform.Position = target.Position;
+    /// <summary>Moves the task target to <paramref name="target"/>'s position; without a target it stays.</summary>
+    public void SetNewTarget(Transform? target)
+    {
+        if (target is null)
+        {
+            Log.Warning($"TaskController on '{Owner.Name}' was given no new target; it stays where it is.");
+            return;
+        }
+        Transform.Position = target.Position;
+    }
 
     protected internal override void OnTriggerBegin(Collider other)
     {
