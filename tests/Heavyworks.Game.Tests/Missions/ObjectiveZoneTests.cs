@@ -32,6 +32,14 @@ public sealed class ObjectiveZoneTests
         rig.MoveTo(truck, Away);
         rig.MoveTo(truck, Vector3.Zero);
         Assert.Equal(2, rig.Missions.currentProgress);
+
+        // Switched off inside and back on outside, the truck has left without a word: its next visit counts.
+        truck.SetActive(false);
+        rig.MoveTo(truck, Away);
+        truck.SetActive(true);
+        rig.Step(3);
+        rig.MoveTo(truck, Vector3.Zero);
+        Assert.Equal(3, rig.Missions.currentProgress);
     }
 
     /// <summary>Records what a working zone tells the machine.</summary>
