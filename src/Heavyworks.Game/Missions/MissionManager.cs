@@ -22,7 +22,7 @@ public sealed class MissionManager : Component, IManager
     public int maxMission { get; private set; }
 
     /// <summary>True once the level has been won or lost; a decided level stays decided until the scene is left.</summary>
-    public bool missionDecided { get; private set; }
+    public bool IsDecided { get; private set; }
 
     /// <summary>Progress counted so far in this level; every game scene starts from 0.</summary>
     public int currentProgress { get; private set; }
@@ -73,8 +73,8 @@ public sealed class MissionManager : Component, IManager
     }
 
     /// <summary>
-    /// Wins the level, unless it was already won or lost: pauses the game, stops the sounds and plays the win music, reports the win, and unlocks the next
-    /// level when this was the highest unlocked one and not the last.
+    /// Wins the level, unless it was already won or lost: pauses the game, stops the sounds and plays the win music,
+    /// reports the win, and unlocks the next level when this was the highest unlocked one and not the last.
     /// </summary>
     public void CompleteMission()
     {
@@ -140,12 +140,12 @@ public sealed class MissionManager : Component, IManager
     /// </summary>
     private bool Decide(string outcome)
     {
-        if (missionDecided)
+        if (IsDecided)
         {
             Log.Info($"The level is already decided; it is not {outcome} again.");
             return false;
         }
-        missionDecided = true;
+        IsDecided = true;
         return true;
     }
 
