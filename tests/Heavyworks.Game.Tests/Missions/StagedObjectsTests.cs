@@ -81,4 +81,24 @@ public sealed class StagedObjectsTests
         rig.Step();
         Assert.All(earth, e => Assert.Equal(shown, e.ActiveSelf));
     }
+
+    [Fact]
+    public void Objective_listeners_leave_the_messenger_with_their_level()
+    {
+        SceneObject level = null!;
+        using var rig = new MissionRig(scene =>
+        {
+            level = scene.CreateObject("Level objects");
+            level.AddComponent<Mission1Controller>();
+            level.AddComponent<ActivatePlatformObjects>();
+            level.AddComponent<ConcreteController>();
+            level.AddComponent<ConcreteIncreasing>();
+        });
+        rig.Step();
+        string[] events = [GameEvents.STOP_DIGGING, GameEvents.EARTH_IN_TRUCK, UIEvents.CONCRETE_LEVER_CLICKED, GameEvents.FILM_START];
+        Assert.All(events, e => Assert.True(MessengerInternal.eventTable.ContainsKey(e)));
+        level.Destroy();
+        rig.Step();
+        Assert.All(events, e => Assert.False(MessengerInternal.eventTable.ContainsKey(e)));
+    }
 }
