@@ -117,6 +117,19 @@ public sealed class ObjectiveZoneTests
     }
 
     [Fact]
+    public void A_delivered_item_is_gone_at_once_and_counts_in_one_zone_only()
+    {
+        var d = new Delivery();
+        using var rig = DeliveryRig(d);
+        var overlapping = MissionRig.Zone<ItemDelivered>(rig.Game.Host.Scene, "Second zone", new Vector3(0, 0, 1));
+        overlapping.itemTag = "Panel";
+        rig.Step(3);
+        rig.MoveTo(d.First, new Vector3(0, 0, 0.5f));
+        Assert.Equal(1, rig.Missions.currentProgress);
+        Assert.False(d.First.ActiveSelf);
+    }
+
+    [Fact]
     public void A_delivery_with_a_look_change_turns_the_zone_solid_and_stops_counting()
     {
         var d = new Delivery();
