@@ -6,9 +6,10 @@ using Heavyworks.Game.Core;
 namespace Heavyworks.Game.Missions;
 
 /// <summary>
-/// The concrete mixer's pouring lever on the HUD (a slider on this object, 0 at the bottom, 1 at the top). It starts at
-/// the top; the first change that takes it below half way sends "CONCRETE_LEVER_CLICKED" with true, the next change of
-/// value re-arms it, and the change after that sends again if the lever is still below half way.
+/// The concrete mixer's pouring lever on the HUD (a <see cref="UiLever"/> on this object, 0 at the bottom, 1 at the
+/// top). It starts at the top; the first change that takes it below half way sends "CONCRETE_LEVER_CLICKED" with
+/// true, the next change of value re-arms it, and the change after that sends again if the lever is still below
+/// half way.
 /// </summary>
 public sealed class LeverConcrete : Component
 {
@@ -16,15 +17,15 @@ public sealed class LeverConcrete : Component
     public const float PulledBelow = 0.5f;
 
     private float leverValueCurrent;
-    private UiScrollbar? lever;
+    private UiLever? lever;
     private bool firstPush;
 
     protected override void OnFirstFrame()
     {
-        lever = GetComponent<UiScrollbar>();
+        lever = GetComponent<UiLever>();
         if (lever is null)
         {
-            Log.Warning($"LeverConcrete on '{Owner.Name}' has no slider; the lever cannot pour.");
+            Log.Warning($"LeverConcrete on '{Owner.Name}' has no lever widget; it cannot pour.");
             return;
         }
         lever.Value = 1f;

@@ -16,7 +16,7 @@ public sealed class ConcreteCastingTests : IDisposable
     private readonly List<bool> leverEvents = [];
     private readonly List<string> films = [];
     private SceneObject mixer = null!, particles = null!, filmCamera = null!, playerCamera = null!, concrete = null!;
-    private UiScrollbar lever = null!;
+    private UiLever lever = null!;
     private Transform playerAnchor = null!, cameraAnchor = null!;
 
     public ConcreteCastingTests()
@@ -34,8 +34,7 @@ public sealed class ConcreteCastingTests : IDisposable
             mixer.AddComponent<ConcreteController>().concreteParticle = particles;
 
             var leverObj = scene.CreateObject("Pouring lever");
-            lever = leverObj.AddComponent<UiScrollbar>();
-            lever.Axis = UiScrollbarAxis.Vertical;
+            lever = leverObj.AddComponent<UiLever>();
             leverObj.AddComponent<LeverConcrete>();
 
             concrete = scene.CreateObject("Concrete");
