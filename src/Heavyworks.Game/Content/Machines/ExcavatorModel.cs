@@ -95,9 +95,11 @@ public static class ExcavatorModel
         root.AddComponent<Vehicle>().typeOfVehicle = VehicleType.Excavator;
         var body = root.AddComponent<PhysicsBody>();
         body.Mass = Mass;
-        body.Friction = 0.8f;
-        body.AngularDamping = 0.9f;
-        body.LinearDamping = 0.2f;
+        // Travel pushes the machine by forces: the tracks' grip is a moderate friction, and the damping keeps the
+        // travel speed at a walking pace (about 1.5 m/s flat out) and stops a turn soon after the stick is let go.
+        body.Friction = 0.3f;
+        body.LinearDamping = 0.9f;
+        body.AngularDamping = 0.95f;
         var settings = root.AddComponent<VhcCameraSettings>();
         settings.distance = 13f;
         settings.height = 6f;
@@ -233,8 +235,8 @@ public static class ExcavatorModel
         controller.scoopMinAngle = -125f;
 
         var moving = root.AddComponent<ExcavatorMoving>();
-        moving.linearSpeed = 5f;
-        moving.angularSpeed = 2.5f;
+        moving.linearSpeed = 6f;
+        moving.angularSpeed = 4f;
 
         return root;
     }
