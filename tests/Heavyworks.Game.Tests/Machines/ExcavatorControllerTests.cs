@@ -1,6 +1,7 @@
 using System.Numerics;
 using Heavyworks.Engine;
 using Heavyworks.Engine.Input;
+using Heavyworks.Game.Content.Machines;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Machines;
 
@@ -134,7 +135,8 @@ public sealed class ExcavatorControllerTests : IDisposable
     [Fact]
     public void Turning_in_place_counter_rotates_the_tracks_at_3_units_per_second()
     {
-        rig.Machine.GetComponent<ExcavatorMoving>()!.Enabled = false;
+        // Held in place, so that only the turning runs the tracks.
+        rig.Machine.GetComponent<DrivingController>()!.Enabled = false;
         rig.Host.StepSeconds(0.5f);
         var l0 = C.leftTrack!.TextureOffset;
         var r0 = C.rightTrack!.TextureOffset;
@@ -146,21 +148,34 @@ public sealed class ExcavatorControllerTests : IDisposable
         Assert.Equal(l0.X, C.leftTrack.TextureOffset.X);
     }
 
-    [Fact]
-    public void Travel_turns_the_machine_right_on_the_right_key_and_only_while_driving()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Travel_goes_forward_and_turns_right_on_the_keys_and_only_while_driving(bool byForces)
     {
+        if (byForces)
+        {
+            ExcavatorModel.UseForceTravel(rig.Machine);
+        }
         rig.Host.StepSeconds(0.5f);
-        rig.HoldKey(Key.D, 1f);
+        rig.HoldKey(Key.W, 2f);
+        var moved = rig.Machine.Transform.Position;
+        Assert.True(moved.Z > 1f, $"at {moved}");
+        Assert.InRange(moved.X, -0.1f, 0.1f);
+
+        rig.HoldKey(Key.D, 1.5f);
         rig.Host.StepSeconds(1f);
         float yaw = Angles.Signed(rig.Machine.Transform.EulerAngles.Y);
-        Assert.True(yaw > 5f, $"heading {yaw}");
+        Assert.True(yaw > 10f, $"heading {yaw}");
 
         rig.SwitchRegime();
         rig.Host.StepSeconds(0.5f);
         var pose = rig.Machine.Transform.Position;
         Input.SetVirtualAxis(ExcavatorController.TravelVerticalAxis, 1f);
+        Input.SetVirtualAxis(ExcavatorController.TravelHorizontalAxis, 1f);
         rig.Host.StepSeconds(1f);
         Input.SetVirtualAxis(ExcavatorController.TravelVerticalAxis, 0f);
+        Input.SetVirtualAxis(ExcavatorController.TravelHorizontalAxis, 0f);
         Assert.True(Vector3.Distance(pose, rig.Machine.Transform.Position) < 0.01f);
         Assert.Equal(yaw, Angles.Signed(rig.Machine.Transform.EulerAngles.Y), 1);
     }

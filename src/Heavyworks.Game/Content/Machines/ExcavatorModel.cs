@@ -4,7 +4,6 @@ using Heavyworks.Engine.Audio;
 using Heavyworks.Engine.Physics;
 using Heavyworks.Engine.Rendering;
 using Heavyworks.Engine.UI;
-using Heavyworks.Game.Audio;
 using Heavyworks.Game.Cameras;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Machines;
@@ -18,7 +17,8 @@ namespace Heavyworks.Game.Content.Machines;
 /// <remarks>
 /// <para>Hierarchy (names are stable; the camera anchors are found by their marker components):</para>
 /// <code>
-/// Excavator                     Vehicle, PhysicsBody, ExcavatorController, ExcavatorMoving, VhcCameraSettings
+/// Excavator                     Vehicle, PhysicsBody, ExcavatorController, DrivingController (excavator mode),
+///                               ExcavatorMoving (off), VhcCameraSettings; "All Audio Sources" (the driving sounds)
 ///   Undercarriage               frame, rollers; VhcWheelCamera
 ///     LeftTrack, RightTrack     the belts (their own scrolling materials) and the track boxes
 ///   Tower                       turns about its up axis; house box; cab; camera anchors; HydraulicSound
@@ -69,6 +69,7 @@ public static class ExcavatorModel
     private const float TrackWidth = 0.6f;
     private const float TrackHeight = 0.9f;
     private const float TrackRunHalf = 1.75f;
+    private const float TrackBoxClearance = 0.2f;
     private const float TowerHeight = 0.95f;
     private const float HoleArmLength = 5.2f;
     private const float SmallArmLength = 2.9f;
@@ -77,7 +78,9 @@ public static class ExcavatorModel
     public const float HoleArmRestAngle = 40f;
     public const float SmallArmRestAngle = -115f;
 
-    private static readonly Lazy<AudioClip> Hydraulic = new(() => SoundSynth.HydraulicWhine());
+    /// <summary>The force-driven travel's values on this machine: m/s² forward and rad/s² turning at full deflection.</summary>
+    public const float ForceTravelAcceleration = 6f;
+    public const float ForceTravelTurn = 4f;
 
     /// <summary>Builds the excavator standing at <paramref name="position"/>, facing <paramref name="heading"/> degrees.</summary>
     public static SceneObject Build(Scene scene, Vector3 position, float heading)
@@ -95,11 +98,9 @@ public static class ExcavatorModel
         root.AddComponent<Vehicle>().typeOfVehicle = VehicleType.Excavator;
         var body = root.AddComponent<PhysicsBody>();
         body.Mass = Mass;
-        // Travel pushes the machine by forces: the tracks' grip is a moderate friction, and the damping keeps the
-        // travel speed at a walking pace (about 1.5 m/s flat out) and stops a turn soon after the stick is let go.
-        body.Friction = 0.3f;
-        body.LinearDamping = 0.9f;
-        body.AngularDamping = 0.95f;
+        body.Friction = 0.6f;
+        body.LinearDamping = 0.05f;
+        body.AngularDamping = 0.3f;
         var settings = root.AddComponent<VhcCameraSettings>();
         settings.distance = 13f;
         settings.height = 6f;
@@ -122,8 +123,10 @@ public static class ExcavatorModel
             track.Tag = PlayerTag;
             Render(track, beltMesh, mat);
             var box = track.AddComponent<BoxCollider>();
-            box.Center = new Vector3(0f, TrackHeight / 2f, 0f);
-            box.Size = new Vector3(TrackWidth, TrackHeight, (TrackRunHalf * 2f) + TrackHeight);
+            // The driving controller's wheels carry the machine with the belts' underside on the ground; the boxes
+            // start a little above it and catch the machine on kerbs and crater rims.
+            box.Center = new Vector3(0f, (TrackHeight + TrackBoxClearance) / 2f, 0f);
+            box.Size = new Vector3(TrackWidth, TrackHeight - TrackBoxClearance, (TrackRunHalf * 2f) + TrackHeight);
         }
 
         // ---------------------------------------------------------------- tower
@@ -149,7 +152,7 @@ public static class ExcavatorModel
 
         var soundObj = Child(scene, tower, HydraulicSoundName, new Vector3(0.3f, 0.8f, 0.8f));
         var hydraulic = soundObj.AddComponent<SoundSource>();
-        hydraulic.Clip = Hydraulic.Value;
+        hydraulic.Clip = GameSounds.Bank.HydraulicWhine;
         hydraulic.Loop = true;
         hydraulic.PlayOnEnable = false;
         hydraulic.SpatialBlend = 1f;
@@ -234,11 +237,53 @@ public static class ExcavatorModel
         controller.scoopMaxAngle = 70f;
         controller.scoopMinAngle = -125f;
 
+        // Travel: the driving controller's excavator mode (grip, a walking-pace top speed, braking at rest, the
+        // engine's sound). The force-driven travel is there too, switched off; see UseForceTravel.
+        var drive = root.AddComponent<DrivingController>();
+        drive.preset = DrivingPreset.Excavator;
+        drive.excavatorMode = true;
+        drive.body = body;
+        drive.engineSound = GameSounds.Bank.EngineHum;
+        drive.brakeSound = GameSounds.Bank.BrakeHiss;
+
         var moving = root.AddComponent<ExcavatorMoving>();
-        moving.linearSpeed = 6f;
-        moving.angularSpeed = 4f;
+        moving.linearSpeed = ForceTravelAcceleration;
+        moving.angularSpeed = ForceTravelTurn;
+        moving.Enabled = false;
 
         return root;
+    }
+
+    /// <summary>
+    /// Makes the machine travel by forces (<see cref="ExcavatorMoving"/>) instead of the driving controller: the
+    /// tracks' grip becomes a moderate friction, and damping keeps the travel at a walking pace (about 1.3 m/s flat
+    /// out) and stops a turn soon after the stick is let go.
+    /// </summary>
+    public static void UseForceTravel(SceneObject machine)
+    {
+        ArgumentNullException.ThrowIfNull(machine);
+        if (machine.GetComponent<DrivingController>() is { } drive)
+        {
+            drive.Enabled = false;
+        }
+        if (machine.GetComponent<ExcavatorMoving>() is { } moving)
+        {
+            moving.Enabled = true;
+        }
+        if (machine.GetComponent<PhysicsBody>() is { } body)
+        {
+            body.Friction = 0.3f;
+            body.LinearDamping = 0.9f;
+            body.AngularDamping = 0.95f;
+        }
+        foreach (var name in new[] { LeftTrackName, RightTrackName })
+        {
+            if (machine.FindChild(UndercarriageName + "/" + name)?.GetComponent<BoxCollider>() is { } box)
+            {
+                box.Center = new Vector3(0f, TrackHeight / 2f, 0f);
+                box.Size = new Vector3(TrackWidth, TrackHeight, (TrackRunHalf * 2f) + TrackHeight);
+            }
+        }
     }
 
     /// <summary>
