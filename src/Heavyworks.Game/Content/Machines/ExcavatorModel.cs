@@ -87,7 +87,7 @@ public static class ExcavatorModel
     {
         ArgumentNullException.ThrowIfNull(scene);
         var paint = new Material("ExcavatorPaint");
-        var glass = new Material("ExcavatorGlass") { Color = new Color(1f, 1f, 1f, 0.85f), Transparent = true };
+        var glass = new Material("ExcavatorGlass") { Color = new Color(1f, 1f, 1f, 0.5f), Transparent = true };
         var lamp = new Material("ExcavatorLamp") { Color = Color.FromHex(0xFFF4D6), Emission = Color.FromHex(0xFFE7A8), Unlit = true };
         var beacon = new Material("ExcavatorBeacon") { Color = Palette.SafetyOrange, Emission = Palette.SafetyOrange.Scaled(0.8f), Unlit = true };
 
@@ -145,7 +145,7 @@ public static class ExcavatorModel
 
         Anchor<VhcCockpitCamera>(scene, tower, "CockpitCamera", new Vector3(-0.85f, 1.6f, 0.55f), new Vector3(6f, 0f, 0f));
         Anchor<CameraCockpit>(scene, tower, "CameraCockpit", new Vector3(-0.95f, 1.15f, 1.4f), new Vector3(12f, 8f, 0f));
-        Anchor<CameraLogger>(scene, tower, "CameraLogger", new Vector3(1.2f, 3.6f, -3.2f), new Vector3(18f, -4f, 0f));
+        Anchor<CameraLogger>(scene, tower, "CameraLogger", new Vector3(1.7f, 3.9f, -4.2f), new Vector3(16f, -5f, 0f));
         Anchor<CameraTop>(scene, tower, "CameraTop", new Vector3(0f, 15f, 3f), new Vector3(75f, 0f, 0f));
         Anchor<CameraLeft>(scene, tower, "CameraLeft", new Vector3(-8f, 3.5f, 4f), new Vector3(14f, 90f, 0f));
         Anchor<CameraRight>(scene, tower, "CameraRight", new Vector3(8f, 3.5f, 4f), new Vector3(14f, -90f, 0f));
@@ -180,6 +180,12 @@ public static class ExcavatorModel
         scoopMount.Transform.LocalRotation = Angles.Euler(180f, 0f, -(90f - (HoleArmRestAngle + SmallArmRestAngle)));
         var scoop = Child(scene, scoopMount, ScoopName, Vector3.Zero);
         Render(scoop, BucketMesh(), paint);
+
+        var ramMesh = RamMeshes();
+        Ram(scene, tower, mount, "LiftRamLeft", new Vector3(0.55f, 0.35f, 1.55f), holeArm, new Vector3(2.3f, 0.12f, -0.3f), ramMesh, paint);
+        Ram(scene, tower, mount, "LiftRamRight", new Vector3(-0.05f, 0.35f, 1.55f), holeArm, new Vector3(2.3f, 0.12f, 0.3f), ramMesh, paint);
+        Ram(scene, holeArm, holeArm, "SecondArmRam", new Vector3(2.2f, 0.95f, 0f), smallArm, new Vector3(-0.5f, 0.5f, 0f), ramMesh, paint, 1.1f, 1.5f);
+        Ram(scene, smallArm, smallArm, "BucketRam", new Vector3(-0.3f, 0.55f, 0f), scoop, new Vector3(0.05f, 0.35f, 0f), ramMesh, paint, 0.8f, 1.4f);
 
         var trigger = Child(scene, scoop, BucketTriggerName, new Vector3(-0.62f, 0.05f, 0f));
         trigger.Tag = ScoopTag;
@@ -373,6 +379,39 @@ public static class ExcavatorModel
 
     private static void Wheel(MeshBuilder b, float x, float y, float z, float radius, float width, Color color) =>
         b.AddCylinder(new Vector3(x - (width / 2f), y, z), new Vector3(x + (width / 2f), y, z), radius, 14, color);
+
+    /// <summary>A ram from a point on one part to a point on another, with its barrel and rod meshes.</summary>
+    private static void Ram(Scene scene, SceneObject baseParent, SceneObject pinFrame, string name, Vector3 basePoint,
+        SceneObject rodParent, Vector3 rodPoint, (Mesh Barrel, Mesh Rod) meshes, Material material, float thickness = 1f, float stroke = 1f)
+    {
+        var baseAnchor = Child(scene, baseParent, name + "Base", basePoint);
+        var rodAnchor = Child(scene, rodParent, name + "End", rodPoint);
+        var ram = Child(scene, baseParent, name, basePoint);
+        var barrel = Child(scene, ram, name + "Barrel", Vector3.Zero);
+        Render(barrel, meshes.Barrel, material);
+        barrel.Transform.LocalScale = new Vector3(thickness, thickness, stroke);
+        var rod = Child(scene, ram, name + "Rod", Vector3.Zero);
+        Render(rod, meshes.Rod, material);
+        rod.Transform.LocalScale = new Vector3(thickness, thickness, stroke);
+        var c = ram.AddComponent<ExcavatorRam>();
+        c.baseAnchor = baseAnchor.Transform;
+        c.rodAnchor = rodAnchor.Transform;
+        c.rod = rod.Transform;
+        c.pinAxis = pinFrame.Transform;
+        c.Follow();
+    }
+
+    private static (Mesh Barrel, Mesh Rod) RamMeshes()
+    {
+        var barrel = new MeshBuilder(256);
+        barrel.AddCylinder(new Vector3(0f, 0f, -0.1f), new Vector3(0f, 0f, 1.35f), 0.11f, 10, Palette.MachineYellowDark, smooth: true);
+        barrel.AddCylinder(new Vector3(0f, 0f, 1.3f), new Vector3(0f, 0f, 1.42f), 0.125f, 10, Palette.SteelDark);
+        barrel.AddCylinder(new Vector3(-0.14f, 0f, 0f), new Vector3(0.14f, 0f, 0f), 0.08f, 8, Palette.SteelDark);
+        var rod = new MeshBuilder(128);
+        rod.AddCylinder(new Vector3(0f, 0f, -0.05f), new Vector3(0f, 0f, 1.35f), 0.06f, 8, Palette.Hydraulic, smooth: true);
+        rod.AddCylinder(new Vector3(-0.1f, 0f, 0f), new Vector3(0.1f, 0f, 0f), 0.07f, 8, Palette.SteelDark);
+        return (barrel.ToMesh("ExcavatorRamBarrel"), rod.ToMesh("ExcavatorRamRod"));
+    }
 
     // -------------------------------------------------------------------- meshes
 
@@ -573,14 +612,8 @@ public static class ExcavatorModel
         // Pins at the foot and the tip.
         b.AddCylinder(new Vector3(0f, 0f, -0.3f), new Vector3(0f, 0f, 0.3f), 0.16f, 12, Palette.SteelDark);
         b.AddCylinder(new Vector3(HoleArmLength, 0f, -0.28f), new Vector3(HoleArmLength, 0f, 0.28f), 0.14f, 12, Palette.SteelDark);
-        // Lift cylinder under the arm, and the second arm's cylinder on its back.
-        foreach (float z in new[] { -0.3f, 0.3f })
-        {
-            b.AddCylinder(new Vector3(0.35f, -0.75f, z), new Vector3(1.6f, -0.45f, z), 0.11f, 10, Palette.SteelDark);
-            b.AddCylinder(new Vector3(1.6f, -0.45f, z), new Vector3(2.5f, -0.22f, z), 0.06f, 8, Palette.Hydraulic);
-        }
-        b.AddCylinder(new Vector3(2.2f, 0.95f, 0f), new Vector3(3.9f, 0.75f, 0f), 0.12f, 10, Palette.SteelDark);
-        b.AddCylinder(new Vector3(3.9f, 0.75f, 0f), new Vector3(HoleArmLength + 0.4f, 0.55f, 0f), 0.065f, 8, Palette.Hydraulic);
+        // Lugs for the rams: the lift rams under the arm, the second arm's ram on its back.
+        b.AddBox(new Vector3(2.3f, 0.16f, 0f), new Vector3(0.35f, 0.22f, 0.7f), Palette.MachineYellowDark);
         b.AddBox(new Vector3(2.2f, 0.85f, 0f), new Vector3(0.3f, 0.3f, 0.2f), Palette.MachineYellowDark);
         // Hoses along the top.
         Beam(b, new Vector2(0.2f, 0.36f), new Vector2(2.8f, 0.93f), 0.05f, 0.05f, Palette.SteelBlack, 0.15f);
@@ -605,10 +638,8 @@ public static class ExcavatorModel
         b.AddBox(new Vector3(-0.4f, 0.35f, 0f), new Vector3(0.45f, 0.5f, 0.36f), y);
         b.AddCylinder(new Vector3(0f, 0f, -0.24f), new Vector3(0f, 0f, 0.24f), 0.13f, 12, Palette.SteelDark);
         b.AddCylinder(new Vector3(SmallArmLength, 0f, -0.23f), new Vector3(SmallArmLength, 0f, 0.23f), 0.11f, 12, Palette.SteelDark);
-        // Bucket cylinder along the outer side and its link.
-        b.AddCylinder(new Vector3(-0.3f, 0.55f, 0f), new Vector3(1.3f, 0.45f, 0f), 0.1f, 10, Palette.SteelDark);
-        b.AddCylinder(new Vector3(1.3f, 0.45f, 0f), new Vector3(2.45f, 0.38f, 0f), 0.055f, 8, Palette.Hydraulic);
-        Beam(b, new Vector2(2.45f, 0.38f), new Vector2(SmallArmLength - 0.1f, 0.1f), 0.08f, 0.3f, Palette.SteelDark);
+        // Lug of the bucket's ram on the outer side.
+        b.AddBox(new Vector3(-0.3f, 0.5f, 0f), new Vector3(0.25f, 0.2f, 0.2f), Palette.MachineYellowDark);
         Beam(b, new Vector2(0.2f, -0.24f), new Vector2(2.5f, -0.24f), 0.04f, 0.04f, Palette.SteelBlack);
         return b.ToMesh("ExcavatorSmallArm");
     }
@@ -642,7 +673,8 @@ public static class ExcavatorModel
             float z = -hw + 0.11f + (i * (BucketWidth - 0.22f) / 4f);
             b.AddCone(new Vector3(lip, z), new Vector3(lip + (along * 0.22f), z), 0.06f, 6, Palette.SteelDark);
         }
-        // Ears and pin at the pivot.
+        // Lug of the ram on the back, ears and pin at the pivot.
+        b.AddBox(new Vector3(0.02f, 0.3f, 0f), new Vector3(0.2f, 0.2f, 0.18f), Palette.SteelDark);
         b.AddBox(new Vector3(0f, 0.02f, 0.2f), new Vector3(0.34f, 0.4f, 0.05f), Palette.SteelDark);
         b.AddBox(new Vector3(0f, 0.02f, -0.2f), new Vector3(0.34f, 0.4f, 0.05f), Palette.SteelDark);
         b.AddCylinder(new Vector3(0f, 0f, -0.3f), new Vector3(0f, 0f, 0.3f), 0.08f, 10, Palette.Steel);
