@@ -90,7 +90,8 @@ public sealed class CraneTests : IDisposable
         });
         game.Host.Step();
         player.ChangeDriveRegime(PlayerState.NonDrive);
-        game.Host.StepSeconds(1f);   // the machine settles on the ground
+        game.Host.StepSeconds(1f);   // the machine settles on its wheels
+        Assert.InRange(crane.Transform.Position.Y, -0.2f, 0.1f);
     }
 
     private static UiScrollbar Bar(Scene scene, SceneObject hud, string name, string axis)
@@ -154,5 +155,6 @@ public sealed class CraneTests : IDisposable
         Assert.True(end.Y > 1f, $"still hanging at {end}");
         var below = controller.hook!.Position - cargo.Transform.Position;
         Assert.InRange(below.Y, 0.6f, 1.2f);            // hanging under the hook, not dragged behind
+        Assert.True(Vector3.Dot(crane.Transform.Up, Vector3.UnitY) > 0.99f, "the crane stands upright");
     }
 }

@@ -185,8 +185,7 @@ public static class CraneModel
         MachineKit.Box(scene, colliders.Transform, "Cab", new Vector3(0f, 2.25f, 3.4f), new Vector3(2.5f, 1.45f, 1.6f));
         MachineKit.Box(scene, colliders.Transform, "TowerBox", new Vector3(0f, 2.45f, -1.9f), new Vector3(2.4f, 1.8f, 4.4f));
 
-        var wheels = MachineKit.Node(scene, "Wheels", rt, Vector3.Zero);
-        WheelSet.Build(scene, wheels.Transform, track: 1.2f, front: 2.9f, rear: -2.6f, radius: 0.65f, width: 0.55f, twinRear: false);
+        MachineKit.Drive(scene, rt.Owner, DrivingPreset.Crane, tyreWidth: 0.55f, twinRear: false);
     }
 
     private static MeshBuilder TowerMesh()

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Heavyworks.Engine;
+using Heavyworks.Engine.Audio;
 using Heavyworks.Engine.Physics;
 using Heavyworks.Engine.Rendering;
+using Heavyworks.Game.Audio;
 using Heavyworks.Game.Cameras;
 using Heavyworks.Game.Machines;
 
@@ -22,6 +24,31 @@ internal static class MachineKit
     private static Material? headLamp;
     private static Material? tailLamp;
     private static Material? beacon;
+
+    private static AudioClip? engineHum;
+    private static AudioClip? tyreSkid;
+    private static AudioClip? brakeHiss;
+    private static AudioClip? wind;
+
+    /// <summary>
+    /// The driving controller with the machine's tuning and driving sounds, the drawn wheels placed from that tuning
+    /// under "Wheels", and the wheels' turning.
+    /// </summary>
+    public static DrivingController Drive(Scene scene, SceneObject root, DrivingPreset preset, float tyreWidth, bool twinRear)
+    {
+        var drive = root.AddComponent<DrivingController>();
+        drive.preset = preset;
+        drive.engineSound = engineHum ??= SoundSynth.EngineHum();
+        drive.skidSound = tyreSkid ??= SoundSynth.TyreSkid();
+        drive.brakeSound = brakeHiss ??= SoundSynth.BrakeHiss();
+        drive.windSound = wind ??= SoundSynth.Wind();
+        var wheels = Node(scene, "Wheels", root.Transform, Vector3.Zero);
+        WheelSet.Build(scene, wheels.Transform, drive.Settings, tyreWidth, twinRear);
+        var visuals = root.AddComponent<WheelVisuals>();
+        visuals.controller = drive;
+        visuals.wheels = wheels.Transform;
+        return drive;
+    }
 
     /// <summary>White, lit; the part meshes carry their colours.</summary>
     public static Material Paint => paint ??= new Material("MachinePaint");

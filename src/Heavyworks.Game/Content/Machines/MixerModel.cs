@@ -97,8 +97,7 @@ public static class MixerModel
         MachineKit.Box(scene, colliders.Transform, "Cab", new Vector3(0f, 2.05f, 3.35f), new Vector3(2.4f, 1.8f, 1.5f));
         MachineKit.Box(scene, colliders.Transform, "Drum", new Vector3(0f, 2.45f, -0.9f), new Vector3(2.3f, 2.2f, 5.2f));
 
-        var wheels = MachineKit.Node(scene, "Wheels", rt, Vector3.Zero);
-        WheelSet.Build(scene, wheels.Transform, track: 1.05f, front: 2.8f, rear: -2.3f, radius: 0.55f, width: 0.4f, twinRear: true);
+        MachineKit.Drive(scene, root, DrivingPreset.ConcreteMixer, tyreWidth: 0.4f, twinRear: true);
 
         MachineKit.CameraAnchors(scene, rt, length: 8.4f, height: 3.6f, cockpit: new Vector3(-0.5f, 2.45f, 3.5f),
             working: new Vector3(0f, 0.5f, -6f), chaseDistance: 12f, chaseHeight: 5f, frontWheel: new Vector3(1.05f, 0.55f, 2.8f));

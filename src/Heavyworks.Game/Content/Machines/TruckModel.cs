@@ -109,8 +109,7 @@ public static class TruckModel
         MachineKit.Box(scene, colliders.Transform, "BedFront", hinge + new Vector3(0f, BedWallHeight * 0.7f, BedLength), new Vector3(BedWidth, BedWallHeight * 1.4f, 0.12f));
         MachineKit.Box(scene, colliders.Transform, "BedTail", hinge + new Vector3(0f, BedWallHeight * 0.5f, 0.05f), new Vector3(BedWidth, BedWallHeight, 0.1f));
 
-        var wheels = MachineKit.Node(scene, "Wheels", rt, Vector3.Zero);
-        WheelSet.Build(scene, wheels.Transform, track: 1.0f, front: 2.4f, rear: -2.0f, radius: 0.5f, width: 0.38f, twinRear: true);
+        MachineKit.Drive(scene, root, DrivingPreset.Truck, tyreWidth: 0.38f, twinRear: true);
 
         MachineKit.CameraAnchors(scene, rt, length: 7.4f, height: 3f, cockpit: new Vector3(-0.5f, 2.35f, 3.05f),
             working: new Vector3(0f, 1.5f, 12f), chaseDistance: 11f, chaseHeight: 4.5f, frontWheel: new Vector3(1.0f, 0.5f, 2.4f));
