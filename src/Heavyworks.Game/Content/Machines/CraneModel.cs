@@ -3,7 +3,6 @@ using Heavyworks.Engine;
 using Heavyworks.Engine.Audio;
 using Heavyworks.Engine.Physics;
 using Heavyworks.Engine.Rendering;
-using Heavyworks.Game.Audio;
 using Heavyworks.Game.Machines;
 
 namespace Heavyworks.Game.Content.Machines;
@@ -48,8 +47,6 @@ public static class CraneModel
     /// <summary>The rope's length as built.</summary>
     public const float RestRopeLength = 1.1f;
 
-    private static AudioClip? hydraulicClip;
-
     /// <summary>The hook's tag: pick-up markers react to this tag when set to hide themselves.</summary>
     public const string HookTag = "Hook";
 
@@ -83,7 +80,7 @@ public static class CraneModel
 
         var sound = MachineKit.Node(scene, "Hydraulics", tower.Transform, new Vector3(0f, 1f, 0f));
         var source = sound.AddComponent<SoundSource>();
-        source.Clip = hydraulicClip ??= SoundSynth.HydraulicWhine();
+        source.Clip = GameSounds.Bank.HydraulicWhine;
         source.Loop = true;
         source.Volume = 0.7f;
         source.SpatialBlend = 1f;

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Heavyworks.Engine;
-using Heavyworks.Engine.Audio;
 using Heavyworks.Engine.Physics;
 using Heavyworks.Engine.Rendering;
-using Heavyworks.Game.Audio;
 using Heavyworks.Game.Cameras;
 using Heavyworks.Game.Machines;
 
@@ -25,11 +23,6 @@ internal static class MachineKit
     private static Material? tailLamp;
     private static Material? beacon;
 
-    private static AudioClip? engineHum;
-    private static AudioClip? tyreSkid;
-    private static AudioClip? brakeHiss;
-    private static AudioClip? wind;
-
     /// <summary>
     /// The driving controller with the machine's tuning and driving sounds, the drawn wheels placed from that tuning
     /// under "Wheels", and the wheels' turning.
@@ -38,10 +31,11 @@ internal static class MachineKit
     {
         var drive = root.AddComponent<DrivingController>();
         drive.preset = preset;
-        drive.engineSound = engineHum ??= SoundSynth.EngineHum();
-        drive.skidSound = tyreSkid ??= SoundSynth.TyreSkid();
-        drive.brakeSound = brakeHiss ??= SoundSynth.BrakeHiss();
-        drive.windSound = wind ??= SoundSynth.Wind();
+        var sounds = GameSounds.Bank;
+        drive.engineSound = sounds.EngineHum;
+        drive.skidSound = sounds.TyreSkid;
+        drive.brakeSound = sounds.BrakeHiss;
+        drive.windSound = sounds.Wind;
         var wheels = Node(scene, "Wheels", root.Transform, Vector3.Zero);
         WheelSet.Build(scene, wheels.Transform, drive.Settings, tyreWidth, twinRear);
         var visuals = root.AddComponent<WheelVisuals>();

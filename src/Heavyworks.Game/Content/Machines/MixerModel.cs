@@ -71,8 +71,7 @@ public static class MixerModel
 
         var drum = MachineKit.Part(scene, "Drum", rt, DrumCenter, DrumMesh(), localEuler: new Vector3(-DrumTilt, 180f, 0f));
 
-        var chute = MachineKit.Node(scene, "Chute", rt, ChutePivot, new Vector3(28f, 0f, 0f));
-        chute.Transform.LocalRotation = Angles.Euler(28f, 180f, 0f);
+        var chute = MachineKit.Node(scene, "Chute", rt, ChutePivot, new Vector3(28f, 180f, 0f));
         MachineKit.Draw(chute, ChuteMesh());
         var chuteEnd = MachineKit.Node(scene, "ChuteEnd", chute.Transform, new Vector3(0f, 0.05f, 1.55f));
         var pour = MachineKit.Node(scene, "ConcretePour", chuteEnd.Transform, Vector3.Zero);
@@ -89,6 +88,11 @@ public static class MixerModel
             r.CastShadows = false;
         }
         pour.AddComponent<ConcretePourEffect>();
+        var pourSound = pour.AddComponent<Heavyworks.Engine.Audio.SoundSource>();
+        pourSound.Clip = GameSounds.Bank.PouringConcrete;
+        pourSound.Loop = true;
+        pourSound.SpatialBlend = 1f;
+        pourSound.PlayOnEnable = true;
         pour.SetActive(false);
         drum.AddComponent<MixerDrum>().pourEffect = pour;
 
@@ -123,14 +127,14 @@ public static class MixerModel
         // Spiral bands round the drum so its turning reads from afar.
         for (int k = 0; k < 2; k++)
         {
-            for (int i = 0; i < 14; i++)
+            for (int i = 0; i < 30; i++)
             {
-                float t = i / 13f;
+                float t = i / 29f;
                 float z = -1.6f + (t * 2.9f);
                 float radius = z < 0.4f ? 1.14f : 1.1f - ((z - 0.4f) * 0.21f);
                 float a = (k * MathF.PI) + (t * MathF.Tau * 0.9f);
                 var at = new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, z);
-                b.AddBox(at, new Vector3(0.05f, 0.36f, 0.32f), Palette.CarWhite,
+                b.AddBox(at, new Vector3(0.05f, 0.34f, 0.3f), Palette.CarWhite,
                     MeshBuilder.Pose(Vector3.Zero, new Vector3(0f, 0f, a * Angles.Rad2Deg)));
             }
         }
