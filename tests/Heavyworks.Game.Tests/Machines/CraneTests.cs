@@ -4,6 +4,7 @@ using Heavyworks.Engine.Input;
 using Heavyworks.Engine.Physics;
 using Heavyworks.Engine.Rendering;
 using Heavyworks.Engine.UI;
+using Heavyworks.Game.Content;
 using Heavyworks.Game.Content.Machines;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Machines;
@@ -13,8 +14,9 @@ using static Heavyworks.Game.Machines.PlayerManager;
 namespace Heavyworks.Game.Tests.Machines;
 
 /// <summary>
-/// The crane on flat ground with its three operating scroll bars (springing back, driven by the bound keys) and a
-/// cargo site to its right: a marker holding a panel, whose template waits switched off.
+/// The crane as the player's machine of a game scene on flat ground, with its three operating scroll bars (springing
+/// back, driven by the bound keys) and a cargo site to its right: a marker holding a panel, whose template waits
+/// switched off. The player switches to operating and then uses only the keys.
 /// </summary>
 public sealed class CraneTests : IDisposable
 {
@@ -26,9 +28,15 @@ public sealed class CraneTests : IDisposable
     private SceneObject marker = null!;
     private SceneObject template = null!;
     private UiScrollbar boom = null!, telescope = null!, rope = null!;
-    private InputBindings bindings = null!;
 
-    public void Dispose() => game.Dispose();
+    public CraneTests() => GameInput.Reset();
+
+    public void Dispose()
+    {
+        game.Dispose();
+        GameInput.Reset();
+        Heavyworks.Engine.Audio.Audio.Reset();
+    }
 
     private static readonly Vector3 SiteAt = new(6.15f, 0.2f, -1.4f);
 
@@ -36,16 +44,9 @@ public sealed class CraneTests : IDisposable
     {
         game.Host.Start(scene =>
         {
-            bindings = GameBindings.CreateDefaults();
-            InputBindingsSystem.Install(scene, bindings);
-            GameBindings.Activate(bindings, GameBindings.Crane, operating: true, panelShown: false);
-
             var ground = scene.CreateObject("Ground");
             ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
             ground.AddComponent<BoxCollider>().Size = new Vector3(200f, 1f, 200f);
-
-            player = scene.CreateObject("Managers").AddComponent<PlayerManager>();
-            Managers.Player = player;
 
             var hud = scene.CreateObject("HUD");
             hud.AddComponent<Canvas>();
@@ -59,7 +60,7 @@ public sealed class CraneTests : IDisposable
             controller.smallCraneControl = telescope;
             controller.hookCraneControl = rope;
             hook = crane.GetComponent<HookController>()!;
-            player.Activate(crane);
+            ManagerObject.Build(scene, obj => (player = obj.GetComponent<PlayerManager>()!).Activate(crane));
 
             template = scene.CreateObject("PanelTemplate");
             template.Tag = "Cargo";
