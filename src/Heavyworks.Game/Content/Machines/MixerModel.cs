@@ -134,8 +134,8 @@ public static class MixerModel
                 float radius = z < 0.4f ? 1.14f : 1.1f - ((z - 0.4f) * 0.21f);
                 float a = (k * MathF.PI) + (t * MathF.Tau * 0.9f);
                 var at = new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, z);
-                b.AddBox(at, new Vector3(0.05f, 0.34f, 0.3f), Palette.CarWhite,
-                    MeshBuilder.Pose(Vector3.Zero, new Vector3(0f, 0f, a * Angles.Rad2Deg)));
+                b.AddBox(Vector3.Zero, new Vector3(0.05f, 0.34f, 0.3f), Palette.CarWhite,
+                    MeshBuilder.Pose(at, new Vector3(0f, 0f, a * Angles.Rad2Deg)));
             }
         }
         b.AddCylinder(new Vector3(0f, 0f, -1.9f), new Vector3(0f, 0f, -1.75f), 1.02f, 20, Palette.SteelDark);

@@ -72,6 +72,8 @@ public static class TruckModel
         // Exhaust behind the cab, and the tipping ram under the bed.
         b.AddCylinder(new Vector3(1.05f, 1.4f, 1.95f), new Vector3(1.05f, 3.1f, 1.95f), 0.07f, 8, Palette.SteelDark);
         b.AddCylinder(new Vector3(0f, 1.0f, 1.6f), new Vector3(0f, 1.15f, 1.2f), 0.14f, 10, Palette.Hydraulic);
+        // Rear light bar under the tailgate.
+        b.AddBox(new Vector3(0f, 0.85f, -3.4f), new Vector3(2.3f, 0.2f, 0.12f), Palette.SteelDark);
         MachineKit.Part(scene, "Body", rt, Vector3.Zero, b);
 
         var lights = MachineKit.Node(scene, "Lights", rt, Vector3.Zero);
@@ -141,23 +143,23 @@ public static class TruckModel
         return b;
     }
 
-    /// <summary>A heap of earth filling one slot of the bed: a low mound with lumps.</summary>
+    /// <summary>A heap of earth filling one slot of the bed: a low rounded mound with lumps.</summary>
     private static MeshBuilder EarthHeap(float slot, int seed)
     {
         var rng = new Random(seed);
         var b = new MeshBuilder(512);
         float w = BedWidth - 0.2f;
-        b.AddBox(new Vector3(0f, 0.18f, 0f), new Vector3(w, 0.36f, slot), Palette.EarthBrown);
-        b.AddFrustum(new Vector3(0f, 0.36f, 0f), new Vector3(0f, 0.85f, 0f), MathF.Min(w, slot) * 0.5f, 0.25f, 10, Palette.EarthDark);
+        b.AddBox(new Vector3(0f, 0.15f, 0f), new Vector3(w, 0.3f, slot), Palette.EarthDark);
+        b.AddSphere(Vector3.Zero, 1f, 10, 6, Palette.EarthBrown, MeshBuilder.Pose(new Vector3(0f, 0.3f, 0f), default, new Vector3(w * 0.5f, 0.42f, slot * 0.55f)));
         for (int i = 0; i < 6; i++)
         {
-            var at = new Vector3(((float)rng.NextDouble() - 0.5f) * w * 0.8f, 0.4f, ((float)rng.NextDouble() - 0.5f) * slot * 0.8f);
-            b.AddSphere(at, 0.14f + ((float)rng.NextDouble() * 0.14f), 6, 4, i % 2 == 0 ? Palette.EarthLight : Palette.EarthBrown);
+            var at = new Vector3(((float)rng.NextDouble() - 0.5f) * w * 0.6f, 0.45f, ((float)rng.NextDouble() - 0.5f) * slot * 0.5f);
+            b.AddSphere(at, 0.1f + ((float)rng.NextDouble() * 0.1f), 6, 4, i % 2 == 0 ? Palette.EarthLight : Palette.EarthDark);
         }
         return b;
     }
 
-    /// <summary>Garbage filling one slot: bags, a crate and a board on a dark layer.</summary>
+    /// <summary>Garbage filling one slot: bags, a crate and a board on a dark layer, all inside the slot.</summary>
     private static MeshBuilder GarbageHeap(float slot, int seed)
     {
         var rng = new Random(seed);
@@ -165,13 +167,15 @@ public static class TruckModel
         float w = BedWidth - 0.2f;
         b.AddBox(new Vector3(0f, 0.15f, 0f), new Vector3(w, 0.3f, slot), Palette.SteelBlack);
         Color[] bags = [Palette.SteelBlack, Palette.CarGreen, Palette.CarBlue, Palette.HazardBlack, Palette.ClothGrey];
-        for (int i = 0; i < 9; i++)
+        for (int i = 0; i < 8; i++)
         {
-            var at = new Vector3(((float)rng.NextDouble() - 0.5f) * w * 0.85f, 0.35f + ((float)rng.NextDouble() * 0.25f), ((float)rng.NextDouble() - 0.5f) * slot * 0.8f);
-            b.AddSphere(at, 0.22f + ((float)rng.NextDouble() * 0.12f), 7, 5, bags[i % bags.Length]);
+            float r = 0.18f + ((float)rng.NextDouble() * 0.08f);
+            var at = new Vector3(((float)rng.NextDouble() - 0.5f) * (w - (2f * r)), 0.35f + ((float)rng.NextDouble() * 0.2f),
+                ((float)rng.NextDouble() - 0.5f) * MathF.Max(0f, slot - (2f * r)));
+            b.AddSphere(at, r, 7, 5, bags[i % bags.Length]);
         }
-        b.AddBox(new Vector3(0.4f, 0.55f, 0.1f), new Vector3(0.5f, 0.4f, 0.45f), Palette.WoodLight, MeshBuilder.Pose(Vector3.Zero, new Vector3(0f, 25f, 8f)));
-        b.AddBox(new Vector3(-0.3f, 0.62f, -0.2f), new Vector3(1.3f, 0.06f, 0.22f), Palette.WoodDark, MeshBuilder.Pose(Vector3.Zero, new Vector3(0f, -30f, 12f)));
+        b.AddBox(Vector3.Zero, new Vector3(0.45f, 0.35f, 0.4f), Palette.WoodLight, MeshBuilder.Pose(new Vector3(0.4f, 0.5f, 0f), new Vector3(0f, 25f, 8f)));
+        b.AddBox(Vector3.Zero, new Vector3(0.9f, 0.05f, 0.2f), Palette.WoodDark, MeshBuilder.Pose(new Vector3(-0.3f, 0.62f, 0f), new Vector3(0f, -20f, 10f)));
         return b;
     }
 }
