@@ -16,6 +16,9 @@ public sealed class WheelVisuals : Component
     /// <summary>The group holding the wheel objects, unscaled and at the machine's origin.</summary>
     public Transform? wheels;
 
+    private (Transform? Wheel, Transform? Tyre)[] parts = [];
+    private IReadOnlyList<Engine.Vehicles.WheelState>? partsFor;
+
     protected override void OnAfterFrame()
     {
         if (!EngineObject.Alive(controller) || wheels is null)
@@ -23,20 +26,30 @@ public sealed class WheelVisuals : Component
             return;
         }
         var states = controller!.Wheels;
+        if (!ReferenceEquals(states, partsFor))
+        {
+            // The controller's wheels are rebuilt with its vehicle model; look the drawn wheels up again.
+            partsFor = states;
+            parts = new (Transform?, Transform?)[states.Count];
+            for (int i = 0; i < states.Count; i++)
+            {
+                var wheel = wheels.Owner.FindChild(states[i].Settings.Name);
+                parts[i] = (wheel?.Transform, wheel?.FindChild(TyreName)?.Transform);
+            }
+        }
         for (int i = 0; i < states.Count; i++)
         {
             var state = states[i];
-            var wheel = wheels.Owner.FindChild(state.Settings.Name);
+            var (wheel, tyre) = parts[i];
             if (wheel is null)
             {
                 continue;
             }
-            var t = wheel.Transform;
-            t.LocalPosition = state.LocalCenter;
-            t.LocalRotation = Angles.Euler(0f, state.SteerAngle, 0f);
-            if (wheel.FindChild(TyreName) is { } tyre)
+            wheel.LocalPosition = state.LocalCenter;
+            wheel.LocalRotation = Angles.Euler(0f, state.SteerAngle, 0f);
+            if (tyre is not null)
             {
-                tyre.Transform.LocalRotation = Angles.Euler(state.SpinAngle, 0f, 0f);
+                tyre.LocalRotation = Angles.Euler(state.SpinAngle, 0f, 0f);
             }
         }
     }
