@@ -1,0 +1,138 @@
+using System.Numerics;
+using Heavyworks.Engine;
+using Heavyworks.Engine.Physics;
+using Heavyworks.Engine.Rendering;
+using Heavyworks.Engine.Services;
+using Heavyworks.Game.Cameras;
+using Heavyworks.Game.Missions;
+
+namespace Heavyworks.Game.Machines;
+
+/// <summary>
+/// Hangs cargo on the crane hook: <see cref="Grabb"/> makes a copy of a cargo template under the hook, held by a
+/// fixed joint, turned the way its kind is carried. One cargo hangs at a time; the hook is free again once the copy
+/// is gone (delivered, or more than 30 m from the hook).
+/// </summary>
+public sealed class HookController : Component
+{
+    /// <summary>How far below the hook a new copy is made, metres.</summary>
+    public const float HangDepth = 0.9f;
+
+    /// <summary>The cargo copy now hanging on the hook; none while the hook is free.</summary>
+    public SceneObject? objectAttached;
+
+    /// <summary>The hook body the copy is parented and jointed to.</summary>
+    public SceneObject? hook;
+
+    /// <summary>Look of panel and pile cargo while on the hook.</summary>
+    public Material? materialWhenGrabb;
+
+    /// <summary>Look of floor cargo while on the hook.</summary>
+    public Material? materialWhenGrabbFloor;
+
+    /// <summary>Name of the physics layer given to the copy.</summary>
+    public string cargoLayer = "Default";
+
+    /// <summary>True while no copy hangs on the hook (none made yet, or the last one has since been destroyed).</summary>
+    public bool IsFree => !EngineObject.Alive(objectAttached);
+
+    public void Grabb(SceneObject? template)
+    {
+        if (!EngineObject.Alive(template))
+        {
+            Log.Info("No cargo to lift");
+            return;
+        }
+        if (!IsFree)
+        {
+            return;
+        }
+        if (!EngineObject.Alive(hook))
+        {
+            Log.Warning($"HookController on '{Owner.Name}' has no hook to hang cargo on.");
+            return;
+        }
+
+        var hookTransform = hook!.Transform;
+        var copy = SceneObject.Instantiate(template!, null, keepWorldPose: true);
+        copy.Transform.Position = hookTransform.Position - (Vector3.UnitY * HangDepth);
+        copy.Transform.Rotation = Quaternion.Identity;
+        // Templates wait switched off in the scene; the copy hangs live.
+        copy.SetActive(true);
+        objectAttached = copy;
+
+        int layer = Layers.IndexOf(cargoLayer);
+        if (layer >= 0)
+        {
+            copy.Layer = layer;
+        }
+        else
+        {
+            Log.Warning($"There is no layer named \"{cargoLayer}\" for the cargo on the hook; it keeps its own layer.");
+        }
+
+        if (copy.GetComponent<BoxCollider>() is { } box)
+        {
+            box.IsTrigger = false;
+        }
+        if (copy.GetComponent<PhysicsBody>() is { } body)
+        {
+            body.UseGravity = true;
+            body.IsKinematic = false;
+        }
+
+        copy.Transform.SetParent(hookTransform, keepWorldPose: true);
+
+        var settings = template!.GetComponent<CargoSettings>();
+        if (settings is null)
+        {
+            Log.Warning($"Cargo template '{template.Name}' has no CargoSettings; its copy hangs as it is.");
+        }
+        else
+        {
+            Orient(copy, template, settings.cargoType);
+        }
+
+        var guard = copy.AddComponent<FollowTarget>();
+        guard.target = hook;
+
+        var joint = copy.AddComponent<FixedJoint>();
+        joint.ConnectedBody = hook.GetComponent<PhysicsBody>();
+    }
+
+    private void Orient(SceneObject copy, SceneObject template, CargoSettings.CargoType type)
+    {
+        var t = copy.Transform;
+        var renderer = copy.GetComponent<MeshRenderer>();
+        switch (type)
+        {
+            case CargoSettings.CargoType.Panel:
+                SetMaterial(renderer, materialWhenGrabb);
+                t.Rotation = template.Transform.Rotation;
+                break;
+            case CargoSettings.CargoType.Pile:
+                SetMaterial(renderer, materialWhenGrabb);
+                t.Rotate(new Vector3(90f, 0f, 0f), Space.Self);
+                t.Translate(new Vector3(0f, 0f, -0.18f), Space.Self);
+                break;
+            case CargoSettings.CargoType.Floor:
+                SetMaterial(renderer, materialWhenGrabbFloor);
+                t.Rotate(new Vector3(270f, 60f, 0f), Space.Self);
+                t.Translate(Vector3.Zero, Space.Self);
+                break;
+            case CargoSettings.CargoType.PanelVertical:
+                SetMaterial(renderer, materialWhenGrabb);
+                t.Rotation = template.Transform.Rotation;
+                t.Translate(new Vector3(0f, 0f, -0.8f), Space.Self);
+                break;
+        }
+    }
+
+    private static void SetMaterial(MeshRenderer? renderer, Material? material)
+    {
+        if (renderer is not null && material is not null)
+        {
+            renderer.Material = material;
+        }
+    }
+}
