@@ -7,6 +7,8 @@ using Heavyworks.Game.Audio;
 using Heavyworks.Game.Cameras;
 using Heavyworks.Game.Content.City;
 using Heavyworks.Game.Content.Machines;
+using Heavyworks.Game.Content.Traffic;
+using Heavyworks.Game.Traffic;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Machines;
 using Heavyworks.Game.Missions;
@@ -32,7 +34,7 @@ public static class LevelScene
 
     public static void Build(Scene scene, LevelFile table, LevelTextFile texts)
     {
-        CityBuilder.AddDaylight(scene);
+        var (environment, sun) = CityBuilder.AddDaylight(scene);
         var city = CityBuilder.Build(scene);
         var layout = city.Layout;
 
@@ -105,7 +107,7 @@ public static class LevelScene
         }
         filmView.SetActive(false);
 
-        ManagerObject.Build(scene, obj =>
+        var managers = ManagerObject.Build(scene, obj =>
         {
             var missions = obj.GetComponent<MissionManager>()!;
             missions.audioManager = obj.GetComponent<AudioManager>();
@@ -135,6 +137,10 @@ public static class LevelScene
             game.cameraFilmAnchor = content.FilmCamera;
             game.playerAnchor = content.FilmPlayer;
         });
+        // The traffic fills the streets round the player's machine; with no level set up it gathers at the dig site.
+        var traffic = CityTraffic.Build(scene, city, managers.GetComponent<BotController>()!);
+        traffic.centre!.Transform.Position = layout.Anchor("DigSite.Start").Position;
+        GameScenes.AddDaytime(environment, sun, city, GameScenes.Night);
         AdsSetup.Build(scene);
     }
 
