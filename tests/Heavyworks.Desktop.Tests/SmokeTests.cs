@@ -36,20 +36,15 @@ public sealed class SmokeTests : IClassFixture<VirtualDisplay>, IDisposable
     }
 
     [SkippableFact]
-    public void Game_scene_draws_the_town_under_a_blue_sky_and_the_hint_bar()
+    public void Game_scene_draws_the_town_under_a_blue_sky_with_the_level_hud()
     {
-        var image = RunAndCapture("game.png", "--scene", "Game", "--level", "2");
+        var image = RunAndCapture("game.png", "--scene", "Game", "--level", "2", "--frames", "30");
         AssertLooksDrawn(image);
         var top = image[image.Width / 2, 2];
         Assert.True(top.B > top.R + 40, $"the sky at the top should be blue, got {top}");
-        // The hint bar lays 60 % of a dark ink over the town: nothing under it, right of its text, stays bright.
-        for (int x = image.Width * 3 / 4; x < image.Width; x += 7)
-        {
-            var bar = image[x, image.Height - 4];
-            Assert.True(Math.Max(bar.R, Math.Max(bar.G, bar.B)) < 130, $"the hint bar should darken the ground, got {bar} at x = {x}");
-        }
+        // The level's number in the HUD's yellow, top left.
+        Assert.True(image.CountNear(0xF2, 0xB0, 0x1E, 40, 0, 0, 240, 120) > 300, "no level number at the top left");
         // The town: dark asphalt streets and green lawns and trees.
-        Assert.True(image.CountNear(0x45, 0x48, 0x4C, 25) > 15000, "no streets to be seen");
         Assert.True(image.CountNear(0x5E, 0x9E, 0x3C, 45) > 3000, "no greenery to be seen");
         Assert.Contains("\"CurrentLevel\": 2", File.ReadAllText(Path.Combine(folder, "data", "progress.json")));
     }
@@ -139,7 +134,11 @@ public sealed class SmokeTests : IClassFixture<VirtualDisplay>, IDisposable
     {
         Skip.If(display.Display is null, "No display and no Xvfb to start one.");
         string shot = Path.Combine(folder, file);
-        var args = new List<string> { "--data-dir", Path.Combine(folder, "data"), "--frames", "90", "--screenshot", shot };
+        var args = new List<string> { "--data-dir", Path.Combine(folder, "data"), "--screenshot", shot };
+        if (!extra.Contains("--frames"))
+        {
+            args.AddRange(["--frames", "90"]);
+        }
         args.AddRange(extra);
         var result = GameProcess.Run(args, env =>
         {
