@@ -86,7 +86,7 @@ internal sealed class Autoplay(IInputSource inner) : IInputSource
             TapEvery(Key.Enter, 0.5f);
             return;
         }
-        var hud = scene.FindComponent<LevelHud>();
+        var hud = scene.FindComponent<GUIController>();
         var scoop = Managers.Player?.player?.GetComponentInChildren<ScoopController>();
         switch (step)
         {
@@ -100,7 +100,7 @@ internal sealed class Autoplay(IInputSource inner) : IInputSource
                 }
                 break;
             case Step.Slides when hud is not null && since > 1f:
-                if (hud.CurrentSlide is not null)
+                if (hud.SlideShown() is not null)
                 {
                     if (since > 1.5f && TakePictureOnce("tutorial.png"))
                     {
@@ -144,7 +144,7 @@ internal sealed class Autoplay(IInputSource inner) : IInputSource
                     Release(Key.Left);
                     loads++;
                     Log.Info($"Autoplay: load {loads} poured.");
-                    Go(hud is { WinShown: true } ? Step.Won : Step.Back);
+                    Go(hud is not null && hud.WinShown() ? Step.Won : Step.Back);
                 }
                 break;
             case Step.Back:
@@ -152,7 +152,7 @@ internal sealed class Autoplay(IInputSource inner) : IInputSource
                 if (since > 1.2f)
                 {
                     Release(Key.Right);
-                    Go(hud is { WinShown: true } ? Step.Won : loads >= 8 ? Step.Done : Step.Dig);
+                    Go(hud is not null && hud.WinShown() ? Step.Won : loads >= 8 ? Step.Done : Step.Dig);
                 }
                 break;
             case Step.Won when since > 1.5f:

@@ -44,7 +44,7 @@ internal sealed record DesktopOptions
           --view X,Z,D,P,Y     aim the game scene's camera at X,Z from D metres, pitch P and heading Y degrees
           --help               print this help and quit
 
-        Keys: Esc pauses and resumes; the window's close button quits.
+        Keys: Esc pauses and resumes a level; the window's close button quits.
         """;
 
     /// <summary>Parses the arguments; on a mistake returns null and one line saying what is wrong.</summary>

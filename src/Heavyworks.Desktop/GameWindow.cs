@@ -5,6 +5,8 @@ using Heavyworks.Engine;
 using Heavyworks.Engine.Input;
 using Heavyworks.Engine.Services;
 using Heavyworks.Game.Content;
+using Heavyworks.Game.Core;
+using Heavyworks.Game.UI;
 using Raylib_cs;
 using AudioSettings = Heavyworks.Engine.Audio.Audio;
 
@@ -35,6 +37,17 @@ internal static class GameWindow
         if (options.Regime is { } regime)
         {
             SandboxScene.StartRegime = regime;
+        }
+        // The player's settings: the key bindings every scene installs, the sound and the window.
+        var settings = UserSettings.Load(GameBindings.CreateDefaults());
+        GameInput.Settings = settings;
+        if (options.Width == DesktopOptions.DefaultWidth && options.Height == DesktopOptions.DefaultHeight)
+        {
+            options = options with { Width = settings.WindowWidth, Height = settings.WindowHeight };
+        }
+        if (settings.Fullscreen)
+        {
+            options = options with { Fullscreen = true };
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -114,6 +127,26 @@ internal static class GameWindow
 
         using var audio = new RaylibAudioBackend();
         AudioSettings.Backend = audio;
+        if (GameInput.Settings is { } saved)
+        {
+            AudioSettings.MasterVolume = saved.MasterVolume;
+            AudioSettings.MusicVolume = saved.MusicVolume;
+            AudioSettings.EffectsVolume = saved.EffectsVolume;
+        }
+        bool borderless = options.Fullscreen;
+        void Apply(UserSettings changed)
+        {
+            if (changed.Fullscreen != borderless)
+            {
+                Raylib.ToggleBorderlessWindowed();
+                borderless = changed.Fullscreen;
+            }
+            if (!borderless && (Raylib.GetScreenWidth() != changed.WindowWidth || Raylib.GetScreenHeight() != changed.WindowHeight))
+            {
+                Raylib.SetWindowSize(changed.WindowWidth, changed.WindowHeight);
+            }
+        }
+        SettingsPanel.Applied += Apply;
         using var scene = new SceneRenderer();
         using var ui = new UiRenderer(scene.Textures);
         scene.WorldTextFont = ui.Font;
@@ -196,6 +229,7 @@ internal static class GameWindow
         }
         finally
         {
+            SettingsPanel.Applied -= Apply;
             runtime.Shutdown();
             AudioSettings.Backend = new Heavyworks.Engine.Audio.SilentAudioBackend();
             // Whatever the game changed in memory reaches the disk before the program ends.

@@ -36,15 +36,18 @@ public sealed class SmokeTests : IClassFixture<VirtualDisplay>, IDisposable
     }
 
     [SkippableFact]
-    public void Game_scene_draws_the_town_under_a_blue_sky_with_the_level_hud()
+    public void Game_scene_draws_the_town_under_a_blue_sky_and_the_HUD()
     {
-        var image = RunAndCapture("game.png", "--scene", "Game", "--level", "2", "--frames", "30");
+        var image = RunAndCapture("game.png", "--scene", "Game", "--level", "2");
         AssertLooksDrawn(image);
         var top = image[image.Width / 2, 2];
         Assert.True(top.B > top.R + 40, $"the sky at the top should be blue, got {top}");
-        // The level's number in the HUD's yellow, top left.
-        Assert.True(image.CountNear(0xF2, 0xB0, 0x1E, 40, 0, 0, 240, 120) > 300, "no level number at the top left");
+        // The top bar's dark strip behind the pause and camera buttons, against the open sky beside it.
+        var strip = image[24, 60];
+        var sky = image[image.Width / 2 - 300, 60];
+        Assert.True(strip.B < sky.B * 0.6, $"the HUD's top bar should darken the sky, got {strip} beside {sky}");
         // The town: dark asphalt streets and green lawns and trees.
+        Assert.True(image.CountNear(0x45, 0x48, 0x4C, 25) > 15000, "no streets to be seen");
         Assert.True(image.CountNear(0x5E, 0x9E, 0x3C, 45) > 3000, "no greenery to be seen");
         Assert.Contains("\"CurrentLevel\": 2", File.ReadAllText(Path.Combine(folder, "data", "progress.json")));
     }
@@ -134,11 +137,7 @@ public sealed class SmokeTests : IClassFixture<VirtualDisplay>, IDisposable
     {
         Skip.If(display.Display is null, "No display and no Xvfb to start one.");
         string shot = Path.Combine(folder, file);
-        var args = new List<string> { "--data-dir", Path.Combine(folder, "data"), "--screenshot", shot };
-        if (!extra.Contains("--frames"))
-        {
-            args.AddRange(["--frames", "90"]);
-        }
+        var args = new List<string> { "--data-dir", Path.Combine(folder, "data"), "--frames", "90", "--screenshot", shot };
         args.AddRange(extra);
         var result = GameProcess.Run(args, env =>
         {
