@@ -39,9 +39,10 @@ public sealed class SmokeTests : IClassFixture<VirtualDisplay>, IDisposable
     public void Game_scene_draws_the_town_under_a_blue_sky_and_the_HUD()
     {
         // Before the level's interstitial comes up, 2 s after it was set up.
-        var image = RunAndCapture("game.png", "--scene", "Game", "--level", "2", "--frames", "30");
+        var image = RunAndCapture("game.png", "--scene", "Game", "--level", "3", "--frames", "30");
         AssertLooksDrawn(image);
-        var top = image[image.Width / 2, 2];
+        // A quarter across: the guidance arrow floats over the truck in the middle.
+        var top = image[image.Width / 4, 2];
         Assert.True(top.B > top.R + 40, $"the sky at the top should be blue, got {top}");
         // The top bar's dark strip behind the pause and camera buttons, against the open sky beside it.
         var strip = image[24, 60];
@@ -50,7 +51,7 @@ public sealed class SmokeTests : IClassFixture<VirtualDisplay>, IDisposable
         // The town: dark asphalt streets and green lawns and trees.
         Assert.True(image.CountNear(0x45, 0x48, 0x4C, 25) > 15000, "no streets to be seen");
         Assert.True(image.CountNear(0x5E, 0x9E, 0x3C, 45) > 3000, "no greenery to be seen");
-        Assert.Contains("\"CurrentLevel\": 2", File.ReadAllText(Path.Combine(folder, "data", "progress.json")));
+        Assert.Contains("\"CurrentLevel\": 3", File.ReadAllText(Path.Combine(folder, "data", "progress.json")));
     }
 
     [SkippableFact]

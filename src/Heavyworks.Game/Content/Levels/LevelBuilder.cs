@@ -391,14 +391,29 @@ public static class LevelBuilder
             }
         }
         data.SetHeights(0, 0, heights);
+        var weights = new float[64, 64, 2];
+        for (int z = 0; z < 64; z++)
+        {
+            for (int x = 0; x < 64; x++)
+            {
+                weights[z, x, 0] = 1f;
+            }
+        }
+        data.SetAlphamaps(0, 0, weights);
         var ground = scene.CreateObject("DiggingSite");
         ground.Tag = ScoopTrigger.TerrainTag;
         ground.Layer = GameLayers.Terrain;
         ground.Transform.Position = new Vector3(centre.X - (size.X * 0.5f), centre.Y - depth, centre.Z - (size.Z * 0.5f));
         var terrain = ground.AddComponent<TerrainComponent>();
+        // Tints over the earth texture: loose earth, and the darker fresh cut where the bucket dug.
+        terrain.LayerColors = [new Color(1f, 0.95f, 0.88f), new Color(0.62f, 0.5f, 0.4f)];
         terrain.Data = data;
-        terrain.LayerColors = [Color.FromHex(0x7A5A3A), Color.FromHex(0x4E3A26)];
         ground.AddComponent<TerrainDeformer>();
+        // The surface is drawn from the terrain's own mesh, which follows every dig.
+        var surface = ground.AddComponent<MeshRenderer>();
+        surface.Mesh = terrain.Mesh;
+        surface.Material = new Material("Digging earth") { Texture = TextureFactory.Earth(seed: 4), TextureScale = new Vector2(size.X / 5f) };
+        surface.CastShadows = false;
         return terrain;
     }
 }
