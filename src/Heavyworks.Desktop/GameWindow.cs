@@ -160,7 +160,8 @@ internal static class GameWindow
         {
             GameScenes.View = (new System.Numerics.Vector3(view.X, 1.5f, view.Z), view.Distance, view.Pitch, view.Yaw);
         }
-        var runtime = new Runtime(new RaylibInput());
+        var autoplay = options.Autoplay is null ? null : new Autoplay(new RaylibInput());
+        var runtime = new Runtime(autoplay ?? (IInputSource)new RaylibInput());
         runtime.Start(options.Scene);
 
         // Frame lengths of the last minute or so, for the summary in the log.
@@ -175,7 +176,7 @@ internal static class GameWindow
         {
             while (true)
             {
-                bool last = Raylib.WindowShouldClose() || (options.Frames is int n && frames + 1 >= n);
+                bool last = Raylib.WindowShouldClose() || (options.Frames is int n && frames + 1 >= n) || autoplay is { Done: true };
                 float dt = Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
                 runtime.Frame(dt);
 
@@ -199,6 +200,14 @@ internal static class GameWindow
                     Raylib.DrawText(
                         $"{Raylib.GetFPS()} fps  {s.DrawCalls} draws ({s.InstancedDraws} instanced)  {s.Triangles} triangles  {s.Renderers - s.Culled}/{s.Renderers} renderers",
                         8, height - 24, 20, Color.White);
+                }
+                if (autoplay?.TakePicture is { } picture)
+                {
+                    autoplay.TakePicture = null;
+                    if (!SaveScreenshot(Path.Combine(options.Autoplay!, picture)))
+                    {
+                        exitCode = Program.ExitError;
+                    }
                 }
                 if (last && options.Screenshot is not null && !SaveScreenshot(options.Screenshot))
                 {

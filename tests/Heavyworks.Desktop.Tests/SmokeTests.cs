@@ -38,9 +38,11 @@ public sealed class SmokeTests : IClassFixture<VirtualDisplay>, IDisposable
     [SkippableFact]
     public void Game_scene_draws_the_town_under_a_blue_sky_and_the_HUD()
     {
-        var image = RunAndCapture("game.png", "--scene", "Game", "--level", "2");
+        // Before the level's interstitial comes up, 2 s after it was set up.
+        var image = RunAndCapture("game.png", "--scene", "Game", "--level", "3", "--frames", "30");
         AssertLooksDrawn(image);
-        var top = image[image.Width / 2, 2];
+        // A quarter across: the guidance arrow floats over the truck in the middle.
+        var top = image[image.Width / 4, 2];
         Assert.True(top.B > top.R + 40, $"the sky at the top should be blue, got {top}");
         // The top bar's dark strip behind the pause and camera buttons, against the open sky beside it.
         var strip = image[24, 60];
@@ -49,14 +51,14 @@ public sealed class SmokeTests : IClassFixture<VirtualDisplay>, IDisposable
         // The town: dark asphalt streets and green lawns and trees.
         Assert.True(image.CountNear(0x45, 0x48, 0x4C, 25) > 15000, "no streets to be seen");
         Assert.True(image.CountNear(0x5E, 0x9E, 0x3C, 45) > 3000, "no greenery to be seen");
-        Assert.Contains("\"CurrentLevel\": 2", File.ReadAllText(Path.Combine(folder, "data", "progress.json")));
+        Assert.Contains("\"CurrentLevel\": 3", File.ReadAllText(Path.Combine(folder, "data", "progress.json")));
     }
 
     [SkippableFact]
     public void A_street_of_the_town_with_its_traffic_by_day_and_by_night()
     {
         // Along the avenue towards the lit junction by the building site, from above the sidewalk.
-        string[] view = ["--scene", "Game", "--view=-1,-14,26,13,15"];
+        string[] view = ["--scene", "Game", "--view=-1,-14,26,13,15", "--frames", "40"];
         var day = RunAndCapture("street-day.png", view);
         var night = RunAndCapture("street-night.png", [.. view, "--night"]);
         AssertLooksDrawn(day);
@@ -137,7 +139,11 @@ public sealed class SmokeTests : IClassFixture<VirtualDisplay>, IDisposable
     {
         Skip.If(display.Display is null, "No display and no Xvfb to start one.");
         string shot = Path.Combine(folder, file);
-        var args = new List<string> { "--data-dir", Path.Combine(folder, "data"), "--frames", "90", "--screenshot", shot };
+        var args = new List<string> { "--data-dir", Path.Combine(folder, "data"), "--screenshot", shot };
+        if (!extra.Contains("--frames"))
+        {
+            args.AddRange(["--frames", "90"]);
+        }
         args.AddRange(extra);
         var result = GameProcess.Run(args, env =>
         {

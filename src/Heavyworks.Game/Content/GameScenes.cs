@@ -5,6 +5,7 @@ using Heavyworks.Engine.UI;
 using Heavyworks.Game.Audio;
 using Heavyworks.Game.Cameras;
 using Heavyworks.Game.Content.City;
+using Heavyworks.Game.Content.Levels;
 using Heavyworks.Game.Content.Traffic;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Missions;
@@ -50,14 +51,15 @@ public static class GameScenes
         CrossPromoBanner.Build(scene, BuildSettings.Current);
     }
 
-    /// <summary>The game scene: the town and its traffic with an orbiting camera over the building site, the managers and the HUD.</summary>
-    public static void BuildGame(Scene scene)
-    {
-        BuildGame(scene, null);
-    }
+    /// <summary>
+    /// The game scene: the town, the four machines, every level's objects (switched off until their level is set up),
+    /// the diggable ground at the dig site, the cargo sets, the task target and its arrow, the HUD, the camera rig, the
+    /// traffic, and the manager object whose start-up sets the saved level up.
+    /// </summary>
+    public static void BuildGame(Scene scene) => LevelScene.Build(scene);
 
     /// <summary>
-    /// The game scene; <paramref name="configure"/> sets the managers' fields (machines, texts) before the start-up and
+    /// The HUD over the town without a level's content (previews and HUD tests); <paramref name="configure"/> sets the managers' fields (machines, texts) before the start-up and
     /// gets the HUD's widgets to hand to the machines.
     /// </summary>
     public static HudControls BuildGame(Scene scene, Action<SceneObject, HudControls>? configure)
@@ -103,7 +105,7 @@ public static class GameScenes
     public static (Vector3 Target, float Distance, float Pitch, float Yaw)? View { get; set; }
 
     /// <summary>The scene's day and night looks; at night the town's windows and lamps and the cars' lamps glow.</summary>
-    private static void AddDaytime(SceneEnvironment environment, Light sun, CityInstance city, bool night)
+    internal static void AddDaytime(SceneEnvironment environment, Light sun, CityInstance city, bool night)
     {
         var daytime = environment.Owner.AddComponent<DaytimeManager>();
         daytime.environment = environment;

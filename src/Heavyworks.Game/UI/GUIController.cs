@@ -19,7 +19,7 @@ namespace Heavyworks.Game.UI;
 /// so only the panel's keys are live and the machine's controls rest; the regime it switches is picked up by the same
 /// component, which keeps the active binding sets matched to the machine and regime.
 /// </remarks>
-public sealed class GUIController : Component
+public sealed class GUIController : Component, IMissionHud
 {
     public const string LevelCaptionPrefix = "Level: ";
     public const string NoSuchVehicleType = "No such vehicle type";

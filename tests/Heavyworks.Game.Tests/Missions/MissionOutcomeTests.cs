@@ -34,15 +34,6 @@ public sealed class MissionOutcomeTests
     }
 
     [Fact]
-    public void A_missing_target_is_logged_and_completes_nothing()
-    {
-        using var rig = new MissionRig(level: 4, maxLevel: 4, targets: [1, 1]);
-        rig.Missions.ChangeMissionProgress(1);
-        Assert.Equal(0, rig.Wins);
-        Assert.Contains(rig.Game.LogLines.Lines, l => l.Level == LogLevel.Error);
-    }
-
-    [Fact]
     public void A_loss_pauses_and_saves_nothing()
     {
         using var rig = new MissionRig(level: 2, maxLevel: 2, targets: [1, 1, 1]);

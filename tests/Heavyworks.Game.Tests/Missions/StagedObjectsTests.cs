@@ -99,6 +99,8 @@ public sealed class StagedObjectsTests
         Assert.All(events, e => Assert.True(MessengerInternal.eventTable.ContainsKey(e)));
         level.Destroy();
         rig.Step();
-        Assert.All(events, e => Assert.False(MessengerInternal.eventTable.ContainsKey(e)));
+        // The mission manager itself counts "STOP_DIGGING" for the whole scene; only the level's own listener goes.
+        Assert.All(events[1..], e => Assert.False(MessengerInternal.eventTable.ContainsKey(e)));
+        Assert.Single(MessengerInternal.eventTable[GameEvents.STOP_DIGGING].Listeners);
     }
 }

@@ -90,6 +90,9 @@ public sealed class CityTrafficTests : IDisposable
         CityTraffic traffic = null!;
         BotController bots = null!;
         float laneZ = CityLayout.StreetCentreZ(2) - (CityLayout.LaneWidth * 0.5f);
+        // No level is set up, so the machine put in below stays the player's.
+        KeyValueStore.Default.SetInt(DataManager.FirstRunKey, 1);
+        KeyValueStore.Default.SetInt(DataManager.CurrentLevelKey, 0);
         game.Host.Start(scene =>
         {
             GameScenes.BuildGame(scene);
@@ -164,6 +167,9 @@ public sealed class CityTrafficTests : IDisposable
     {
         BotController bots = null!;
         SceneObject machine = null!;
+        // No level is set up, so the machine put in below stays the player's.
+        KeyValueStore.Default.SetInt(DataManager.FirstRunKey, 1);
+        KeyValueStore.Default.SetInt(DataManager.CurrentLevelKey, 0);
         game.Host.Start(scene =>
         {
             GameScenes.BuildGame(scene);

@@ -1,0 +1,243 @@
+using System.Numerics;
+using Heavyworks.Engine;
+using Heavyworks.Engine.Input;
+using Heavyworks.Engine.Services;
+using Heavyworks.Game.Content.City;
+using Heavyworks.Game.Core;
+using Heavyworks.Game.Machines;
+using Heavyworks.Game.Missions;
+using Heavyworks.Game.UI;
+
+namespace Heavyworks.Game.Tests.Levels;
+
+/// <summary>Levels played to their end by a scripted player who uses only the keys and watches the screen.</summary>
+public sealed class ScriptedLevelTests
+{
+    private static CityLayout Town => CityBuilder.GetModel().Layout;
+
+    [Fact]
+    public void Level_5_the_mixer_drives_into_the_pouring_zone_pulls_the_lever_and_the_concrete_rises()
+    {
+        using var rig = new GameSceneRig(5, firstRun: 3);
+        rig.ReadSlides();
+        var zone = Town.Anchor("FormSite.PourZone").Position;
+        rig.DriveThrough([zone], speed: 5f, maxSeconds: 40f);
+        Assert.True(rig.Machine.GetComponent<ConcreteController>()!.CorrectZone);
+        rig.Tap(Key.Tab);
+        Assert.Equal(PlayerManager.PlayerState.NonDrive, Managers.Player.driveRegime);
+        var concrete = rig.Missions.missionObjects[4]!.FindChild("Form/Concrete")!;
+        float before = concrete.Transform.LocalScale.Y;
+        rig.Hold(Key.L, 0.5f);
+        rig.StepUntil(() => rig.Won, 30f);
+        Assert.True(concrete.Transform.LocalScale.Y > before + 0.5f);
+        Assert.True(rig.Won);
+    }
+
+    [Fact]
+    public void Level_3_the_loaded_truck_drives_through_town_to_the_dump_behind_the_arrow()
+    {
+        using var rig = new GameSceneRig(3, firstRun: 2, traffic: false);
+        rig.ReadSlides();
+        rig.Step();
+        var arrow = rig.Missions.taskController!.arrow!;
+        Assert.True(arrow.Owner.ActiveInHierarchy);
+        // The bed shows the earth of level 3.
+        Assert.All(rig.Machine.FindChild("Bed")!.GetComponent<ActivatePlatformObjects>()!.objects, p => Assert.True(p!.ActiveSelf));
+
+        var finish = Town.Anchor("Dump.Finish").Position;
+        var gate = Town.Anchor("Dump.Gate").Position;
+        float eastX = CityLayout.StreetCentreX(5) + 1.2f;
+        float laneZ = rig.Position.Z;
+        rig.DriveThrough(
+        [
+            new Vector3(eastX, 0f, laneZ),
+            new Vector3(eastX, 0f, gate.Z),
+            new Vector3(gate.X + 9f, 0f, gate.Z),
+            finish,
+        ], speed: 11f, maxSeconds: 120f);
+        Assert.True(rig.Won, $"the truck stopped at {rig.Position}, the dump's finish is at {finish}: {rig.Path}");
+    }
+
+    [Fact]
+    public void Level_6_the_crane_drives_to_the_building_site_behind_the_arrow()
+    {
+        using var rig = new GameSceneRig(6, firstRun: 4, traffic: false);
+        rig.ReadSlides();
+        var gate = Town.Anchor("BuildSite.Gate").Position;
+        var finish = Town.Anchor("BuildSite.Finish").Position;
+        float laneZ = rig.Position.Z;
+        rig.DriveThrough(
+        [
+            new Vector3(gate.X - 9f, 0f, laneZ),
+            new Vector3(gate.X - 1f, 0f, gate.Z - 2f),
+            new Vector3(gate.X, 0f, gate.Z + 8f),
+            finish,
+        ], speed: 8f, maxSeconds: 90f);
+        Assert.True(rig.Won, $"the crane stopped at {rig.Position}, the crane pad is at {finish}: {rig.Path}");
+    }
+
+    [Fact]
+    public void Level_1_the_excavator_digs_in_the_zone_and_pours_out_three_loads()
+    {
+        using var rig = new GameSceneRig(1, firstRun: 1);
+        Assert.NotNull(rig.Hud.SlideShown());
+        rig.ReadSlides();
+        var scoop = rig.Machine.GetComponentInChildren<ScoopController>()!;
+        rig.Tap(Key.Tab);
+        Assert.Equal(PlayerManager.PlayerState.NonDrive, Managers.Player.driveRegime);
+        rig.StepUntil(() => rig.Body.IsKinematic, 3f);
+        for (int load = 0; load < 3 && !rig.Won; load++)
+        {
+            DigAndLift(rig, scoop, turn: load == 0 ? 0f : 0.6f);
+            rig.HoldUntil(Key.Left, () => scoop.inScoop is null, 5f);
+            Assert.Null(scoop.inScoop);
+            Assert.Equal(load + 1, rig.Missions.currentProgress);
+            rig.Hold(Key.Right, 1.2f);
+        }
+        Assert.True(rig.Won);
+    }
+
+    /// <summary>Main arm down until the bucket bites, then up again with its load; a little tower turn first for fresh ground.</summary>
+    private static void DigAndLift(GameSceneRig rig, ScoopController scoop, float turn)
+    {
+        if (turn > 0f)
+        {
+            rig.Hold(Key.D, turn);
+        }
+        rig.HoldUntil(Key.S, () => scoop.inScoop is not null, 8f);
+        Assert.NotNull(scoop.inScoop);
+        rig.Hold(Key.W, 2.5f);
+    }
+
+    [Fact]
+    public void Level_2_the_excavator_fills_the_parked_truck_with_four_loads_piece_by_piece()
+    {
+        using var rig = new GameSceneRig(2);
+        rig.ReadSlides();
+        var scoop = rig.Machine.GetComponentInChildren<ScoopController>()!;
+        var tower = rig.Machine.GetComponent<ExcavatorController>()!.tower!;
+        var truck = Managers.Game.GetTruck!;
+        var pieces = truck.FindChild("Bed")!.GetComponent<ActivatePlatformObjects>()!.objects;
+        Assert.All(pieces, p => Assert.False(p!.ActiveSelf));
+        rig.Tap(Key.Tab);
+        rig.StepUntil(() => rig.Body.IsKinematic, 3f);
+        float rest = tower.LocalEulerAngles.Y;
+        for (int load = 0; load < 4 && !rig.Won; load++)
+        {
+            DigAndLift(rig, scoop, turn: 0f);
+            rig.HoldUntil(Key.D, () => Angles.DeltaAngle(rest, tower.LocalEulerAngles.Y) >= 90f, 8f);
+            Assert.True(scoop.scoopOverTruck);
+            rig.HoldUntil(Key.Left, () => scoop.inScoop is null, 5f);
+            Assert.Equal(load + 1, rig.Missions.currentProgress);
+            Assert.Equal(load + 1, pieces.Count(p => p!.ActiveSelf));
+            rig.Hold(Key.Right, 1.2f);
+            // Back over the zone, a little further round each time for fresh ground.
+            float back = 6f * (load + 1);
+            rig.HoldUntil(Key.A, () => Angles.DeltaAngle(rest, tower.LocalEulerAngles.Y) <= back, 8f);
+        }
+        Assert.True(rig.Won);
+    }
+
+    [Fact]
+    public void Level_4_the_crane_lifts_the_piles_off_the_platform_into_the_foundation()
+    {
+        using var rig = new GameSceneRig(4);
+        rig.ReadSlides();
+        rig.Tap(Key.Tab);
+        rig.StepSeconds(1f);
+        var crane = new CraneOperator(rig);
+        var piles = rig.Missions.piles!;
+        var zones = rig.Missions.missionObjects[3]!.GetComponentsInChildren<ItemDelivered>();
+        Assert.Equal(3, zones.Count);
+        crane.Hold(Key.W, 1.5f);
+        for (int i = 0; i < 3 && !rig.Won; i++)
+        {
+            var marker = piles.Transform.GetChild(i + 1).Owner;
+            Assert.True(marker.ActiveSelf);
+            crane.PickUp(marker.Transform.Position);
+            Assert.False(crane.Hook.IsFree, $"pile {i + 1} was not picked up: {crane.Report}");
+            var zone = zones[i].Transform.Position;
+            crane.SetDown(zone, () => rig.Missions.currentProgress == i + 1);
+            Assert.Equal(i + 1, rig.Missions.currentProgress);
+        }
+        Assert.True(rig.Won);
+        Assert.False(rig.Lost);
+    }
+
+    [Fact]
+    public void Level_4_is_lost_when_the_pile_is_swung_out_of_the_site()
+    {
+        using var rig = new GameSceneRig(4);
+        rig.ReadSlides();
+        rig.Tap(Key.Tab);
+        rig.StepSeconds(1f);
+        var crane = new CraneOperator(rig);
+        crane.Hold(Key.W, 1.5f);
+        crane.PickUp(rig.Missions.piles!.Transform.GetChild(1).Position);
+        Assert.False(crane.Hook.IsFree);
+        // Round to the street side with the boom out as far as it goes.
+        var cargo = crane.Hook.objectAttached!;
+        crane.Over(crane.PivotPoint + new Vector3(-12.5f, 0f, 0f));
+        Assert.True(rig.Lost, $"cargo at {cargo.Transform.Position} {crane.Report}");
+        Assert.Equal(0f, Time.Scale);
+        Assert.False(KeyValueStore.Default.GetInt(DataManager.MaxLevelKey) > 20);
+    }
+}
+
+/// <summary>A player working the crane's keys while watching where the hook and the boom tip are.</summary>
+internal sealed class CraneOperator(GameSceneRig rig)
+{
+    private readonly CraneController controller = rig.Machine.GetComponent<CraneController>()!;
+
+    public HookController Hook { get; } = rig.Machine.GetComponent<HookController>()!;
+
+    private Vector3 Pivot => controller.tower!.Transform.Position;
+
+    public Vector3 PivotPoint => Pivot;
+
+    private Vector3 Tip => controller.trossAnchor!.Position;
+
+    private Vector3 HookAt => controller.hook!.Position;
+
+    public string Report => $"tip {Tip} hook {HookAt}";
+
+    public void Hold(Key key, float seconds) => rig.Hold(key, seconds);
+
+    /// <summary>Turns the tower and slides the boom until the boom tip is over <paramref name="target"/>.</summary>
+    public void Over(Vector3 target)
+    {
+        for (int pass = 0; pass < 3; pass++)
+        {
+            float Yaw(Vector3 p) => MathF.Atan2(p.X - Pivot.X, p.Z - Pivot.Z) * Angles.Rad2Deg;
+            float Error() => Angles.DeltaAngle(Yaw(Tip), Yaw(target));
+            rig.HoldUntil(Error() > 0f ? Key.D : Key.A, () => MathF.Abs(Error()) < 0.8f, 20f);
+            rig.StepSeconds(0.3f);
+            float Reach(Vector3 p) => new Vector2(p.X - Pivot.X, p.Z - Pivot.Z).Length();
+            float Gap() => Reach(target) - Reach(Tip);
+            if (MathF.Abs(Gap()) > 0.3f)
+            {
+                rig.HoldUntil(Gap() > 0f ? Key.R : Key.F, () => MathF.Abs(Gap()) < 0.25f, 10f);
+            }
+            if (MathF.Abs(Gap()) > 0.4f)
+            {
+                // The telescope is at its end: the boom's angle gives the rest.
+                rig.HoldUntil(Gap() > 0f ? Key.S : Key.W, () => MathF.Abs(Gap()) < 0.3f, 10f);
+            }
+            rig.StepSeconds(1.5f);   // the hook settles under the tip
+        }
+    }
+
+    public void PickUp(Vector3 marker)
+    {
+        Over(marker);
+        rig.HoldUntil(Key.Down, () => !Hook.IsFree, 20f);
+        rig.Hold(Key.Up, 2.5f);
+    }
+
+    public void SetDown(Vector3 zone, Func<bool> delivered)
+    {
+        Over(zone);
+        rig.HoldUntil(Key.Down, delivered, 20f);
+        rig.Hold(Key.Up, 2f);
+    }
+}
