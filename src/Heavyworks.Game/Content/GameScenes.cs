@@ -4,6 +4,7 @@ using Heavyworks.Engine.Rendering;
 using Heavyworks.Engine.UI;
 using Heavyworks.Game.Cameras;
 using Heavyworks.Game.Content.City;
+using Heavyworks.Game.Content.Levels;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Monetisation;
 using Heavyworks.Game.UI;
@@ -59,45 +60,12 @@ public static class GameScenes
         CrossPromoBanner.Build(scene, BuildSettings.Current);
     }
 
-    /// <summary>The first playable view: the town with an orbiting camera over the building site, a hint line and the pause label.</summary>
-    public static void BuildGame(Scene scene)
-    {
-        CityBuilder.AddDaylight(scene);
-        var city = CityBuilder.Build(scene);
-        var orbit = AddOrbitCamera(scene);
-        orbit.Owner.AddComponent<Heavyworks.Engine.Audio.AudioListener>();
-        orbit.target = city.Layout.Anchor("BuildSite.Start").Position + new Vector3(0, 4f, 6f);
-        orbit.maxDistance = 160f;
-        orbit.distance = 75f;
-        orbit.pitch = 22f;
-        orbit.yaw = 215f;
-        var camera = orbit.Owner.GetComponent<Camera>()!;
-        camera.Far = 700f;
-        ManagerObject.Build(scene);
-        AdsSetup.Build(scene);
-
-        var canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
-        var hintBar = Panel(canvas.Transform, "HintBar", new Color(0.08f, 0.1f, 0.13f, 0.6f));
-        hintBar.AnchorMin = new Vector2(0, 1);
-        hintBar.AnchorMax = new Vector2(1, 1);
-        hintBar.Pivot = new Vector2(0.5f, 1f);
-        hintBar.Size = new Vector2(0, 64);
-        hintBar.Owner.GetComponent<UiImage>()!.RaycastTarget = false;
-        var hint = Label(hintBar.Transform, "Hint", UiTexts.Get("GameHint"), 30, Color.White);
-        hint.Stretch(24, 0, 24, 0);
-        hint.Owner.GetComponent<UiText>()!.Alignment = TextAlignment.Left;
-
-        var paused = Panel(canvas.Transform, "Paused", new Color(0.08f, 0.1f, 0.13f, 0.7f));
-        paused.AnchorAt(new Vector2(0.5f, 0.45f));
-        paused.Size = new Vector2(520, 150);
-        paused.Owner.GetComponent<UiImage>()!.RaycastTarget = false;
-        var pausedText = Label(paused.Transform, "Text", UiTexts.Get("Paused"), 84, Yellow);
-        pausedText.Stretch();
-        paused.Owner.SetActive(false);
-
-        var controls = scene.CreateObject("Controls").AddComponent<ShowcaseControls>();
-        controls.pausedLabel = paused.Owner;
-    }
+    /// <summary>
+    /// The game scene: the town, the four machines, every level's objects (switched off until their level is set up),
+    /// the diggable ground at the dig site, the cargo sets, the task target and its arrow, the HUD, the view that
+    /// follows the player's machine, and the manager object whose start-up sets the saved level up.
+    /// </summary>
+    public static void BuildGame(Scene scene) => LevelScene.Build(scene);
 
     /// <summary>Sky, sun, a paved yard on earth, crates, a stack of beams and a row of barriers.</summary>
     private static void BuildYard(Scene scene)

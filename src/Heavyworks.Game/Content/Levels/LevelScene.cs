@@ -1,0 +1,197 @@
+using System.Numerics;
+using Heavyworks.Engine;
+using Heavyworks.Engine.Audio;
+using Heavyworks.Engine.Rendering;
+using Heavyworks.Engine.Services;
+using Heavyworks.Game.Audio;
+using Heavyworks.Game.Cameras;
+using Heavyworks.Game.Content.City;
+using Heavyworks.Game.Content.Machines;
+using Heavyworks.Game.Core;
+using Heavyworks.Game.Machines;
+using Heavyworks.Game.Missions;
+using Heavyworks.Game.Monetisation;
+using Heavyworks.Game.UI;
+
+namespace Heavyworks.Game.Content.Levels;
+
+/// <summary>Composes the game scene from the town, the machines, the level table and the HUD.</summary>
+public static class LevelScene
+{
+    /// <summary>Where machines that a level does not use wait, out of everyone's way (they are switched off).</summary>
+    private static readonly Vector3 Garage = new(0f, -50f, 0f);
+
+    /// <summary>The level the scene is being built for: the saved one, or level 1 when it is beyond the table.</summary>
+    public static int LevelToBuild(LevelFile table)
+    {
+        int saved = KeyValueStore.Default.GetInt(DataManager.CurrentLevelKey, 1);
+        return saved >= 1 && saved <= table.levels.Count ? saved : 1;
+    }
+
+    public static void Build(Scene scene) => Build(scene, LevelTable.Current, LevelTexts.Current);
+
+    public static void Build(Scene scene, LevelFile table, LevelTextFile texts)
+    {
+        CityBuilder.AddDaylight(scene);
+        var city = CityBuilder.Build(scene);
+        var layout = city.Layout;
+
+        var content = LevelBuilder.Build(scene, table, layout);
+        if (content.Terrain is not null)
+        {
+            // The diggable ground takes the place of the town's flat earth at the dig site.
+            city.TerrainPatch.SetActive(false);
+        }
+
+        // The level being built for decides the truck's load and which machines stand by.
+        int number = LevelToBuild(table);
+        var entry = table.levels.Count > 0 ? table.levels[number - 1] : null;
+        var load = entry is { truckLoad.Length: > 0 } ? entry.truckLoad : ["Ground", "Ground", "Ground", "Ground"];
+
+        var excavator = ExcavatorModel.Build(scene, Garage, 0f);
+        var truck = TruckModel.Build(scene, Garage + new Vector3(20f, 0f, 0f), 0f, load);
+        var mixer = MixerModel.Build(scene, Garage + new Vector3(40f, 0f, 0f), 0f);
+        var crane = CraneModel.Build(scene, Garage + new Vector3(60f, 0f, 0f), 0f);
+        var machines = new Dictionary<string, SceneObject>
+        {
+            ["Excavator"] = excavator,
+            ["Truck"] = truck,
+            ["ConcreteMixer"] = mixer,
+            ["Crane"] = crane,
+        };
+        PrepareMachines(scene, excavator, truck, mixer);
+        foreach (var (name, machine) in machines)
+        {
+            bool used = entry is not null && (entry.machine == name || entry.parked.ContainsKey(name));
+            if (entry is not null && entry.machine == name && content.StartPositions[number - 1] is { } start)
+            {
+                machine.Transform.Position = start.Position;
+                machine.Transform.Rotation = start.Rotation;
+            }
+            else if (entry is not null && entry.parked.TryGetValue(name, out var parked))
+            {
+                var (at, heading, _) = parked.Resolve(layout);
+                machine.Transform.Position = at;
+                machine.Transform.Rotation = Angles.Euler(0f, heading, 0f);
+            }
+            machine.SetActive(used);
+        }
+
+        var hud = LevelHud.Build(scene, excavator, crane, mixer);
+
+        var view = scene.CreateObject("Main Camera");
+        var camera = view.AddComponent<Camera>();
+        camera.FieldOfView = 55f;
+        camera.Far = 700f;
+        view.AddComponent<AudioListener>();
+        var orbit = view.AddComponent<OrbitCamera>();
+        orbit.maxDistance = 60f;
+        orbit.distance = 16f;
+        orbit.pitch = 20f;
+        view.AddComponent<FollowPlayerView>().orbit = orbit;
+
+        var filmView = scene.CreateObject("Film Camera");
+        var filmCamera = filmView.AddComponent<Camera>();
+        filmCamera.FieldOfView = 50f;
+        filmCamera.Far = 700f;
+        if (content.FilmCamera is not null)
+        {
+            filmView.Transform.Position = content.FilmCamera.Position;
+            filmView.Transform.Rotation = content.FilmCamera.Rotation;
+        }
+        if (content.FilmPlayer is not null)
+        {
+            filmView.Transform.LookAt(content.FilmPlayer.Position + new Vector3(0f, 1f, 0f));
+        }
+        filmView.SetActive(false);
+
+        ManagerObject.Build(scene, obj =>
+        {
+            var missions = obj.GetComponent<MissionManager>()!;
+            missions.audioManager = obj.GetComponent<AudioManager>();
+            missions.guiController = hud;
+            missions.taskController = content.Task;
+            missions.missionObjects = content.Levels;
+            missions.startPositions = content.StartPositions;
+            missions.missionTypes = content.Types;
+            missions.missionProgress = content.Targets;
+            missions.piles = content.Piles;
+            missions.panels = content.Panels;
+            missions.roof = content.Roof;
+            missions.garbage = content.Garbage;
+
+            obj.GetComponent<CargoManager>()!.platform = content.Platform;
+            var text = obj.GetComponent<TextManager>()!;
+            text.missionText = texts.MissionTexts;
+            text.tutorialText = texts.TutorialTexts;
+
+            var game = obj.GetComponent<GameManager>()!;
+            game.excavator = excavator;
+            game.truck = truck;
+            game.concreteMixer = mixer;
+            game.crane = crane;
+            game.mainCamera = camera;
+            game.cameraFilm = filmCamera;
+            game.cameraFilmAnchor = content.FilmCamera;
+            game.playerAnchor = content.FilmPlayer;
+        });
+        AdsSetup.Build(scene);
+    }
+
+    /// <summary>What the machines need from the level scene: the bucket-over-truck zone, the earth of level 3, the pour.</summary>
+    private static void PrepareMachines(Scene scene, SceneObject excavator, SceneObject truck, SceneObject mixer)
+    {
+        var scoop = excavator.GetComponentInChildren<ScoopController>(includeInactive: true)
+            ?? excavator.GetComponent<ScoopController>();
+        var bedZone = truck.FindChild("Bed/BedZone");
+        if (bedZone is not null)
+        {
+            var box = bedZone.AddComponent<Heavyworks.Engine.Physics.BoxCollider>();
+            box.Size = TruckModel.BedZoneSize;
+            box.IsTrigger = true;
+            var delivered = bedZone.AddComponent<EarthDelivered>();
+            delivered.scoopController = scoop;
+            delivered.tagOfCollider = ExcavatorModel.ScoopTag;
+        }
+        else
+        {
+            Log.Warning("The truck has no bed zone; the excavator cannot tell when it is over the truck.");
+        }
+
+        // Level 3 starts with the truck loaded: its bed pieces show from the first frame.
+        var pieces = truck.FindChild("Bed")?.GetComponent<ActivatePlatformObjects>()?.objects ?? [];
+        truck.AddComponent<ActivateEarth>().ground = pieces;
+
+        var pour = mixer.GetComponentInChildren<ConcretePourEffect>(includeInactive: true);
+        var concrete = mixer.AddComponent<ConcreteController>();
+        concrete.concreteParticle = pour?.Owner;
+        _ = scene;
+    }
+}
+
+/// <summary>The player's view: the orbit camera circles the player's machine and swings behind it as it drives.</summary>
+public sealed class FollowPlayerView : Component
+{
+    public OrbitCamera? orbit;
+
+    /// <summary>How fast the view swings behind a driving machine, per second.</summary>
+    public float swing = 1.5f;
+
+    protected override void OnAfterFrame()
+    {
+        var player = Managers.Player?.player;
+        if (orbit is null || player is null || player.IsDestroyed)
+        {
+            return;
+        }
+        var settings = player.GetComponent<VhcCameraSettings>();
+        orbit.target = player.Transform.Position + new Vector3(0f, (settings?.height ?? 4f) * 0.5f, 0f);
+        if (Managers.Player!.driveRegime == PlayerManager.PlayerState.Drive && !Heavyworks.Engine.Input.Input.IsMouseDown(Heavyworks.Engine.Input.MouseButton.Right))
+        {
+            float behind = player.Transform.EulerAngles.Y;
+            float delta = Angles.DeltaAngle(orbit.yaw, behind);
+            orbit.yaw += delta * Math.Clamp(swing * Time.UnscaledDeltaTime, 0f, 1f);
+        }
+        orbit.Apply();
+    }
+}
