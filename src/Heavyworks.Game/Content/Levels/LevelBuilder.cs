@@ -44,7 +44,8 @@ public sealed class LevelContent
 /// <item>"PourZone": the mixer's pouring zone, painted on the ground;</item>
 /// <item>"Form": the concrete in its formwork, rising to height scale <c>value</c> in the film;</item>
 /// <item>"GarbageHeap": a garbage heap the bucket scoops from (tag "Garbage");</item>
-/// <item>"Beacon": a tall floating marker over a destination that has no arrow.</item>
+/// <item>"Beacon": a tall floating marker over a destination that has no arrow;</item>
+/// <item>"Placement", "Film": see <see cref="LevelPieces"/>.</item>
 /// </list>
 /// </summary>
 public static class LevelBuilder
@@ -205,7 +206,10 @@ public static class LevelBuilder
                 Beacon(scene, obj);
                 break;
             default:
-                Log.Warning($"The level table has an object of kind \"{o.kind}\" that no builder knows; it is left empty.");
+                if (!LevelPieces.TryBuild(obj, o, size, layout))
+                {
+                    Log.Warning($"The level table has an object of kind \"{o.kind}\" that no builder knows; it is left empty.");
+                }
                 break;
         }
     }
