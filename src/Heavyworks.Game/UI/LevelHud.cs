@@ -61,7 +61,8 @@ public sealed class LevelHud : Component, IMissionHud
             slides.AddRange(level.textPart);
             if (missionLine is not null)
             {
-                missionLine.Text = string.Join(" ", level.textPart.Skip(1).DefaultIfEmpty(level.textPart.FirstOrDefault() ?? ""));
+                // The task itself, in one line: the second slide (the first is the story).
+                missionLine.Text = level.textPart.Length > 1 ? level.textPart[1] : level.textPart.FirstOrDefault() ?? "";
             }
         }
         slide = 0;
@@ -184,7 +185,7 @@ public sealed class LevelHud : Component, IMissionHud
         var t = canvas.Transform;
 
         // Top left: level and progress.
-        var info = Element(t, "Info", new Vector2(0, 0), new Vector2(24, 24), new Vector2(560, 120));
+        var info = Element(t, "Info", new Vector2(0, 0), new Vector2(24, 24), new Vector2(230, 120));
         info.Pivot = Vector2.Zero;
         Back(info, Shade);
         int levelNumber = Math.Max(1, Heavyworks.Engine.Services.KeyValueStore.Default.GetInt(DataManager.CurrentLevelKey));
@@ -196,10 +197,10 @@ public sealed class LevelHud : Component, IMissionHud
         hud.progressText.Alignment = TextAlignment.Left;
 
         // Top centre: the mission in one line.
-        var line = Element(t, "MissionLine", new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(1100, 70));
+        var line = Element(t, "MissionLine", new Vector2(0.5f, 0), new Vector2(-30, 24), new Vector2(760, 70));
         line.Pivot = new Vector2(0.5f, 0f);
         Back(line, Shade);
-        hud.missionLine = Label(line.Transform, "Text", "", 28, Color.White);
+        hud.missionLine = Label(line.Transform, "Text", "", 26, Color.White);
         hud.missionLine.Owner.GetComponent<UiRect>()!.Stretch(20, 0, 20, 0);
 
         // Top right: regime and camera buttons.

@@ -1,0 +1,42 @@
+using Heavyworks.Engine;
+using Heavyworks.Game.Content.Levels;
+using Heavyworks.Game.Core;
+using Heavyworks.Game.Machines;
+
+namespace Heavyworks.Game.Tests.Levels;
+
+/// <summary>The whole game scene, built from the level table, on each level.</summary>
+public sealed class GameSceneTests
+{
+    public static TheoryData<int> AllLevels() => [.. Enumerable.Range(1, 20)];
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void Every_level_sets_up_its_machine_objects_and_target(int level)
+    {
+        using var rig = new GameSceneRig(level);
+        var entry = LevelTable.Current.levels[level - 1];
+        Assert.True(rig.Missions.IsSetUp);
+        Assert.Equal(level, rig.Missions.currentMission);
+        Assert.Equal(entry.target, rig.Missions.missionProgress[level - 1]);
+        Assert.Equal(LevelBuilder.VehicleOf(LevelBuilder.ParseMachine(entry.machine)), Managers.Player.currentType);
+        Assert.True(rig.Missions.missionObjects[level - 1]!.ActiveSelf);
+        Assert.Equal(1, rig.Missions.missionObjects.Count(o => o!.ActiveSelf));
+        Assert.NotNull(Managers.Text.GetMissionText());
+        rig.Host.StepSeconds(1f);
+        // The machine stands where the level put it: on the ground, not sunk or thrown.
+        var start = rig.Missions.startPositions[level - 1]!.Position;
+        Assert.InRange((rig.Position - start).Length(), 0f, 1.5f);
+        Assert.False(rig.Won || rig.Lost);
+        Assert.DoesNotContain(rig.Game.LogLines.Lines, l => l.Level == Heavyworks.Engine.Services.LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_table_has_twenty_levels_with_a_text_each_and_the_four_tutorials()
+    {
+        Assert.Equal(Enumerable.Range(1, 20), LevelTable.Current.levels.Select(l => l.level));
+        Assert.Equal(20, LevelTexts.Current.missions.Count);
+        Assert.Equal(4, LevelTexts.Current.tutorials.Count);
+        Assert.All(LevelTable.Current.levels, l => Assert.InRange(l.target, 1, 10));
+    }
+}
