@@ -20,38 +20,36 @@ internal sealed class LevelPlayRig : IDisposable
 {
     public LevelPlayRig(int level, int? maxLevel = null, int firstRun = 99)
     {
-        QXAdsManager.ResetForTests();
         GameInput.Reset();
-        var store = KeyValueStore.Default;
-        store.SetInt(DataManager.FirstRunKey, firstRun);
-        store.SetInt(DataManager.CurrentLevelKey, level);
-        store.SetInt(DataManager.MaxLevelKey, maxLevel ?? level);
-        store.SetString(DataManager.SteeringTypeKey, DataManager.DefaultSteeringType);
+        // Registered by name, so that the win panel's buttons can load the scene again.
         Scenes.Register(GameManager.GameScene, LevelScene.Build);
-        Game.Host.Start(GameManager.GameScene);
-        Player = new ScriptedPlayer(Game.Host);
-        Game.Host.Step(2);
+        Rig = new GameSceneRig(level, firstRun, maxLevel ?? level);
+        Player = new ScriptedPlayer(Host);
+        Host.Step();
         // The machine settles on its wheels or tracks before the player touches anything.
         Player.Wait(1f);
     }
 
-    public GameFixture Game { get; } = new();
+    /// <summary>The game scene itself, shared with the other level tests.</summary>
+    public GameSceneRig Rig { get; }
 
     public ScriptedPlayer Player { get; }
 
-    public Engine.Hosting.HeadlessHost Host => Game.Host;
+    public GameFixture Game => Rig.Game;
+
+    public Engine.Hosting.HeadlessHost Host => Rig.Host;
 
     public Scene Scene => Host.Scene;
 
-    public MissionManager Missions => Managers.Missions;
+    public MissionManager Missions => Rig.Missions;
 
-    public LevelHud Hud => Scene.FindComponent<LevelHud>()!;
+    public LevelHud Hud => Rig.Hud;
 
-    public SceneObject Machine => Managers.Player.player!;
+    public SceneObject Machine => Rig.Machine;
 
     public Transform MachineTransform => Machine.Transform;
 
-    public bool Won => Hud.WinShown;
+    public bool Won => Rig.Won;
 
     public bool Lost => Hud.LoseShown || Hud.CrashShown;
 
@@ -82,8 +80,7 @@ internal sealed class LevelPlayRig : IDisposable
 
     public void Dispose()
     {
-        Game.Dispose();
-        QXAdsManager.ResetForTests();
+        Rig.Dispose();
         GameInput.Reset();
         Engine.Audio.Audio.Reset();
     }
