@@ -122,4 +122,78 @@ public sealed class LevelPlayTests
         Assert.Equal(20, store.GetInt(DataManager.MaxLevelKey, 0));
         Assert.Equal(1, Managers.Missions.currentMission);
     }
+
+    // ------------------------------------------------------------------ crane
+
+    /// <summary>
+    /// Operates the crane from where it stands: for each piece, the hook over the piece on the platform and down until
+    /// it takes it, up, over its place, and down until the place takes it; every piece counts 1.
+    /// </summary>
+    private static void CranePieces(LevelPlayRig rig, SceneObject cargo, string[] pieces, string[] places, float clearance)
+    {
+        var crane = rig.Machine.GetComponent<CraneController>()!;
+        var hook = rig.Machine.GetComponent<HookController>()!;
+        var p = rig.Player;
+        rig.SwitchRegime();
+        Assert.Equal(PlayerManager.PlayerState.NonDrive, Managers.Player.driveRegime);
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            var piece = cargo.FindChild(pieces[i])!.Transform.Position;
+            var place = rig.At(places[i]);
+            int before = rig.Missions.currentProgress;
+            Assert.True(p.CraneHookOver(crane, piece, 1.5f), $"piece {i + 1}: " + rig.Story);
+            Assert.True(p.CraneLowerUntil(crane, () => !hook.IsFree), $"piece {i + 1}: " + rig.Story);
+            Assert.True(p.CraneRopeTo(crane, 1.5f), $"piece {i + 1}: " + rig.Story);
+            Assert.True(p.CraneHookOver(crane, place, clearance), $"piece {i + 1}: " + rig.Story);
+            Assert.True(p.CraneLowerUntil(crane, () => rig.Missions.currentProgress > before || rig.Lost), $"piece {i + 1}: " + rig.Story);
+            Assert.False(rig.Lost, rig.Story);
+            Assert.True(hook.IsFree, rig.Story);
+            Assert.False(rig.LevelObject(places[i]).GetComponent<Engine.Physics.BoxCollider>()!.IsTrigger);
+            if (rig.Won)
+            {
+                break;
+            }
+            Assert.True(p.CraneRopeTo(crane, 1.5f), $"piece {i + 1}: " + rig.Story);
+        }
+    }
+
+    [Fact]
+    public void Level_9_the_crane_sets_three_wall_panels_into_their_places_on_the_foundation()
+    {
+        using var rig = new LevelPlayRig(9);
+        CranePieces(rig, rig.Missions.panels!, ["panels 3", "panels 2", "panels 1"], ["Place 1", "Place 2", "Place 3"], 1.5f);
+        Won(rig);
+    }
+
+    [Fact]
+    public void Level_11_the_crane_lays_two_floor_slabs_on_the_foundation()
+    {
+        using var rig = new LevelPlayRig(11);
+        CranePieces(rig, rig.Missions.roof!, ["roof 1", "roof 2"], ["Place 1", "Place 2"], 2.5f);
+        Won(rig);
+    }
+
+    [Fact]
+    public void Level_14_the_crane_lifts_two_roof_slabs_onto_the_top_of_the_frame()
+    {
+        using var rig = new LevelPlayRig(14);
+        CranePieces(rig, rig.Missions.roof!, ["roof 1", "roof 2"], ["Place 1", "Place 2"], 2.5f);
+        Won(rig);
+    }
+
+    [Fact]
+    public void Level_17_the_crane_sets_two_skips_down_in_the_skip_bay()
+    {
+        using var rig = new LevelPlayRig(17);
+        CranePieces(rig, rig.Missions.garbage!, ["garbage 2", "garbage 1"], ["Place 1", "Place 2"], 1.5f);
+        Won(rig);
+    }
+
+    [Fact]
+    public void Level_18_the_crane_lifts_three_wall_panels_onto_the_top_of_the_frame()
+    {
+        using var rig = new LevelPlayRig(18);
+        CranePieces(rig, rig.Missions.panels!, ["panels 3", "panels 2", "panels 1"], ["Place 1", "Place 2", "Place 3"], 1.5f);
+        Won(rig);
+    }
 }
