@@ -72,4 +72,66 @@ public sealed class ScriptedLevelTests
         ], speed: 8f, maxSeconds: 90f);
         Assert.True(rig.Won, $"the crane stopped at {rig.Position}, the crane pad is at {finish}: {rig.Path}");
     }
+
+    [Fact]
+    public void Level_1_the_excavator_digs_in_the_zone_and_pours_out_three_loads()
+    {
+        using var rig = new GameSceneRig(1, firstRun: 1);
+        Assert.NotNull(rig.Hud.CurrentSlide);
+        rig.ReadSlides();
+        var scoop = rig.Machine.GetComponentInChildren<ScoopController>()!;
+        rig.Tap(Key.Tab);
+        Assert.Equal(PlayerManager.PlayerState.NonDrive, Managers.Player.driveRegime);
+        rig.Host.StepUntil(() => rig.Body.IsKinematic, 3f);
+        for (int load = 0; load < 3 && !rig.Won; load++)
+        {
+            DigAndLift(rig, scoop, turn: load == 0 ? 0f : 0.6f);
+            rig.HoldUntil(Key.Left, () => scoop.inScoop is null, 5f);
+            Assert.Null(scoop.inScoop);
+            Assert.Equal(load + 1, rig.Missions.currentProgress);
+            rig.Hold(Key.Right, 1.2f);
+        }
+        Assert.True(rig.Won);
+    }
+
+    /// <summary>Main arm down until the bucket bites, then up again with its load; a little tower turn first for fresh ground.</summary>
+    private static void DigAndLift(GameSceneRig rig, ScoopController scoop, float turn)
+    {
+        if (turn > 0f)
+        {
+            rig.Hold(Key.D, turn);
+        }
+        rig.HoldUntil(Key.S, () => scoop.inScoop is not null, 8f);
+        Assert.NotNull(scoop.inScoop);
+        rig.Hold(Key.W, 2.5f);
+    }
+
+    [Fact]
+    public void Level_2_the_excavator_fills_the_parked_truck_with_four_loads_piece_by_piece()
+    {
+        using var rig = new GameSceneRig(2);
+        rig.ReadSlides();
+        var scoop = rig.Machine.GetComponentInChildren<ScoopController>()!;
+        var tower = rig.Machine.GetComponent<ExcavatorController>()!.tower!;
+        var truck = Managers.Game.GetTruck!;
+        var pieces = truck.FindChild("Bed")!.GetComponent<ActivatePlatformObjects>()!.objects;
+        Assert.All(pieces, p => Assert.False(p!.ActiveSelf));
+        rig.Tap(Key.Tab);
+        rig.Host.StepUntil(() => rig.Body.IsKinematic, 3f);
+        float rest = tower.LocalEulerAngles.Y;
+        for (int load = 0; load < 4 && !rig.Won; load++)
+        {
+            DigAndLift(rig, scoop, turn: 0f);
+            rig.HoldUntil(Key.D, () => Angles.DeltaAngle(rest, tower.LocalEulerAngles.Y) >= 90f, 8f);
+            Assert.True(scoop.scoopOverTruck);
+            rig.HoldUntil(Key.Left, () => scoop.inScoop is null, 5f);
+            Assert.Equal(load + 1, rig.Missions.currentProgress);
+            Assert.Equal(load + 1, pieces.Count(p => p!.ActiveSelf));
+            rig.Hold(Key.Right, 1.2f);
+            // Back over the zone, a little further round each time for fresh ground.
+            float back = 6f * (load + 1);
+            rig.HoldUntil(Key.A, () => Angles.DeltaAngle(rest, tower.LocalEulerAngles.Y) <= back, 8f);
+        }
+        Assert.True(rig.Won);
+    }
 }

@@ -143,6 +143,11 @@ public static class LevelScene
     {
         var scoop = excavator.GetComponentInChildren<ScoopController>(includeInactive: true)
             ?? excavator.GetComponent<ScoopController>();
+        if (scoop is not null)
+        {
+            // The dig ray looks for the diggable ground only: the town's slab lies under the dig site too.
+            scoop.layerToDig = 1 << GameLayers.Terrain;
+        }
         var bedZone = truck.FindChild("Bed/BedZone");
         if (bedZone is not null)
         {
