@@ -196,4 +196,39 @@ public sealed class LevelPlayTests
         CranePieces(rig, rig.Missions.panels!, ["panels 3", "panels 2", "panels 1"], ["Place 1", "Place 2", "Place 3"], 1.5f);
         Won(rig);
     }
+
+    [Fact]
+    public void Level_16_the_excavator_scoops_garbage_from_the_heap_into_the_truck()
+    {
+        using var rig = new LevelPlayRig(16);
+        var p = rig.Player;
+        var excavator = rig.Machine.GetComponent<ExcavatorController>()!;
+        var scoop = rig.Machine.GetComponentInChildren<ScoopController>()!;
+        var truck = Managers.Game.GetTruck!;
+        var pieces = truck.FindChild("Bed")!.GetComponent<ActivatePlatformObjects>()!.objects;
+        var heap = rig.At("GarbageHeap");
+        var bed = truck.FindChild("Bed/BedZone")!.Transform;
+        rig.SwitchRegime();
+        Assert.True(p.WaitUntil("the excavator settling", () => rig.Machine.GetComponent<Engine.Physics.PhysicsBody>()!.IsKinematic, 3f), rig.Story);
+        int target = rig.Missions.missionProgress[15];
+        for (int load = 0; load < target; load++)
+        {
+            // Into the heap a little further round each time, main arm down until the bucket bites, and up again.
+            Assert.True(p.ExcavatorSwingTo(excavator, heap + new Vector3(0f, 0f, 1.2f * load)), rig.Story);
+            Assert.True(p.HoldUntil(Key.S, () => scoop.inScoop is not null, 8f, "digging into the heap"), $"bucket in the heap {scoop.inGarbage}, can dig {scoop.canDig} " + rig.Story);
+            Assert.Same(scoop.garbage, scoop.inScoop);
+            p.Hold(Key.W, 2.5f);
+            Assert.True(p.ExcavatorSwingTo(excavator, bed.Position), rig.Story);
+            Assert.True(scoop.scoopOverTruck && scoop.inScoop is not null, $"over the truck {scoop.scoopOverTruck}, load {scoop.inScoop?.Name} " + rig.Story);
+            Assert.True(p.HoldUntil(Key.Left, () => scoop.inScoop is null, 5f, "emptying the bucket"), rig.Story);
+            Assert.True(load + 1 == rig.Missions.currentProgress, rig.Story);
+            Assert.Equal(load + 1, pieces.Count(o => o!.ActiveSelf));
+            if (rig.Won)
+            {
+                break;
+            }
+            p.Hold(Key.Right, 1.2f);
+        }
+        Won(rig);
+    }
 }

@@ -17,13 +17,17 @@ namespace Heavyworks.Game.Content.Levels;
 /// slabs, the default), "Skip" (a full rubble skip) or "Steel";</item>
 /// <item>"Film": the concrete-casting film of a level whose form is not the form site's: the mixer is put at
 /// <c>at</c> and the film camera at <c>camera</c>, looking along the camera's heading and tilted down by
-/// <c>value</c> degrees (25 when not given).</item>
+/// <c>value</c> degrees (25 when not given);</item>
+/// <item>"HeapFloor": a hidden floor deep under a garbage heap, on the diggable-ground layer, so that the bucket's dig
+/// ray finds ground under the heap as it does in the dig site wherever the bucket is in the heap; its top is at the
+/// object's height, which lies below the deepest the bucket reaches.</item>
 /// </list>
 /// </summary>
 public static class LevelPieces
 {
     public const string PlacementKind = "Placement";
     public const string FilmKind = "Film";
+    public const string HeapFloorKind = "HeapFloor";
 
     private static readonly Color Ghost = new(0.35f, 0.75f, 1f, 0.3f);
 
@@ -49,6 +53,12 @@ public static class LevelPieces
                     film.cameraPosition = at;
                     film.cameraRotation = Angles.Euler(o.value > 0f ? o.value : 25f, heading, 0f);
                 }
+                return true;
+            case HeapFloorKind:
+                obj.Layer = GameLayers.Terrain;
+                var floor = obj.AddComponent<BoxCollider>();
+                floor.Size = new Vector3(size.X, 0.2f, size.Z);
+                floor.Center = new Vector3(0f, -0.1f, 0f);
                 return true;
             default:
                 return false;
