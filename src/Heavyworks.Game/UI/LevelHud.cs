@@ -30,6 +30,7 @@ public sealed class LevelHud : Component, IMissionHud
     public SceneObject? winPanel;
     public SceneObject? losePanel;
     public SceneObject? crashNotice;
+    public SceneObject? pausePanel;
     public SceneObject? regimeButton;
     public SceneObject? excavatorControls;
     public SceneObject? craneControls;
@@ -47,6 +48,28 @@ public sealed class LevelHud : Component, IMissionHud
     public bool LoseShown => losePanel is { ActiveSelf: true };
 
     public bool CrashShown => crashNotice is { ActiveSelf: true };
+
+    public bool PauseShown => pausePanel is { ActiveSelf: true };
+
+    /// <summary>Pauses the game with the pause panel, or carries on; a won or lost level stays on its panel.</summary>
+    public void TogglePause()
+    {
+        if (WinShown || LoseShown)
+        {
+            return;
+        }
+        bool pause = !PauseShown;
+        pausePanel?.SetActive(pause);
+        SetPanelShown(pause);
+        if (pause)
+        {
+            Managers.PauseManager.Pause();
+        }
+        else
+        {
+            Managers.PauseManager.Play();
+        }
+    }
 
     public void SetMissionText(int tutorial)
     {
@@ -209,6 +232,9 @@ public sealed class LevelHud : Component, IMissionHud
         regime.Owner.AddComponent<BoundWidget>().ClickAction = GameBindings.Regime;
         regime.Owner.SetActive(false);
         hud.regimeButton = regime.Owner;
+        var pause = Button(t, "Pause", Icon.Pause, new Vector2(1, 0), new Vector2(-316, 24), 130);
+        pause.Owner.GetComponent<UiButton>()!.Clicked += hud.TogglePause;
+        pause.Owner.AddComponent<BoundWidget>().ClickAction = GameBindings.Pause;
         var camera = Button(t, "Camera", Icon.Camera, new Vector2(1, 0), new Vector2(-170, 24), 130);
         camera.Owner.AddComponent<CameraButton>();
         camera.Owner.AddComponent<BoundWidget>().ClickAction = GameBindings.Camera;
@@ -232,8 +258,9 @@ public sealed class LevelHud : Component, IMissionHud
         hud.mixerControls = MixerControls(t, mixer);
 
         hud.crashNotice = Notice(t, "CrashNotice", UiTexts.Get("HudCargoCrashed"), Palette.SafetyOrange);
-        hud.winPanel = EndPanel(hud, t, "WinPanel", UiTexts.Get("HudLevelComplete"), UiTexts.Get("HudLevelCompleteSub"), won: true);
-        hud.losePanel = EndPanel(hud, t, "LosePanel", UiTexts.Get("HudLevelLost"), UiTexts.Get("HudLevelLostSub"), won: false);
+        hud.winPanel = EndPanel(t, "WinPanel", UiTexts.Get("HudLevelComplete"), UiTexts.Get("HudLevelCompleteSub"), PanelKind.Won, hud);
+        hud.losePanel = EndPanel(t, "LosePanel", UiTexts.Get("HudLevelLost"), UiTexts.Get("HudLevelLostSub"), PanelKind.Lost, hud);
+        hud.pausePanel = EndPanel(t, "PausePanel", UiTexts.Get("Paused"), UiTexts.Get("HudPausedSub"), PanelKind.Paused, hud);
         return hud;
     }
 
@@ -348,19 +375,31 @@ public sealed class LevelHud : Component, IMissionHud
         return notice.Owner;
     }
 
-    private static SceneObject EndPanel(LevelHud hud, Transform t, string name, string title, string subtitle, bool won)
+    private enum PanelKind
     {
+        Won,
+        Lost,
+        Paused,
+    }
+
+    private static SceneObject EndPanel(Transform t, string name, string title, string subtitle, PanelKind kind, LevelHud hud)
+    {
+        bool won = kind == PanelKind.Won;
         var shade = Element(t, name, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         shade.Stretch();
         shade.Owner.AddComponent<UiImage>().Color = new Color(0.05f, 0.06f, 0.08f, 0.55f);
         var box = Element(shade.Transform, "Box", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 520));
         Back(box, Shade);
-        Label(box.Transform, "Title", title, 96, won ? Yellow : Palette.SafetyOrange).Owner.GetComponent<UiRect>()!.Stretch(20, 40, 20, 360);
+        Label(box.Transform, "Title", title, 96, kind == PanelKind.Lost ? Palette.SafetyOrange : Yellow).Owner.GetComponent<UiRect>()!.Stretch(20, 40, 20, 360);
         Label(box.Transform, "Subtitle", subtitle, 40, Color.White).Owner.GetComponent<UiRect>()!.Stretch(20, 170, 20, 290);
         var buttons = new List<(string Name, string Text, string Action, Action Click)>();
         if (won)
         {
             buttons.Add(("Next", UiTexts.Get("HudNext"), GameBindings.NextLevel, () => Managers.Game.MoveNextLevel()));
+        }
+        if (kind == PanelKind.Paused)
+        {
+            buttons.Add(("Resume", UiTexts.Get("HudResume"), GameBindings.Pause, hud.TogglePause));
         }
         buttons.Add(("Restart", UiTexts.Get("HudRestart"), GameBindings.Restart, () => Managers.Game.Restart()));
         buttons.Add(("Menu", UiTexts.Get("HudMenu"), GameBindings.Menu, () => Managers.Game.Menu()));
@@ -380,7 +419,6 @@ public sealed class LevelHud : Component, IMissionHud
             Label(b.Transform, "Text", text, 34, i == 0 ? Ink : Color.White).Owner.GetComponent<UiRect>()!.Stretch();
         }
         shade.Owner.SetActive(false);
-        _ = hud;
         return shade.Owner;
     }
 

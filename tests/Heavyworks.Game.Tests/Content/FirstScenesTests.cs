@@ -36,24 +36,31 @@ public sealed class FirstScenesTests : IDisposable
         Assert.NotNull(Camera.Main);
         Assert.NotEmpty(MeshRenderer.Active);
 
+        // Esc pauses with the pause panel; its menu button (M) goes back.
+        host.Input.Tap(Key.Escape);
+        host.Step(2);
+        Assert.Equal(0f, Time.Scale);
+        Assert.True(host.Find("HUD/PausePanel")!.ActiveSelf);
         host.Input.Tap(Key.M);
         host.Step(2);
         Assert.Equal("Menu", host.Scene.Name);
     }
 
     [Fact]
-    public void The_paused_label_shows_while_time_is_stopped()
+    public void Escape_pauses_and_resumes_the_game()
     {
         host.Start("Game");
         host.Step();
-        var label = host.Find("Canvas/Paused")!;
-        Assert.False(label.ActiveSelf);
-        Time.Scale = 0f;
-        host.Step();
-        Assert.True(label.ActiveSelf);
-        Time.Scale = 1f;
-        host.Step();
-        Assert.False(label.ActiveSelf);
+        var panel = host.Find("HUD/PausePanel")!;
+        Assert.False(panel.ActiveSelf);
+        host.Input.Tap(Key.Escape);
+        host.Step(2);
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(0f, Time.Scale);
+        host.Input.Tap(Key.Escape);
+        host.Step(2);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(1f, Time.Scale);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Heavyworks.Engine;
 using Heavyworks.Engine.Input;
+using Heavyworks.Engine.Services;
 using Heavyworks.Game.Content.City;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Machines;
@@ -133,5 +134,108 @@ public sealed class ScriptedLevelTests
             rig.HoldUntil(Key.A, () => Angles.DeltaAngle(rest, tower.LocalEulerAngles.Y) <= back, 8f);
         }
         Assert.True(rig.Won);
+    }
+
+    [Fact]
+    public void Level_4_the_crane_lifts_the_piles_off_the_platform_into_the_foundation()
+    {
+        using var rig = new GameSceneRig(4);
+        rig.ReadSlides();
+        rig.Tap(Key.Tab);
+        rig.Host.StepSeconds(1f);
+        var crane = new CraneOperator(rig);
+        var piles = rig.Missions.piles!;
+        var zones = rig.Missions.missionObjects[3]!.GetComponentsInChildren<ItemDelivered>();
+        Assert.Equal(3, zones.Count);
+        crane.Hold(Key.W, 1.5f);
+        for (int i = 0; i < 3 && !rig.Won; i++)
+        {
+            var marker = piles.Transform.GetChild(i + 1).Owner;
+            Assert.True(marker.ActiveSelf);
+            crane.PickUp(marker.Transform.Position);
+            Assert.False(crane.Hook.IsFree, $"pile {i + 1} was not picked up: {crane.Report}");
+            var zone = zones[i].Transform.Position;
+            crane.SetDown(zone, () => rig.Missions.currentProgress == i + 1);
+            Assert.Equal(i + 1, rig.Missions.currentProgress);
+        }
+        Assert.True(rig.Won);
+        Assert.False(rig.Lost);
+    }
+
+    [Fact]
+    public void Level_4_is_lost_when_the_pile_is_swung_out_of_the_site()
+    {
+        using var rig = new GameSceneRig(4);
+        rig.ReadSlides();
+        rig.Tap(Key.Tab);
+        rig.Host.StepSeconds(1f);
+        var crane = new CraneOperator(rig);
+        crane.Hold(Key.W, 1.5f);
+        crane.PickUp(rig.Missions.piles!.Transform.GetChild(1).Position);
+        Assert.False(crane.Hook.IsFree);
+        // Round to the street side with the boom out as far as it goes.
+        var cargo = crane.Hook.objectAttached!;
+        crane.Over(crane.PivotPoint + new Vector3(-12.5f, 0f, 0f));
+        Assert.True(rig.Lost, $"cargo at {cargo.Transform.Position} {crane.Report}");
+        Assert.Equal(0f, Time.Scale);
+        Assert.False(KeyValueStore.Default.GetInt(DataManager.MaxLevelKey) > 20);
+    }
+}
+
+/// <summary>A player working the crane's keys while watching where the hook and the boom tip are.</summary>
+internal sealed class CraneOperator(GameSceneRig rig)
+{
+    private readonly CraneController controller = rig.Machine.GetComponent<CraneController>()!;
+
+    public HookController Hook { get; } = rig.Machine.GetComponent<HookController>()!;
+
+    private Vector3 Pivot => controller.tower!.Transform.Position;
+
+    public Vector3 PivotPoint => Pivot;
+
+    private Vector3 Tip => controller.trossAnchor!.Position;
+
+    private Vector3 HookAt => controller.hook!.Position;
+
+    public string Report => $"tip {Tip} hook {HookAt}";
+
+    public void Hold(Key key, float seconds) => rig.Hold(key, seconds);
+
+    /// <summary>Turns the tower and slides the boom until the boom tip is over <paramref name="target"/>.</summary>
+    public void Over(Vector3 target)
+    {
+        for (int pass = 0; pass < 3; pass++)
+        {
+            float Yaw(Vector3 p) => MathF.Atan2(p.X - Pivot.X, p.Z - Pivot.Z) * Angles.Rad2Deg;
+            float Error() => Angles.DeltaAngle(Yaw(Tip), Yaw(target));
+            rig.HoldUntil(Error() > 0f ? Key.D : Key.A, () => MathF.Abs(Error()) < 0.8f, 20f);
+            rig.Host.StepSeconds(0.3f);
+            float Reach(Vector3 p) => new Vector2(p.X - Pivot.X, p.Z - Pivot.Z).Length();
+            float Gap() => Reach(target) - Reach(Tip);
+            if (MathF.Abs(Gap()) > 0.3f)
+            {
+                rig.HoldUntil(Gap() > 0f ? Key.R : Key.F, () => MathF.Abs(Gap()) < 0.25f, 10f);
+            }
+            if (MathF.Abs(Gap()) > 0.4f)
+            {
+                // The telescope is at its end: the boom's angle gives the rest.
+                rig.HoldUntil(Gap() > 0f ? Key.S : Key.W, () => MathF.Abs(Gap()) < 0.3f, 10f);
+            }
+            rig.Host.StepSeconds(1.5f);   // the hook settles under the tip
+        }
+    }
+
+    public void PickUp(Vector3 marker)
+    {
+        Over(marker);
+        rig.HoldUntil(Key.Down, () => !Hook.IsFree, 20f);
+        rig.Hold(Key.Up, 2.5f);
+    }
+
+    public void SetDown(Vector3 zone, Func<bool> delivered)
+    {
+        Over(zone);
+        rig.HoldUntil(Key.Down, delivered, 20f);
+        rig.Hold(Key.Up, 2f);
     }
 }

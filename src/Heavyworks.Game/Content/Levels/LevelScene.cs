@@ -59,7 +59,7 @@ public static class LevelScene
             ["ConcreteMixer"] = mixer,
             ["Crane"] = crane,
         };
-        PrepareMachines(scene, excavator, truck, mixer);
+        PrepareMachines(scene, excavator, truck, mixer, crane);
         foreach (var (name, machine) in machines)
         {
             bool used = entry is not null && (entry.machine == name || entry.parked.ContainsKey(name));
@@ -139,8 +139,13 @@ public static class LevelScene
     }
 
     /// <summary>What the machines need from the level scene: the bucket-over-truck zone, the earth of level 3, the pour.</summary>
-    private static void PrepareMachines(Scene scene, SceneObject excavator, SceneObject truck, SceneObject mixer)
+    private static void PrepareMachines(Scene scene, SceneObject excavator, SceneObject truck, SceneObject mixer, SceneObject crane)
     {
+        if (crane.GetComponent<HookController>() is { } hook)
+        {
+            // Carried cargo is solid on its own layer, so it meets the ground, the platform and the buildings.
+            hook.cargoLayer = GameLayers.CargoName;
+        }
         var scoop = excavator.GetComponentInChildren<ScoopController>(includeInactive: true)
             ?? excavator.GetComponent<ScoopController>();
         if (scoop is not null)
