@@ -283,8 +283,9 @@ public static class LevelBuilder
     private static void Beacon(Scene scene, SceneObject obj)
     {
         var b = new MeshBuilder(128);
-        b.AddCone(new Vector3(0f, 1.5f, 0f), Vector3.Zero, 1.2f, 16, Palette.MachineYellow);
-        b.AddCylinder(new Vector3(0f, 1.5f, 0f), new Vector3(0f, 3.5f, 0f), 0.45f, 12, Palette.MachineYellow);
+        // Built pointing up: the floating marker turns itself over at its first frame, so it points down at the goal.
+        b.AddCylinder(Vector3.Zero, new Vector3(0f, 2f, 0f), 0.45f, 12, Palette.MachineYellow);
+        b.AddCone(new Vector3(0f, 2f, 0f), new Vector3(0f, 3.5f, 0f), 1.2f, 16, Palette.MachineYellow);
         var marker = scene.CreateObject("Marker", obj.Transform);
         marker.Transform.LocalPosition = new Vector3(0f, 6f, 0f);
         var r = marker.AddComponent<MeshRenderer>();
