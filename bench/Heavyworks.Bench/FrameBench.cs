@@ -3,12 +3,20 @@ using System.Diagnostics;
 using System.Numerics;
 using Heavyworks.Engine;
 using Heavyworks.Engine.Hosting;
+using Heavyworks.Engine.Physics;
+using Heavyworks.Engine.Services;
+using Heavyworks.Game.Content;
+using Heavyworks.Game.Content.Traffic;
+using Heavyworks.Game.Machines;
+using Heavyworks.Game.Traffic;
 
 namespace Heavyworks.Bench;
 
 /// <summary>
-/// Frame cost of a headless scene: 2,000 objects in small hierarchies, each with a per-frame component that moves
-/// and turns it, a few after-frame and physics-step components, and a few routines.
+/// Frame cost of the headless game scene: the town with its traffic round a standing machine, with 40, 80 and 160
+/// bots out (the plain keys are the 40-bot case); and of a plain scene of 2,000 objects in small hierarchies, each
+/// with a per-frame component that moves and turns it, a few after-frame and physics-step components, and a few
+/// routines (keys under "frame.objects").
 /// </summary>
 internal static class FrameBench
 {
@@ -40,10 +48,80 @@ internal static class FrameBench
         times.Capacity = times.Count;
 
         Stats.Print("frame.objects", Objects);
-        Stats.Print("frame.cpu_ms.median", Stats.Median(times));
-        Stats.Print("frame.cpu_ms.p99", Stats.Percentile(times, 0.99));
-        Stats.Print("frame.alloc_bytes_per_frame", (allocAfter - allocBefore) / MeasuredFrames);
-        Stats.Print("frame.bots", 0);
+        Stats.Print("frame.objects.cpu_ms.median", Stats.Median(times));
+        Stats.Print("frame.objects.cpu_ms.p99", Stats.Percentile(times, 0.99));
+        Stats.Print("frame.objects.alloc_bytes_per_frame", (allocAfter - allocBefore) / MeasuredFrames);
+
+        Log.MinimumLevel = LogLevel.Error;
+        _ = MeasureCity(40, 300); // warms the code and the town's model up; not printed
+        foreach (int count in new[] { 40, 80, 160 })
+        {
+            var (median, p99, alloc, bots, moving) = MeasureCity(count, MeasuredFrames);
+            Stats.Print($"frame.city.{count}.cpu_ms.median", median);
+            Stats.Print($"frame.city.{count}.cpu_ms.p99", p99);
+            Stats.Print($"frame.city.{count}.alloc_bytes_per_frame", alloc);
+            Stats.Print($"frame.city.{count}.bots", bots);
+            Stats.Print($"frame.city.{count}.moving_share", moving, "0.00");
+            if (count == 40)
+            {
+                Stats.Print("frame.cpu_ms.median", median);
+                Stats.Print("frame.cpu_ms.p99", p99);
+                Stats.Print("frame.alloc_bytes_per_frame", alloc);
+                Stats.Print("frame.bots", bots);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The game scene with a machine standing on a street of the town and the spawner's limit at <paramref name="count"/>;
+    /// the spawn ring grows with the count so the town's streets have room for them.
+    /// </summary>
+    private static (double Median, double P99, long Alloc, int Bots, double Moving) MeasureCity(int count, int frames)
+    {
+        Rand.Seed(11);
+        BotController bots = null!;
+        using var host = new HeadlessHost(1f / 60f);
+        host.Start(scene =>
+        {
+            GameScenes.BuildGame(scene);
+            var machine = scene.CreateObject("Machine");
+            machine.Tag = CarAI.PlayerTag;
+            machine.Layer = GameLayers.Player;
+            machine.Transform.Position = new Vector3(-20f, 0f, -2f);
+            machine.AddComponent<PhysicsBody>().BodyType = BodyType.Kinematic;
+            var box = machine.AddComponent<BoxCollider>();
+            box.Size = new Vector3(2.6f, 3f, 6.5f);
+            box.Center = new Vector3(0, 1.5f, 0);
+            scene.Find(ManagerObject.Name)!.GetComponent<PlayerManager>()!.player = machine;
+            bots = scene.FindComponent<BotController>()!;
+            bots.max_objects = count;
+            bots.max_spawn_radius *= MathF.Sqrt(count / 40f);
+            float keep = bots.max_spawn_radius + 20f;
+            bots.destroy_radius_sqr = keep * keep;
+            scene.FindComponent<CityTraffic>()!.prewarm = count;
+        });
+        host.StepUntil(() => bots.objects_spawned.Count >= count, 60f);
+        host.Step(WarmupFrames * 2);
+
+        var agents = bots.GetSpawnedObjects();
+        var start = agents.Select(a => a.Transform.Position).ToArray();
+        var times = new List<double>(frames);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            host.Step();
+            sw.Stop();
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        // The share of bots that got somewhere while measured (a town locked in jams would not pass for a busy one).
+        double moving = agents.Count(a => Vector3.Distance(a.Transform.Position, start[agents.IndexOf(a)]) > 5f) / (double)Math.Max(1, agents.Count);
+        return (Stats.Median(times), Stats.Percentile(times, 0.99), (after - before) / frames, bots.objects_spawned.Count, moving);
     }
 
     private static void Build(Scene scene)

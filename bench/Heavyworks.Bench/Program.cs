@@ -43,6 +43,9 @@ public static class Program
             case "vehicle":
                 VehicleBench.Run();
                 break;
+            case "load":
+                LoadBench.Run(rest);
+                break;
             case "png":
                 PngBench.Run();
                 break;
@@ -53,7 +56,7 @@ public static class Program
                 }
                 break;
             default:
-                Console.Error.WriteLine("usage: Heavyworks.Bench <frame|render|synth|bindings|physics|dig|vehicle|traffic|city|png|promo-server>");
+                Console.Error.WriteLine("usage: Heavyworks.Bench <frame|render|synth|bindings|physics|dig|vehicle|traffic|city|load|png|promo-server>");
                 return 2;
         }
         Console.WriteLine("ok");

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Heavyworks.Game.Machines;
 
 namespace Heavyworks.Desktop;
 
@@ -11,23 +12,31 @@ internal sealed record DesktopOptions
     public string? DataDir { get; init; }
     public string Scene { get; init; } = "Menu";
     public int? Level { get; init; }
+    public VehicleType? Machine { get; init; }
+    public PlayerManager.PlayerState? Regime { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
     public bool Fullscreen { get; init; }
+    public bool Night { get; init; }
+    public (float X, float Z, float Distance, float Pitch, float Yaw)? View { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
         Usage: Heavyworks [options]
 
           --data-dir DIR       keep saved progress, settings and the log in DIR
-          --scene NAME         the scene to start in: Menu (default) or Game
+          --scene NAME         the scene to start in: Menu (default), Game or Sandbox
           --level N            with --scene Game: save N as the current level first
+          --machine NAME       with --scene Sandbox: start in the Crane, Excavator, ConcreteMixer (Mixer) or Truck
+          --regime NAME        with --scene Sandbox: start driving (Drive) or operating (NonDrive)
           --frames N           quit by itself after N drawn frames
           --screenshot FILE    save the last drawn frame as a PNG picture when quitting
           --size WxH           window size in pixels (default 1280x720)
           --fullscreen         start full screen
+          --night              show the town at night in the game scene
+          --view X,Z,D,P,Y     aim the game scene's camera at X,Z from D metres, pitch P and heading Y degrees
           --help               print this help and quit
 
         Keys: Esc pauses and resumes; the window's close button quits.
@@ -71,6 +80,22 @@ internal sealed record DesktopOptions
                 case "--fullscreen":
                     o = o with { Fullscreen = true };
                     break;
+                case "--night":
+                    o = o with { Night = true };
+                    break;
+                case "--view":
+                    {
+                        var parts = Value()?.Split(',') ?? [];
+                        var numbers = new float[5];
+                        if (parts.Length != 5 || !parts.Select((p, k) => float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[k])).All(ok => ok)
+                            || numbers[2] <= 0f)
+                        {
+                            error = "--view needs five numbers X,Z,DISTANCE,PITCH,HEADING, such as 0,0,30,20,90 (distance above 0).";
+                            return null;
+                        }
+                        o = o with { View = (numbers[0], numbers[1], numbers[2], numbers[3], numbers[4]) };
+                        break;
+                    }
                 case "--data-dir":
                     {
                         string? v = Value();
@@ -87,7 +112,7 @@ internal sealed record DesktopOptions
                         string? v = Value();
                         if (string.IsNullOrWhiteSpace(v))
                         {
-                            error = "--scene needs a scene name (Menu or Game).";
+                            error = "--scene needs a scene name (Menu, Game or Sandbox).";
                             return null;
                         }
                         o = o with { Scene = v };
@@ -101,6 +126,31 @@ internal sealed record DesktopOptions
                     }
                     o = o with { Level = level };
                     break;
+                case "--machine":
+                    if (!TryMachine(Value(), out var machine))
+                    {
+                        error = "--machine needs a machine: Crane, Excavator, ConcreteMixer (or Mixer) or Truck.";
+                        return null;
+                    }
+                    o = o with { Machine = machine };
+                    break;
+                case "--regime":
+                    {
+                        string? v = Value();
+                        PlayerManager.PlayerState? regime = v?.ToUpperInvariant() switch
+                        {
+                            "DRIVE" => PlayerManager.PlayerState.Drive,
+                            "NONDRIVE" or "OPERATE" => PlayerManager.PlayerState.NonDrive,
+                            _ => null,
+                        };
+                        if (regime is null)
+                        {
+                            error = "--regime needs Drive or NonDrive.";
+                            return null;
+                        }
+                        o = o with { Regime = regime };
+                        break;
+                    }
                 case "--frames":
                     if (!TryPositive(Value(), out int frames))
                     {
@@ -146,7 +196,23 @@ internal sealed record DesktopOptions
             error = "--level goes with --scene Game.";
             return null;
         }
+        if ((o.Machine is not null || o.Regime is not null) && !string.Equals(o.Scene, "Sandbox", StringComparison.Ordinal))
+        {
+            error = "--machine and --regime go with --scene Sandbox.";
+            return null;
+        }
         return o;
+    }
+
+    private static bool TryMachine(string? s, out VehicleType machine)
+    {
+        machine = default;
+        if (string.Equals(s, "Mixer", StringComparison.OrdinalIgnoreCase))
+        {
+            machine = VehicleType.ConcreteMixer;
+            return true;
+        }
+        return s is not null && !char.IsDigit(s[0]) && Enum.TryParse(s, ignoreCase: true, out machine) && Enum.IsDefined(machine);
     }
 
     private static bool TryPositive(string? s, out int value) =>

@@ -28,6 +28,14 @@ internal static class GameWindow
         {
             StoreCurrentLevel(level);
         }
+        if (options.Machine is { } machine)
+        {
+            SandboxScene.StartMachine = machine;
+        }
+        if (options.Regime is { } regime)
+        {
+            SandboxScene.StartRegime = regime;
+        }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool multisample = PreferMultisampling();
@@ -112,6 +120,11 @@ internal static class GameWindow
         Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, font {ui.FontName}, "
             + (multisample ? "4x multisampling." : "no multisampling (software rendering)."));
 
+        GameScenes.Night = options.Night;
+        if (options.View is { } view)
+        {
+            GameScenes.View = (new System.Numerics.Vector3(view.X, 1.5f, view.Z), view.Distance, view.Pitch, view.Yaw);
+        }
         var runtime = new Runtime(new RaylibInput());
         runtime.Start(options.Scene);
 

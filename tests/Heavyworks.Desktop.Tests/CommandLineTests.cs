@@ -6,11 +6,13 @@ public sealed class CommandLineTests
     public void Every_option_is_read()
     {
         var o = DesktopOptions.Parse(
-            ["--data-dir", "/tmp/x", "--scene", "Game", "--level", "4", "--frames", "90", "--screenshot", "a.png", "--size", "800x600", "--fullscreen"],
+            ["--data-dir", "/tmp/x", "--scene", "Game", "--level", "4", "--frames", "90", "--screenshot", "a.png", "--size", "800x600", "--fullscreen", "--night", "--view", "-20,4.5,30,15,70"],
             out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal(("/tmp/x", "Game", 4, 90, "a.png", 800, 600, true), (o.DataDir, o.Scene, o.Level, o.Frames, o.Screenshot, o.Width, o.Height, o.Fullscreen));
+        Assert.True(o.Night);
+        Assert.Equal((-20f, 4.5f, 30f, 15f, 70f), o.View);
     }
 
     [Fact]
@@ -18,6 +20,21 @@ public sealed class CommandLineTests
     {
         var o = DesktopOptions.Parse([], out _)!;
         Assert.Equal(("Menu", 1280, 720, false, (int?)null, (int?)null), (o.Scene, o.Width, o.Height, o.Fullscreen, o.Frames, o.Level));
+        Assert.False(o.Night);
+    }
+
+    [Theory]
+    [InlineData("Crane", "NonDrive", Heavyworks.Game.Machines.VehicleType.Crane, Heavyworks.Game.Machines.PlayerManager.PlayerState.NonDrive)]
+    [InlineData("excavator", "drive", Heavyworks.Game.Machines.VehicleType.Excavator, Heavyworks.Game.Machines.PlayerManager.PlayerState.Drive)]
+    [InlineData("Mixer", "Operate", Heavyworks.Game.Machines.VehicleType.ConcreteMixer, Heavyworks.Game.Machines.PlayerManager.PlayerState.NonDrive)]
+    [InlineData("ConcreteMixer", "Drive", Heavyworks.Game.Machines.VehicleType.ConcreteMixer, Heavyworks.Game.Machines.PlayerManager.PlayerState.Drive)]
+    [InlineData("Truck", "Drive", Heavyworks.Game.Machines.VehicleType.Truck, Heavyworks.Game.Machines.PlayerManager.PlayerState.Drive)]
+    public void The_sandbox_takes_a_machine_and_a_regime(string machine, string regime,
+        Heavyworks.Game.Machines.VehicleType expectedMachine, Heavyworks.Game.Machines.PlayerManager.PlayerState expectedRegime)
+    {
+        var o = DesktopOptions.Parse(["--scene", "Sandbox", "--machine", machine, "--regime", regime], out var error);
+        Assert.Null(error);
+        Assert.Equal((expectedMachine, expectedRegime), (o!.Machine, o.Regime));
     }
 
     [Fact]
@@ -37,7 +54,16 @@ public sealed class CommandLineTests
     [InlineData("--screenshot", "shot.bmp")]
     [InlineData("--data-dir")]
     [InlineData("--data-dir", "--frames", "3")]   // an option is not a folder
+    [InlineData("--view", "1,2,3")]
+    [InlineData("--view", "1,2,0,15,90")]        // no distance
+    [InlineData("--view", "a,2,30,15,90")]
     [InlineData("--bogus")]
+    [InlineData("--machine", "Crane")]           // without --scene Sandbox
+    [InlineData("--scene", "Game", "--regime", "Drive")]
+    [InlineData("--scene", "Sandbox", "--machine", "Bulldozer")]
+    [InlineData("--scene", "Sandbox", "--machine", "3")]   // a number is not a machine's name
+    [InlineData("--scene", "Sandbox", "--regime", "Flying")]
+    [InlineData("--scene", "Sandbox", "--machine")]
     public void Mistakes_are_reported_in_one_line(params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));

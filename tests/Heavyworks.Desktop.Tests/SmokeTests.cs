@@ -55,6 +55,58 @@ public sealed class SmokeTests : IClassFixture<VirtualDisplay>, IDisposable
     }
 
     [SkippableFact]
+    public void A_street_of_the_town_with_its_traffic_by_day_and_by_night()
+    {
+        // Along the avenue towards the lit junction by the building site, from above the sidewalk.
+        string[] view = ["--scene", "Game", "--view=-1,-14,26,13,15"];
+        var day = RunAndCapture("street-day.png", view);
+        var night = RunAndCapture("street-night.png", [.. view, "--night"]);
+        AssertLooksDrawn(day);
+        Assert.True(night.DistinctColors() > 200, $"only {night.DistinctColors()} colours at night");
+
+        var sky = day[day.Width / 2, 4];
+        var nightSky = night[night.Width / 2, 4];
+        Assert.True(sky.B > sky.R + 40, $"the day sky should be blue, got {sky}");
+        Assert.True(nightSky.B < 90 && nightSky.R < 40, $"the night sky should be dark, got {nightSky}");
+        Assert.True(Brightness(night) < Brightness(day) * 0.5, "the night should be much darker than the day");
+        // Street lamps and the cars' lamps glow warm in the dark.
+        int warm = WarmLights(night);
+        Assert.True(warm > 150, $"only {warm} pixels of glowing lamps at night");
+    }
+
+    /// <summary>Pixels of warm light: bright, yellow to orange.</summary>
+    private static int WarmLights(PngImage image)
+    {
+        int n = 0;
+        for (int y = 0; y < image.Height; y++)
+        {
+            for (int x = 0; x < image.Width; x++)
+            {
+                var (r, g, b) = image[x, y];
+                if (r > 100 && g > 75 && b + 40 < r)
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+
+    private static double Brightness(PngImage image)
+    {
+        long sum = 0;
+        for (int y = 0; y < image.Height; y += 4)
+        {
+            for (int x = 0; x < image.Width; x += 4)
+            {
+                var (r, g, b) = image[x, y];
+                sum += r + g + b;
+            }
+        }
+        return sum / (3.0 * (image.Width / 4) * (image.Height / 4));
+    }
+
+    [SkippableFact]
     public void Without_a_display_it_says_so_in_one_line_and_exits_with_2()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "Only Linux decides by DISPLAY and WAYLAND_DISPLAY.");

@@ -156,19 +156,7 @@ public sealed class Scene
 
     internal void RegisterComponent(Component c)
     {
-        all.Add(c);
-        if (c.Hooks.Frame)
-        {
-            frameHooks.Add(c);
-        }
-        if (c.Hooks.AfterFrame)
-        {
-            afterFrameHooks.Add(c);
-        }
-        if (c.Hooks.PhysicsStep)
-        {
-            physicsHooks.Add(c);
-        }
+        AddToHookLists(c);
         if (!Live || batchDepth > 0)
         {
             pendingCreate.Add(c);
@@ -394,27 +382,31 @@ public sealed class Scene
         obj.Scene = this;
         foreach (var c in obj.ComponentList)
         {
-            if (c.IsDestroyed)
+            if (!c.IsDestroyed)
             {
-                continue;
-            }
-            all.Add(c);
-            if (c.Hooks.Frame)
-            {
-                frameHooks.Add(c);
-            }
-            if (c.Hooks.AfterFrame)
-            {
-                afterFrameHooks.Add(c);
-            }
-            if (c.Hooks.PhysicsStep)
-            {
-                physicsHooks.Add(c);
+                AddToHookLists(c);
             }
         }
         for (int i = 0; i < obj.Transform.ChildCount; i++)
         {
             AdoptTree(obj.Transform.GetChild(i).Owner);
+        }
+    }
+
+    private void AddToHookLists(Component c)
+    {
+        all.Add(c);
+        if (c.Hooks.Frame)
+        {
+            frameHooks.Add(c);
+        }
+        if (c.Hooks.AfterFrame)
+        {
+            afterFrameHooks.Add(c);
+        }
+        if (c.Hooks.PhysicsStep)
+        {
+            physicsHooks.Add(c);
         }
     }
 

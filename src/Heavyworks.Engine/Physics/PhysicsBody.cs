@@ -58,6 +58,24 @@ public sealed class PhysicsBody : Component
     /// <summary>The world's bookkeeping while registered; always this body's own.</summary>
     internal BodyState? State { get; set; }
 
+    private static int nextId;
+    private int id;
+    private object? idOwner;
+
+    /// <summary>A number of its own, for pairs of bodies kept apart (a copy of a body gets a new one).</summary>
+    internal int Id
+    {
+        get
+        {
+            if (!ReferenceEquals(idOwner, this))
+            {
+                idOwner = this;
+                id = Interlocked.Increment(ref nextId);
+            }
+            return id;
+        }
+    }
+
     private BodyState? Live => State is { } s && ReferenceEquals(s.Owner, this) ? s : null;
 
     /// <summary>The Jitter2 body while this body is live (for the driving controller); null otherwise.</summary>
@@ -261,4 +279,9 @@ public sealed class PhysicsBody : Component
     protected override void OnEnabled() => PhysicsWorld.Of(Scene).AddBody(this);
 
     protected override void OnDisabled() => Scene.GetSystem<PhysicsWorld>()?.RemoveBody(this);
+
+    protected override void OnDestroyed() => Scene.GetSystem<PhysicsWorld>()?.ForgetIgnoredBodies(this);
+
+    /// <summary>Keeps this body from colliding with another for as long as both exist.</summary>
+    public void IgnoreCollisions(PhysicsBody other, bool ignore = true) => PhysicsWorld.Of(Scene).IgnoreCollisions(this, other, ignore);
 }

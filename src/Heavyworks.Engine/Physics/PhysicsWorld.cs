@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
     private readonly List<BodyState> forceBodies = [];
     private readonly Dictionary<RigidBody, BodyState> byNative = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<(ulong, ulong)> ignoredPairs = [];
+    private readonly HashSet<(int, int)> ignoredBodies = [];
     private bool structureDirty;
     private bool disposed;
 
@@ -791,6 +792,42 @@ public sealed partial class PhysicsWorld : ISceneSystem
         }
     }
 
+    /// <summary>
+    /// Stops two bodies from colliding for as long as both exist, whatever happens to their native bodies (a load
+    /// hanging from a crane against the crane's own carrier).
+    /// </summary>
+    public void IgnoreCollisions(PhysicsBody a, PhysicsBody b, bool ignore = true)
+    {
+        var key = a.Id < b.Id ? (a.Id, b.Id) : (b.Id, a.Id);
+        if (ignore)
+        {
+            ignoredBodies.Add(key);
+        }
+        else
+        {
+            ignoredBodies.Remove(key);
+        }
+    }
+
+    internal bool AreBodiesIgnored(RigidBody a, RigidBody b)
+    {
+        if (ignoredBodies.Count == 0 || a.Tag is not BodyState sa || b.Tag is not BodyState sb)
+        {
+            return false;
+        }
+        int x = sa.Owner.Id, y = sb.Owner.Id;
+        return ignoredBodies.Contains(x < y ? (x, y) : (y, x));
+    }
+
+    /// <summary>Forgets the pairs of a body that is gone.</summary>
+    internal void ForgetIgnoredBodies(PhysicsBody body)
+    {
+        if (ignoredBodies.Count > 0)
+        {
+            ignoredBodies.RemoveWhere(p => p.Item1 == body.Id || p.Item2 == body.Id);
+        }
+    }
+
     private sealed class Filters(PhysicsWorld world) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -803,9 +840,13 @@ public sealed partial class PhysicsWorld : ISceneSystem
             {
                 return hf2.Collide(proxyA);
             }
-            if (world.ignoredPairs.Count > 0 && proxyA is RigidBodyShape { RigidBody: { } a } && proxyB is RigidBodyShape { RigidBody: { } b })
+            if (proxyA is RigidBodyShape { RigidBody: { } a } && proxyB is RigidBodyShape { RigidBody: { } b })
             {
-                return !world.ignoredPairs.Contains(PairKey(a.RigidBodyId, b.RigidBodyId));
+                if (world.ignoredPairs.Count > 0 && world.ignoredPairs.Contains(PairKey(a.RigidBodyId, b.RigidBodyId)))
+                {
+                    return false;
+                }
+                return !world.AreBodiesIgnored(a, b);
             }
             return true;
         }

@@ -6,7 +6,7 @@ public sealed class SceneEnvironment : Component
     private Color skyTop = Color.FromHex(0x4F86C6);
     private Color skyHorizon = Color.FromHex(0xC9D8E6);
 
-    private static readonly List<SceneEnvironment> EnabledList = [];
+    private static readonly EnabledRegistry<SceneEnvironment> Registry = new();
 
     /// <summary>Light that reaches every surface regardless of the sun.</summary>
     public Color Ambient { get; set; } = Color.FromHex(0x6A7486);
@@ -43,28 +43,11 @@ public sealed class SceneEnvironment : Component
     public Color EffectiveAmbient => Ambient.Scaled(AmbientIntensity);
 
     /// <summary>The environment in effect: the last enabled one, or null (the renderer then uses its defaults).</summary>
-    public static SceneEnvironment? Current
-    {
-        get
-        {
-            for (int i = EnabledList.Count - 1; i >= 0; i--)
-            {
-                if (EnabledList[i].IsActiveAndEnabled)
-                {
-                    return EnabledList[i];
-                }
-            }
-            return null;
-        }
-    }
+    public static SceneEnvironment? Current => Registry.Current;
 
-    protected override void OnEnabled()
-    {
-        EnabledList.Remove(this);
-        EnabledList.Add(this);
-    }
+    protected override void OnEnabled() => Registry.Enabled(this);
 
-    protected override void OnDisabled() => EnabledList.Remove(this);
+    protected override void OnDisabled() => Registry.Disabled(this);
 
-    protected override void OnDestroyed() => EnabledList.Remove(this);
+    protected override void OnDestroyed() => Registry.Disabled(this);
 }

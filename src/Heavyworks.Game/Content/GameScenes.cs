@@ -2,11 +2,14 @@ using System.Numerics;
 using Heavyworks.Engine;
 using Heavyworks.Engine.Rendering;
 using Heavyworks.Engine.UI;
+using Heavyworks.Game.Audio;
 using Heavyworks.Game.Cameras;
 using Heavyworks.Game.Content.City;
 using Heavyworks.Game.Content.Levels;
+using Heavyworks.Game.Content.Traffic;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Monetisation;
+using Heavyworks.Game.Traffic;
 using Heavyworks.Game.UI;
 
 namespace Heavyworks.Game.Content;
@@ -21,6 +24,7 @@ public static class GameScenes
     {
         Scenes.Register(GameManager.MenuScene, BuildMenu);
         Scenes.Register(GameManager.GameScene, BuildGame);
+        Scenes.Register(SandboxScene.Name, SandboxScene.Build);
         UiGalleryScene.Register();
         // The town is made on worker threads while the window opens and the menu shows, so the game scene opens at once.
         CityBuilder.Preload();
@@ -55,6 +59,14 @@ public static class GameScenes
         play.Size = new Vector2(420, 120);
         play.Owner.GetComponent<UiButton>()!.Clicked += () => Scenes.Load(GameManager.GameScene);
 
+        var sandbox = Button(canvas.Transform, "SandboxButton", UiTexts.Get("MenuSandbox"));
+        sandbox.AnchorAt(new Vector2(0.5f, 0.62f));
+        sandbox.Pivot = new Vector2(0.5f, 0f);
+        sandbox.Position = new Vector2(0, 80);
+        sandbox.Size = new Vector2(320, 84);
+        sandbox.Owner.GetComponentInChildren<UiText>()!.FontSize = 40;
+        sandbox.Owner.GetComponent<UiButton>()!.Clicked += () => Scenes.Load(SandboxScene.Name);
+
         // Ads live from the first scene on; the promotion banner shows once a run when a list address is set.
         AdsSetup.Build(scene);
         CrossPromoBanner.Build(scene, BuildSettings.Current);
@@ -66,6 +78,29 @@ public static class GameScenes
     /// follows the player's machine, and the manager object whose start-up sets the saved level up.
     /// </summary>
     public static void BuildGame(Scene scene) => LevelScene.Build(scene);
+
+    /// <summary>Whether the game scene opens at night (lit windows, glowing lamps, a starry sky) instead of by day.</summary>
+    public static bool Night { get; set; }
+
+    /// <summary>Where the game scene's camera looks when it opens, instead of over the building site: target, distance, pitch, heading.</summary>
+    public static (Vector3 Target, float Distance, float Pitch, float Yaw)? View { get; set; }
+
+    /// <summary>The scene's day and night looks; at night the town's windows and lamps and the cars' lamps glow.</summary>
+    internal static void AddDaytime(SceneEnvironment environment, Light sun, CityInstance city, bool night)
+    {
+        var daytime = environment.Owner.AddComponent<DaytimeManager>();
+        daytime.environment = environment;
+        daytime.light = sun;
+        daytime.daySky = new SkyMaterial("DaySky", environment.SkyTop, environment.SkyHorizon);
+        daytime.nightSky = new SkyMaterial("NightSky", Palette.SkyNightZenith, Palette.SkyNightHorizon, stars: true);
+        city.Model.Materials.SetNight(night);
+        CityTraffic.SetNight(night);
+        if (night)
+        {
+            environment.Ambient = Color.FromHex(0x5A6A8C);
+            daytime.SetDaytime(DaytimeManager.Daytime.Night);
+        }
+    }
 
     /// <summary>Sky, sun, a paved yard on earth, crates, a stack of beams and a row of barriers.</summary>
     private static void BuildYard(Scene scene)

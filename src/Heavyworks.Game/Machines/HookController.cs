@@ -98,6 +98,27 @@ public sealed class HookController : Component
 
         var joint = copy.AddComponent<FixedJoint>();
         joint.ConnectedBody = hook.GetComponent<PhysicsBody>();
+
+        // The load hangs from a kinematic hook and so pushes as if it weighed without limit: lowered onto the crane's
+        // own carrier it would shove the whole crane. It passes the crane's own body instead.
+        if (copy.GetComponent<PhysicsBody>() is { } loadBody && CarrierBody() is { } carrier)
+        {
+            loadBody.IgnoreCollisions(carrier);
+        }
+    }
+
+    /// <summary>The body of the machine the hook belongs to: the top-most body above the hook.</summary>
+    private PhysicsBody? CarrierBody()
+    {
+        PhysicsBody? found = null;
+        for (var t = hook!.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.Owner.GetComponent<PhysicsBody>() is { } b)
+            {
+                found = b;
+            }
+        }
+        return found;
     }
 
     private void Orient(SceneObject copy, SceneObject template, CargoSettings.CargoType type)

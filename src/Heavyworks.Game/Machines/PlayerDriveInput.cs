@@ -1,6 +1,7 @@
 using Heavyworks.Engine;
 using Heavyworks.Engine.Input;
 using Heavyworks.Game.Core;
+using Heavyworks.Game.Monetisation;
 
 namespace Heavyworks.Game.Machines;
 
@@ -33,11 +34,20 @@ public sealed class PlayerDriveInput : Component
         }
 
         var regime = players.driveRegime;
-        var state = (players.currentType, regime, panelShown, (SceneObject?)player);
+        // A full-screen ad takes the keys and pads away from the machine and the panels until it closes.
+        bool adShown = QXAdsManager.Instance is { } ads && ads.IsShowingFullScreenAd;
+        var state = (players.currentType, regime, panelShown || adShown, (SceneObject?)player);
         if (applied != state)
         {
             applied = state;
-            GameBindings.Activate(bindings, players.currentType.ToString(), regime != PlayerManager.PlayerState.Drive, panelShown);
+            if (adShown)
+            {
+                bindings.ActivateOnly();
+            }
+            else
+            {
+                GameBindings.Activate(bindings, players.currentType.ToString(), regime != PlayerManager.PlayerState.Drive, panelShown);
+            }
         }
 
         var controller = player.GetComponent<DrivingController>();
@@ -51,7 +61,7 @@ public sealed class PlayerDriveInput : Component
             // The excavator reads its own travel axes.
             return;
         }
-        if (regime != PlayerManager.PlayerState.Drive || panelShown)
+        if (regime != PlayerManager.PlayerState.Drive || panelShown || adShown)
         {
             Rest(controller);
             return;

@@ -5,29 +5,36 @@ using Heavyworks.Game.Core;
 namespace Heavyworks.Game.Missions;
 
 /// <summary>
-/// The load on a truck bed: reveals its pieces one after another, strictly in list order, each when the material it
-/// shows (its tag, "Ground" or "Garbage") is emptied into the truck ("EARTH_IN_TRUCK"). Another material never skips
-/// ahead: the piece waits for its own.
+/// Reveals the load pieces on a truck bed one after the other as material is emptied into the truck: each
+/// "EARTH_IN_TRUCK" shows the next piece when that piece is tagged with the material emptied ("Ground" or
+/// "Garbage"); a piece waits for its own material, so pieces appear strictly in list order.
 /// </summary>
 public sealed class ActivatePlatformObjects : Component
 {
-    /// <summary>The load pieces in the order they appear, hidden until revealed; scene setting.</summary>
+    /// <summary>The load pieces, hidden until revealed, in the order they appear.</summary>
     public SceneObject?[] objects = [];
 
-    private int currentObject;
-    private bool listening;
-
     /// <summary>Index of the next piece to reveal.</summary>
-    public int CurrentObject => currentObject;
+    public int currentObject;
+
+    private bool subscribed;
 
     protected override void OnFirstFrame()
     {
         currentObject = 0;
         Messenger<string>.AddListener(GameEvents.EARTH_IN_TRUCK, Enable);
-        listening = true;
+        subscribed = true;
     }
 
-    /// <summary>Reveals the next piece when it shows <paramref name="param"/>, the material just emptied into the truck.</summary>
+    protected override void OnDestroyed()
+    {
+        if (subscribed)
+        {
+            Messenger<string>.RemoveListener(GameEvents.EARTH_IN_TRUCK, Enable);
+            subscribed = false;
+        }
+    }
+
     public void Enable(string param)
     {
         if (currentObject == objects.Length)
@@ -47,15 +54,6 @@ public sealed class ActivatePlatformObjects : Component
         {
             piece.SetActive(true);
             currentObject++;
-        }
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (listening)
-        {
-            listening = false;
-            Messenger<string>.RemoveListener(GameEvents.EARTH_IN_TRUCK, Enable);
         }
     }
 }

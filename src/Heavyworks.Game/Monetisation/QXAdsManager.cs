@@ -45,6 +45,11 @@ public sealed class QXAdsManager : Component
     private bool interstitialHandlers;
     private bool rewardedHandlers;
 
+    /// <summary>True while a full-screen ad (the desktop house ad or the fake ad) covers the game.</summary>
+    public bool IsShowingFullScreenAd =>
+        (mediationSdk is DesktopAdSdk desktop && desktop.Showing is not null)
+        || (adCanvasGO is not null && adCanvasGO.ActiveInHierarchy);
+
     /// <summary>Not used by any operation: banner placement uses the SDK's own <see cref="BannerPosition"/>.</summary>
     public enum BannerPositionEnum
     {

@@ -89,6 +89,7 @@ public sealed class CarAI : Component
 
     private readonly List<TrafficHit> hits = [];
     private float resumeAt;
+    private readonly double[] pauseUntil = [-1, -1];
 
     /// <summary>The cruising speed the agent returns to after a stop.</summary>
     internal float DefSpeed => defSpeed;
@@ -231,6 +232,25 @@ public sealed class CarAI : Component
         speed = 2f;
     }
 
+    /// <summary>
+    /// The pause of <see cref="DoAction"/> as a timer, which the agent runs at its nodes: stand still now, and 3 to 11
+    /// whole seconds of game time later go on at 2. A second pause beside the first keeps its own timer. (Timers
+    /// rather than routines, so that the city's many pauses allocate nothing.)
+    /// </summary>
+    public void StartPause()
+    {
+        speed = 0f;
+        double until = Time.TimeSinceStart + Rand.Range(3, 12);
+        if (pauseUntil[0] < 0)
+        {
+            pauseUntil[0] = until;
+        }
+        else
+        {
+            pauseUntil[1] = until;
+        }
+    }
+
     protected override void OnFrame()
     {
         if (playerCloseToCar)
@@ -278,11 +298,11 @@ public sealed class CarAI : Component
         {
             if (doesActions && node.actionNode)
             {
-                StartRoutine(DoAction());
+                StartPause();
             }
             if (node.trafficNode && node.redLight)
             {
-                StartRoutine(DoAction());
+                StartPause();
             }
         }
         curNode = FindNewNode();
@@ -295,7 +315,15 @@ public sealed class CarAI : Component
 
     protected override void OnAfterFrame()
     {
-        // Runs after the frame's routines, where a resume routine would have ended.
+        // Runs after the frame's routines, where a pause routine and then a resume routine would have ended.
+        for (int i = 0; i < pauseUntil.Length; i++)
+        {
+            if (pauseUntil[i] >= 0 && Time.TimeSinceStart >= pauseUntil[i] - 1e-4)
+            {
+                pauseUntil[i] = -1;
+                speed = 2f;
+            }
+        }
         if (waitForMove && Time.TimeSinceStart >= resumeAt)
         {
             waitForMove = false;
@@ -308,6 +336,7 @@ public sealed class CarAI : Component
         // A pending resume ends with the agent, as a routine would; the flag is cleared with it, or an agent reused
         // from the pool would never start a resume again after its first stop.
         waitForMove = false;
+        pauseUntil[0] = pauseUntil[1] = -1;
     }
 
     /// <summary>A collider entered one of the agent's triggers: a solid part of the player's machine or of a traffic car holds the agent.</summary>

@@ -18,6 +18,39 @@ public sealed class JointAndStructureTests : IDisposable
         return 2f * MathF.Acos(Math.Clamp(dot, 0f, 1f)) * Angles.Rad2Deg;
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Two_bodies_kept_apart_pass_through_each_other_and_others_still_land(bool ignore, bool fallsThrough)
+    {
+        PhysicsBody box = null!, shelf = null!, other = null!;
+        host.Start(s =>
+        {
+            var floor = s.CreateObject("floor");
+            floor.Transform.Position = new Vector3(0, -1, 0);
+            floor.AddComponent<BoxCollider>().Size = new Vector3(50, 2, 50);
+            SceneObject Body(string name, Vector3 at, bool kinematic)
+            {
+                var o = s.CreateObject(name);
+                o.Transform.Position = at;
+                o.AddComponent<BoxCollider>().Size = kinematic ? new Vector3(4, 0.5f, 4) : Vector3.One;
+                var b = o.AddComponent<PhysicsBody>();
+                b.BodyType = kinematic ? BodyType.Kinematic : BodyType.Dynamic;
+                return o;
+            }
+            shelf = Body("shelf", new Vector3(0, 3, 0), true).GetComponent<PhysicsBody>()!;
+            box = Body("box", new Vector3(-1, 5, 0), false).GetComponent<PhysicsBody>()!;
+            other = Body("other", new Vector3(1, 5, 0), false).GetComponent<PhysicsBody>()!;
+        });
+        if (ignore)
+        {
+            box.IgnoreCollisions(shelf);
+        }
+        host.StepSeconds(2f);
+        Assert.Equal(fallsThrough, box.Transform.Position.Y < 2f);
+        Assert.True(other.Transform.Position.Y > 3f, "the other box rests on the shelf");
+    }
+
     [Fact]
     public void Configurable_joint_turns_its_body_to_the_target_rotation()
     {

@@ -62,33 +62,4 @@ public sealed class FirstScenesTests : IDisposable
         Assert.False(panel.ActiveSelf);
         Assert.Equal(1f, Time.Scale);
     }
-
-    [Fact]
-    public void The_orbit_camera_turns_with_a_right_drag_and_zooms_with_the_wheel_within_limits()
-    {
-        host.Start("Game");
-        host.Step();
-        var orbit = host.FindComponent<OrbitCamera>()!;
-        float yaw = orbit.yaw;
-        float distance = orbit.distance;
-
-        host.Input.MoveMouse(new Vector2(600, 300));
-        host.Input.HoldMouse(MouseButton.Right);
-        host.Step();
-        host.Input.MoveMouse(new Vector2(700, 300));
-        host.Step();
-        host.Input.ReleaseMouse(MouseButton.Right);
-        Assert.Equal(yaw + (100 * orbit.dragSpeed), orbit.yaw, 3);
-
-        host.Input.ScrollWheel(2);
-        host.Step();
-        Assert.True(orbit.distance < distance);
-        host.Input.ScrollWheel(-100);
-        host.Step();
-        Assert.Equal(orbit.maxDistance, orbit.distance);
-
-        // Always looking at the target from its distance.
-        var t = orbit.Transform;
-        Assert.True(Vector3.Distance(t.Position + (t.Forward * orbit.distance), orbit.target) < 1e-3f);
-    }
 }

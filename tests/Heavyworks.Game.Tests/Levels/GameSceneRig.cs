@@ -8,6 +8,7 @@ using Heavyworks.Game.Core;
 using Heavyworks.Game.Machines;
 using Heavyworks.Game.Missions;
 using Heavyworks.Game.Monetisation;
+using Heavyworks.Game.Traffic;
 using Heavyworks.Game.UI;
 
 namespace Heavyworks.Game.Tests.Levels;
@@ -15,7 +16,8 @@ namespace Heavyworks.Game.Tests.Levels;
 /// <summary>The real game scene on a saved level, and a player who works it with keys only, watching the screen.</summary>
 internal sealed class GameSceneRig : IDisposable
 {
-    public GameSceneRig(int level, int firstRun = 99, int maxLevel = 20)
+    /// <param name="traffic">False: the town's streets stay empty (no bots spawned), for drives that must be repeatable.</param>
+    public GameSceneRig(int level, int firstRun = 99, int maxLevel = 20, bool traffic = true)
     {
         QXAdsManager.ResetForTests();
         var store = KeyValueStore.Default;
@@ -23,8 +25,16 @@ internal sealed class GameSceneRig : IDisposable
         store.SetInt(DataManager.CurrentLevelKey, level);
         store.SetInt(DataManager.MaxLevelKey, maxLevel);
         store.SetString(DataManager.SteeringTypeKey, DataManager.DefaultSteeringType);
-        Host.Start(LevelScene.Build);
-        Host.Step();
+        Host.Start(scene =>
+        {
+            LevelScene.Build(scene);
+            if (!traffic)
+            {
+                scene.FindComponent<BotController>()!.max_objects = 0;
+                scene.FindComponent<Heavyworks.Game.Content.Traffic.CityTraffic>()!.prewarm = 0;
+            }
+        });
+        Step();
     }
 
     public GameFixture Game { get; } = new();
@@ -47,31 +57,62 @@ internal sealed class GameSceneRig : IDisposable
 
     public Vector3 Position => Machine.Transform.Position;
 
+    /// <summary>One frame; a full-screen ad on show is closed with Enter as soon as it lets itself be closed.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (QXAdsManager.Instance is { IsShowingFullScreenAd: true } && Time.FrameCount % 15 == 0)
+            {
+                Host.Input.Tap(Key.Enter);
+            }
+            Host.Step();
+        }
+    }
+
+    private static bool AdShown => QXAdsManager.Instance is { IsShowingFullScreenAd: true };
+
+    public void StepSeconds(float seconds) => Step(Math.Max(1, (int)MathF.Round(seconds * 60f)));
+
+    public void StepUntil(Func<bool> condition, float maxSeconds)
+    {
+        // Time spent closing an ad does not count: the player waits for it.
+        int frames = (int)MathF.Ceiling(maxSeconds * 60f);
+        for (int i = 0; i < frames && !condition(); i++)
+        {
+            if (AdShown)
+            {
+                i--;
+            }
+            Step();
+        }
+    }
+
     /// <summary>Where the machine was, once a second of driving, for a failure's message.</summary>
     public List<string> Trace { get; } = [];
 
-    public string Path => string.Join(" | ", Trace);
+    public string Path => string.Join(" | ", Trace.Skip(Math.Max(0, Trace.Count - 25)));
 
     public void Hold(Key key, float seconds)
     {
         Host.Input.Hold(key);
-        Host.StepSeconds(seconds);
+        StepSeconds(seconds);
         Host.Input.Release(key);
-        Host.Step();
+        Step();
     }
 
     public void HoldUntil(Key key, Func<bool> done, float maxSeconds)
     {
         Host.Input.Hold(key);
-        Host.StepUntil(() => done() || Won || Lost, maxSeconds);
+        StepUntil(() => done() || Won || Lost, maxSeconds);
         Host.Input.Release(key);
-        Host.Step();
+        Step();
     }
 
     public void Tap(Key key)
     {
         Host.Input.Tap(key);
-        Host.Step(2);
+        Step(2);
     }
 
     /// <summary>Reads every slide away with Enter, as a player does.</summary>
@@ -93,6 +134,7 @@ internal sealed class GameSceneRig : IDisposable
         var path = new List<Vector3> { Flat(Position) };
         path.AddRange(points.Select(Flat));
         float time = 0f, stuck = 0f;
+        int waits = 0;
         var input = Host.Input;
         while (time < maxSeconds && !Won && !Lost)
         {
@@ -113,31 +155,54 @@ internal sealed class GameSceneRig : IDisposable
             float bend = BendAhead(path, segment, along, 6f + (forwardSpeed * 2.5f));
             if (bend > 25f)
             {
-                limit = MathF.Min(limit, 4.5f);
+                limit = MathF.Min(limit, 3.5f);
             }
             if (MathF.Abs(error) > 30f)
             {
                 limit = MathF.Min(limit, 3f);
             }
             stuck = forwardSpeed < 0.3f ? stuck + (1f / 60f) : 0f;
-            if (stuck > 1.5f)
+            if (stuck > 1.5f && waits < 3)
             {
-                // Back away from whatever holds the machine, steering the other way, then try again.
+                // Something is in the way, most likely traffic: wait for it to move on.
                 Release(Key.W, Key.A, Key.D);
                 input.Hold(Key.S);
-                input.Hold(error > 0f ? Key.A : Key.D);
-                Host.StepSeconds(2f);
-                Release(Key.S, Key.A, Key.D);
-                time += 2f;
+                StepSeconds(2.5f);
+                input.Release(Key.S);
+                time += 2.5f;
                 stuck = 0f;
+                waits++;
+                continue;
+            }
+            if (forwardSpeed > 2f)
+            {
+                waits = 0;
+            }
+            if (stuck > 1.5f)
+            {
+                waits = 0;
+                // Still blocked: back off a little and pass on the other side of the street.
+                Release(Key.W, Key.A, Key.D);
+                input.Hold(Key.S);
+                StepSeconds(1.5f);
+                Release(Key.S);
+                time += 1.5f;
+                stuck = 0f;
+                var forward = Flat(Machine.Transform.Forward);
+                forward = forward.LengthSquared() > 0f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+                var leftSide = new Vector3(-forward.Z, 0f, forward.X);
+                var at = Flat(Position);
+                path.Insert(segment + 1, at + (forward * 8f) + (leftSide * 4.5f));
+                path.Insert(segment + 2, at + (forward * 26f) + (leftSide * 4.5f));
+                path[segment] = at;
                 continue;
             }
             Set(Key.D, error > 2f);
             Set(Key.A, error < -2f);
             Set(Key.W, forwardSpeed < limit);
             Set(Key.S, forwardSpeed > limit + 1.5f);
-            Host.Step();
-            time += 1f / 60f;
+            Step();
+            time += AdShown ? 0f : 1f / 60f;
             if (Time.FrameCount % 60 == 0)
             {
                 Trace.Add($"t{time:0} p{Position.X:0.0},{Position.Z:0.0} h{Heading:0} v{forwardSpeed:0.0} s{segment} e{error:0}");
@@ -147,9 +212,9 @@ internal sealed class GameSceneRig : IDisposable
         Release(Key.W, Key.A, Key.D);
         // Brake to a stop.
         input.Hold(Key.S);
-        Host.StepUntil(() => Vector3.Dot(Body.Velocity, Machine.Transform.Forward) < 0.3f || Won || Lost, 6f);
+        StepUntil(() => Vector3.Dot(Body.Velocity, Machine.Transform.Forward) < 0.3f || Won || Lost, 6f);
         input.Release(Key.S);
-        Host.Step();
+        Step();
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);

@@ -23,7 +23,7 @@ public sealed class GameSceneTests
         Assert.True(rig.Missions.missionObjects[level - 1]!.ActiveSelf);
         Assert.Equal(1, rig.Missions.missionObjects.Count(o => o!.ActiveSelf));
         Assert.NotNull(Managers.Text.GetMissionText());
-        rig.Host.StepSeconds(1f);
+        rig.StepSeconds(1f);
         // The machine stands where the level put it: on the ground, not sunk or thrown.
         var start = rig.Missions.startPositions[level - 1]!.Position;
         Assert.InRange((rig.Position - start).Length(), 0f, 1.5f);

@@ -27,7 +27,7 @@ public sealed class ScriptedLevelTests
         var concrete = rig.Missions.missionObjects[4]!.FindChild("Form/Concrete")!;
         float before = concrete.Transform.LocalScale.Y;
         rig.Hold(Key.L, 0.5f);
-        rig.Host.StepUntil(() => rig.Won, 30f);
+        rig.StepUntil(() => rig.Won, 30f);
         Assert.True(concrete.Transform.LocalScale.Y > before + 0.5f);
         Assert.True(rig.Won);
     }
@@ -35,9 +35,9 @@ public sealed class ScriptedLevelTests
     [Fact]
     public void Level_3_the_loaded_truck_drives_through_town_to_the_dump_behind_the_arrow()
     {
-        using var rig = new GameSceneRig(3, firstRun: 2);
+        using var rig = new GameSceneRig(3, firstRun: 2, traffic: false);
         rig.ReadSlides();
-        rig.Host.Step();
+        rig.Step();
         var arrow = rig.Missions.taskController!.arrow!;
         Assert.True(arrow.Owner.ActiveInHierarchy);
         // The bed shows the earth of level 3.
@@ -45,7 +45,7 @@ public sealed class ScriptedLevelTests
 
         var finish = Town.Anchor("Dump.Finish").Position;
         var gate = Town.Anchor("Dump.Gate").Position;
-        float eastX = CityLayout.StreetCentreX(5) + 2f;
+        float eastX = CityLayout.StreetCentreX(5) + 1.2f;
         float laneZ = rig.Position.Z;
         rig.DriveThrough(
         [
@@ -60,14 +60,15 @@ public sealed class ScriptedLevelTests
     [Fact]
     public void Level_6_the_crane_drives_to_the_building_site_behind_the_arrow()
     {
-        using var rig = new GameSceneRig(6, firstRun: 4);
+        using var rig = new GameSceneRig(6, firstRun: 4, traffic: false);
         rig.ReadSlides();
         var gate = Town.Anchor("BuildSite.Gate").Position;
         var finish = Town.Anchor("BuildSite.Finish").Position;
         float laneZ = rig.Position.Z;
         rig.DriveThrough(
         [
-            new Vector3(gate.X, 0f, laneZ),
+            new Vector3(gate.X - 9f, 0f, laneZ),
+            new Vector3(gate.X - 1f, 0f, gate.Z - 2f),
             new Vector3(gate.X, 0f, gate.Z + 8f),
             finish,
         ], speed: 8f, maxSeconds: 90f);
@@ -83,7 +84,7 @@ public sealed class ScriptedLevelTests
         var scoop = rig.Machine.GetComponentInChildren<ScoopController>()!;
         rig.Tap(Key.Tab);
         Assert.Equal(PlayerManager.PlayerState.NonDrive, Managers.Player.driveRegime);
-        rig.Host.StepUntil(() => rig.Body.IsKinematic, 3f);
+        rig.StepUntil(() => rig.Body.IsKinematic, 3f);
         for (int load = 0; load < 3 && !rig.Won; load++)
         {
             DigAndLift(rig, scoop, turn: load == 0 ? 0f : 0.6f);
@@ -118,7 +119,7 @@ public sealed class ScriptedLevelTests
         var pieces = truck.FindChild("Bed")!.GetComponent<ActivatePlatformObjects>()!.objects;
         Assert.All(pieces, p => Assert.False(p!.ActiveSelf));
         rig.Tap(Key.Tab);
-        rig.Host.StepUntil(() => rig.Body.IsKinematic, 3f);
+        rig.StepUntil(() => rig.Body.IsKinematic, 3f);
         float rest = tower.LocalEulerAngles.Y;
         for (int load = 0; load < 4 && !rig.Won; load++)
         {
@@ -142,7 +143,7 @@ public sealed class ScriptedLevelTests
         using var rig = new GameSceneRig(4);
         rig.ReadSlides();
         rig.Tap(Key.Tab);
-        rig.Host.StepSeconds(1f);
+        rig.StepSeconds(1f);
         var crane = new CraneOperator(rig);
         var piles = rig.Missions.piles!;
         var zones = rig.Missions.missionObjects[3]!.GetComponentsInChildren<ItemDelivered>();
@@ -168,7 +169,7 @@ public sealed class ScriptedLevelTests
         using var rig = new GameSceneRig(4);
         rig.ReadSlides();
         rig.Tap(Key.Tab);
-        rig.Host.StepSeconds(1f);
+        rig.StepSeconds(1f);
         var crane = new CraneOperator(rig);
         crane.Hold(Key.W, 1.5f);
         crane.PickUp(rig.Missions.piles!.Transform.GetChild(1).Position);
@@ -209,7 +210,7 @@ internal sealed class CraneOperator(GameSceneRig rig)
             float Yaw(Vector3 p) => MathF.Atan2(p.X - Pivot.X, p.Z - Pivot.Z) * Angles.Rad2Deg;
             float Error() => Angles.DeltaAngle(Yaw(Tip), Yaw(target));
             rig.HoldUntil(Error() > 0f ? Key.D : Key.A, () => MathF.Abs(Error()) < 0.8f, 20f);
-            rig.Host.StepSeconds(0.3f);
+            rig.StepSeconds(0.3f);
             float Reach(Vector3 p) => new Vector2(p.X - Pivot.X, p.Z - Pivot.Z).Length();
             float Gap() => Reach(target) - Reach(Tip);
             if (MathF.Abs(Gap()) > 0.3f)
@@ -221,7 +222,7 @@ internal sealed class CraneOperator(GameSceneRig rig)
                 // The telescope is at its end: the boom's angle gives the rest.
                 rig.HoldUntil(Gap() > 0f ? Key.S : Key.W, () => MathF.Abs(Gap()) < 0.3f, 10f);
             }
-            rig.Host.StepSeconds(1.5f);   // the hook settles under the tip
+            rig.StepSeconds(1.5f);   // the hook settles under the tip
         }
     }
 

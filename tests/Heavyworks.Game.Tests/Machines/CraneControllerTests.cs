@@ -126,6 +126,10 @@ public sealed class CraneControllerTests : IDisposable
         float paidOut = Vector3.Distance(crane.hook!.Position, crane.trossAnchor!.Position);
         Assert.InRange(paidOut, 14.9f, 15.05f);
         Assert.InRange(crane.trossDist, 14.9f, 15.05f);
+        // The drawn rope runs from the rope's top to the hook.
+        var line = crane.Owner.GetComponent<TrosController>()!.trossRenderer!;
+        Assert.Equal(crane.tross!.Position, line.GetPoint(0));
+        Assert.Equal(crane.hook.Position, line.GetPoint(1));
         // The hook hangs straight under the tip whatever the boom's angle.
         Assert.Equal(crane.trossAnchor.Position.X, crane.hook.Position.X, 0.05f);
         Assert.Equal(crane.trossAnchor.Position.Z, crane.hook.Position.Z, 0.05f);

@@ -101,7 +101,7 @@ public sealed class CraneTests : IDisposable
         o.AddComponent<UiRect>();
         var bar = o.AddComponent<UiScrollbar>();
         o.AddComponent<ManipulatorScrollbar>();
-        o.AddComponent<HeldScrollbarBinder>().axis = axis;
+        o.AddComponent<BoundWidget>().Axis = axis;
         return bar;
     }
 
@@ -121,6 +121,7 @@ public sealed class CraneTests : IDisposable
     public void The_crane_lifts_a_cargo_copy_off_its_marker_and_carries_it_ten_metres_with_the_keys()
     {
         Build();
+        var parked = crane.Transform.Position;
         Hold(Key.W, 1f);                                // boom up a little to clear the site
         Hold(Key.D, 90f / 14f);                        // tower right, boom over the site
         Assert.InRange(TowerYaw, 85f, 95f);
@@ -157,5 +158,6 @@ public sealed class CraneTests : IDisposable
         var below = controller.hook!.Position - cargo.Transform.Position;
         Assert.InRange(below.Y, 0.6f, 1.2f);            // hanging under the hook, not dragged behind
         Assert.True(Vector3.Dot(crane.Transform.Up, Vector3.UnitY) > 0.99f, "the crane stands upright");
+        Assert.True(Vector3.Distance(parked, crane.Transform.Position) < 0.3f, $"the crane crept from {parked} to {crane.Transform.Position}");
     }
 }

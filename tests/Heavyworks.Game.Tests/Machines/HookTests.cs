@@ -3,6 +3,7 @@ using Heavyworks.Engine;
 using Heavyworks.Engine.Physics;
 using Heavyworks.Engine.Rendering;
 using Heavyworks.Game.Cameras;
+using Heavyworks.Game.Content;
 using Heavyworks.Game.Content.Machines;
 using Heavyworks.Game.Machines;
 using Heavyworks.Game.Missions;
@@ -79,6 +80,7 @@ public sealed class HookTests : IDisposable
         Assert.True(template.GetComponent<BoxCollider>()!.IsTrigger);
         Assert.True(copy.ActiveSelf);
         Assert.Equal("Cargo", copy.Tag);
+        Assert.Equal(GameLayers.Cargo, copy.Layer);
         Assert.Equal(HookAt - new Vector3(0f, 0.9f, 0f), copy.Transform.Position);
         Assert.False(copy.GetComponent<BoxCollider>()!.IsTrigger);
         var body = copy.GetComponent<PhysicsBody>()!;

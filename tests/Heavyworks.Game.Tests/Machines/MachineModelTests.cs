@@ -4,6 +4,7 @@ using Heavyworks.Engine.Physics;
 using Heavyworks.Engine.Rendering;
 using Heavyworks.Engine.Services;
 using Heavyworks.Game.Cameras;
+using Heavyworks.Game.Content;
 using Heavyworks.Game.Content.Machines;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Machines;
@@ -52,6 +53,7 @@ public sealed class MachineModelTests : IDisposable
         var solids = root.GetComponentsInChildren<BoxCollider>().Where(c => !c.IsTrigger).ToList();
         Assert.NotEmpty(solids);
         Assert.All(solids, c => Assert.Equal("Player", c.Owner.Tag));
+        Assert.All(solids, c => Assert.Equal(GameLayers.Player, c.Owner.Layer));
 
         foreach (var wheel in WheelSet.Names)
         {
@@ -92,8 +94,14 @@ public sealed class MachineModelTests : IDisposable
 
         // The concrete falls from the chute's end towards the ground.
         var end = mixer.FindChild("Chute/ChuteEnd")!.Transform.Position;
-        var lowest = Enumerable.Range(0, pour.Transform.ChildCount).Min(i => pour.Transform.GetChild(i).Position.Y);
-        Assert.True(lowest < end.Y - 1f, $"lowest blob at {lowest}, chute end at {end.Y}");
+        var stream = pour.GetComponent<ParticleEmitter>()!;
+        Assert.True(stream.AliveCount > 10);
+        float lowest = float.MaxValue;
+        foreach (var p in stream.Particles)
+        {
+            lowest = MathF.Min(lowest, stream.WorldPosition(p).Y);
+        }
+        Assert.True(lowest < end.Y - 1f, $"lowest concrete at {lowest}, chute end at {end.Y}");
     }
 
     private static float Angle(Vector3 a, Vector3 b) =>

@@ -63,6 +63,20 @@ public sealed class PlayerDriveInputTests : IDisposable
         Assert.True(truck.SpeedKmh < 1f);
     }
 
+    [Fact]
+    public void A_full_screen_ad_takes_the_keys_away_from_the_machine_until_it_closes()
+    {
+        var ads = Heavyworks.Game.Monetisation.AdsSetup.Build(game.Host.Scene, sdk: new Heavyworks.Game.Monetisation.NoAdsSdk());
+        game.Host.Step();
+        ads.ShowFakeAd("ad");
+        game.Host.Input.Hold(Key.W);
+        game.Host.StepSeconds(2f);
+        Assert.True(truck.SpeedKmh < 1f);
+        ads.CloseFakeAd();
+        game.Host.StepSeconds(2f);
+        Assert.True(truck.SpeedKmh > 3f, $"speed {truck.SpeedKmh} km/h");
+    }
+
     [Theory]
     [InlineData(640f, 0f)]
     [InlineData(1280f, 1f)]

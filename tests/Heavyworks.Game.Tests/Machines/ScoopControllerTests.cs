@@ -100,6 +100,7 @@ public sealed class ScoopControllerTests
         rig.Host.StepSeconds(0.5f);
         Assert.True(effect.IsPlaying);
         Assert.True(effect.PlayTime > 0.4f);
+        Assert.True(effect.emitter!.AliveCount > 0);
         // A second load poured while the first pour still runs starts the effect again from its beginning.
         rig.Scoop.inScoop = rig.Scoop.ground;
         rig.Scoop.ground!.SetActive(true);
@@ -109,6 +110,7 @@ public sealed class ScoopControllerTests
         Assert.Equal(["SCOOP_EMPTIED 1", "SCOOP_EMPTIED 1"], rig.Events);
         rig.Host.StepSeconds(effect.duration + 0.1f);
         Assert.False(effect.IsPlaying);
+        Assert.Equal(0, effect.emitter.AliveCount);
     }
 
     [Fact]

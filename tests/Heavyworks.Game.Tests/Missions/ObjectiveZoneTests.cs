@@ -2,6 +2,7 @@ using System.Numerics;
 using Heavyworks.Engine;
 using Heavyworks.Engine.Physics;
 using Heavyworks.Engine.Rendering;
+using Heavyworks.Game.Content.Machines;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Machines;
 using Heavyworks.Game.Missions;
@@ -42,6 +43,25 @@ public sealed class ObjectiveZoneTests
         Assert.Equal(3, rig.Missions.currentProgress);
     }
 
+    [Fact]
+    public void The_truck_with_all_its_player_colliders_counts_once_per_visit()
+    {
+        // Seven "Player" boxes enter together; counting each would pass the target without ever equalling it.
+        SceneObject truck = null!;
+        using var rig = new MissionRig(scene =>
+        {
+            MissionRig.Zone<FinishReached>(scene, "Finish", Vector3.Zero, 16f);
+            truck = TruckModel.Build(scene, Away, 0f);
+        }, targets: [2]);
+        rig.Step(3);
+        Assert.True(truck.GetComponentsInChildren<BoxCollider>().Count(c => c.Owner.Tag == "Player") > 1);
+        rig.MoveTo(truck, Vector3.Zero);
+        Assert.Equal(1, rig.Missions.currentProgress);
+        rig.MoveTo(truck, Away);
+        rig.MoveTo(truck, Vector3.Zero);
+        Assert.Equal(1, rig.Wins);
+    }
+
     /// <summary>Records what a working zone tells the machine.</summary>
     private sealed class ZoneProbe : Component, ICorrectZoneReceiver
     {
@@ -51,17 +71,19 @@ public sealed class ObjectiveZoneTests
     }
 
     [Fact]
-    public void A_working_zone_tells_the_machine_in_and_out_and_a_machine_without_a_receiver_is_fine()
+    public void A_working_zone_tells_the_machine_in_and_out_once_per_visit_and_a_machine_without_a_receiver_is_fine()
     {
         SceneObject mixer = null!, truck = null!;
         using var rig = new MissionRig(scene =>
         {
-            MissionRig.Zone<CorrectZoneReached>(scene, "Pouring zone", Vector3.Zero);
-            mixer = MissionRig.Mover(scene, "Mixer", "Player", Away);
+            MissionRig.Zone<CorrectZoneReached>(scene, "Pouring zone", Vector3.Zero, 16f);
+            // The mixer's boxes sit on parts under its body; the receiver is on the machine itself.
+            mixer = MixerModel.Build(scene, Away, 0f);
             mixer.AddComponent<ZoneProbe>();
             truck = MissionRig.Mover(scene, "Truck", "Player", new Vector3(0, 0, 30));
         });
         var probe = mixer.GetComponent<ZoneProbe>()!;
+        rig.Step(3);
         rig.MoveTo(mixer, Vector3.Zero);
         Assert.Equal([true], probe.Told);
         rig.MoveTo(mixer, Away);

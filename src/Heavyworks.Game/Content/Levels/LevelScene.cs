@@ -7,6 +7,8 @@ using Heavyworks.Game.Audio;
 using Heavyworks.Game.Cameras;
 using Heavyworks.Game.Content.City;
 using Heavyworks.Game.Content.Machines;
+using Heavyworks.Game.Content.Traffic;
+using Heavyworks.Game.Traffic;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Machines;
 using Heavyworks.Game.Missions;
@@ -32,7 +34,7 @@ public static class LevelScene
 
     public static void Build(Scene scene, LevelFile table, LevelTextFile texts)
     {
-        CityBuilder.AddDaylight(scene);
+        var (environment, sun) = CityBuilder.AddDaylight(scene);
         var city = CityBuilder.Build(scene);
         var layout = city.Layout;
 
@@ -79,16 +81,24 @@ public static class LevelScene
 
         var hud = LevelHud.Build(scene, excavator, crane, mixer);
 
+        // The camera rig: chase, orbit and the camera manager with its relay, on the level's machine.
+        var player = entry is not null && machines.TryGetValue(entry.machine, out var m) ? m : excavator;
         var view = scene.CreateObject("Main Camera");
         var camera = view.AddComponent<Camera>();
         camera.FieldOfView = 55f;
         camera.Far = 700f;
-        view.AddComponent<AudioListener>();
+        var follow = view.AddComponent<VhcFollowCamera>();
+        follow.target = player.Transform;
         var orbit = view.AddComponent<OrbitCamera>();
-        orbit.maxDistance = 60f;
-        orbit.distance = 16f;
-        orbit.pitch = 20f;
-        view.AddComponent<FollowPlayerView>().orbit = orbit;
+        orbit.targetTransform = player.Transform;
+        orbit.pitch = 16f;
+        orbit.Enabled = false;
+        var cameras = view.AddComponent<VhcCamManager>();
+        cameras.useOrbitCamera = true;
+        view.AddComponent<CameraController>();
+        view.AddComponent<AudioListener>();
+        view.Transform.Position = player.Transform.Position - (player.Transform.Forward * 12f) + new Vector3(0f, 6f, 0f);
+        view.Transform.LookAt(player.Transform.Position);
 
         var filmView = scene.CreateObject("Film Camera");
         var filmCamera = filmView.AddComponent<Camera>();
@@ -105,7 +115,7 @@ public static class LevelScene
         }
         filmView.SetActive(false);
 
-        ManagerObject.Build(scene, obj =>
+        var managers = ManagerObject.Build(scene, obj =>
         {
             var missions = obj.GetComponent<MissionManager>()!;
             missions.audioManager = obj.GetComponent<AudioManager>();
@@ -135,6 +145,10 @@ public static class LevelScene
             game.cameraFilmAnchor = content.FilmCamera;
             game.playerAnchor = content.FilmPlayer;
         });
+        // The traffic fills the streets round the player's machine; with no level set up it gathers at the dig site.
+        var traffic = CityTraffic.Build(scene, city, managers.GetComponent<BotController>()!);
+        traffic.centre!.Transform.Position = layout.Anchor("DigSite.Start").Position;
+        GameScenes.AddDaytime(environment, sun, city, GameScenes.Night);
         AdsSetup.Build(scene);
     }
 
@@ -176,32 +190,5 @@ public static class LevelScene
         var concrete = mixer.AddComponent<ConcreteController>();
         concrete.concreteParticle = pour?.Owner;
         _ = scene;
-    }
-}
-
-/// <summary>The player's view: the orbit camera circles the player's machine and swings behind it as it drives.</summary>
-public sealed class FollowPlayerView : Component
-{
-    public OrbitCamera? orbit;
-
-    /// <summary>How fast the view swings behind a driving machine, per second.</summary>
-    public float swing = 1.5f;
-
-    protected override void OnAfterFrame()
-    {
-        var player = Managers.Player?.player;
-        if (orbit is null || player is null || player.IsDestroyed)
-        {
-            return;
-        }
-        var settings = player.GetComponent<VhcCameraSettings>();
-        orbit.target = player.Transform.Position + new Vector3(0f, (settings?.height ?? 4f) * 0.5f, 0f);
-        if (Managers.Player!.driveRegime == PlayerManager.PlayerState.Drive && !Heavyworks.Engine.Input.Input.IsMouseDown(Heavyworks.Engine.Input.MouseButton.Right))
-        {
-            float behind = player.Transform.EulerAngles.Y;
-            float delta = Angles.DeltaAngle(orbit.yaw, behind);
-            orbit.yaw += delta * Math.Clamp(swing * Time.UnscaledDeltaTime, 0f, 1f);
-        }
-        orbit.Apply();
     }
 }

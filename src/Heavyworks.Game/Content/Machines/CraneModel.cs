@@ -50,6 +50,23 @@ public static class CraneModel
     /// <summary>The hook's tag: pick-up markers react to this tag when set to hide themselves.</summary>
     public const string HookTag = "Hook";
 
+    private static Material? cargoOnHook;
+    private static Material? floorOnHook;
+
+    /// <summary>Look of panels and piles while on the hook: clean concrete, a little brighter than on the site.</summary>
+    public static Material CargoOnHook => cargoOnHook ??= new Material("CargoOnHook")
+    {
+        Color = Palette.Concrete.Scaled(1.08f),
+        Texture = TextureFactory.Concrete(seed: 3, size: 128),
+    };
+
+    /// <summary>Look of floor slabs while on the hook.</summary>
+    public static Material FloorOnHook => floorOnHook ??= new Material("FloorOnHook")
+    {
+        Color = Palette.ConcreteDark,
+        Texture = TextureFactory.Concrete(seed: 5, size: 128),
+    };
+
     public static SceneObject Build(Scene scene, Vector3 position, float heading)
     {
         var root = MachineKit.Root(scene, "Crane", position, heading, VehicleType.Crane, Mass);
@@ -76,7 +93,11 @@ public static class CraneModel
         var ropeEnd = MachineKit.Node(scene, "RopeEnd", rope.Transform, new Vector3(0f, -1f, 0f));
 
         var hook = BuildHook(scene, tower.Transform, ropeEnd.Transform.Position);
-        var ropeLine = MachineKit.Part(scene, "RopeLine", tower.Transform, Vector3.Zero, RopeMesh());
+        var ropeLine = MachineKit.Node(scene, "RopeLine", tower.Transform, Vector3.Zero).AddComponent<LineRenderer>();
+        ropeLine.Width = 0.06f;
+        ropeLine.Color = Palette.SteelBlack;
+        ropeLine.SetPoint(0, tip.Transform.Position);
+        ropeLine.SetPoint(1, hook.Transform.Position);
 
         var sound = MachineKit.Node(scene, "Hydraulics", tower.Transform, new Vector3(0f, 1f, 0f));
         var source = sound.AddComponent<SoundSource>();
@@ -101,15 +122,15 @@ public static class CraneModel
 
         var hookController = root.AddComponent<HookController>();
         hookController.hook = hook;
-        hookController.cargoLayer = Layers.NameOf(Layers.Default);
-        hookController.materialWhenGrabb = new Material("CargoOnHook") { Color = Palette.Concrete.Scaled(1.05f), Texture = TextureFactory.Concrete(seed: 3, size: 128) };
-        hookController.materialWhenGrabbFloor = new Material("FloorOnHook") { Color = Palette.ConcreteDark, Texture = TextureFactory.Concrete(seed: 5, size: 128) };
+        hookController.cargoLayer = GameLayers.CargoName;
+        hookController.materialWhenGrabb = CargoOnHook;
+        hookController.materialWhenGrabbFloor = FloorOnHook;
         hook.GetComponentInChildren<HookTrigger>()!.hookController = hookController;
 
         var line = root.AddComponent<TrosController>();
         line.hook = hook.Transform;
         line.tross = rope.Transform;
-        line.trossRenderer = ropeLine.Transform;
+        line.trossRenderer = ropeLine;
 
         MachineKit.CameraAnchors(scene, rt, length: 9f, height: 3.4f, cockpit: new Vector3(-0.75f, 2.45f, 3.4f),
             working: new Vector3(0f, 4f, 10f), chaseDistance: 16f, chaseHeight: 7f, frontWheel: new Vector3(1.2f, 0.65f, 2.9f));
@@ -232,13 +253,6 @@ public static class CraneModel
         // Head with its sheave over the rope.
         b.AddBox(new Vector3(RetractedReach + 0.05f, -0.05f, 0f), new Vector3(0.55f, 0.7f, 0.5f), Palette.SteelDark);
         b.AddCylinder(new Vector3(RetractedReach + 0.25f, -0.3f, -0.12f), new Vector3(RetractedReach + 0.25f, -0.3f, 0.12f), 0.25f, 14, Palette.SteelLight);
-        return b;
-    }
-
-    private static MeshBuilder RopeMesh()
-    {
-        var b = new MeshBuilder(64);
-        b.AddCylinder(Vector3.Zero, new Vector3(0f, 0f, 1f), 0.03f, 6, Palette.SteelBlack, caps: false);
         return b;
     }
 

@@ -194,8 +194,6 @@ public static class ExcavatorModel
         triggerBox.Size = new Vector3(1.45f, 1.05f, 1.25f);
         var point = Child(scene, scoop, PointDiggingName, new Vector3(-0.5f, 0.15f, 0f));
 
-        var earthMat = new Material("EarthLoad") { Color = Palette.EarthBrown };
-        var garbageMat = new Material("GarbageLoad") { Color = Palette.SteelDark };
         var groundLoad = Child(scene, scoop, GroundName, Vector3.Zero);
         Render(groundLoad, EarthLoadMesh(), paint);
         groundLoad.SetActive(false);
@@ -203,17 +201,14 @@ public static class ExcavatorModel
         Render(garbageLoad, GarbageLoadMesh(), paint);
         garbageLoad.SetActive(false);
 
-        var groundFx = Child(scene, scoop, GroundEffectName, new Vector3(-0.6f, -0.35f, 0f)).AddComponent<ScoopPourEffect>();
-        groundFx.material = earthMat;
-        var garbageFx = Child(scene, scoop, GarbageEffectName, new Vector3(-0.6f, -0.35f, 0f)).AddComponent<ScoopPourEffect>();
-        garbageFx.material = garbageMat;
-        garbageFx.clodSize = 0.3f;
-        garbageFx.count = 18;
+        var groundFx = PourEffect(scene, scoop, GroundEffectName, Palette.EarthBrown, Palette.EarthDark, 0.34f, 1f);
+        var garbageFx = PourEffect(scene, scoop, GarbageEffectName, Palette.SteelDark, Palette.LeafDark, 0.4f, 0.8f);
 
         var scoopController = scoop.AddComponent<ScoopController>();
         scoopController.scoop = scoop;
         scoopController.excavator = root.Transform;
-        scoopController.layerToDig = Layers.All;
+        // Everything but the machines: the diggable terrain and garbage heaps, whatever layer a site puts them on.
+        scoopController.layerToDig = Layers.All & ~(1 << GameLayers.Player);
         scoopController.pointDigging = point;
         scoopController.ground = groundLoad;
         scoopController.groundEffect = groundFx;
@@ -257,6 +252,7 @@ public static class ExcavatorModel
         moving.angularSpeed = ForceTravelTurn;
         moving.Enabled = false;
 
+        SetLayer(root.Transform, GameLayers.Player);
         return root;
     }
 
@@ -320,6 +316,15 @@ public static class ExcavatorModel
 
     // -------------------------------------------------------------------- helpers
 
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.Owner.Layer = layer;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            SetLayer(t.GetChild(i), layer);
+        }
+    }
+
     private static SceneObject Child(Scene scene, SceneObject parent, string name, Vector3 localPosition)
     {
         var obj = scene.CreateObject(name, parent.Transform);
@@ -379,6 +384,41 @@ public static class ExcavatorModel
 
     private static void Wheel(MeshBuilder b, float x, float y, float z, float radius, float width, Color color) =>
         b.AddCylinder(new Vector3(x - (width / 2f), y, z), new Vector3(x + (width / 2f), y, z), radius, 14, color);
+
+    /// <summary>The stream out of the bucket's mouth (its -y side) and its noise.</summary>
+    private static ScoopPourEffect PourEffect(Scene scene, SceneObject scoop, string name, Color start, Color end, float size, float pitch)
+    {
+        var obj = Child(scene, scoop, name, new Vector3(-0.6f, -0.3f, 0f));
+        var emitter = obj.AddComponent<ParticleEmitter>();
+        emitter.Emitting = false;
+        emitter.Rate = 90f;
+        emitter.Lifetime = 1.0f;
+        emitter.LifetimeJitter = 0.3f;
+        emitter.StartSpeed = 1.2f;
+        emitter.SpeedJitter = 0.5f;
+        emitter.Direction = -Vector3.UnitY;
+        emitter.ConeAngle = 35f;
+        emitter.StartRadius = 0.45f;
+        emitter.StartSize = size;
+        emitter.EndSize = size * 1.8f;
+        emitter.StartColor = start;
+        emitter.EndColor = end.WithAlpha(0f);
+        emitter.Drag = 0.3f;
+        emitter.MaxParticles = 200;
+        var sound = obj.AddComponent<SoundSource>();
+        sound.Clip = GameSounds.Bank.PouringEarth;
+        sound.Loop = false;
+        sound.PlayOnEnable = false;
+        sound.SpatialBlend = 1f;
+        sound.MinDistance = 5f;
+        sound.MaxDistance = 60f;
+        sound.Pitch = pitch;
+        var effect = obj.AddComponent<ScoopPourEffect>();
+        effect.emitter = emitter;
+        effect.sound = sound;
+        effect.duration = effect.pourTime + (emitter.Lifetime * (1f + emitter.LifetimeJitter));
+        return effect;
+    }
 
     /// <summary>A ram from a point on one part to a point on another, with its barrel and rod meshes.</summary>
     private static void Ram(Scene scene, SceneObject baseParent, SceneObject pinFrame, string name, Vector3 basePoint,

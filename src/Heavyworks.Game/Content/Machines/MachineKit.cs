@@ -15,8 +15,8 @@ internal static class MachineKit
 {
     public const string PlayerTag = "Player";
 
-    /// <summary>The machines' layer until the game names its layers: the default one.</summary>
-    public const int PlayerLayer = Layers.Default;
+    /// <summary>Every part of a machine is on the "Player" layer.</summary>
+    public const int PlayerLayer = GameLayers.Player;
 
     private static Material? paint;
     private static Material? headLamp;
@@ -105,6 +105,7 @@ internal static class MachineKit
     /// <summary>The machine's root: kind, heavy dynamic body, at its pose on the ground.</summary>
     public static SceneObject Root(Scene scene, string name, Vector3 position, float heading, VehicleType type, float mass)
     {
+        GameLayers.Register();
         var root = scene.CreateObject(name);
         root.Tag = PlayerTag;
         root.Layer = PlayerLayer;

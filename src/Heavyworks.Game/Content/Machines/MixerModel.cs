@@ -17,7 +17,7 @@ namespace Heavyworks.Game.Content.Machines;
 ///   Drum                 turns about its own +Z (the drum's axis, rising to the back); MixerDrum
 ///   Chute                pivot under the drum's mouth; the trough runs along its +Z
 ///     ChuteEnd
-///       ConcretePour     the pour effect (ConcretePourEffect), switched off until the concrete pours
+///       ConcretePour     the pour: a particle stream and its sound, switched off until the concrete pours
 /// </code>
 /// </remarks>
 public static class MixerModel
@@ -75,19 +75,17 @@ public static class MixerModel
         MachineKit.Draw(chute, ChuteMesh());
         var chuteEnd = MachineKit.Node(scene, "ChuteEnd", chute.Transform, new Vector3(0f, 0.05f, 1.55f));
         var pour = MachineKit.Node(scene, "ConcretePour", chuteEnd.Transform, Vector3.Zero);
-        pour.Transform.Rotation = Angles.Euler(0f, heading + 180f, 0f);
-        var blobMesh = new MeshBuilder(128);
-        blobMesh.AddSphere(Vector3.Zero, 0.14f, 7, 5, Palette.ConcreteWet);
-        var blob = blobMesh.ToMesh("ConcreteBlob");
-        for (int i = 0; i < 14; i++)
-        {
-            var o = MachineKit.Node(scene, $"Blob{i}", pour.Transform, Vector3.Zero);
-            var r = o.AddComponent<MeshRenderer>();
-            r.Mesh = blob;
-            r.Material = MachineKit.Paint;
-            r.CastShadows = false;
-        }
-        pour.AddComponent<ConcretePourEffect>();
+        var stream = pour.AddComponent<ParticleEmitter>();
+        stream.Direction = new Vector3(0f, -0.25f, 1f);
+        stream.ConeAngle = 7f;
+        stream.StartSpeed = 1.8f;
+        stream.Rate = 80f;
+        stream.Lifetime = 0.9f;
+        stream.StartSize = 0.35f;
+        stream.EndSize = 0.7f;
+        stream.StartColor = Palette.ConcreteWet;
+        stream.EndColor = Palette.ConcreteDark.WithAlpha(0.75f);
+        stream.MaxParticles = 160;
         var pourSound = pour.AddComponent<Heavyworks.Engine.Audio.SoundSource>();
         pourSound.Clip = GameSounds.Bank.PouringConcrete;
         pourSound.Loop = true;
