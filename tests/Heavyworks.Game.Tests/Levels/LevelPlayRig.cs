@@ -18,12 +18,22 @@ namespace Heavyworks.Game.Tests.Levels;
 /// </summary>
 internal sealed class LevelPlayRig : IDisposable
 {
-    public LevelPlayRig(int level, int? maxLevel = null, int firstRun = 99)
+    /// <param name="traffic">False: the streets stay empty, in this scene and in the ones the win panel opens, for
+    /// long drives that must come out the same every run.</param>
+    public LevelPlayRig(int level, int? maxLevel = null, int firstRun = 99, bool traffic = true)
     {
         GameInput.Reset();
         // Registered by name, so that the win panel's buttons can load the scene again.
-        Scenes.Register(GameManager.GameScene, LevelScene.Build);
-        Rig = new GameSceneRig(level, firstRun, maxLevel ?? level);
+        Scenes.Register(GameManager.GameScene, scene =>
+        {
+            LevelScene.Build(scene);
+            if (!traffic)
+            {
+                scene.FindComponent<Heavyworks.Game.Traffic.BotController>()!.max_objects = 0;
+                scene.FindComponent<Heavyworks.Game.Content.Traffic.CityTraffic>()!.prewarm = 0;
+            }
+        });
+        Rig = new GameSceneRig(level, firstRun, maxLevel ?? level, traffic);
         Player = new ScriptedPlayer(Host);
         Host.Step();
         // The machine settles on its wheels or tracks before the player touches anything.

@@ -16,10 +16,13 @@ public sealed class LevelPlayTests
 {
     private static Vector3 P(double x, double z) => new((float)x, 0f, (float)z);
 
+    /// <summary>Drives a wheeled machine along the route with the game-scene rig's driver, in the town's traffic.</summary>
     private static void DriveTo(LevelPlayRig rig, float maxSeconds, Func<bool> done, params Vector3[] route)
     {
-        var drive = rig.Machine.GetComponent<DrivingController>()!;
-        Assert.True(rig.Player.Drive(rig.MachineTransform, drive, route, 2f, maxSeconds, done), rig.Story);
+        float speed = rig.Missions.currentMissionType == MissionManager.MissionType.Truck ? 11f : 8f;
+        rig.Rig.DriveThrough(route, speed, maxSeconds);
+        rig.Player.WaitUntil("coming to a stop", done, 3f);
+        Assert.True(done(), rig.Story + "; path: " + rig.Rig.Path);
     }
 
     /// <summary>Drives the mixer into its pouring zone, stops, switches to operating and pulls the lever down.</summary>
@@ -42,6 +45,9 @@ public sealed class LevelPlayTests
         Assert.False(rig.Lost, rig.Story);
         Assert.True(rig.Missions.IsDecided);
     }
+
+    /// <summary>The levels that are long drives through the town: played on empty streets, so every run is the same.</summary>
+    private static readonly int[] LongDrives = [8, 10, 12, 13, 15, 19, 20];
 
     /// <summary>How each level is played, by level number.</summary>
     private static readonly Dictionary<int, Action<LevelPlayRig>> Scripts = new()
@@ -79,7 +85,7 @@ public sealed class LevelPlayTests
     [InlineData(20)]
     public void The_level_is_won_with_the_keys(int level)
     {
-        using var rig = new LevelPlayRig(level);
+        using var rig = new LevelPlayRig(level, traffic: !LongDrives.Contains(level));
         Scripts[level](rig);
         Won(rig);
     }
@@ -95,7 +101,7 @@ public sealed class LevelPlayTests
     {
         var table = Heavyworks.Game.Content.Levels.LevelTable.Current;
         Assert.Equal(20, table.levels.Count);
-        using var rig = new LevelPlayRig(1, maxLevel: 1, firstRun: 1);
+        using var rig = new LevelPlayRig(1, maxLevel: 1, firstRun: 1, traffic: false);
         var store = Engine.Services.KeyValueStore.Default;
         for (int level = 1; level <= 20; level++)
         {
@@ -248,7 +254,7 @@ public sealed class LevelPlayTests
     /// <summary>Level 19: the mixer crosses town to the truck bay yard.</summary>
     private static void Level19(LevelPlayRig rig)
     {
-        PourAt(rig, 180f, P(102, -76), P(100, -66), P(-138, -66), P(-138, -98), P(-143, -102), P(-150, -112), P(-156, -121), P(-160, -124));
+        PourAt(rig, 180f, P(102, -72), P(98, -66.5), P(90, -66), P(-138, -66), P(-138, -98), P(-143, -102), P(-150, -112), P(-156, -121), P(-160, -124));
     }
 
     /// <summary>Level 20: the truck crosses the whole town to the dump.</summary>

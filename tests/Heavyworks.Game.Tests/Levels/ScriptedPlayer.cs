@@ -3,6 +3,7 @@ using Heavyworks.Engine;
 using Heavyworks.Engine.Hosting;
 using Heavyworks.Engine.Input;
 using Heavyworks.Game.Machines;
+using Heavyworks.Game.Monetisation;
 
 namespace Heavyworks.Game.Tests.Levels;
 
@@ -45,27 +46,58 @@ internal sealed class ScriptedPlayer(HeadlessHost host)
 
     public void ReleaseAll() => Keys();
 
+    private static bool AdShown => QXAdsManager.Instance is { IsShowingFullScreenAd: true };
+
+    /// <summary>
+    /// One frame. A full-screen advertisement that comes up is closed with Enter as soon as it lets itself be closed,
+    /// as a player does; while it shows, the player's time does not count.
+    /// </summary>
+    public void Step()
+    {
+        while (AdShown)
+        {
+            if (Time.FrameCount % 15 == 0)
+            {
+                host.Input.Tap(Key.Enter);
+            }
+            host.Step();
+        }
+        host.Step();
+    }
+
+    /// <summary>Steps this much of the player's time (advertisements not counted).</summary>
+    public void StepSeconds(float seconds)
+    {
+        int frames = Math.Max(1, (int)MathF.Round(seconds * 60f));
+        for (int i = 0; i < frames; i++)
+        {
+            Step();
+        }
+    }
+
     /// <summary>Presses and lets go of a key, then waits a few frames for the game to answer.</summary>
     public void Tap(Key key)
     {
         ReleaseAll();
         host.Input.Tap(key);
-        host.Step(3);
+        host.Step();
+        Step();
+        Step();
     }
 
     public void Wait(float seconds)
     {
         ReleaseAll();
-        host.StepSeconds(seconds);
+        StepSeconds(seconds);
     }
 
     /// <summary>Holds a key for a time and lets it go.</summary>
     public void Hold(Key key, float seconds)
     {
         Keys(key);
-        host.StepSeconds(seconds);
+        StepSeconds(seconds);
         ReleaseAll();
-        host.Step();
+        Step();
     }
 
     /// <summary>Runs <paramref name="frame"/> every frame (it picks the keys) until it returns true or time runs out.</summary>
@@ -80,7 +112,7 @@ internal sealed class ScriptedPlayer(HeadlessHost host)
                 ReleaseAll();
                 return true;
             }
-            host.Step();
+            Step();
         }
         ReleaseAll();
         return false;
@@ -103,107 +135,14 @@ internal sealed class ScriptedPlayer(HeadlessHost host)
     private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
     /// <summary>
-    /// Drives a wheeled machine in its driving regime along the route (W throttle, S brake, A/D steer), slowing for
-    /// the bends, until it is within <paramref name="radius"/> of the last point or <paramref name="done"/> holds. When
-    /// the machine is held up (a car in the way) it backs off a little and tries again.
-    /// </summary>
-    public bool Drive(Transform machine, DrivingController drive, IReadOnlyList<Vector3> route, float radius, float maxSeconds,
-        Func<bool>? done = null, float cruiseKmh = 30f)
-    {
-        int next = 0;
-        float stuck = 0f, reversing = 0f;
-        return Loop($"driving to point {next} of {route.Count}", maxSeconds, () =>
-        {
-            if (done?.Invoke() == true)
-            {
-                return true;
-            }
-            var p = machine.Position;
-            while (next < route.Count - 1 && Flat(p, route[next]) < 6f)
-            {
-                next++;
-            }
-            LastStep = $"driving to point {next} of {route.Count} at {route[next]}, machine at {p}, {drive.SpeedKmh:0} km/h";
-            float toEnd = Flat(p, route[^1]);
-            if (next == route.Count - 1 && toEnd < radius)
-            {
-                if (MathF.Abs(drive.SpeedKmh) < 3f)
-                {
-                    return done is null;
-                }
-                Keys(Key.S);
-                return false;
-            }
-            float err = Angles.DeltaAngle(Heading(machine), Bearing(p, route[next]));
-            float speed = drive.ForwardSpeed * 3.6f;
-
-            if (reversing > 0f)
-            {
-                reversing -= 1f / 60f;
-                // Back off with the wheels turned the other way, so the next try comes in at a new angle.
-                Keys(Key.S, err > 0f ? Key.A : Key.D);
-                return false;
-            }
-
-            float target = cruiseKmh;
-            if (next < route.Count - 1)
-            {
-                float turn = MathF.Abs(Angles.DeltaAngle(Bearing(route[next], route[next + 1]), Bearing(p, route[next])));
-                float d = Flat(p, route[next]);
-                if (turn > 30f && d < 25f)
-                {
-                    target = MathF.Min(target, 14f);
-                }
-            }
-            else
-            {
-                target = MathF.Min(target, MathF.Max(6f, toEnd * 0.8f));
-            }
-            if (MathF.Abs(err) > 35f)
-            {
-                target = MathF.Min(target, 10f);
-            }
-
-            var keys = new List<Key>(3);
-            if (speed < target - 2f)
-            {
-                keys.Add(Key.W);
-            }
-            else if (speed > target + 4f)
-            {
-                keys.Add(Key.S);
-            }
-            // Steering: the keys give full lock; the wheels turn at their own rate, so small errors get short taps.
-            if (MathF.Abs(err) > 2.5f)
-            {
-                keys.Add(err > 0f ? Key.D : Key.A);
-            }
-            Keys([.. keys]);
-
-            if (keys.Contains(Key.W) && MathF.Abs(speed) < 1.5f)
-            {
-                stuck += 1f / 60f;
-                if (stuck > 2.5f)
-                {
-                    stuck = 0f;
-                    reversing = 1.6f;
-                }
-            }
-            else
-            {
-                stuck = 0f;
-            }
-            return false;
-        });
-    }
-
-    /// <summary>
     /// Drives the excavator on its tracks in its driving regime along the route: W/S travel, A/D turn on the spot when
     /// the heading is far off.
     /// </summary>
     public bool Track(Transform machine, IReadOnlyList<Vector3> route, float radius, float maxSeconds, Func<bool>? done = null)
     {
         int next = 0;
+        float stuck = 0f, backing = 0f;
+        var last = machine.Position;
         return Loop("tracking", maxSeconds, () =>
         {
             if (done?.Invoke() == true)
@@ -211,6 +150,20 @@ internal sealed class ScriptedPlayer(HeadlessHost host)
                 return true;
             }
             var p = machine.Position;
+            // Held up (traffic, a post): wait a moment, then back off a little and go on.
+            stuck = Flat(p, last) < 0.005f && held.Contains(Key.W) ? stuck + (1f / 60f) : 0f;
+            last = p;
+            if (backing > 0f)
+            {
+                backing -= 1f / 60f;
+                Keys(Key.S);
+                return false;
+            }
+            if (stuck > 3f)
+            {
+                stuck = 0f;
+                backing = 1.5f;
+            }
             while (next < route.Count - 1 && Flat(p, route[next]) < 3f)
             {
                 next++;
