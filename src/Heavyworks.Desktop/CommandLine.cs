@@ -10,6 +10,9 @@ internal sealed record DesktopOptions
     public const int DefaultHeight = 720;
 
     public string? DataDir { get; init; }
+
+    /// <summary>With a folder: a scripted player plays from the menu through level 1 and saves pictures there.</summary>
+    public string? Autoplay { get; init; }
     public string Scene { get; init; } = "Menu";
     public int? Level { get; init; }
     public VehicleType? Machine { get; init; }
@@ -36,10 +39,12 @@ internal sealed record DesktopOptions
           --size WxH           window size in pixels (default 1280x720)
           --fullscreen         start full screen
           --night              show the town at night in the game scene
+          --autoplay DIR       a scripted player goes from the menu through level 1 to the win panel, the next
+                               level and back to the menu, saving pictures of each step in DIR, then quits
           --view X,Z,D,P,Y     aim the game scene's camera at X,Z from D metres, pitch P and heading Y degrees
           --help               print this help and quit
 
-        Keys: Esc pauses and resumes; the window's close button quits.
+        Keys: Esc pauses and resumes a level; the window's close button quits.
         """;
 
     /// <summary>Parses the arguments; on a mistake returns null and one line saying what is wrong.</summary>
@@ -83,6 +88,17 @@ internal sealed record DesktopOptions
                 case "--night":
                     o = o with { Night = true };
                     break;
+                case "--autoplay":
+                    {
+                        string? folder = Value();
+                        if (string.IsNullOrWhiteSpace(folder))
+                        {
+                            error = "--autoplay needs a folder for its pictures.";
+                            return null;
+                        }
+                        o = o with { Autoplay = folder };
+                        break;
+                    }
                 case "--view":
                     {
                         var parts = Value()?.Split(',') ?? [];

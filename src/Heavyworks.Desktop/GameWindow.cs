@@ -5,6 +5,8 @@ using Heavyworks.Engine;
 using Heavyworks.Engine.Input;
 using Heavyworks.Engine.Services;
 using Heavyworks.Game.Content;
+using Heavyworks.Game.Core;
+using Heavyworks.Game.UI;
 using Raylib_cs;
 using AudioSettings = Heavyworks.Engine.Audio.Audio;
 
@@ -35,6 +37,17 @@ internal static class GameWindow
         if (options.Regime is { } regime)
         {
             SandboxScene.StartRegime = regime;
+        }
+        // The player's settings: the key bindings every scene installs, the sound and the window.
+        var settings = UserSettings.Load(GameBindings.CreateDefaults());
+        GameInput.Settings = settings;
+        if (options.Width == DesktopOptions.DefaultWidth && options.Height == DesktopOptions.DefaultHeight)
+        {
+            options = options with { Width = settings.WindowWidth, Height = settings.WindowHeight };
+        }
+        if (settings.Fullscreen)
+        {
+            options = options with { Fullscreen = true };
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -114,6 +127,26 @@ internal static class GameWindow
 
         using var audio = new RaylibAudioBackend();
         AudioSettings.Backend = audio;
+        if (GameInput.Settings is { } saved)
+        {
+            AudioSettings.MasterVolume = saved.MasterVolume;
+            AudioSettings.MusicVolume = saved.MusicVolume;
+            AudioSettings.EffectsVolume = saved.EffectsVolume;
+        }
+        bool borderless = options.Fullscreen;
+        void Apply(UserSettings changed)
+        {
+            if (changed.Fullscreen != borderless)
+            {
+                Raylib.ToggleBorderlessWindowed();
+                borderless = changed.Fullscreen;
+            }
+            if (!borderless && (Raylib.GetScreenWidth() != changed.WindowWidth || Raylib.GetScreenHeight() != changed.WindowHeight))
+            {
+                Raylib.SetWindowSize(changed.WindowWidth, changed.WindowHeight);
+            }
+        }
+        SettingsPanel.Applied += Apply;
         using var scene = new SceneRenderer();
         using var ui = new UiRenderer(scene.Textures);
         scene.WorldTextFont = ui.Font;
@@ -125,7 +158,8 @@ internal static class GameWindow
         {
             GameScenes.View = (new System.Numerics.Vector3(view.X, 1.5f, view.Z), view.Distance, view.Pitch, view.Yaw);
         }
-        var runtime = new Runtime(new RaylibInput());
+        var autoplay = options.Autoplay is null ? null : new Autoplay(new RaylibInput());
+        var runtime = new Runtime(autoplay ?? (IInputSource)new RaylibInput());
         runtime.Start(options.Scene);
 
         // Frame lengths of the last minute or so, for the summary in the log.
@@ -140,14 +174,10 @@ internal static class GameWindow
         {
             while (true)
             {
-                bool last = Raylib.WindowShouldClose() || (options.Frames is int n && frames + 1 >= n);
+                bool last = Raylib.WindowShouldClose() || (options.Frames is int n && frames + 1 >= n) || autoplay is { Done: true };
                 float dt = Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
                 runtime.Frame(dt);
 
-                if (Input.WasKeyPressed(Key.Escape))
-                {
-                    Time.Scale = Time.Scale > 0f ? 0f : 1f;
-                }
                 if (Input.WasKeyPressed(Key.F3))
                 {
                     showStats = !showStats;
@@ -164,6 +194,14 @@ internal static class GameWindow
                     Raylib.DrawText(
                         $"{Raylib.GetFPS()} fps  {s.DrawCalls} draws ({s.InstancedDraws} instanced)  {s.Triangles} triangles  {s.Renderers - s.Culled}/{s.Renderers} renderers",
                         8, height - 24, 20, Color.White);
+                }
+                if (autoplay?.TakePicture is { } picture)
+                {
+                    autoplay.TakePicture = null;
+                    if (!SaveScreenshot(Path.Combine(options.Autoplay!, picture)))
+                    {
+                        exitCode = Program.ExitError;
+                    }
                 }
                 if (last && options.Screenshot is not null && !SaveScreenshot(options.Screenshot))
                 {
@@ -191,6 +229,7 @@ internal static class GameWindow
         }
         finally
         {
+            SettingsPanel.Applied -= Apply;
             runtime.Shutdown();
             AudioSettings.Backend = new Heavyworks.Engine.Audio.SilentAudioBackend();
             // Whatever the game changed in memory reaches the disk before the program ends.

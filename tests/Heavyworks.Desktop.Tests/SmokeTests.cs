@@ -36,18 +36,16 @@ public sealed class SmokeTests : IClassFixture<VirtualDisplay>, IDisposable
     }
 
     [SkippableFact]
-    public void Game_scene_draws_the_town_under_a_blue_sky_and_the_hint_bar()
+    public void Game_scene_draws_the_town_under_a_blue_sky_and_the_HUD()
     {
         var image = RunAndCapture("game.png", "--scene", "Game", "--level", "2");
         AssertLooksDrawn(image);
         var top = image[image.Width / 2, 2];
         Assert.True(top.B > top.R + 40, $"the sky at the top should be blue, got {top}");
-        // The hint bar lays 60 % of a dark ink over the town: nothing under it, right of its text, stays bright.
-        for (int x = image.Width * 3 / 4; x < image.Width; x += 7)
-        {
-            var bar = image[x, image.Height - 4];
-            Assert.True(Math.Max(bar.R, Math.Max(bar.G, bar.B)) < 130, $"the hint bar should darken the ground, got {bar} at x = {x}");
-        }
+        // The top bar's dark strip behind the pause and camera buttons, against the open sky beside it.
+        var strip = image[24, 60];
+        var sky = image[image.Width / 2 - 300, 60];
+        Assert.True(strip.B < sky.B * 0.6, $"the HUD's top bar should darken the sky, got {strip} beside {sky}");
         // The town: dark asphalt streets and green lawns and trees.
         Assert.True(image.CountNear(0x45, 0x48, 0x4C, 25) > 15000, "no streets to be seen");
         Assert.True(image.CountNear(0x5E, 0x9E, 0x3C, 45) > 3000, "no greenery to be seen");

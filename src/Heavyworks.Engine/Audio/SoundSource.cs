@@ -47,6 +47,9 @@ public sealed class SoundSource : Component
         }
     }
 
+    /// <summary>Music follows the music volume setting, everything else the effects volume.</summary>
+    public SoundCategory Category { get; set; }
+
     /// <summary>0..1.</summary>
     public float Volume
     {
@@ -384,18 +387,19 @@ public sealed class SoundSource : Component
     /// <summary>Volume factor and pan for where the source is, blended between plain and positional.</summary>
     private (float Gain, float Pan) Mix(AudioSystem? system)
     {
+        float setting = Audio.VolumeOf(Category);
         if (spatialBlend <= 0f)
         {
-            return (1f, pan);
+            return (setting, pan);
         }
         var listener = system?.Listener;
         if (listener is null || OwnerOrNull is null)
         {
             // Nobody listens from a place: heard as a plain source.
-            return (1f, pan);
+            return (setting, pan);
         }
         var (gain, side) = SpatialMix.Compute(Transform.Position, listener.Transform.Position, listener.Transform.Right, minDistance, maxDistance);
-        return (1f + (gain - 1f) * spatialBlend, pan + (side - pan) * spatialBlend);
+        return (setting * (1f + (gain - 1f) * spatialBlend), pan + (side - pan) * spatialBlend);
     }
 
     private static float Clamp(float value, float min, float max, float fallback) =>

@@ -69,4 +69,7 @@ public sealed class UiText : Component
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
 
     public bool RaycastTarget { get; set; }
+
+    /// <summary>Breaks lines between words where they would run past the element's width (as well as at '\n').</summary>
+    public bool WrapWords { get; set; }
 }

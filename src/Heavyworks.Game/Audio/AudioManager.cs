@@ -61,6 +61,8 @@ public sealed class AudioManager : Component, IManager
         source.Clip = clip;
         source.Loop = enableLoop;
         source.Volume = volume;
+        // The win and fail tunes follow the music volume; the city, clicks and hydraulics the effects volume.
+        source.Category = ReferenceEquals(clip, winMusic) || ReferenceEquals(clip, failMusic) ? SoundCategory.Music : SoundCategory.Effects;
         source.Play();
         RefreshAudioSources();
     }

@@ -8,6 +8,7 @@ using Heavyworks.Game.Content.City;
 using Heavyworks.Game.Content.Levels;
 using Heavyworks.Game.Content.Traffic;
 using Heavyworks.Game.Core;
+using Heavyworks.Game.Missions;
 using Heavyworks.Game.Monetisation;
 using Heavyworks.Game.Traffic;
 using Heavyworks.Game.UI;
@@ -17,55 +18,33 @@ namespace Heavyworks.Game.Content;
 /// <summary>Registers the game's scenes by name and builds them.</summary>
 public static class GameScenes
 {
-    private static readonly Color Yellow = Palette.MachineYellow;
-    private static readonly Color Ink = Color.FromHex(0x1E232B);
-
     public static void Register()
     {
         Scenes.Register(GameManager.MenuScene, BuildMenu);
         Scenes.Register(GameManager.GameScene, BuildGame);
         Scenes.Register(SandboxScene.Name, SandboxScene.Build);
         UiGalleryScene.Register();
+        PreviewScenes.Register();
         // The town is made on worker threads while the window opens and the menu shows, so the game scene opens at once.
         CityBuilder.Preload();
     }
 
-    /// <summary>The menu: the title over a slowly turning view of the yard, and a Play button.</summary>
+    /// <summary>The menu: the title screen, the level grid, steering and settings over a slow flight round the town.</summary>
     public static void BuildMenu(Scene scene)
     {
         Time.Scale = 1f;
-        BuildYard(scene);
-        var cam = AddOrbitCamera(scene);
-        cam.autoTurn = 6f;
-        cam.distance = 18f;
-        cam.pitch = 18f;
+        CityBuilder.AddDaylight(scene);
+        var city = CityBuilder.Build(scene);
+        var orbit = AddOrbitCamera(scene);
+        orbit.target = city.Layout.Anchor("BuildSite.Start").Position + new Vector3(0, 6f, 0f);
+        orbit.maxDistance = 200f;
+        orbit.distance = 95f;
+        orbit.pitch = 20f;
+        orbit.yaw = 200f;
+        orbit.autoTurn = 4f;
+        orbit.Owner.GetComponent<Camera>()!.Far = 700f;
 
-        var canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
-        var shade = Panel(canvas.Transform, "Shade", new Color(0.08f, 0.1f, 0.13f, 0.35f));
-        shade.Stretch();
-        shade.Owner.GetComponent<UiImage>()!.RaycastTarget = false;
-
-        var title = Label(canvas.Transform, "Title", UiTexts.Get("MenuTitle"), 150, Yellow);
-        title.AnchorAt(new Vector2(0.5f, 0.3f));
-        title.Size = new Vector2(1400, 180);
-        var sub = Label(canvas.Transform, "Subtitle", UiTexts.Get("MenuSubtitle"), 40, Color.White);
-        sub.AnchorAt(new Vector2(0.5f, 0.3f));
-        sub.Pivot = new Vector2(0.5f, 0f);
-        sub.Position = new Vector2(0, 100);
-        sub.Size = new Vector2(1400, 60);
-
-        var play = Button(canvas.Transform, "PlayButton", UiTexts.Get("MenuPlay"));
-        play.AnchorAt(new Vector2(0.5f, 0.62f));
-        play.Size = new Vector2(420, 120);
-        play.Owner.GetComponent<UiButton>()!.Clicked += () => Scenes.Load(GameManager.GameScene);
-
-        var sandbox = Button(canvas.Transform, "SandboxButton", UiTexts.Get("MenuSandbox"));
-        sandbox.AnchorAt(new Vector2(0.5f, 0.62f));
-        sandbox.Pivot = new Vector2(0.5f, 0f);
-        sandbox.Position = new Vector2(0, 80);
-        sandbox.Size = new Vector2(320, 84);
-        sandbox.Owner.GetComponentInChildren<UiText>()!.FontSize = 40;
-        sandbox.Owner.GetComponent<UiButton>()!.Clicked += () => Scenes.Load(SandboxScene.Name);
+        MenuBuilder.Build(scene);
 
         // Ads live from the first scene on; the promotion banner shows once a run when a list address is set.
         AdsSetup.Build(scene);
@@ -74,10 +53,50 @@ public static class GameScenes
 
     /// <summary>
     /// The game scene: the town, the four machines, every level's objects (switched off until their level is set up),
-    /// the diggable ground at the dig site, the cargo sets, the task target and its arrow, the HUD, the view that
-    /// follows the player's machine, and the manager object whose start-up sets the saved level up.
+    /// the diggable ground at the dig site, the cargo sets, the task target and its arrow, the HUD, the camera rig, the
+    /// traffic, and the manager object whose start-up sets the saved level up.
     /// </summary>
     public static void BuildGame(Scene scene) => LevelScene.Build(scene);
+
+    /// <summary>
+    /// The HUD over the town without a level's content (previews and HUD tests); <paramref name="configure"/> sets the managers' fields (machines, texts) before the start-up and
+    /// gets the HUD's widgets to hand to the machines.
+    /// </summary>
+    public static HudControls BuildGame(Scene scene, Action<SceneObject, HudControls>? configure)
+    {
+        var (environment, sun) = CityBuilder.AddDaylight(scene);
+        var city = CityBuilder.Build(scene);
+        var orbit = AddOrbitCamera(scene);
+        orbit.Owner.AddComponent<Heavyworks.Engine.Audio.AudioListener>();
+        orbit.target = city.Layout.Anchor("BuildSite.Start").Position + new Vector3(0, 4f, 6f);
+        orbit.maxDistance = 160f;
+        orbit.distance = 75f;
+        orbit.pitch = 22f;
+        orbit.yaw = 215f;
+        var camera = orbit.Owner.GetComponent<Camera>()!;
+        camera.Far = 700f;
+        if (View is { } view)
+        {
+            (orbit.target, orbit.distance, orbit.pitch, orbit.yaw) = view;
+        }
+        // The HUD first: the mission manager talks to it during the start-up.
+        var hud = HudBuilder.Build(scene);
+        var managers = ManagerObject.Build(scene, m =>
+        {
+            // The end of a level and the concrete film reach the HUD; these handlers end with the scene.
+            var missions = m.GetComponent<MissionManager>()!;
+            missions.MissionWon += hud.Gui.ShowWinPanel;
+            missions.MissionLost += hud.Gui.ShowLosePanel;
+            missions.CrashNoticeChanged += hud.Gui.SetCrash;
+            m.GetComponent<GameManager>()!.FilmStarting += hud.Gui.TurnOffControllers;
+            configure?.Invoke(m, hud);
+        });
+        var traffic = CityTraffic.Build(scene, city, managers.GetComponent<BotController>()!);
+        traffic.centre!.Transform.Position = new Vector3(orbit.target.X, 0f, orbit.target.Z);
+        AddDaytime(environment, sun, city, Night);
+        AdsSetup.Build(scene);
+        return hud;
+    }
 
     /// <summary>Whether the game scene opens at night (lit windows, glowing lamps, a starry sky) instead of by day.</summary>
     public static bool Night { get; set; }
@@ -102,57 +121,6 @@ public static class GameScenes
         }
     }
 
-    /// <summary>Sky, sun, a paved yard on earth, crates, a stack of beams and a row of barriers.</summary>
-    private static void BuildYard(Scene scene)
-    {
-        var env = scene.CreateObject("Environment").AddComponent<SceneEnvironment>();
-        env.Ambient = Color.FromHex(0x6C7588);
-        env.SkyTop = Color.FromHex(0x3F78C0);
-        env.SkyHorizon = Color.FromHex(0xCBDCEB);
-        env.FogColor = env.SkyHorizon;
-        env.FogStart = 50f;
-        env.FogEnd = 300f;
-
-        var sun = scene.CreateObject("Sun").AddComponent<Light>();
-        sun.Transform.Rotation = Angles.Euler(50f, 140f, 0f);
-        sun.Intensity = 0.8f;
-
-        var earth = new Material("Earth") { Texture = TextureFactory.Earth() };
-        AddRenderer(scene, "Earth", ShowcaseMeshes.Ground(800f, 32, 11f, "Earth"), earth, Vector3.Zero, isStatic: true).CastShadows = false;
-        var paving = new Material("Paving") { Texture = TextureFactory.SidewalkPaving() };
-        AddRenderer(scene, "Yard", ShowcaseMeshes.Ground(30f, 1, 4f, "Yard"), paving, new Vector3(0, 0.02f, 0), isStatic: true).CastShadows = false;
-
-        var crateMaterial = new Material("Crate") { Texture = ShowcaseMeshes.CrateTexture() };
-        var crate = ShowcaseMeshes.Box(Vector3.One, "Crate");
-        (Vector3 Position, float Size, float Heading)[] crates =
-        [
-            (new Vector3(0, 0, 0), 2f, 0f),
-            (new Vector3(2.3f, 0, 0.4f), 1.6f, 12f),
-            (new Vector3(0.9f, 2f, 0.1f), 1.2f, -20f),
-            (new Vector3(-3.5f, 0, 2.5f), 1.4f, 35f),
-            (new Vector3(4.5f, 0, -4f), 1.8f, -8f),
-        ];
-        foreach (var (position, size, heading) in crates)
-        {
-            var r = AddRenderer(scene, "Crate", crate, crateMaterial, position + new Vector3(0, size * 0.5f, 0));
-            r.Transform.LocalScale = new Vector3(size);
-            r.Transform.Rotation = Angles.Euler(0, heading, 0);
-        }
-
-        var steel = new Material("Beam") { Color = Palette.SafetyOrange };
-        var beam = ShowcaseMeshes.Box(new Vector3(6f, 0.3f, 0.3f), "Beam");
-        for (int i = 0; i < 3; i++)
-        {
-            AddRenderer(scene, "Beam", beam, steel, new Vector3(-2f, 0.15f + (i * 0.3f), -4f + (i * 0.05f)));
-        }
-        var barrier = new Material("Barrier") { Texture = TextureFactory.HazardStripes() };
-        var block = ShowcaseMeshes.Box(new Vector3(1.2f, 0.8f, 0.5f), "Barrier");
-        for (int i = 0; i < 6; i++)
-        {
-            AddRenderer(scene, "Barrier", block, barrier, new Vector3(-7.5f + (i * 1.35f), 0.4f, 7f));
-        }
-    }
-
     private static OrbitCamera AddOrbitCamera(Scene scene)
     {
         var obj = scene.CreateObject("Main Camera");
@@ -162,44 +130,5 @@ public static class GameScenes
         var orbit = obj.AddComponent<OrbitCamera>();
         orbit.target = new Vector3(0, 1f, 0);
         return orbit;
-    }
-
-    private static MeshRenderer AddRenderer(Scene scene, string name, Mesh mesh, Material material, Vector3 position, bool isStatic = false)
-    {
-        var obj = scene.CreateObject(name);
-        obj.Transform.Position = position;
-        var r = obj.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = material;
-        r.Static = isStatic;
-        return r;
-    }
-
-    private static UiRect Panel(Transform parent, string name, Color color)
-    {
-        var obj = parent.Owner.Scene.CreateObject(name, parent);
-        var rect = obj.AddComponent<UiRect>();
-        obj.AddComponent<UiImage>().Color = color;
-        return rect;
-    }
-
-    private static UiRect Label(Transform parent, string name, string text, float size, Color color)
-    {
-        var obj = parent.Owner.Scene.CreateObject(name, parent);
-        var rect = obj.AddComponent<UiRect>();
-        var t = obj.AddComponent<UiText>();
-        t.Text = text;
-        t.FontSize = size;
-        t.Color = color;
-        return rect;
-    }
-
-    private static UiRect Button(Transform parent, string name, string text)
-    {
-        var rect = Panel(parent, name, Yellow);
-        rect.Owner.AddComponent<UiButton>();
-        var label = Label(rect.Transform, "Text", text, 56, Ink);
-        label.Stretch();
-        return rect;
     }
 }

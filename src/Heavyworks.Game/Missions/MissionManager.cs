@@ -165,7 +165,7 @@ public sealed class MissionManager : Component, IManager
     {
         currentProgress += param;
         int index = currentMission - 1;
-        if (!IsSetUp || index < 0 || index >= missionProgress.Length)
+        if (index < 0 || index >= missionProgress.Length)
         {
             Log.Error($"Mission progress: {currentProgress}, but level {currentMission} has no progress target.");
             return;

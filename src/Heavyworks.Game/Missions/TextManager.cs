@@ -1,4 +1,5 @@
 using Heavyworks.Engine;
+using Heavyworks.Engine.Services;
 using Heavyworks.Game.Core;
 
 namespace Heavyworks.Game.Missions;
@@ -17,7 +18,20 @@ public sealed class TextManager : Component, IManager
         // The texts are scene data; there is nothing to prepare.
     }
 
-    public TextList GetMissionText() => missionText[Managers.Missions.currentMission - 1];
+    /// <summary>
+    /// The current level's mission text. A level the table has no text for gets an empty text and a warning line,
+    /// instead of stopping the HUD's set-up with an error.
+    /// </summary>
+    public TextList GetMissionText()
+    {
+        int index = Managers.Missions.currentMission - 1;
+        if (index >= 0 && index < missionText.Length)
+        {
+            return missionText[index];
+        }
+        Log.Warning($"There is no mission text for level {index + 1}.");
+        return new TextList();
+    }
 
     /// <summary>The tutorial text with this number, or none when the number is outside the table.</summary>
     public TextList? GetTutorialText(int param) =>

@@ -110,6 +110,17 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_win_tune_follows_the_music_volume_and_the_city_the_effects_volume()
+    {
+        AudioSettings.MusicVolume = 0.5f;
+        AudioSettings.EffectsVolume = 0.2f;
+        audio.PLayWinMusic();
+        game.Host.Step();
+        Assert.Equal(0.5f, Assert.Single(backend.PlayingClip(win)).Volume, 3);
+        Assert.Equal(0.7f * 0.2f, Assert.Single(backend.PlayingClip(city)).Volume, 3);
+    }
+
+    [Fact]
     public void Destroying_the_manager_removes_its_button_subscriptions()
     {
         audio.Owner.Destroy();

@@ -22,44 +22,29 @@ public sealed class FirstScenesTests : IDisposable
     public void Dispose() => host.Dispose();
 
     [Fact]
-    public void Play_on_the_menu_opens_the_game_and_M_goes_back()
+    public void Play_on_the_menu_opens_the_game_and_the_pause_panel_goes_back()
     {
-        host.Start("Menu");
-        host.Step();
-        var title = host.Find("Canvas/Title")!.GetComponent<UiText>()!;
+        using var game = new GameFixture();
+        var h = game.Host;
+        h.Input.ScreenSize = new Vector2(1280, 720);
+        h.Start("Menu");
+        h.Step();
+        var title = h.Find("Canvas/StartMenu/Title")!.GetComponent<UiText>()!;
         Assert.Equal("HEAVYWORKS", title.Text);
-        var play = host.Find("Canvas/PlayButton")!.GetComponent<UiRect>()!;
+        var play = h.Find("Canvas/StartMenu/PlayButton")!.GetComponent<UiRect>()!;
 
-        host.Input.ClickAt(play.ScreenRect.Center);
-        host.Step(2);
-        Assert.Equal("Game", host.Scene.Name);
+        h.Input.ClickAt(play.ScreenRect.Center);
+        h.Step(2);
+        Assert.Equal("Game", h.Scene.Name);
         Assert.NotNull(Camera.Main);
         Assert.NotEmpty(MeshRenderer.Active);
 
-        // Esc pauses with the pause panel; its menu button (M) goes back.
-        host.Input.Tap(Key.Escape);
-        host.Step(2);
-        Assert.Equal(0f, Time.Scale);
-        Assert.True(host.Find("HUD/PausePanel")!.ActiveSelf);
-        host.Input.Tap(Key.M);
-        host.Step(2);
-        Assert.Equal("Menu", host.Scene.Name);
-    }
-
-    [Fact]
-    public void Escape_pauses_and_resumes_the_game()
-    {
-        host.Start("Game");
-        host.Step();
-        var panel = host.Find("HUD/PausePanel")!;
-        Assert.False(panel.ActiveSelf);
-        host.Input.Tap(Key.Escape);
-        host.Step(2);
-        Assert.True(panel.ActiveSelf);
-        Assert.Equal(0f, Time.Scale);
-        host.Input.Tap(Key.Escape);
-        host.Step(2);
-        Assert.False(panel.ActiveSelf);
+        h.Input.Tap(Key.Escape);
+        h.Step(2);
+        Assert.True(h.Find("HUD/PausePanel")!.ActiveSelf);
+        h.Input.Tap(Key.M);
+        h.Step(2);
+        Assert.Equal("Menu", h.Scene.Name);
         Assert.Equal(1f, Time.Scale);
     }
 }

@@ -130,6 +130,19 @@ public sealed class ProgressTests : IDisposable
         Assert.Null(Managers.Text.GetTutorialText(2));
     }
 
+    [Fact]
+    public void A_level_without_a_mission_text_gets_an_empty_one_and_a_warning()
+    {
+        var s = KeyValueStore.Default;
+        s.SetInt("FirstRun", 1);
+        s.SetInt("CurrentLevel", 5);
+        s.SetInt("MaxLevel", 5);
+        s.Flush();
+        StartGameScene(texts => texts.missionText = [new TextList("one")]);
+        Assert.Empty(Managers.Text.GetMissionText().textPart);
+        Assert.Contains(game.LogLines.Lines, l => l.Level == LogLevel.Warning && l.Message == "There is no mission text for level 5.");
+    }
+
     private void StartGameScene(Action<TextManager>? configure = null) =>
         game.Host.Start(scene =>
         {

@@ -43,15 +43,15 @@ internal sealed class GameSceneRig : IDisposable
 
     public MissionManager Missions => Managers.Missions;
 
-    public LevelHud Hud => (LevelHud)Missions.guiController!;
+    public GUIController Hud => (GUIController)Missions.guiController!;
 
     public SceneObject Machine => Managers.Player.player!;
 
     public PhysicsBody Body => Machine.GetComponent<PhysicsBody>()!;
 
-    public bool Won => Hud.WinShown;
+    public bool Won => Hud.WinShown();
 
-    public bool Lost => Hud.LoseShown;
+    public bool Lost => Hud.LoseShown();
 
     public float Heading => Machine.Transform.EulerAngles.Y;
 
@@ -118,7 +118,7 @@ internal sealed class GameSceneRig : IDisposable
     /// <summary>Reads every slide away with Enter, as a player does.</summary>
     public void ReadSlides()
     {
-        for (int i = 0; i < 12 && Hud.CurrentSlide is not null; i++)
+        for (int i = 0; i < 12 && Hud.SlideShown() is not null; i++)
         {
             Tap(Key.Enter);
         }

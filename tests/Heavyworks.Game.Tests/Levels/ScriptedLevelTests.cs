@@ -6,6 +6,7 @@ using Heavyworks.Game.Content.City;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Machines;
 using Heavyworks.Game.Missions;
+using Heavyworks.Game.UI;
 
 namespace Heavyworks.Game.Tests.Levels;
 
@@ -79,7 +80,7 @@ public sealed class ScriptedLevelTests
     public void Level_1_the_excavator_digs_in_the_zone_and_pours_out_three_loads()
     {
         using var rig = new GameSceneRig(1, firstRun: 1);
-        Assert.NotNull(rig.Hud.CurrentSlide);
+        Assert.NotNull(rig.Hud.SlideShown());
         rig.ReadSlides();
         var scoop = rig.Machine.GetComponentInChildren<ScoopController>()!;
         rig.Tap(Key.Tab);

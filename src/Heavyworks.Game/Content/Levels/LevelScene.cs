@@ -79,7 +79,11 @@ public static class LevelScene
             machine.SetActive(used);
         }
 
-        var hud = LevelHud.Build(scene, excavator, crane, mixer);
+        // The HUD first: the mission manager talks to it during the start-up. Its operating controls go to the
+        // crane and the excavator; the pouring lever on it carries its own lever logic.
+        var hud = HudBuilder.Build(scene);
+        hud.ConnectMachine(excavator);
+        hud.ConnectMachine(crane);
 
         // The camera rig: chase, orbit and the camera manager with its relay, on the level's machine.
         var player = entry is not null && machines.TryGetValue(entry.machine, out var m) ? m : excavator;
@@ -119,7 +123,7 @@ public static class LevelScene
         {
             var missions = obj.GetComponent<MissionManager>()!;
             missions.audioManager = obj.GetComponent<AudioManager>();
-            missions.guiController = hud;
+            missions.guiController = hud.Gui;
             missions.taskController = content.Task;
             missions.missionObjects = content.Levels;
             missions.startPositions = content.StartPositions;
@@ -144,6 +148,7 @@ public static class LevelScene
             game.cameraFilm = filmCamera;
             game.cameraFilmAnchor = content.FilmCamera;
             game.playerAnchor = content.FilmPlayer;
+            game.FilmStarting += hud.Gui.TurnOffControllers;
         });
         // The traffic fills the streets round the player's machine; with no level set up it gathers at the dig site.
         var traffic = CityTraffic.Build(scene, city, managers.GetComponent<BotController>()!);

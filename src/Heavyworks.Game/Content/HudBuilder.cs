@@ -1,0 +1,452 @@
+using System.Numerics;
+using Heavyworks.Engine;
+using Heavyworks.Engine.Audio;
+using Heavyworks.Engine.Input;
+using Heavyworks.Engine.Rendering;
+using Heavyworks.Engine.UI;
+using Heavyworks.Game.Core;
+using Heavyworks.Game.Machines;
+using Heavyworks.Game.Missions;
+using Heavyworks.Game.UI;
+using static Heavyworks.Game.Content.UiBuild;
+
+namespace Heavyworks.Game.Content;
+
+/// <summary>
+/// The widgets of the game scene's HUD that the machines and the level set-up read: hand them to the machine
+/// controllers when a level is set up (the crane's boom, telescope and rope sliders and tower joystick, the
+/// excavator's arm sliders and tower joystick, the mixer's pouring lever).
+/// </summary>
+public sealed record HudControls
+{
+    public required GUIController Gui { get; init; }
+    public required Canvas Canvas { get; init; }
+    public required UiJoystick CraneTower { get; init; }
+    public required UiScrollbar CraneBoom { get; init; }
+    public required UiScrollbar CraneTelescope { get; init; }
+    public required UiScrollbar CraneRope { get; init; }
+    public required UiButton Grab { get; init; }
+    public required UiJoystick ExcavatorTower { get; init; }
+    public required UiScrollbar ExcavatorMainArm { get; init; }
+    public required UiScrollbar ExcavatorSecondArm { get; init; }
+    public required UiScrollbar ExcavatorBucket { get; init; }
+    public required UiJoystick ExcavatorTravel { get; init; }
+    public required UiLever ConcreteLever { get; init; }
+    public required SceneObject Gearbox { get; init; }
+    public required UiJoystick SteeringWheel { get; init; }
+
+    /// <summary>
+    /// Hands the operating controls to a machine's controllers: the crane's boom, telescope and rope sliders and its
+    /// tower joystick, or the excavator's three arm sliders (its tower and travel read their virtual axes, which the
+    /// HUD's joysticks feed). Machines without operating controls are left alone.
+    /// </summary>
+    public void ConnectMachine(SceneObject? machine)
+    {
+        if (machine is null)
+        {
+            return;
+        }
+        if (machine.GetComponentInChildren<CraneController>(includeInactive: true) is { } crane)
+        {
+            crane.holeCraneControl = CraneBoom;
+            crane.smallCraneControl = CraneTelescope;
+            crane.hookCraneControl = CraneRope;
+            crane.towerControl = CraneTower;
+        }
+        if (machine.GetComponentInChildren<ExcavatorController>(includeInactive: true) is { } excavator)
+        {
+            excavator.holeArmControls = ExcavatorMainArm;
+            excavator.smallArmControls = ExcavatorSecondArm;
+            excavator.scoopControls = ExcavatorBucket;
+        }
+    }
+}
+
+/// <summary>
+/// Lays out the game's HUD canvas: the top bar (pause, camera, level and progress, the regime button), the mission
+/// slides, the driving controls (steering arrows or wheel by the steering type, pedals, gear selector, handbrake,
+/// horn), the excavator's travel stick, each machine's operating controls, and the pause, win, lose, crash and
+/// loading panels. Every control answers to its keys and pad buttons too.
+/// </summary>
+public static class HudBuilder
+{
+    private const float Margin = 36f;
+
+    public static HudControls Build(Scene scene)
+    {
+        var root = scene.CreateObject("HUD");
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortOrder = 10;
+        var gui = root.AddComponent<GUIController>();
+        var bindings = GameInput.Bindings;
+
+        // Always there while playing: pause, camera, level and progress.
+        var statics = Stretched(root.Transform, "StaticInterface");
+        var strip = Element(statics, "TopLeft", Vector2.Zero, new Vector2(Margin - 8, Margin - 8), new Vector2(256, 136), pivot: Vector2.Zero);
+        Fill(strip, Shade, 30f);
+        var pause = IconButton(strip.Transform, "Pause", Icon.Pause, new Vector2(0, 0.5f), new Vector2(12, 0), 112, pivot: new Vector2(0, 0.5f));
+        pause.Owner.AddComponent<PauseButton>();
+        var camera = IconButton(strip.Transform, "Camera", Icon.Camera, new Vector2(0, 0.5f), new Vector2(132, 0), 112, pivot: new Vector2(0, 0.5f));
+        camera.Owner.AddComponent<CameraButton>();
+        camera.Owner.AddComponent<BoundWidget>().ClickAction = GameBindings.Camera;
+
+        var info = Element(statics, "Info", new Vector2(0.5f, 0), new Vector2(0, Margin - 8), new Vector2(420, 118), pivot: new Vector2(0.5f, 0));
+        Fill(info, Shade, 30f);
+        var level = Label(info.Transform, "LevelCaption", "", 44, Yellow, new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(400, 56), pivot: new Vector2(0.5f, 0));
+        var progress = Label(info.Transform, "Progress", "", 34, Color.White, new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(400, 44), pivot: new Vector2(0.5f, 1));
+        gui.staticInterface = statics.Owner;
+        gui.currentLevel = level.Owner;
+        gui.missionProgress = progress;
+
+        // Driving.
+        var driveController = Stretched(root.Transform, "DriveController");
+        var drive = Stretched(driveController, "DriveRegime");
+        var driveInput = drive.Owner.AddComponent<HudDriveInput>();
+        var arrows = Stretched(drive, "Arrows");
+        driveInput.left = HeldIcon(arrows, "SteerLeft", Icon.ArrowLeft, new Vector2(0, 1), new Vector2(Margin, -Margin), 170);
+        driveInput.right = HeldIcon(arrows, "SteerRight", Icon.ArrowRight, new Vector2(0, 1), new Vector2(Margin + 190, -Margin), 170);
+        driveInput.arrowsGroup = arrows.Owner;
+        var wheelGroup = Stretched(drive, "Wheel");
+        var wheel = Joystick(wheelGroup, "SteeringWheel", new Vector2(Margin, -Margin), 330, horizontal: null, vertical: null, Icon.SteeringWheel);
+        wheel.KnobSize = 0.26f;
+        var wheelKeys = wheel.Owner.AddComponent<BoundWidget>();
+        wheelKeys.HorizontalAxis = GameBindings.Steer;
+        driveInput.wheel = wheel;
+        driveInput.wheelGroup = wheelGroup.Owner;
+        wheelGroup.Owner.SetActive(false);
+        Horn(drive, new Vector2(Margin + 400, -Margin - 20));
+
+        var pedals = Element(drive, "Pedals", Vector2.One, new Vector2(-Margin, -Margin), new Vector2(560, 300), pivot: Vector2.One);
+        driveInput.brake = Pedal(pedals.Transform, "Brake", UiTexts.Get("HudBrake"), new Vector2(-200, 0), new Vector2(170, 220), Palette.SteelLight);
+        driveInput.gas = Pedal(pedals.Transform, "Gas", UiTexts.Get("HudGas"), Vector2.Zero, new Vector2(180, 290), Yellow);
+        var gearbox = Gearbox(pedals.Transform, new Vector2(-400, 0));
+        driveInput.handbrake = HeldText(pedals.Transform, "Handbrake", UiTexts.Get("HudHandbrake"), new Vector2(-400, -150), 120, Danger);
+        gui.gearbox = gearbox;
+        gui.driveController = driveController.Owner;
+        gui.driveRegime = drive.Owner;
+        drive.Owner.SetActive(false);
+
+        var excavatorDrive = Stretched(driveController, "ExcavatorControllers");
+        var travel = Joystick(excavatorDrive, "Travel", new Vector2(Margin, -Margin), 340,
+            GameBindings.ExcavatorMovingHorizontal, GameBindings.ExcavatorMovingVertical, Icon.Ring);
+        Caption(travel.Transform, UiTexts.Get("HudTravel"));
+        Horn(excavatorDrive, new Vector2(Margin + 400, -Margin - 20));
+        gui.excavatorControllers = excavatorDrive.Owner;
+        excavatorDrive.Owner.SetActive(false);
+
+        // Operating the crane.
+        var crane = Stretched(root.Transform, "CraneRegime");
+        var craneTower = Joystick(crane, "Tower", new Vector2(Margin, -Margin), 330, GameBindings.CraneHorizontal, null, Icon.Ring);
+        Caption(craneTower.Transform, UiTexts.Get("HudTower"));
+        var craneBars = SliderCard(crane, "Sliders",
+            [(GameBindings.CraneBoom, "HudBoom"), (GameBindings.CraneTelescope, "HudTelescope"), (GameBindings.CraneRope, "HudRope")], bindings,
+            GameBindings.OperateCraneSet);
+        var grab = IconButton(crane, "Grab", Icon.Grab, Vector2.One, new Vector2(-Margin - 500, -Margin), 130, pivot: Vector2.One);
+        grab.Owner.AddComponent<GrabbButton>();
+        grab.Owner.AddComponent<BoundWidget>().ClickAction = GameBindings.Grab;
+        gui.craneRegime = crane.Owner;
+        crane.Owner.SetActive(false);
+
+        // Operating the excavator.
+        var excavator = Stretched(root.Transform, "ExcavatorRegime");
+        var excavatorTower = Joystick(excavator, "Tower", new Vector2(Margin, -Margin), 330, GameBindings.ExcavatorHorizontal, null, Icon.Ring);
+        Caption(excavatorTower.Transform, UiTexts.Get("HudTower"));
+        var excavatorBars = SliderCard(excavator, "Sliders",
+            [(GameBindings.ExcavatorMainArm, "HudArm"), (GameBindings.ExcavatorSecondArm, "HudSecondArm"), (GameBindings.ExcavatorBucket, "HudBucket")], bindings,
+            GameBindings.OperateExcavatorSet);
+        gui.excavatorRegime = excavator.Owner;
+        excavator.Owner.SetActive(false);
+
+        // Operating the concrete mixer: the pouring lever, pulled down to pour.
+        var mixer = Stretched(root.Transform, "ConcreteMixerRegime");
+        var leverCard = Element(mixer, "LeverCard", Vector2.One, new Vector2(-Margin, -Margin), new Vector2(220, 480), pivot: Vector2.One);
+        Fill(leverCard, Shade, 30f);
+        var leverRect = Element(leverCard.Transform, "ConcreteLever", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(140, 360), pivot: new Vector2(0.5f, 0));
+        Fill(leverRect, Color.Clear, 0f, catchesPointer: true);
+        var lever = leverRect.Owner.AddComponent<UiLever>();
+        lever.Value = 1f;
+        lever.SpringBack = true;
+        lever.RestValue = 1f;
+        lever.FillColor = Palette.Concrete.WithAlpha(0.95f);
+        lever.KnobColor = Palette.SafetyOrange;
+        var leverKeys = leverRect.Owner.AddComponent<BoundWidget>();
+        leverKeys.MinusAction = GameBindings.ConcreteLever;
+        leverKeys.RestValue = 1f;
+        leverRect.Owner.AddComponent<LeverConcrete>();
+        Label(leverCard.Transform, "Caption", UiTexts.Get("HudPour") + "  " + KeyHint(bindings, GameBindings.OperateConcreteMixerSet, GameBindings.ConcreteLever, 1), 28, Color.White,
+            new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(210, 40), pivot: new Vector2(0.5f, 1));
+        gui.concreteMixerRegime = mixer.Owner;
+        mixer.Owner.SetActive(false);
+
+        // The regime button: its picture is the regime a press switches to.
+        var regimeRect = Element(root.Transform, "ChangeRegime", new Vector2(1, 0), new Vector2(-Margin - 14, Margin + 6), new Vector2(124, 124), pivot: new Vector2(1, 0));
+        var regimeImage = regimeRect.Owner.AddComponent<UiImage>();
+        regimeImage.Color = Yellow;
+        regimeImage.PreserveAspect = true;
+        var regime = regimeRect.Owner.AddComponent<UiButton>();
+        regime.Clicked += gui.SwitchRegime;
+        regimeRect.Owner.AddComponent<BoundWidget>().ClickAction = GameBindings.Regime;
+        var ring = Element(regimeRect.Transform, "Ring", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        ring.Stretch(-14, -14, -14, -14);
+        var ringImage = Fill(ring, Color.White.WithAlpha(0.9f));
+        ringImage.Sprite = Icons.Sprite(Icon.Ring);
+        gui.changeRegime = regimeRect.Owner;
+        gui.craneNonDrive = Icons.Sprite(Icon.CraneHook);
+        gui.excavatorNonDrive = Icons.Sprite(Icon.ExcavatorBucket);
+        gui.concreteMixerNonDrive = Icons.Sprite(Icon.MixerDrum);
+        gui.craneDrive = Icons.Sprite(Icon.Drive);
+        gui.excavatorDrive = Icons.Sprite(Icon.Drive);
+        gui.concreteMixerDrive = Icons.Sprite(Icon.Drive);
+        regimeRect.Owner.SetActive(false);
+
+        // Cargo-crash notice.
+        var crash = Element(root.Transform, "CargoCrash", new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(640, 100), pivot: new Vector2(0.5f, 0));
+        Fill(crash, Danger.WithAlpha(0.92f), 26f);
+        Text(crash.Transform, "Text", UiTexts.Get("HudCrash"), 52, Color.White);
+        gui.cargoCrash = crash.Owner;
+        crash.Owner.SetActive(false);
+
+        gui.missionText = MissionSlides(root.Transform, gui, bindings);
+
+        var (pausePanel, playButton) = PausePanel(root.Transform, bindings);
+        gui.pausePanel = pausePanel;
+        gui.winPanel = EndPanel(root.Transform, "WinPanel", UiTexts.Get("HudWinTitle"), UiTexts.Get("HudWinText"), Good, next: true, bindings);
+        gui.losePanel = EndPanel(root.Transform, "LosePanel", UiTexts.Get("HudLoseTitle"), UiTexts.Get("HudLoseText"), Danger, next: false, bindings);
+        gui.loadingPanel = Loading(root.Transform);
+
+        var pauseKey = root.AddComponent<HudPauseKey>();
+        pauseKey.pauseButton = pause;
+        pauseKey.playButton = playButton;
+        pauseKey.pausePanel = pausePanel;
+
+        return new HudControls
+        {
+            Gui = gui,
+            Canvas = canvas,
+            CraneTower = craneTower,
+            CraneBoom = craneBars[0],
+            CraneTelescope = craneBars[1],
+            CraneRope = craneBars[2],
+            Grab = grab,
+            ExcavatorTower = excavatorTower,
+            ExcavatorMainArm = excavatorBars[0],
+            ExcavatorSecondArm = excavatorBars[1],
+            ExcavatorBucket = excavatorBars[2],
+            ExcavatorTravel = travel,
+            ConcreteLever = lever,
+            Gearbox = gearbox,
+            SteeringWheel = wheel,
+        };
+    }
+
+    private static SceneObject MissionSlides(Transform root, GUIController gui, InputBindings bindings)
+    {
+        var panel = Element(root, "MissionText", new Vector2(0.5f, 0.36f), Vector2.Zero, new Vector2(1300, 380));
+        Fill(panel, Card, 32f, catchesPointer: true);
+        // The slide's words are the panel's first text.
+        var body = Element(panel.Transform, "Body", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        body.AnchorMin = Vector2.Zero;
+        body.AnchorMax = Vector2.One;
+        body.Stretch(60, 100, 60, 120);
+        var text = body.Owner.AddComponent<UiText>();
+        text.FontSize = 40;
+        text.WrapWords = true;
+        text.Color = Color.White;
+        var band = Element(panel.Transform, "Band", new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(1300, 12), pivot: new Vector2(0.5f, 0));
+        Fill(band, Yellow, 6f);
+        Label(panel.Transform, "Heading", UiTexts.Get("HudMission"), 44, Yellow, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(800, 60), pivot: new Vector2(0.5f, 0));
+        var next = TextButton(panel.Transform, "Next", UiTexts.Get("HudNext"), new Vector2(1, 1), new Vector2(-40, -30), new Vector2(260, 84), primary: true, fontSize: 40, pivot: Vector2.One);
+        next.Clicked += gui.ShowNextSlide;
+        next.Owner.AddComponent<BoundWidget>().ClickAction = GameBindings.NextSlide;
+        Hint(next.Transform, KeyHint(bindings, GameBindings.UiSet, GameBindings.NextSlide, 1));
+        var close = TextButton(panel.Transform, "Close", UiTexts.Get("HudClose"), new Vector2(0, 1), new Vector2(40, -30), new Vector2(220, 84), fontSize: 36, pivot: new Vector2(0, 1));
+        close.Clicked += gui.CloseSlides;
+        panel.Owner.SetActive(false);
+        return panel.Owner;
+    }
+
+    private static (SceneObject Panel, UiButton Play) PausePanel(Transform root, InputBindings bindings)
+    {
+        var panel = Backdrop(root, "PausePanel", new Color(0.04f, 0.05f, 0.07f, 0.55f));
+        var card = CardAt(panel.Transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 540));
+        Label(card.Transform, "Title", UiTexts.Get("HudPaused"), 84, Yellow, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(700, 110), pivot: new Vector2(0.5f, 0));
+        var play = TextButton(card.Transform, "Play", UiTexts.Get("HudResume"), new Vector2(0.5f, 0), new Vector2(0, 220), new Vector2(520, 110), primary: true, fontSize: 52, pivot: new Vector2(0.5f, 0));
+        play.Owner.AddComponent<PlayButton>();
+        Hint(play.Transform, KeyHint(bindings, GameBindings.UiSet, GameBindings.Pause, 1));
+        PanelButton(card.Transform, "Restart", UiTexts.Get("HudRestart"), new Vector2(-135, 370), GameBindings.Restart, bindings).Owner.AddComponent<Restart>();
+        PanelButton(card.Transform, "Menu", UiTexts.Get("HudMenu"), new Vector2(135, 370), GameBindings.Menu, bindings).Owner.AddComponent<MenuButton>();
+        panel.Owner.SetActive(false);
+        return (panel.Owner, play);
+    }
+
+    private static SceneObject EndPanel(Transform root, string name, string title, string text, Color accent, bool next, InputBindings bindings)
+    {
+        var panel = Backdrop(root, name, new Color(0.04f, 0.05f, 0.07f, 0.5f));
+        var card = CardAt(panel.Transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 620));
+        var band = Element(card.Transform, "Band", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(900, 16), pivot: new Vector2(0.5f, 0));
+        Fill(band, accent, 8f);
+        Label(card.Transform, "Title", title, 84, accent, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(860, 110), pivot: new Vector2(0.5f, 0));
+        Label(card.Transform, "Text", text, 38, Color.White, new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(820, 60), pivot: new Vector2(0.5f, 0));
+        if (next)
+        {
+            var nextButton = TextButton(card.Transform, "NextLevel", UiTexts.Get("HudNextLevel"), new Vector2(0.5f, 0), new Vector2(0, 290), new Vector2(560, 110), primary: true, fontSize: 52, pivot: new Vector2(0.5f, 0));
+            nextButton.Owner.AddComponent<NextLevelButton>();
+            nextButton.Owner.AddComponent<BoundWidget>().ClickAction = GameBindings.NextLevel;
+            Hint(nextButton.Transform, KeyHint(bindings, GameBindings.PanelSet, GameBindings.NextLevel, 1));
+        }
+        float y = next ? 440 : 300;
+        PanelButton(card.Transform, "Restart", UiTexts.Get("HudRestart"), new Vector2(-135, y), GameBindings.Restart, bindings, primary: !next).Owner.AddComponent<Restart>();
+        PanelButton(card.Transform, "Menu", UiTexts.Get("HudMenu"), new Vector2(135, y), GameBindings.Menu, bindings).Owner.AddComponent<MenuButton>();
+        panel.Owner.SetActive(false);
+        return panel.Owner;
+    }
+
+    private static UiButton PanelButton(Transform card, string name, string text, Vector2 position, string action, InputBindings bindings, bool primary = false)
+    {
+        var button = TextButton(card, name, text, new Vector2(0.5f, 0), position, new Vector2(250, 96), primary, fontSize: 38, pivot: new Vector2(0.5f, 0));
+        button.Owner.AddComponent<BoundWidget>().ClickAction = action;
+        Hint(button.Transform, KeyHint(bindings, GameBindings.PanelSet, action, 1));
+        return button;
+    }
+
+    private static SceneObject Loading(Transform root)
+    {
+        var panel = Backdrop(root, "LoadingPanel", new Color(0.06f, 0.08f, 0.11f, 0.97f));
+        Label(panel.Transform, "Text", UiTexts.Get("Loading"), 72, Yellow, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 100));
+        var stripe = Element(panel.Transform, "Stripe", new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(420, 10));
+        Fill(stripe, Palette.SafetyOrange, 5f);
+        panel.Owner.SetActive(false);
+        return panel.Owner;
+    }
+
+    /// <summary>Three self-centring operating sliders on a card at the bottom right, each with its name and keys.</summary>
+    private static UiScrollbar[] SliderCard(Transform parent, string name, (string Axis, string Label)[] sliders, InputBindings bindings, string set)
+    {
+        var card = Element(parent, name, Vector2.One, new Vector2(-Margin, -Margin), new Vector2(460, 500), pivot: Vector2.One);
+        Fill(card, Shade, 30f);
+        var result = new UiScrollbar[sliders.Length];
+        for (int i = 0; i < sliders.Length; i++)
+        {
+            var (axis, label) = sliders[i];
+            var bar = Element(card.Transform, axis, new Vector2(0, 0), new Vector2(40 + (i * 145), 30), new Vector2(90, 360), pivot: Vector2.Zero);
+            Fill(bar, new Color(0.02f, 0.03f, 0.05f, 0.75f), 20f, catchesPointer: true);
+            var notch = Element(bar.Transform, "Centre", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 4));
+            Fill(notch, Color.White.WithAlpha(0.35f), 2f);
+            var sb = bar.Owner.AddComponent<UiScrollbar>();
+            sb.Axis = UiScrollbarAxis.Vertical;
+            sb.HandleSize = 0.24f;
+            sb.HandleColor = Yellow;
+            bar.Owner.AddComponent<ManipulatorScrollbar>();
+            bar.Owner.AddComponent<BoundWidget>().Axis = axis;
+            Label(card.Transform, "Label", UiTexts.Get(label), 28, Color.White, Vector2.Zero, new Vector2(85 + (i * 145), 400), new Vector2(145, 36), pivot: new Vector2(0.5f, 0));
+            var control = bindings.Find(set, axis);
+            string keys = control is null ? "" : BindingDisplay.Describe(control, 1, gamepad: false) + " / " + BindingDisplay.Describe(control, -1, gamepad: false);
+            Label(card.Transform, "Keys", keys, 22, Muted, Vector2.Zero, new Vector2(85 + (i * 145), 440), new Vector2(145, 30), pivot: new Vector2(0.5f, 0));
+            result[i] = sb;
+        }
+        return result;
+    }
+
+    private static UiJoystick Joystick(Transform parent, string name, Vector2 position, float size, string? horizontal, string? vertical, Icon picture)
+    {
+        var rect = Element(parent, name, new Vector2(0, 1), position, new Vector2(size, size), pivot: new Vector2(0, 1));
+        var back = Fill(rect, new Color(0.08f, 0.1f, 0.14f, 0.55f), 0f, catchesPointer: true);
+        back.Sprite = Icons.Sprite(Icon.Disc);
+        IconImage(rect.Transform, picture, 0f, picture == Icon.Ring ? Yellow.WithAlpha(0.9f) : Color.White.WithAlpha(0.85f), "Picture");
+        var stick = rect.Owner.AddComponent<UiJoystick>();
+        stick.HorizontalAxis = horizontal;
+        stick.VerticalAxis = vertical;
+        stick.KnobSprite = Icons.Sprite(Icon.Disc);
+        stick.KnobColor = Yellow;
+        if (horizontal is not null || vertical is not null)
+        {
+            var keys = rect.Owner.AddComponent<BoundWidget>();
+            keys.HorizontalAxis = horizontal;
+            keys.VerticalAxis = vertical;
+        }
+        return stick;
+    }
+
+    private static void Caption(Transform joystick, string text) =>
+        Label(joystick, "Caption", text, 28, Color.White, new Vector2(0.5f, 0), new Vector2(0, -8), new Vector2(300, 36), pivot: new Vector2(0.5f, 1));
+
+    private static HeldButton HeldIcon(Transform parent, string name, Icon icon, Vector2 anchor, Vector2 position, float size)
+    {
+        var button = IconButton(parent, name, icon, anchor, position, size, pivot: new Vector2(0, 1));
+        return button.Owner.AddComponent<HeldButton>();
+    }
+
+    private static HeldButton Pedal(Transform parent, string name, string text, Vector2 position, Vector2 size, Color color)
+    {
+        var rect = Element(parent, name, Vector2.One, position, size, pivot: Vector2.One);
+        Fill(rect, Tile, 26f, catchesPointer: true);
+        rect.Owner.AddComponent<UiButton>();
+        var plate = Element(rect.Transform, "Plate", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        plate.Stretch(14, 14, 14, 14);
+        Fill(plate, color.WithAlpha(0.9f), 18f);
+        for (int i = 0; i < 4; i++)
+        {
+            var rib = Element(plate.Transform, "Rib", new Vector2(0.5f, 0), new Vector2(0, 30 + (i * 28)), new Vector2(size.X - 70, 8), pivot: new Vector2(0.5f, 0));
+            Fill(rib, Ink.WithAlpha(0.35f), 4f);
+        }
+        Label(rect.Transform, "Text", text, 32, Ink, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(size.X, 40), pivot: new Vector2(0.5f, 1));
+        return rect.Owner.AddComponent<HeldButton>();
+    }
+
+    private static HeldButton HeldText(Transform parent, string name, string text, Vector2 position, float size, Color color)
+    {
+        var rect = Element(parent, name, Vector2.One, position, new Vector2(size, size), pivot: Vector2.One);
+        Fill(rect, color, size * 0.5f, catchesPointer: true);
+        rect.Owner.AddComponent<UiButton>();
+        Text(rect.Transform, "Text", text, 60, Color.White);
+        return rect.Owner.AddComponent<HeldButton>();
+    }
+
+    /// <summary>The gear selector: the D and R indicators on one spot; the one shown is the gear, a press changes it.</summary>
+    private static SceneObject Gearbox(Transform parent, Vector2 position)
+    {
+        var box = Element(parent, "Gearbox", Vector2.One, position, new Vector2(120, 120), pivot: Vector2.One);
+        var d = IconButton(box.Transform, "GearD", Icon.GearD, new Vector2(0.5f, 0.5f), Vector2.Zero, 120, iconColor: Yellow);
+        var r = IconButton(box.Transform, "GearR", Icon.GearR, new Vector2(0.5f, 0.5f), Vector2.Zero, 120, iconColor: Palette.SafetyOrange);
+        var selector = box.Owner.AddComponent<DefaultGear>();
+        selector.gearD = d.Owner;
+        selector.gearDImage = d.Owner.GetComponent<UiImage>();
+        selector.gearDButton = d;
+        selector.gearR = r.Owner;
+        selector.gearRImage = r.Owner.GetComponent<UiImage>();
+        selector.gearRButton = r;
+        box.Owner.AddComponent<GearToggle>().display = selector;
+        return box.Owner;
+    }
+
+    private static void Horn(Transform parent, Vector2 position)
+    {
+        var horn = IconButton(parent, "Horn", Icon.Horn, new Vector2(0, 1), position, 120, pivot: new Vector2(0, 1));
+        var sound = horn.Owner.AddComponent<SoundSource>();
+        sound.Clip = GameSounds.Bank.Horn;
+        horn.Owner.AddComponent<HornButton>().hornBtn = horn;
+    }
+
+    private static void Hint(Transform button, string text) =>
+        Label(button, "Hint", text, 22, Muted, new Vector2(0.5f, 1), new Vector2(0, 6), new Vector2(300, 30), pivot: new Vector2(0.5f, 0));
+
+    /// <summary>The keyboard side of a control's binding, and its pad side, as "R · Pad Back".</summary>
+    private static string KeyHint(InputBindings bindings, string set, string control, int direction)
+    {
+        var c = bindings.Find(set, control);
+        if (c is null)
+        {
+            return "";
+        }
+        string keys = BindingDisplay.Describe(c, direction, gamepad: false);
+        string pad = BindingDisplay.Describe(c, direction, gamepad: true);
+        return pad == "—" ? keys : keys + " · " + pad;
+    }
+
+    private static Transform Stretched(Transform parent, string name)
+    {
+        var rect = parent.Owner.Scene.CreateObject(name, parent).AddComponent<UiRect>();
+        rect.Stretch();
+        return rect.Transform;
+    }
+}

@@ -1,0 +1,96 @@
+namespace Heavyworks.Desktop.Tests;
+
+/// <summary>The levels in the real window: each of the first six in play, and the whole loop played by the autoplayer.</summary>
+public sealed class LevelSmokeTests : IClassFixture<VirtualDisplay>, IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(180);
+    private readonly VirtualDisplay display;
+    private readonly string folder;
+
+    public LevelSmokeTests(VirtualDisplay display)
+    {
+        this.display = display;
+        folder = Path.Combine(Path.GetTempPath(), "heavyworks-levels-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+    }
+
+    /// <summary>Where the pictures are kept for a look, when the variable names a folder.</summary>
+    private static string? Keep => Environment.GetEnvironmentVariable("HEAVYWORKS_SHOTS");
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void Each_level_opens_with_its_machine_its_hud_and_its_slides(int level)
+    {
+        string shot = Path.Combine(folder, $"level{level}.png");
+        var result = Run("--scene", "Game", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--frames", "30", "--screenshot", shot);
+        Assert.True(File.Exists(shot), $"no screenshot\n{result.Stdout}");
+        var image = PngImage.Read(shot);
+        Copy(shot);
+        Assert.True(image.DistinctColors() > 200, $"only {image.DistinctColors()} colours");
+        Assert.True(image.CountNear(0xF2, 0xB0, 0x1E, 40, 0, 0, 240, 120) > 300, "no level number at the top left");
+        // Machine yellow or orange somewhere in the middle of the view: the level's machine.
+        int machine = image.CountNear(0xF2, 0xB0, 0x1E, 50, 200, 150, 1080, 600) + image.CountNear(0xF2, 0x6B, 0x1D, 50, 200, 150, 1080, 600);
+        Assert.True(machine > 2000, $"no machine in view ({machine} machine-coloured pixels)");
+    }
+
+    [SkippableFact]
+    public void The_autoplayer_goes_from_the_menu_through_level_one_to_the_next_level_and_back()
+    {
+        string pictures = Path.Combine(folder, "autoplay");
+        var result = Run("--autoplay", pictures, "--frames", "20000");
+        string log = result.Stdout + result.Stderr;
+        Assert.Contains("Autoplay: level 1 won", log);
+        Assert.Contains("Autoplay: back in the menu.", log);
+        foreach (var name in new[] { "menu", "tutorial", "level1", "win", "level2", "menu_again" })
+        {
+            string file = Path.Combine(pictures, name + ".png");
+            Assert.True(File.Exists(file), $"no picture of {name}\n{log}");
+            Copy(file);
+        }
+        // The win panel's title and next button are yellow in the middle of the screen.
+        var win = PngImage.Read(Path.Combine(pictures, "win.png"));
+        Assert.True(win.CountNear(0xF2, 0xB0, 0x1E, 40, 340, 200, 940, 520) > 8000, "no win panel");
+        Assert.Contains("\"MaxLevel\": 2", File.ReadAllText(Path.Combine(folder, "data", "progress.json")));
+    }
+
+    private GameProcess.Result Run(params string[] extra)
+    {
+        Skip.If(display.Display is null, "No display and no Xvfb to start one.");
+        var args = new List<string> { "--data-dir", Path.Combine(folder, "data") };
+        args.AddRange(extra);
+        var result = GameProcess.Run(args, env =>
+        {
+            env["DISPLAY"] = display.Display;
+            env.Remove("WAYLAND_DISPLAY");
+        }, Timeout);
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
+        Assert.DoesNotContain("[error]", result.Stdout + result.Stderr, StringComparison.OrdinalIgnoreCase);
+        return result;
+    }
+
+    private static void Copy(string file)
+    {
+        if (Keep is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(file, Path.Combine(keep, Path.GetFileName(Path.GetDirectoryName(file)!) + "-" + Path.GetFileName(file)), overwrite: true);
+        }
+    }
+}

@@ -1,0 +1,225 @@
+using System.Numerics;
+using Heavyworks.Engine;
+using Heavyworks.Engine.Input;
+using Heavyworks.Engine.Services;
+using Heavyworks.Engine.UI;
+using Heavyworks.Game.Content;
+using Heavyworks.Game.Core;
+using Heavyworks.Game.UI;
+
+namespace Heavyworks.Game.Tests.UI;
+
+public sealed class MenuTests : IDisposable
+{
+    private readonly GameFixture fixture = new();
+
+    public MenuTests()
+    {
+        GameScenes.Register();
+        fixture.Host.Input.ScreenSize = new Vector2(1280, 720);
+    }
+
+    public void Dispose()
+    {
+        fixture.Dispose();
+        GameInput.Reset();
+    }
+
+    private static void SaveProgress(int current, int max)
+    {
+        var store = KeyValueStore.Default;
+        store.SetInt(DataManager.FirstRunKey, 1);
+        store.SetInt(DataManager.CurrentLevelKey, current);
+        store.SetInt(DataManager.MaxLevelKey, max);
+        store.SetString(DataManager.SteeringTypeKey, DataManager.DefaultSteeringType);
+        store.Flush();
+    }
+
+    private void StartMenu()
+    {
+        fixture.Host.Start("Menu");
+        fixture.Host.Step();
+    }
+
+    private SceneObject Find(string path) => fixture.Host.Find("Canvas/" + path) ?? throw new InvalidOperationException(path);
+
+    private void Click(string path) => Find(path).GetComponent<UiButton>()!.Click();
+
+    private static bool Usable(SceneObject button) =>
+        button.GetComponent<UiButton>()!.Interactable
+        && button.FindChild(MenuManager.TextChildName)!.GetComponent<UiText>()!.Enabled
+        && !button.FindChild(MenuManager.LockChildName)!.GetComponent<UiImage>()!.Enabled;
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(3, 3)]
+    [InlineData(25, 20)]
+    public void Levels_above_the_highest_unlocked_one_stay_locked(int maxLevel, int usable)
+    {
+        SaveProgress(1, maxLevel);
+        StartMenu();
+        var buttons = fixture.Host.FindComponent<MenuManager>()!.levelButtons;
+        Assert.Equal(MenuBuilder.LevelCount, buttons.Length);
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => i < usable), buttons.Select(Usable));
+    }
+
+    [Fact]
+    public void On_the_first_run_the_progress_is_created_and_only_level_one_is_open()
+    {
+        StartMenu();
+        Assert.Equal(1, KeyValueStore.Default.GetInt(DataManager.MaxLevelKey));
+        var buttons = fixture.Host.FindComponent<MenuManager>()!.levelButtons;
+        Assert.True(Usable(buttons[0]));
+        Assert.False(Usable(buttons[1]));
+    }
+
+    [Fact]
+    public void A_level_button_clicks_audibly_saves_its_level_and_loads_the_game()
+    {
+        var audio = new Heavyworks.Engine.Audio.RecordingAudioBackend();
+        Heavyworks.Engine.Audio.Audio.Backend = audio;
+        try
+        {
+            SaveProgress(1, 3);
+            StartMenu();
+            Click("StartMenu/LevelsButton");
+            Assert.True(Find("LevelsMenu").ActiveSelf);
+            audio.ClearEvents();
+
+            Click("LevelsMenu/Card/Grid/Level3");
+
+            Assert.Equal(3, KeyValueStore.Default.GetInt(DataManager.CurrentLevelKey));
+            Assert.True(Find("LoadingMenu").ActiveSelf);
+            Assert.Contains(audio.Events, e => e.Kind == Heavyworks.Engine.Audio.AudioEventKind.Played);
+            fixture.Host.Step();
+            Assert.Equal(GameManager.GameScene, fixture.Host.Scene.Name);
+            Assert.Equal(3, Managers.Missions.currentMission);
+        }
+        finally
+        {
+            Heavyworks.Engine.Audio.Audio.Reset();
+        }
+    }
+
+    [Fact]
+    public void A_locked_level_cannot_be_started_and_play_continues_the_current_level()
+    {
+        SaveProgress(2, 2);
+        StartMenu();
+        Click("StartMenu/LevelsButton");
+        Click("LevelsMenu/Card/Grid/Level3");
+        fixture.Host.Step();
+        Assert.Equal("Menu", fixture.Host.Scene.Name);
+
+        Click("LevelsMenu/Card/Back");
+        Click("StartMenu/PlayButton");
+        fixture.Host.Step();
+        Assert.Equal(GameManager.GameScene, fixture.Host.Scene.Name);
+        Assert.Equal(2, Managers.Missions.currentMission);
+    }
+
+    [Theory]
+    [InlineData("Arrows")]
+    [InlineData("Wheel")]
+    [InlineData("Accelerometer")]
+    public void The_steering_panel_saves_the_chosen_type(string type)
+    {
+        StartMenu();
+        Click("StartMenu/SteeringButton");
+        Click($"SteeringMenu/Card/{type}");
+        Assert.Equal(type, KeyValueStore.Default.GetString(DataManager.SteeringTypeKey));
+        Assert.True(Find($"SteeringMenu/Card/{type}/Selected").ActiveSelf);
+        Assert.Single(fixture.Host.Scene.FindComponents<SteeringButton>(), b => b.selectedMark!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Arrows_and_Enter_move_through_the_menu_and_Escape_goes_back()
+    {
+        SaveProgress(1, 2);
+        StartMenu();
+        var focus = fixture.Host.FindComponent<MenuFocus>()!;
+        fixture.Host.Input.Tap(Key.Down);
+        fixture.Host.Step(2);
+        Assert.Equal("PlayButton", focus.Focused!.Owner.Name);
+        fixture.Host.Input.Tap(Key.Down);
+        fixture.Host.Step(2);
+        Assert.Equal("LevelsButton", focus.Focused!.Owner.Name);
+        fixture.Host.Input.Tap(Key.Enter);
+        fixture.Host.Step(2);
+        Assert.True(Find("LevelsMenu").ActiveSelf);
+
+        fixture.Host.Input.Tap(Key.Right);
+        fixture.Host.Step(2);
+        Assert.Equal("Level1", focus.Focused!.Owner.Name);
+        fixture.Host.Input.Tap(Key.Right);
+        fixture.Host.Step(2);
+        Assert.Equal("Level2", focus.Focused!.Owner.Name);
+        fixture.Host.Input.Tap(Key.Right);
+        fixture.Host.Step(2);
+        Assert.Equal("Level2", focus.Focused!.Owner.Name);   // level 3 is locked
+
+        fixture.Host.Input.Tap(Key.Escape);
+        fixture.Host.Step(2);
+        Assert.True(Find("StartMenu").ActiveSelf);
+        Assert.False(Find("LevelsMenu").ActiveSelf);
+    }
+
+    [Fact]
+    public void A_control_is_rebound_by_pressing_a_key_and_saved_in_the_settings()
+    {
+        StartMenu();
+        Click("StartMenu/SettingsButton");
+        var settings = fixture.Host.FindComponent<SettingsPanel>()!;
+        // The first set is the always-on one; its first row is the pause key.
+        Find("SettingsMenu/Card/Controls/Row1/Keys").GetComponent<UiButton>()!.Click();
+        Assert.Equal(0, settings.CapturingRow);
+        fixture.Host.Step();
+        fixture.Host.Input.Tap(Key.P);
+        fixture.Host.Step(2);
+
+        Assert.Equal(-1, settings.CapturingRow);
+        var pause = settings.Settings.Bindings.Find(GameBindings.UiSet, GameBindings.Pause)!;
+        Assert.Equal("P", BindingDisplay.Describe(pause, 1, gamepad: false));
+        Assert.Equal("Pad Start", BindingDisplay.Describe(pause, 1, gamepad: true));
+        var reread = UserSettings.Load(GameBindings.CreateDefaults());
+        Assert.Equal("P", BindingDisplay.Describe(reread.Bindings.Find(GameBindings.UiSet, GameBindings.Pause)!, 1, gamepad: false));
+        Assert.Equal("P", Find("SettingsMenu/Card/Controls/Row1/Keys/Text").GetComponent<UiText>()!.Text);
+    }
+
+    [Fact]
+    public void Rebinding_one_side_of_a_key_pair_keeps_the_other_and_swaps_when_they_meet()
+    {
+        StartMenu();
+        Click("StartMenu/SettingsButton");
+        var settings = fixture.Host.FindComponent<SettingsPanel>()!;
+        settings.ChangeSet(2);   // driving: throttle, brake, steer left, steer right...
+        var steer = settings.Settings.Bindings.Find(GameBindings.DriveSet, GameBindings.Steer)!;
+        settings.Rebind(2, Key.J);
+        Assert.Equal("J", BindingDisplay.Describe(steer, -1, gamepad: false).Split(" / ")[0]);
+        Assert.Equal("D", BindingDisplay.Describe(steer, 1, gamepad: false).Split(" / ")[0]);
+        settings.Rebind(3, Key.J);
+        Assert.Equal("D", BindingDisplay.Describe(steer, -1, gamepad: false).Split(" / ")[0]);
+        Assert.Equal("J", BindingDisplay.Describe(steer, 1, gamepad: false).Split(" / ")[0]);
+    }
+
+    [Fact]
+    public void Volumes_change_in_steps_within_their_range_and_are_saved()
+    {
+        StartMenu();
+        Click("StartMenu/SettingsButton");
+        var settings = fixture.Host.FindComponent<SettingsPanel>()!;
+        Click("SettingsMenu/Card/Options/Music/Raise");
+        Assert.Equal(1f, settings.Settings.MusicVolume);
+        for (int i = 0; i < 3; i++)
+        {
+            Click("SettingsMenu/Card/Options/Master/Lower");
+        }
+        Assert.Equal(0.7f, settings.Settings.MasterVolume, 3);
+        Assert.Equal(0.7f, Heavyworks.Engine.Audio.Audio.MasterVolume, 3);
+        Assert.Equal("70 %", Find("SettingsMenu/Card/Options/Master/Value").GetComponent<UiText>()!.Text);
+        Click("SettingsMenu/Card/Options/Fullscreen/Value");
+        Assert.True(UserSettings.Load(GameBindings.CreateDefaults()).Fullscreen);
+        Heavyworks.Engine.Audio.Audio.MasterVolume = 1f;
+    }
+}
