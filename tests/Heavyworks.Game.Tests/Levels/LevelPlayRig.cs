@@ -53,7 +53,7 @@ internal sealed class LevelPlayRig : IDisposable
 
     public MissionManager Missions => Rig.Missions;
 
-    public LevelHud Hud => Rig.Hud;
+    public GUIController Hud => Rig.Hud;
 
     public SceneObject Machine => Rig.Machine;
 
@@ -61,7 +61,7 @@ internal sealed class LevelPlayRig : IDisposable
 
     public bool Won => Rig.Won;
 
-    public bool Lost => Hud.LoseShown || Hud.CrashShown;
+    public bool Lost => Rig.Lost || Hud.cargoCrash is { ActiveInHierarchy: true };
 
     /// <summary>One of the level's own objects, by name.</summary>
     public SceneObject LevelObject(string name)
