@@ -140,6 +140,22 @@ public sealed class LevelPlayTests
         Assert.Equal(20, store.GetInt(DataManager.MaxLevelKey, 0));
         Assert.Equal(20, rig.Missions.maxMission);
         Assert.Equal(5, store.GetInt(DataManager.FirstRunKey, 0));
+
+        // Paused (Esc), the pause panel's menu button (M) opens the menu, where every level button can be pressed.
+        Scenes.Register(GameManager.MenuScene, Heavyworks.Game.Content.GameScenes.BuildMenu);
+        rig.Host.Input.ScreenSize = new Vector2(1280, 720);
+        rig.Player.Tap(Key.Escape);
+        rig.Player.Wait(0.2f);
+        rig.Player.Tap(Key.M);
+        rig.Player.Wait(0.5f);
+        Assert.Equal(GameManager.MenuScene, rig.Scene.Name);
+        var menu = rig.Scene.FindComponent<Heavyworks.Game.UI.MenuManager>()!;
+        Assert.Equal(20, menu.levelButtons.Length);
+        Assert.All(menu.levelButtons, button =>
+        {
+            Assert.True(button.GetComponent<Engine.UI.UiButton>()!.Interactable, button.Name);
+            Assert.False(button.FindChild(Heavyworks.Game.UI.MenuManager.LockChildName)!.GetComponent<Engine.UI.UiImage>()!.Enabled, button.Name);
+        });
     }
 
     /// <summary>Level 7: the mixer pours the footing behind the crane pad.</summary>
