@@ -11,7 +11,9 @@ namespace Heavyworks.Game.Tests.Levels;
 /// A player that plays through the keys only: it looks at the screen (reads where the machine, its boom and its hook
 /// are) and holds and lets go of the bound keys, frame by frame, the way a person at the keyboard would. It never
 /// calls into the mission logic. Every method returns false when it ran out of time, so a test can say where it got
-/// stuck.
+/// stuck. It works the crane (tower, boom, sections, rope) and the excavator (tracks, tower, arm, bucket); wheeled
+/// machines are driven with <see cref="GameSceneRig.DriveThrough"/>. Advertisements that come up are closed as soon as
+/// they can be, and their time does not count.
 /// </summary>
 internal sealed class ScriptedPlayer(HeadlessHost host)
 {
@@ -222,20 +224,6 @@ internal sealed class ScriptedPlayer(HeadlessHost host)
     /// <summary>Boom angle in degrees, above the horizontal.</summary>
     public static float BoomAngle(CraneController crane) => Angles.Signed(crane.holeCrane!.LocalEulerAngles.Z);
 
-    /// <summary>Raises or lowers the boom (W/S) to the angle.</summary>
-    public bool CraneBoomTo(CraneController crane, float degrees, float maxSeconds = 20f) =>
-        Loop("moving the boom", maxSeconds, () =>
-        {
-            float err = degrees - BoomAngle(crane);
-            LastStep = $"moving the boom, at {BoomAngle(crane):0.0}°, wanted {degrees:0.0}°";
-            if (MathF.Abs(err) < 0.4f)
-            {
-                return true;
-            }
-            Keys(err > 0f ? Key.W : Key.S);
-            return false;
-        });
-
     /// <summary>
     /// Puts the rope's anchor over the target at least <paramref name="tipAbove"/> metres above it: the boom goes to
     /// the angle that keeps the tip that high, then the sections (R/F) and the boom (W/S) trim the reach.
@@ -318,13 +306,13 @@ internal sealed class ScriptedPlayer(HeadlessHost host)
             && CraneSwingTo(crane, target)
             && CraneReachOver(crane, target, clearance + ropeWhileSwinging + 1f)
             && CraneSwingTo(crane, target)
-            && Settle(0.8f);
+            && Settled();
     }
 
     /// <summary>Lets go of every key for a moment, so that what hangs on the hook comes to rest.</summary>
-    public bool Settle(float seconds)
+    private bool Settled()
     {
-        Wait(seconds);
+        Wait(0.8f);
         return true;
     }
 
