@@ -91,7 +91,7 @@ internal sealed class Autoplay(IInputSource inner) : IInputSource
         switch (step)
         {
             case Step.Menu when scene.Name == GameManager.MenuScene && since > 1.5f:
-                if (scene.Find("Canvas/PlayButton")?.GetComponent<UiRect>() is { } play)
+                if ((scene.Find("Canvas/StartMenu/PlayButton") ?? scene.Find("Canvas/PlayButton"))?.GetComponent<UiRect>() is { } play)
                 {
                     TakePicture = "menu.png";
                     clickAt = play.ScreenRect.Center;

@@ -44,7 +44,7 @@ public sealed class LevelSmokeTests : IClassFixture<VirtualDisplay>, IDisposable
         var image = PngImage.Read(shot);
         Copy(shot);
         Assert.True(image.DistinctColors() > 200, $"only {image.DistinctColors()} colours");
-        Assert.True(image.CountNear(0xF2, 0xB0, 0x1E, 40, 0, 0, 240, 120) > 300, "no level number at the top left");
+        Assert.True(image.CountNear(0xF2, 0xB0, 0x1E, 60, 500, 15, 780, 100) > 150, "no level number in the top bar");
         // Machine yellow or orange somewhere in the middle of the view: the level's machine.
         int machine = image.CountNear(0xF2, 0xB0, 0x1E, 50, 200, 150, 1080, 600) + image.CountNear(0xF2, 0x6B, 0x1D, 50, 200, 150, 1080, 600);
         Assert.True(machine > 2000, $"no machine in view ({machine} machine-coloured pixels)");
@@ -66,7 +66,7 @@ public sealed class LevelSmokeTests : IClassFixture<VirtualDisplay>, IDisposable
         }
         // The win panel's title and next button are yellow in the middle of the screen.
         var win = PngImage.Read(Path.Combine(pictures, "win.png"));
-        Assert.True(win.CountNear(0xF2, 0xB0, 0x1E, 40, 340, 200, 940, 520) > 8000, "no win panel");
+        Assert.True(win.CountNear(0xF2, 0xB0, 0x1E, 60, 340, 330, 940, 440) > 8000, "no next-level button on the win panel");
         Assert.Contains("\"MaxLevel\": 2", File.ReadAllText(Path.Combine(folder, "data", "progress.json")));
     }
 

@@ -38,7 +38,8 @@ public sealed class SmokeTests : IClassFixture<VirtualDisplay>, IDisposable
     [SkippableFact]
     public void Game_scene_draws_the_town_under_a_blue_sky_and_the_HUD()
     {
-        var image = RunAndCapture("game.png", "--scene", "Game", "--level", "2");
+        // Before the level's interstitial comes up, 2 s after it was set up.
+        var image = RunAndCapture("game.png", "--scene", "Game", "--level", "2", "--frames", "30");
         AssertLooksDrawn(image);
         var top = image[image.Width / 2, 2];
         Assert.True(top.B > top.R + 40, $"the sky at the top should be blue, got {top}");
@@ -56,7 +57,7 @@ public sealed class SmokeTests : IClassFixture<VirtualDisplay>, IDisposable
     public void A_street_of_the_town_with_its_traffic_by_day_and_by_night()
     {
         // Along the avenue towards the lit junction by the building site, from above the sidewalk.
-        string[] view = ["--scene", "Game", "--view=-1,-14,26,13,15"];
+        string[] view = ["--scene", "Game", "--view=-1,-14,26,13,15", "--frames", "40"];
         var day = RunAndCapture("street-day.png", view);
         var night = RunAndCapture("street-night.png", [.. view, "--night"]);
         AssertLooksDrawn(day);
@@ -137,7 +138,11 @@ public sealed class SmokeTests : IClassFixture<VirtualDisplay>, IDisposable
     {
         Skip.If(display.Display is null, "No display and no Xvfb to start one.");
         string shot = Path.Combine(folder, file);
-        var args = new List<string> { "--data-dir", Path.Combine(folder, "data"), "--frames", "90", "--screenshot", shot };
+        var args = new List<string> { "--data-dir", Path.Combine(folder, "data"), "--screenshot", shot };
+        if (!extra.Contains("--frames"))
+        {
+            args.AddRange(["--frames", "90"]);
+        }
         args.AddRange(extra);
         var result = GameProcess.Run(args, env =>
         {

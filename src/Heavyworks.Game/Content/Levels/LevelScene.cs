@@ -103,6 +103,16 @@ public static class LevelScene
         view.AddComponent<AudioListener>();
         view.Transform.Position = player.Transform.Position - (player.Transform.Forward * 12f) + new Vector3(0f, 6f, 0f);
         view.Transform.LookAt(player.Transform.Position);
+        if (GameScenes.View is { } aim)
+        {
+            // A fixed view asked for from the command line: the orbit looks there and the rig stays out of it.
+            follow.Enabled = false;
+            cameras.Enabled = false;
+            orbit.targetTransform = null;
+            orbit.Enabled = true;
+            (orbit.target, orbit.distance, orbit.pitch, orbit.yaw) = aim;
+            orbit.maxDistance = MathF.Max(orbit.maxDistance, aim.Distance);
+        }
 
         var filmView = scene.CreateObject("Film Camera");
         var filmCamera = filmView.AddComponent<Camera>();
