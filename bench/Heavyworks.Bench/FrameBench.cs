@@ -16,7 +16,8 @@ namespace Heavyworks.Bench;
 /// Frame cost of the headless game scene: the town with its traffic round a standing machine, with 40, 80 and 160
 /// bots out (the plain keys are the 40-bot case); and of a plain scene of 2,000 objects in small hierarchies, each
 /// with a per-frame component that moves and turns it, a few after-frame and physics-step components, and a few
-/// routines (keys under "frame.objects").
+/// routines (keys under "frame.objects"). "pool_new" counts the bots the pool had to make while measured: a pool
+/// still filling up spends those bytes, a warm one none.
 /// </summary>
 internal static class FrameBench
 {
@@ -56,12 +57,14 @@ internal static class FrameBench
         _ = MeasureCity(40, 300); // warms the code and the town's model up; not printed
         foreach (int count in new[] { 40, 80, 160 })
         {
-            var (median, p99, alloc, bots, moving) = MeasureCity(count, MeasuredFrames);
+            var (median, p99, alloc, bots, moving, poolNew) = MeasureCity(count, MeasuredFrames);
             Stats.Print($"frame.city.{count}.cpu_ms.median", median);
             Stats.Print($"frame.city.{count}.cpu_ms.p99", p99);
             Stats.Print($"frame.city.{count}.alloc_bytes_per_frame", alloc);
             Stats.Print($"frame.city.{count}.bots", bots);
             Stats.Print($"frame.city.{count}.moving_share", moving, "0.00");
+            // Bots the pool had to make while measured: each is a whole new object, the bytes a warm pool never spends.
+            Stats.Print($"frame.city.{count}.pool_new", poolNew);
             if (count == 40)
             {
                 Stats.Print("frame.cpu_ms.median", median);
@@ -76,7 +79,7 @@ internal static class FrameBench
     /// The game scene with a machine standing on a street of the town and the spawner's limit at <paramref name="count"/>;
     /// the spawn ring grows with the count so the town's streets have room for them.
     /// </summary>
-    private static (double Median, double P99, long Alloc, int Bots, double Moving) MeasureCity(int count, int frames)
+    private static (double Median, double P99, long Alloc, int Bots, double Moving, int PoolNew) MeasureCity(int count, int frames)
     {
         Rand.Seed(11);
         BotController bots = null!;
@@ -102,6 +105,16 @@ internal static class FrameBench
         });
         host.StepUntil(() => bots.objects_spawned.Count >= count, 60f);
         host.Step(WarmupFrames * 2);
+        int PoolSize() => bots.pull?.hash.Values.Sum(static l => l.Count) ?? 0;
+        // Steady state: play on until the pool has made every bot it needs (it grows only while all of a group's
+        // bots are out), so the measured frames show what a warm game spends.
+        int quietChunks = 0;
+        for (int chunk = 0; chunk < 60 && quietChunks < 5; chunk++)
+        {
+            int size = PoolSize();
+            host.Step(1000);
+            quietChunks = PoolSize() == size ? quietChunks + 1 : 0;
+        }
 
         var agents = bots.GetSpawnedObjects();
         var start = agents.Select(a => a.Transform.Position).ToArray();
@@ -109,6 +122,7 @@ internal static class FrameBench
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
+        int pooled = PoolSize();
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = new Stopwatch();
         for (int i = 0; i < frames; i++)
@@ -119,9 +133,10 @@ internal static class FrameBench
             times.Add(sw.Elapsed.TotalMilliseconds);
         }
         long after = GC.GetAllocatedBytesForCurrentThread();
+        int poolNew = PoolSize() - pooled;
         // The share of bots that got somewhere while measured (a town locked in jams would not pass for a busy one).
         double moving = agents.Count(a => Vector3.Distance(a.Transform.Position, start[agents.IndexOf(a)]) > 5f) / (double)Math.Max(1, agents.Count);
-        return (Stats.Median(times), Stats.Percentile(times, 0.99), (after - before) / frames, bots.objects_spawned.Count, moving);
+        return (Stats.Median(times), Stats.Percentile(times, 0.99), (after - before) / frames, bots.objects_spawned.Count, moving, poolNew);
     }
 
     private static void Build(Scene scene)

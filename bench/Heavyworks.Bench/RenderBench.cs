@@ -5,7 +5,10 @@ using Heavyworks.Desktop.Rendering;
 using Heavyworks.Engine;
 using Heavyworks.Engine.Hosting;
 using Heavyworks.Engine.Rendering;
+using Heavyworks.Game.Cameras;
 using Heavyworks.Game.Content;
+using Heavyworks.Game.Content.City;
+using Heavyworks.Engine.UI;
 using Raylib_cs;
 using EngineCamera = Heavyworks.Engine.Rendering.Camera;
 using EngineMaterial = Heavyworks.Engine.Rendering.Material;
@@ -14,9 +17,10 @@ using EngineMesh = Heavyworks.Engine.Rendering.Mesh;
 namespace Heavyworks.Bench;
 
 /// <summary>
-/// Drawing cost at 1280×720 of a city-sized view: streets, 900 buildings with roofs (static), 400 street lamps and
-/// 160 cars (moving kinds, drawn instanced), seen from a street corner. Our renderer against plain Raylib calls that
-/// draw every one of the same meshes with one call each. Needs a display (run under xvfb-run on a server).
+/// Drawing cost at 1280×720 of the game's city view: the town as the game builds it, seen from the Game scene's camera
+/// over the building site, with cars driving its lanes and a driving HUD on top. Our renderer against plain Raylib
+/// calls that draw every one of the same meshes with one call each, with the same shader, and the same HUD.
+/// Needs a display (run under xvfb-run on a server).
 /// <c>--msaa</c> / <c>--no-msaa</c> force multisampling on or off (by default it is as the game chooses),
 /// <c>--no-shadows</c> measures without the sun's shadow map.
 /// </summary>
@@ -51,21 +55,41 @@ internal static class RenderBench
             var ours = new List<double>(Measured);
             var cpu = new List<double>(Measured);
             var collect = new List<double>(Measured);
+            var step = new List<double>(Measured);
+            var scene = new List<double>(Measured);
+            var shadowMs = new List<double>(Measured);
+            var opaqueMs = new List<double>(Measured);
+            var hud = new List<double>(Measured);
+            double oursCpu = 0, rawCpu = 0;
+            double firstFrameMs;   // processor time of all threads (the software renderer's too)
             var raw = new List<double>(Measured);
             RenderStats stats;
             int cells;
             using (var renderer = new SceneRenderer { ShadowsEnabled = shadows })
-            using (var plain = new PlainRaylib())
+            using (var ui = new UiRenderer(renderer.Textures))
+            using (var plain = new PlainRaylib(ui))
             {
                 // Rounds that alternate between the two, so a busy machine slows both alike.
+                // The first frame merges the town's static cells (and their far copies).
+                var first = Stopwatch.StartNew();
+                Raylib.BeginDrawing();
+                renderer.Draw(Width, Height);
+                Raylib.EndDrawing();
+                firstFrameMs = first.Elapsed.TotalMilliseconds;
+                var process = Process.GetCurrentProcess();
                 for (int round = 0; round < Rounds; round++)
                 {
+                    process.Refresh();
+                    var cpuBefore = process.TotalProcessorTime;
                     for (int i = 0; i < FramesPerRound; i++)
                     {
                         var sw = Stopwatch.StartNew();
                         host.Step();
+                        double stepped = sw.Elapsed.TotalMilliseconds;
                         Raylib.BeginDrawing();
                         renderer.Draw(Width, Height);
+                        double scened = sw.Elapsed.TotalMilliseconds;
+                        ui.Draw();
                         double submitted = sw.Elapsed.TotalMilliseconds;
                         Raylib.EndDrawing();
                         if (round > 0)
@@ -73,8 +97,15 @@ internal static class RenderBench
                             ours.Add(sw.Elapsed.TotalMilliseconds);
                             cpu.Add(submitted);
                             collect.Add(renderer.Stats.CollectMs);
+                            step.Add(stepped);
+                            shadowMs.Add(renderer.Stats.ShadowMs);
+                            opaqueMs.Add(renderer.Stats.OpaqueMs);
+                            scene.Add(scened - stepped);
+                            hud.Add(submitted - scened);
                         }
                     }
+                    process.Refresh();
+                    var cpuBetween = process.TotalProcessorTime;
                     for (int i = 0; i < FramesPerRound; i++)
                     {
                         var sw = Stopwatch.StartNew();
@@ -84,6 +115,12 @@ internal static class RenderBench
                         {
                             raw.Add(sw.Elapsed.TotalMilliseconds);
                         }
+                    }
+                    process.Refresh();
+                    if (round > 0)
+                    {
+                        oursCpu += (cpuBetween - cpuBefore).TotalMilliseconds;
+                        rawCpu += (process.TotalProcessorTime - cpuBetween).TotalMilliseconds;
                     }
                 }
                 stats = renderer.Stats;
@@ -99,12 +136,24 @@ internal static class RenderBench
             Stats.Print("render.frame_ms.median", oursMs);
             Stats.Print("render.submit_ms.median", Stats.Median(cpu));
             Stats.Print("render.collect_ms.median", Stats.Median(collect));
+            Stats.Print("render.step_ms.median", Stats.Median(step));
+            Stats.Print("render.scene_submit_ms.median", Stats.Median(scene));
+            Stats.Print("render.hud_submit_ms.median", Stats.Median(hud));
+            Stats.Print("render.shadow_submit_ms.median", Stats.Median(shadowMs));
+            Stats.Print("render.opaque_submit_ms.median", Stats.Median(opaqueMs));
+            // Processor time per frame over every thread: what a frame costs whatever else the machine is doing.
+            Stats.Print("render.cpu_ms_per_frame", oursCpu / Measured);
+            Stats.Print("render.raw_cpu_ms_per_frame", rawCpu / Measured);
             Stats.Print("render.raw_fps.median", 1000.0 / rawMs, "0.0");
             Stats.Print("render.raw_draw_calls", MeshRenderer.Active.Count);
             Stats.Print("render.renderers", stats.Renderers);
             Stats.Print("render.instanced_draws", stats.InstancedDraws);
             Stats.Print("render.static_cells", cells);
             Stats.Print("render.triangles", stats.Triangles);
+            Stats.Print("render.shadow_draw_calls", stats.ShadowDrawCalls);
+            Stats.Print("render.cars", CarCount);
+            Stats.Print("render.first_frame_ms", firstFrameMs);
+            Stats.Print("render.load_average", LoadAverage(), "0.00");
             return 0;
         }
         finally
@@ -113,22 +162,39 @@ internal static class RenderBench
         }
     }
 
+    /// <summary>The machine's one-minute load average (Linux), or −1 where it is not known.</summary>
+    private static double LoadAverage()
+    {
+        try
+        {
+            string text = File.ReadAllText("/proc/loadavg");
+            return double.Parse(text.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return -1;
+        }
+    }
+
     /// <summary>
-    /// The same meshes lit by the same shader, each drawn with one plain Raylib call: nothing culled, merged or
-    /// instanced, no per-frame bookkeeping.
+    /// The same meshes lit by the same shader, each drawn with one plain Raylib call at its current pose: nothing
+    /// culled, merged or instanced, no shadows, no per-frame bookkeeping; then the same HUD.
     /// </summary>
     private sealed unsafe class PlainRaylib : IDisposable
     {
         private readonly SurfaceShader shader = new(instanced: false);
-        private readonly List<(Raylib_cs.Mesh Mesh, Texture2D? Texture, EngineMaterial Material, Matrix4x4 Transform)> items = [];
+        private readonly List<(Raylib_cs.Mesh Mesh, MeshRenderer Renderer)> items = [];
         private readonly Dictionary<Heavyworks.Engine.Rendering.Texture, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
         private readonly Dictionary<EngineMesh, Raylib_cs.Mesh> uploaded = new(ReferenceEqualityComparer.Instance);
         private readonly Matrix4x4 view;
         private readonly Matrix4x4 projection;
         private readonly float fov;
 
-        public PlainRaylib()
+        private readonly UiRenderer ui;
+
+        public PlainRaylib(UiRenderer ui)
         {
+            this.ui = ui;
             foreach (var r in MeshRenderer.Active)
             {
                 var m = r.Mesh!;
@@ -137,23 +203,7 @@ internal static class RenderBench
                     rl = Upload(m);
                     uploaded.Add(m, rl);
                 }
-                Texture2D? tex = null;
-                if (r.Material!.Texture is { } t)
-                {
-                    if (!textures.TryGetValue(t, out var loaded))
-                    {
-                        fixed (Color32* p = t.Pixels)
-                        {
-                            loaded = Raylib.LoadTextureFromImage(new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-                        }
-                        Raylib.GenTextureMipmaps(ref loaded);
-                        Raylib.SetTextureFilter(loaded, TextureFilter.Trilinear);
-                        Raylib.SetTextureWrap(loaded, TextureWrap.Repeat);
-                        textures.Add(t, loaded);
-                    }
-                    tex = loaded;
-                }
-                items.Add((rl, tex, r.Material, RaylibConvert.ToRaylib(r.Transform.LocalToWorld)));
+                items.Add((rl, r));
             }
             var cam = EngineCamera.Main!;
             var env = SceneEnvironment.Current!;
@@ -161,7 +211,7 @@ internal static class RenderBench
             fov = cam.FieldOfView;
             view = RaylibConvert.ViewMatrix(cam.Transform.Position, cam.Transform.Rotation);
             projection = RaylibConvert.ProjectionMatrix(cam.FieldOfView, (float)Width / Height, cam.Near, cam.Far);
-            shader.SetLighting(new Lighting(sun.Transform.Forward, RaylibConvert.Rgb(sun.Color) * sun.Intensity, RaylibConvert.Rgb(env.Ambient),
+            shader.SetLighting(new Lighting(sun.Transform.Forward, RaylibConvert.Rgb(sun.Color) * sun.Intensity, RaylibConvert.Rgb(env.EffectiveAmbient),
                 cam.Transform.Position, RaylibConvert.Rgb(env.FogColor), new Vector3(env.FogStart, env.FogEnd, 1f)));
         }
 
@@ -172,12 +222,34 @@ internal static class RenderBench
             Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, fov, CameraProjection.Perspective));
             Rlgl.SetMatrixProjection(projection);
             Rlgl.SetMatrixModelView(view);
-            foreach (var (mesh, tex, material, transform) in items)
+            foreach (var (mesh, r) in items)
             {
-                Raylib.DrawMesh(mesh, shader.Prepare(material, tex), transform);
+                var material = r.Material!;
+                Raylib.DrawMesh(mesh, shader.Prepare(material, TextureOf(material.Texture)), RaylibConvert.ToRaylib(r.Transform.LocalToWorld));
             }
             Raylib.EndMode3D();
+            ui.Draw();
             Raylib.EndDrawing();
+        }
+
+        private Texture2D? TextureOf(Heavyworks.Engine.Rendering.Texture? t)
+        {
+            if (t is null)
+            {
+                return null;
+            }
+            if (!textures.TryGetValue(t, out var loaded))
+            {
+                fixed (Color32* p = t.Pixels)
+                {
+                    loaded = Raylib.LoadTextureFromImage(new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+                }
+                Raylib.GenTextureMipmaps(ref loaded);
+                Raylib.SetTextureFilter(loaded, TextureFilter.Trilinear);
+                Raylib.SetTextureWrap(loaded, TextureWrap.Repeat);
+                textures.Add(t, loaded);
+            }
+            return loaded;
         }
 
         public void Dispose()
@@ -224,50 +296,24 @@ internal static class RenderBench
         return rl;
     }
 
+    /// <summary>
+    /// The game's city view: the daylight town from <see cref="CityBuilder.Build"/>, the Game scene's orbit camera over
+    /// the building site, <see cref="CarCount"/> cars driving the town's lanes and a driving HUD on top.
+    /// </summary>
     private static void Build(Scene scene)
     {
-        var env = scene.CreateObject("Environment").AddComponent<SceneEnvironment>();
-        env.FogStart = 80f;
-        env.FogEnd = 380f;
-        scene.CreateObject("Sun").AddComponent<Light>().Transform.Rotation = Angles.Euler(50f, 140f, 0f);
-
-        var camObj = scene.CreateObject("Camera");
+        CityBuilder.AddDaylight(scene);
+        var city = CityBuilder.Build(scene);
+        var camObj = scene.CreateObject("Main Camera");
         var cam = camObj.AddComponent<EngineCamera>();
-        cam.Far = 400f;
-        camObj.Transform.Position = new Vector3(-2, 6, -12);
-        camObj.Transform.Rotation = Angles.Euler(8f, 30f, 0f);
-
-        var asphalt = new EngineMaterial("Asphalt") { Texture = TextureFactory.Asphalt() };
-        var ground = new MeshBuilder();
-        ground.AddGrid(new Vector3(300, 0, 300), new Vector2(700, 700), 20, 20, uvMetres: 8f);
-        Add(scene, ground.ToMesh("Ground"), asphalt, Matrix4x4.Identity, isStatic: true).CastShadows = false;
-
-        var block = new MeshBuilder();
-        block.AddBox(new Vector3(0, 0.5f, 0), Vector3.One);
-        var box = block.ToMesh("Block");
-        var facades = Enum.GetValues<FacadeStyle>().Select(s => new EngineMaterial(s.ToString()) { Texture = TextureFactory.Facade(s) }).ToArray();
-        var roofs = new[] { new EngineMaterial("Roof") { Color = Palette.RoofGrey }, new EngineMaterial("Terracotta") { Color = Palette.RoofTerracotta } };
-        var rng = new Random(5);
-        for (int x = 0; x < 30; x++)
-        {
-            for (int z = 0; z < 30; z++)
-            {
-                float h = 8f + ((float)rng.NextDouble() * 30f);
-                var pos = new Vector3(x * 20f, 0, z * 20f);
-                Add(scene, box, facades[rng.Next(facades.Length)], Matrix4x4.CreateScale(12, h, 12) * Matrix4x4.CreateTranslation(pos), isStatic: true);
-                Add(scene, box, roofs[rng.Next(roofs.Length)], Matrix4x4.CreateScale(12.6f, 0.6f, 12.6f) * Matrix4x4.CreateTranslation(pos + new Vector3(0, h, 0)), isStatic: true);
-            }
-        }
-
-        var lamp = new MeshBuilder();
-        lamp.AddCylinder(Vector3.Zero, new Vector3(0, 5, 0), 0.12f, 8);
-        lamp.AddBox(new Vector3(0.5f, 5f, 0), new Vector3(1.2f, 0.2f, 0.35f));
-        var lampMesh = lamp.ToMesh("Lamp");
-        var steel = new EngineMaterial("Steel") { Color = Palette.SteelDark };
-        for (int i = 0; i < 400; i++)
-        {
-            Add(scene, lampMesh, steel, Matrix4x4.CreateTranslation(((i % 20) * 20f) + 9f, 0, ((i / 20) * 20f) + 9f), isStatic: false);
-        }
+        cam.FieldOfView = 55f;
+        cam.Far = 700f;
+        var orbit = camObj.AddComponent<OrbitCamera>();
+        orbit.target = city.Layout.Anchor("BuildSite.Start").Position + new Vector3(0, 4f, 6f);
+        orbit.maxDistance = 160f;
+        orbit.distance = 75f;
+        orbit.pitch = 22f;
+        orbit.yaw = 215f;
 
         var car = new MeshBuilder();
         car.AddBox(new Vector3(0, 0.55f, 0), new Vector3(1.8f, 0.7f, 4.2f));
@@ -275,24 +321,97 @@ internal static class RenderBench
         var carMesh = car.ToMesh("Car");
         var paints = new[] { Palette.CarRed, Palette.CarBlue, Palette.CarWhite, Palette.CarSilver, Palette.CarBlack, Palette.CarGreen, Palette.CarTaxi, Palette.CarTeal }
             .Select(c => new EngineMaterial("Paint") { Color = c }).ToArray();
-        for (int i = 0; i < 160; i++)
+        var lanes = city.Layout.Paths.Lanes.Where(l => l.Points.Count >= 2).ToArray();
+        var carsRoot = scene.CreateObject("Cars");
+        for (int i = 0; i < CarCount; i++)
         {
-            var pos = new Vector3(((i % 16) * 20f) + 10f, 0, ((i / 16) * 20f) + 4f);
-            Add(scene, carMesh, paints[i % paints.Length], Matrix4x4.CreateRotationY((i % 4) * MathF.PI / 2) * Matrix4x4.CreateTranslation(pos), isStatic: false);
+            var obj = scene.CreateObject("Car", carsRoot.Transform);
+            obj.Layer = GameLayers.Traffic;
+            var r = obj.AddComponent<MeshRenderer>();
+            r.Mesh = carMesh;
+            r.Material = paints[i % paints.Length];
+            var driver = obj.AddComponent<LaneDriver>();
+            driver.lanes = lanes;
+            driver.lane = (i * 7) % lanes.Length;
+            driver.travelled = (i * 13.7f) % 40f;
+            driver.speed = 7f + (i % 5);
         }
+        BuildHud(scene);
     }
 
-    private static MeshRenderer Add(Scene scene, EngineMesh mesh, EngineMaterial material, Matrix4x4 pose, bool isStatic)
+    public const int CarCount = 40;
+
+    /// <summary>A driving HUD: twelve icon buttons along the edges, two levers and a joystick.</summary>
+    private static void BuildHud(Scene scene)
     {
-        var obj = scene.CreateObject(mesh.Name);
-        Matrix4x4.Decompose(pose, out var scale, out var rotation, out var position);
-        obj.Transform.LocalScale = scale;
-        obj.Transform.Rotation = rotation;
-        obj.Transform.Position = position;
-        var r = obj.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = material;
-        r.Static = isStatic;
-        return r;
+        var canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
+        Icon[] icons = [Icon.Pause, Icon.Camera, Icon.Horn, Icon.GearD, Icon.GearR, Icon.Restart, Icon.Menu, Icon.Home,
+            Icon.Grab, Icon.CraneHook, Icon.ExcavatorBucket, Icon.MixerDrum];
+        for (int i = 0; i < icons.Length; i++)
+        {
+            var obj = scene.CreateObject(icons[i].ToString(), canvas.Transform);
+            var rect = obj.AddComponent<UiRect>();
+            bool top = i < 6;
+            rect.AnchorAt(top ? new Vector2(0f, 1f) : new Vector2(1f, 0.5f));
+            rect.Pivot = top ? new Vector2(0f, 1f) : new Vector2(1f, 0.5f);
+            rect.Size = new Vector2(120, 120);
+            rect.Position = top ? new Vector2(30 + (i * 140), -30) : new Vector2(-30, 330 - ((i - 6) * 132));
+            obj.AddComponent<UiImage>().Sprite = Icons.Sprite(icons[i]);
+            obj.AddComponent<UiButton>();
+        }
+        for (int i = 0; i < 2; i++)
+        {
+            var obj = scene.CreateObject("Lever" + i, canvas.Transform);
+            var rect = obj.AddComponent<UiRect>();
+            rect.AnchorAt(new Vector2(1f, 0f));
+            rect.Pivot = new Vector2(1f, 0f);
+            rect.Size = new Vector2(110, 360);
+            rect.Position = new Vector2(-200 - (i * 150), 40);
+            obj.AddComponent<UiImage>().Color = new Heavyworks.Engine.Rendering.Color(0.08f, 0.1f, 0.13f, 0.5f);
+            var lever = obj.AddComponent<UiLever>();
+            lever.KnobSprite = Icons.Sprite(Icon.Disc);
+            lever.Value = i == 0 ? 0.3f : -0.6f;
+        }
+        var stick = scene.CreateObject("Joystick", canvas.Transform);
+        var stickRect = stick.AddComponent<UiRect>();
+        stickRect.AnchorAt(Vector2.Zero);
+        stickRect.Pivot = Vector2.Zero;
+        stickRect.Size = new Vector2(300, 300);
+        stickRect.Position = new Vector2(60, 60);
+        stick.AddComponent<UiImage>().Sprite = Icons.Sprite(Icon.Ring);
+        var joystick = stick.AddComponent<UiJoystick>();
+        joystick.KnobSprite = Icons.Sprite(Icon.Disc);
+    }
+
+    /// <summary>Drives its car along a lane at a steady speed, turning onto another lane at the end.</summary>
+    private sealed class LaneDriver : Component
+    {
+        public CityLane[] lanes = [];
+        public int lane;
+        public float travelled;
+        public float speed = 8f;
+
+        protected override void OnFrame()
+        {
+            var points = lanes[lane].Points;
+            travelled += speed * Time.DeltaTime;
+            for (int k = 0; k + 1 < points.Count; k++)
+            {
+                var a = points[k];
+                var b = points[k + 1];
+                float length = Vector3.Distance(a, b);
+                if (travelled <= length)
+                {
+                    var dir = (b - a) / MathF.Max(length, 1e-4f);
+                    Transform.Position = a + (dir * travelled);
+                    Transform.Rotation = Angles.Euler(0f, MathF.Atan2(dir.X, dir.Z) * Angles.Rad2Deg, 0f);
+                    return;
+                }
+                travelled -= length;
+            }
+            // Past the lane's end: carry on along the next lane.
+            lane = (lane + 11) % lanes.Length;
+            travelled = 0f;
+        }
     }
 }

@@ -9,7 +9,7 @@ namespace Heavyworks.Desktop.Tests;
 public sealed class StaticBatcherTests : IDisposable
 {
     private readonly HeadlessHost host = new();
-    private readonly StaticBatcher batcher = new();
+    private StaticBatcher batcher = new();
     private readonly Mesh triangle = new()
     {
         Positions = [Vector3.Zero, Vector3.UnitY, Vector3.UnitX],
@@ -71,6 +71,37 @@ public sealed class StaticBatcherTests : IDisposable
         Assert.Equal(3, batcher.Cells.Single().Mesh.VertexCount);
 
         renderers.RemoveAt(0);   // no longer reported: gone from the merge
+        Frame();
+        Assert.Equal(0, batcher.CellCount);
+    }
+
+    [Fact]
+    public void A_large_mesh_is_cut_along_the_cells_and_each_cell_gets_only_its_own_triangles()
+    {
+        batcher = new StaticBatcher(splitVertexCount: 4);
+        // Two triangles 100 m apart in one mesh: more vertices than the split limit, so they go to two cells.
+        var wide = new Mesh
+        {
+            Positions = [Vector3.Zero, Vector3.UnitY, Vector3.UnitX, new(100, 0, 0), new(100, 1, 0), new(101, 0, 0)],
+            Normals = [.. Enumerable.Repeat(-Vector3.UnitZ, 6)],
+            Indices = [0, 1, 2, 3, 4, 5],
+        };
+        wide.MarkChanged();
+        Start(new Vector3(1, 0, 1));
+        renderers[0].Mesh = wide;
+        Frame();
+        Assert.Equal(2, batcher.CellCount);
+        var cells = batcher.Cells.OrderBy(c => c.Centre.X).ToArray();
+        Assert.Equal([0, 1, 2], cells[0].Mesh.Indices);
+        Assert.Equal([new Vector3(1, 0, 1), new Vector3(1, 1, 1), new Vector3(2, 0, 1)], cells[0].Mesh.Positions);
+        Assert.Equal(new Vector3(101, 1, 1), cells[1].Mesh.Positions[1]);
+
+        // Moving it merges both cells again; taking it away empties both.
+        int merges = batcher.Rebuilds;
+        renderers[0].Transform.Position = new Vector3(2, 0, 1);
+        Frame();
+        Assert.Equal(merges + 2, batcher.Rebuilds);
+        renderers.Clear();
         Frame();
         Assert.Equal(0, batcher.CellCount);
     }

@@ -25,6 +25,10 @@ internal struct RenderStats
 
     /// <summary>Time spent choosing what to draw (culling, batching, merging), in milliseconds.</summary>
     public double CollectMs;
+
+    /// <summary>Time spent submitting the shadow pass and the opaque surfaces, in milliseconds.</summary>
+    public double ShadowMs;
+    public double OpaqueMs;
 }
 
 /// <summary>
@@ -43,23 +47,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly GpuMeshCache meshes = new();
     private readonly GpuTextureCache textures = new();
-    private readonly SurfaceShader lit;
-    private readonly SurfaceShader litInstanced;
+    // Surface shaders: [instanced, shadowed]; surfaces the shadow map does not reach use the ones without shadows.
+    private readonly SurfaceShader[,] surfaces = new SurfaceShader[2, 2];
     private readonly Dictionary<(EngineMesh, EngineMaterial), Batch> batches = [];
     private readonly List<Batch> activeBatches = [];
     private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> transparent = [];
     private readonly StaticBatcher statics = new();
-    private readonly List<(float Distance, StaticBatcher.Cell Cell)> visibleCells = [];
-    private readonly List<(EngineMesh Mesh, Matrix4x4 World, Vector3 Centre, float Radius)> casters = [];
-    private readonly Dictionary<EngineMesh, List<Matrix4x4>> shadowGroups = new(ReferenceEqualityComparer.Instance);
+    private readonly List<((bool Flat, float Distance) Order, StaticBatcher.Cell Cell)> visibleCells = [];
+    private readonly List<(EngineMesh Mesh, Matrix4x4 World, Vector3 Centre, float Radius, bool DoubleSided)> casters = [];
+    private readonly Dictionary<(EngineMesh Mesh, bool DoubleSided), List<Matrix4x4>> shadowGroups = [];
+    private int shadowedStaticsVersion = -1;
     private readonly ShadowMap? shadowMap;
     private Matrix4x4[] instanceBuffer = new Matrix4x4[256];
     private int frame;
 
     public SceneRenderer(int shadowMapSize = ShadowMap.DefaultSize)
     {
-        lit = new SurfaceShader(instanced: false);
-        litInstanced = new SurfaceShader(instanced: true);
+        for (int i = 0; i < 2; i++)
+        {
+            for (int s = 0; s < 2; s++)
+            {
+                surfaces[i, s] = new SurfaceShader(instanced: i == 1, shadowed: s == 1);
+            }
+        }
         var map = new ShadowMap(shadowMapSize);
         if (map.Available)
         {
@@ -115,7 +125,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = RaylibConvert.ViewMatrix(camPos, camRot);
         var projection = RaylibConvert.ProjectionMatrix(camera.FieldOfView, aspect, camera.Near, camera.Far);
         float tanV = MathF.Tan(camera.FieldOfView * 0.5f * Angles.Deg2Rad);
-        var frustum = new ViewVolume(tanV * aspect, tanV, camera.Near);
+        var frustum = new ViewCulling(tanV * aspect, tanV, camera.Near, env.FogEnabled ? env.FogEnd : float.PositiveInfinity);
 
         var sun = Light.Sun;
         var sunDir = sun is null ? Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f)) : sun.Transform.Forward;
@@ -123,25 +133,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lighting = new Lighting(
             sunDir, sunColor, RaylibConvert.Rgb(env.EffectiveAmbient), camPos, RaylibConvert.Rgb(env.FogColor),
             new Vector3(env.FogStart, env.FogEnd, env.FogEnabled ? 1f : 0f));
-        lit.SetLighting(lighting);
-        litInstanced.SetLighting(lighting);
+        foreach (var shader in surfaces)
+        {
+            shader.SetLighting(lighting);
+        }
 
         long collectStart = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectBatches(camera, camPos, invRot, frustum);
         Stats.CollectMs = System.Diagnostics.Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds;
 
+        long shadowStart = System.Diagnostics.Stopwatch.GetTimestamp();
         bool shadowed = shadowMap is not null && ShadowsEnabled && sun is not null && sun.Shadows;
         if (shadowed)
         {
             // The shadowed square sits a little ahead of the camera, where most of the view is.
             var focus = camPos + (camera.Transform.Forward * (shadowMap!.HalfExtent * 0.6f));
-            shadowMap.Aim(focus, sunDir);
+            if (shadowMap.Aim(focus, sunDir) || statics.Version != shadowedStaticsVersion)
+            {
+                shadowMap.InvalidateStill();
+            }
             DrawShadowPass(shadowMap);
         }
-        lit.SetShadow(shadowMap, shadowed);
-        litInstanced.SetShadow(shadowMap, shadowed);
+        surfaces[0, 1].SetShadow(shadowMap, shadowed);
+        surfaces[1, 1].SetShadow(shadowMap, shadowed);
+        shadowsDrawn = shadowed;
+        Stats.ShadowMs = System.Diagnostics.Stopwatch.GetElapsedTime(shadowStart).TotalMilliseconds;
 
-        Raylib.ClearBackground(RaylibConvert.ToRaylib(camera.ClearColor));
         DrawSky(camera, env, width, height);
 
         // A camera is needed only to open 3D mode; the matrices are replaced by ours at once.
@@ -149,14 +166,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
 
-        foreach (var (_, cell) in visibleCells)
+        // What stands up first, near to far, then the movers, then the flat ground they all hide.
+        long opaqueStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Past this the coarse copies of the cells differ from the full ones by less than two pixels.
+        coarseFrom = VertexClustering.DistanceBelowPixels(StaticBatcher.CoarseCube, height, camera.FieldOfView, CoarsePixels);
+        int c = 0;
+        for (; c < visibleCells.Count && !visibleCells[c].Order.Flat; c++)
         {
-            DrawStaticCell(cell);
+            DrawStaticCell(visibleCells[c].Cell, visibleCells[c].Order.Distance);
         }
         foreach (var b in activeBatches)
         {
             DrawBatch(b);
         }
+        for (; c < visibleCells.Count; c++)
+        {
+            DrawStaticCell(visibleCells[c].Cell, visibleCells[c].Order.Distance);
+        }
+        Stats.OpaqueMs = System.Diagnostics.Stopwatch.GetElapsedTime(opaqueStart).TotalMilliseconds;
         DrawTransparent();
         Effects.Draw(camera, frame);
         Stats.DrawCalls += Effects.DrawCalls;
@@ -179,8 +206,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         meshes.Dispose();
         textures.Dispose();
-        lit.Dispose();
-        litInstanced.Dispose();
+        foreach (var shader in surfaces)
+        {
+            shader.Dispose();
+        }
         shadowMap?.Dispose();
     }
 
@@ -206,14 +235,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var top = RaylibConvert.ToRaylib(env.SkyTop);
         var low = RaylibConvert.ToRaylib(env.SkyHorizon);
         int h = (int)Math.Clamp(horizon, 0f, height);
+        // Below the horizon the sky is its horizon colour: clearing to it costs less than painting it.
+        Raylib.ClearBackground(low);
         if (h > 0)
         {
             // When the horizon is below the screen's top, the gradient spans from the top to it.
             Raylib.DrawRectangleGradientV(0, 0, width, h, top, low);
-        }
-        if (h < height)
-        {
-            Raylib.DrawRectangle(0, h, width, height - h, low);
         }
         if (env.Sky is { Stars: true })
         {
@@ -261,7 +288,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return stars;
     }
 
-    private void CollectBatches(EngineCamera camera, Vector3 camPos, Quaternion invRot, in ViewVolume frustum)
+    private void CollectBatches(EngineCamera camera, Vector3 camPos, Quaternion invRot, in ViewCulling frustum)
     {
         foreach (var b in activeBatches)
         {
@@ -296,11 +323,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
             if (r.CastShadows && !seeThrough)
             {
-                casters.Add((mesh, world, centre, radius));
+                casters.Add((mesh, world, centre, radius, material.DoubleSided));
             }
             var local = Vector3.Transform(centre - camPos, invRot);
             float distance = local.Length();
-            if (distance - radius > camera.DrawDistanceOf(r.Owner.Layer) || !frustum.MayContain(local, radius))
+            if (!frustum.MayShow(local, radius, camera.DrawDistanceOf(r.Owner.Layer)))
             {
                 Stats.Culled++;
                 continue;
@@ -320,6 +347,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 activeBatches.Add(batch);
                 batch.LastFrame = frame;
+                batch.Centre = centre;
+                batch.Radius = radius;
+            }
+            else
+            {
+                batch.Enclose(centre, radius);
             }
             batch.Transforms.Add(world);
         }
@@ -328,14 +361,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var cell in statics.Cells)
         {
             var local = Vector3.Transform(cell.Centre - camPos, invRot);
-            if (local.Length() - cell.Radius > camera.DrawDistanceOf(cell.Layer) || !frustum.MayContain(local, cell.Radius))
+            if (!frustum.MayShow(local, cell.Radius, camera.DrawDistanceOf(cell.Layer)))
             {
                 continue;
             }
-            visibleCells.Add((MathF.Max(0f, local.Length() - cell.Radius), cell));
+            visibleCells.Add(((cell.Flat, MathF.Max(0f, local.Length() - cell.Radius)), cell));
         }
-        // Near to far, so hidden surfaces fail the depth test before they are shaded.
-        visibleCells.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        // Hidden surfaces fail the depth test before they are shaded.
+        visibleCells.Sort(static (a, b) => ViewCulling.CompareDrawOrder(a.Order, b.Order));
 
         if (frame % 120 == 0)
         {
@@ -367,7 +400,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetCulling(material.DoubleSided);
         if (count >= InstancingThreshold)
         {
-            var rl = litInstanced.Prepare(material, TextureOf(material));
+            var rl = Surface(true, material, batch.Centre, batch.Radius).Prepare(material, TextureOf(material));
             if (instanceBuffer.Length < count)
             {
                 instanceBuffer = new Matrix4x4[Math.Max(count, instanceBuffer.Length * 2)];
@@ -388,7 +421,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             return;
         }
-        var single = lit.Prepare(material, TextureOf(material));
+        var single = Surface(false, material, batch.Centre, batch.Radius).Prepare(material, TextureOf(material));
         for (int i = 0; i < count; i++)
         {
             var m = RaylibConvert.ToRaylib(batch.Transforms[i]);
@@ -403,44 +436,65 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawShadowPass(ShadowMap map)
     {
+        if (!map.StillValid)
+        {
+            // The merged scenery, drawn once for as long as the square, the sun and the scenery stay as they are.
+            map.BeginStill();
+            foreach (var cell in statics.Cells)
+            {
+                if (cell.CastShadows && map.MayCast(cell.Centre, cell.Radius))
+                {
+                    ShadowMap.DrawBothFaces(cell.Material.DoubleSided);
+                    foreach (var part in meshes.Get(cell.Mesh, frame).Parts)
+                    {
+                        Raylib.DrawMesh(part.Mesh, map.DepthMaterial, Matrix4x4.Identity);
+                        Stats.DrawCalls++;
+                        Stats.ShadowDrawCalls++;
+                    }
+                }
+            }
+            map.EndStill();
+            shadowedStaticsVersion = statics.Version;
+        }
+        else
+        {
+            // Keep the merged meshes of the pictured scenery from being released while they are not drawn.
+            foreach (var cell in statics.Cells)
+            {
+                if (cell.CastShadows)
+                {
+                    meshes.Get(cell.Mesh, frame);
+                }
+            }
+        }
+
         foreach (var list in shadowGroups.Values)
         {
             list.Clear();
         }
-        foreach (var (mesh, world, centre, radius) in casters)
+        foreach (var (mesh, world, centre, radius, doubleSided) in casters)
         {
             if (!map.MayCast(centre, radius))
             {
                 continue;
             }
-            if (!shadowGroups.TryGetValue(mesh, out var list))
+            if (!shadowGroups.TryGetValue((mesh, doubleSided), out var list))
             {
                 list = [];
-                shadowGroups.Add(mesh, list);
+                shadowGroups.Add((mesh, doubleSided), list);
             }
             list.Add(world);
         }
 
         map.Begin();
-        foreach (var cell in statics.Cells)
-        {
-            if (cell.CastShadows && map.MayCast(cell.Centre, cell.Radius))
-            {
-                foreach (var part in meshes.Get(cell.Mesh, frame).Parts)
-                {
-                    Raylib.DrawMesh(part.Mesh, map.DepthMaterial, Matrix4x4.Identity);
-                    Stats.DrawCalls++;
-                    Stats.ShadowDrawCalls++;
-                }
-            }
-        }
-        foreach (var (mesh, worlds) in shadowGroups)
+        foreach (var ((mesh, doubleSided), worlds) in shadowGroups)
         {
             int count = worlds.Count;
             if (count == 0)
             {
                 continue;
             }
+            ShadowMap.DrawBothFaces(doubleSided);
             var gpu = meshes.Get(mesh, frame);
             if (count >= InstancingThreshold)
             {
@@ -484,11 +538,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawStaticCell(StaticBatcher.Cell cell)
+    /// <summary>How far the coarse copy of a cell may stray from the full one on screen, in pixels.</summary>
+    public const float CoarsePixels = 2f;
+
+    private float coarseFrom = float.PositiveInfinity;
+
+    private void DrawStaticCell(StaticBatcher.Cell cell, float distance)
     {
-        var gpu = meshes.Get(cell.Mesh, frame);
+        var gpu = meshes.Get(cell.Coarse is { } coarse && distance > coarseFrom ? coarse : cell.Mesh, frame);
         SetCulling(cell.Material.DoubleSided);
-        var rl = lit.Prepare(cell.Material, TextureOf(cell.Material));
+        var rl = Surface(false, cell.Material, cell.Centre, cell.Radius).Prepare(cell.Material, TextureOf(cell.Material));
         foreach (var part in gpu.Parts)
         {
             Raylib.DrawMesh(part.Mesh, rl, Matrix4x4.Identity);
@@ -510,7 +569,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var gpu = meshes.Get(r.Mesh!, frame);
             var material = r.Material!;
             SetCulling(material.DoubleSided);
-            var rl = lit.Prepare(material, TextureOf(material));
+            var rl = surfaces[0, 1].Prepare(material, TextureOf(material));
             var m = RaylibConvert.ToRaylib(world);
             foreach (var part in gpu.Parts)
             {
@@ -521,6 +580,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.EnableDepthMask();
     }
+
+    private bool shadowsDrawn;
+
+    /// <summary>
+    /// The surface shader for a material on things within a sphere: the shadowed one where the shadow map reaches,
+    /// and for double-sided surfaces, which need to know per pixel which side they show; else the plain one.
+    /// </summary>
+    private SurfaceShader Surface(bool instanced, EngineMaterial material, Vector3 centre, float radius) =>
+        surfaces[instanced ? 1 : 0, material.DoubleSided || (shadowsDrawn && shadowMap!.MayCast(centre, radius)) ? 1 : 0];
 
     private Texture2D? TextureOf(EngineMaterial material) =>
         material.Texture is null ? null : textures.Get(material.Texture, frame);
@@ -543,26 +611,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public EngineMaterial Material { get; } = material;
         public List<Matrix4x4> Transforms { get; } = [];
         public int LastFrame { get; set; }
-    }
 
-    /// <summary>The camera's view pyramid in its own space (Z forward), for sphere tests.</summary>
-    private readonly struct ViewVolume
-    {
-        private readonly Vector2 side;     // normalised (1, −tan) of the left/right planes
-        private readonly Vector2 vertical; // the same for the top/bottom planes
-        private readonly float near;
+        /// <summary>A sphere round this frame's copies.</summary>
+        public Vector3 Centre { get; set; }
+        public float Radius { get; set; }
 
-        public ViewVolume(float tanHorizontal, float tanVertical, float near)
+        public void Enclose(Vector3 centre, float radius)
         {
-            side = Vector2.Normalize(new Vector2(1f, -tanHorizontal));
-            vertical = Vector2.Normalize(new Vector2(1f, -tanVertical));
-            this.near = near;
+            float d = Vector3.Distance(centre, Centre);
+            if (d + radius <= Radius)
+            {
+                return;
+            }
+            if (d + Radius <= radius)
+            {
+                Centre = centre;
+                Radius = radius;
+                return;
+            }
+            float r = (d + Radius + radius) * 0.5f;
+            Centre += (centre - Centre) * ((r - Radius) / d);
+            Radius = r;
         }
-
-        public bool MayContain(Vector3 p, float radius) =>
-            p.Z + radius >= near
-            && (MathF.Abs(p.X) * side.X) + (p.Z * side.Y) <= radius
-            && (MathF.Abs(p.Y) * vertical.X) + (p.Z * vertical.Y) <= radius;
     }
 }
 
@@ -578,9 +648,9 @@ internal sealed unsafe class SurfaceShader : IDisposable
     private readonly int lightViewProjection, shadowParams;
     private RlMaterial material;
 
-    public SurfaceShader(bool instanced)
+    public SurfaceShader(bool instanced, bool shadowed = true)
     {
-        shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(instanced), ShaderSources.Fragment);
+        shader = Raylib.LoadShaderFromMemory(ShaderSources.Vertex(instanced, shadowed), ShaderSources.Fragment(shadowed));
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
             throw new InvalidOperationException("The surface shader did not compile.");

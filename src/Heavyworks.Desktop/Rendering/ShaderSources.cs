@@ -4,6 +4,9 @@ namespace Heavyworks.Desktop.Rendering;
 /// The lit surface shader (GLSL 330): directional sun, ambient light, distance fog, and
 /// vertex colour × texture × material colour plus emission. World positions are the engine's own
 /// (left-handed); only the view matrix mirrors Z.
+/// The shadowed kind lights every pixel and looks up the sun's shadow map. The plain kind, for surfaces the map does
+/// not reach, lights the corners of each triangle instead: the town's faces are flat, with one normal per face, so
+/// the light is the same and a software renderer carries fewer values from corners to pixels. Fog stays per pixel.
 /// </summary>
 internal static class ShaderSources
 {
@@ -23,59 +26,81 @@ internal static class ShaderSources
         uniform mat4 matNormal;
         uniform vec2 uvOffset;
         uniform vec2 uvScale;
+        #ifdef SHADOWED
         uniform mat4 lightViewProjection;
+        out vec4 fragLight;
+        out vec3 fragNormal;
+        #else
+        uniform vec4 colDiffuse;
+        uniform float unlit;
+        uniform vec3 sunDirection;   // direction the light travels, normalised
+        uniform vec3 sunColor;       // colour × intensity
+        uniform vec3 ambientColor;
+        #endif
 
         out vec3 fragWorld;
-        out vec4 fragLight;
         out vec2 fragUv;
-        out vec3 fragNormal;
-        out vec4 fragColor;
+        out vec4 fragColor;          // shadowed: the vertex colour; plain: vertex colour × material colour × light
 
         void main()
         {
         #ifdef INSTANCED
             // Instanced draws get view × projection in mvp and the model matrix per instance.
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragNormal = mat3(instanceTransform) * vertexNormal;
+            vec3 normal = mat3(instanceTransform) * vertexNormal;
             gl_Position = mvp * world;
         #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);
-            fragNormal = mat3(matNormal) * vertexNormal;
+            vec3 normal = mat3(matNormal) * vertexNormal;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
             fragWorld = world.xyz;
-            fragLight = lightViewProjection * world;
             fragUv = vertexTexCoord * uvScale + uvOffset;
+        #ifdef SHADOWED
+            fragLight = lightViewProjection * world;
+            fragNormal = normal;
             fragColor = vertexColor;
+        #else
+            vec4 c = vertexColor * colDiffuse;
+            vec3 light = vec3(1.0);
+            if (unlit < 0.5)
+            {
+                vec3 n = normalize(normal);
+                float direct = max(dot(n, -sunDirection), 0.0);
+                float sky = 0.5 + 0.5 * n.y;
+                light = ambientColor * (0.75 + 0.25 * sky) + sunColor * direct;
+            }
+            fragColor = vec4(c.rgb * light, c.a);
+        #endif
         }
         """;
 
-    public const string Fragment = """
-        #version 330
+    private const string FragmentBody = """
         in vec3 fragWorld;
         in vec2 fragUv;
-        in vec3 fragNormal;
         in vec4 fragColor;
-        in vec4 fragLight;
-
         uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
-        uniform vec3 shadowParams;   // 1 when shadows are on, one texel of the map in uv, depth bias
-        uniform vec4 colDiffuse;
         uniform vec3 emission;
-        uniform float unlit;
-
-        uniform vec3 sunDirection;   // direction the light travels, normalised
-        uniform vec3 sunColor;       // colour × intensity
-        uniform vec3 ambientColor;
         uniform vec3 viewPosition;
         uniform vec3 fogColor;
         uniform vec3 fogParams;      // start, end, 1 when fog is on
-
         out vec4 finalColor;
+
+        #ifdef SHADOWED
+        in vec4 fragLight;
+        in vec3 fragNormal;
+        uniform sampler2D shadowMap;
+        uniform vec3 shadowParams;   // 1 when shadows are on, one texel of the map in uv, depth bias
+        uniform vec4 colDiffuse;
+        uniform float unlit;
+        uniform vec3 sunDirection;   // direction the light travels, normalised
+        uniform vec3 sunColor;       // colour × intensity
+        uniform vec3 ambientColor;
+        #endif
 
         void main()
         {
+        #ifdef SHADOWED
             vec4 base = texture(texture0, fragUv) * fragColor * colDiffuse;
             vec3 color = base.rgb;
             if (unlit < 0.5)
@@ -106,6 +131,11 @@ internal static class ShaderSources
                 float sky = 0.5 + 0.5 * n.y;
                 color = base.rgb * (ambientColor * (0.75 + 0.25 * sky) + sunColor * direct);
             }
+        #else
+            vec4 texel = texture(texture0, fragUv);
+            vec4 base = vec4(texel.rgb, texel.a * fragColor.a);
+            vec3 color = texel.rgb * fragColor.rgb;
+        #endif
             color += emission;
             if (fogParams.z > 0.5)
             {
@@ -149,6 +179,11 @@ internal static class ShaderSources
     public static string DepthVertex(bool instanced) =>
         "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + DepthVertexBody;
 
-    public static string Vertex(bool instanced) =>
-        "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + VertexBody;
+    /// <summary>The surface vertex shader; <paramref name="shadowed"/> adds the position in the sun's shadow map.</summary>
+    public static string Vertex(bool instanced, bool shadowed) =>
+        "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (shadowed ? "#define SHADOWED\n" : "") + VertexBody;
+
+    /// <summary>The surface fragment shader; <paramref name="shadowed"/> adds the sun's shadow, for surfaces the map covers.</summary>
+    public static string Fragment(bool shadowed) =>
+        "#version 330\n" + (shadowed ? "#define SHADOWED\n" : "") + FragmentBody;
 }

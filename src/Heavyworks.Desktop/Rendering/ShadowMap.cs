@@ -8,13 +8,24 @@ namespace Heavyworks.Desktop.Rendering;
 /// <summary>
 /// The sun's shadow: a depth picture of the shadow casters seen along the sun's direction, over a square area
 /// around the part of the world the camera looks at. The surface shader compares each point with it.
+/// The still scenery is drawn into a second picture that is kept while the square and the sun stay put; each
+/// frame starts from a copy of it and adds only the things that move.
 /// </summary>
-internal sealed unsafe class ShadowMap : IDisposable
+internal sealed unsafe partial class ShadowMap : IDisposable
 {
     public const int DefaultSize = 1024;
 
+    /// <summary>The square moves in steps of this share of its half side, so the still scenery is redrawn seldom.</summary>
+    public const float StepOfHalfExtent = 1f / 8f;
+
+    private const int ReadFramebuffer = 0x8CA8;   // GL_READ_FRAMEBUFFER
+    private const int DrawFramebuffer = 0x8CA9;   // GL_DRAW_FRAMEBUFFER
+    private const int DepthBufferBit = 0x100;     // GL_DEPTH_BUFFER_BIT
+
     private readonly uint framebuffer;
     private readonly uint depthTexture;
+    private readonly uint stillFramebuffer;
+    private readonly uint stillDepthTexture;
     private readonly Shader depth;
     private readonly Shader depthInstanced;
     private RlMaterial depthMaterial;
@@ -26,7 +37,10 @@ internal sealed unsafe class ShadowMap : IDisposable
         framebuffer = Rlgl.LoadFramebuffer();
         depthTexture = Rlgl.LoadTextureDepth(Size, Size, false);
         Rlgl.FramebufferAttach(framebuffer, depthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        Available = Rlgl.FramebufferComplete(framebuffer);
+        stillFramebuffer = Rlgl.LoadFramebuffer();
+        stillDepthTexture = Rlgl.LoadTextureDepth(Size, Size, false);
+        Rlgl.FramebufferAttach(stillFramebuffer, stillDepthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        Available = Rlgl.FramebufferComplete(framebuffer) && Rlgl.FramebufferComplete(stillFramebuffer);
         depth = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex(false), ShaderSources.DepthFragment);
         depthInstanced = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex(true), ShaderSources.DepthFragment);
         depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthInstanced, "instanceTransform");
@@ -63,23 +77,59 @@ internal sealed unsafe class ShadowMap : IDisposable
     private Matrix4x4 view;
     private Matrix4x4 projection;
 
-    /// <summary>Aims the map: a square around <paramref name="focus"/> seen along <paramref name="sunDirection"/>.</summary>
-    public void Aim(Vector3 focus, Vector3 sunDirection)
+    /// <summary>
+    /// Aims the map: a square around <paramref name="focus"/> seen along <paramref name="sunDirection"/>. The square
+    /// moves in whole steps (<see cref="StepOfHalfExtent"/>), so shadow edges do not crawl as the camera moves and
+    /// the picture of the still scenery stays valid between steps. True when the square or the sun moved.
+    /// </summary>
+    public bool Aim(Vector3 focus, Vector3 sunDirection)
     {
         var dir = Vector3.Normalize(sunDirection);
         var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var rotation = Angles.LookRotation(dir, up);
+        var snapped = Vector3.Transform(SnapInLightSpace(focus, rotation, HalfExtent * StepOfHalfExtent), rotation);
+        if (snapped == aimedFocus && dir == aimedDirection && HalfExtent == aimedHalfExtent)
+        {
+            return false;
+        }
+        aimedFocus = snapped;
+        aimedDirection = dir;
+        aimedHalfExtent = HalfExtent;
         inverseLightRotation = Quaternion.Inverse(rotation);
-        // Move the square in whole texels so shadow edges do not crawl as the camera moves.
-        float texel = 2f * HalfExtent / Size;
-        var local = Vector3.Transform(focus, inverseLightRotation);
-        local.X = MathF.Round(local.X / texel) * texel;
-        local.Y = MathF.Round(local.Y / texel) * texel;
-        var snapped = Vector3.Transform(local, rotation);
         lightPosition = snapped - (dir * (Depth * 0.5f));
         view = RaylibConvert.ViewMatrix(lightPosition, rotation);
         projection = Raymath.MatrixOrtho(-HalfExtent, HalfExtent, -HalfExtent, HalfExtent, 0.1f, Depth);
         ViewProjection = Raymath.MatrixMultiply(view, projection);
+        return true;
+    }
+
+    /// <summary>
+    /// A point in the light's own frame (for a light turned by <paramref name="rotation"/>), rounded to a grid of
+    /// <paramref name="step"/> metres on all three axes.
+    /// </summary>
+    internal static Vector3 SnapInLightSpace(Vector3 point, Quaternion rotation, float step)
+    {
+        var local = Vector3.Transform(point, Quaternion.Inverse(rotation));
+        return new Vector3(MathF.Round(local.X / step) * step, MathF.Round(local.Y / step) * step, MathF.Round(local.Z / step) * step);
+    }
+
+    private Vector3 aimedFocus = new(float.NaN);
+    private Vector3 aimedDirection;
+    private float aimedHalfExtent;
+
+    /// <summary>Whether the picture of the still scenery matches the current aim (see <see cref="EndStill"/>).</summary>
+    public bool StillValid { get; private set; }
+
+    /// <summary>Forgets the picture of the still scenery (the sun, the square or the scenery changed).</summary>
+    public void InvalidateStill() => StillValid = false;
+
+    /// <summary>Opens the picture of the still scenery: draw it with the depth materials, then <see cref="EndStill"/>.</summary>
+    public void BeginStill() => Open(stillFramebuffer);
+
+    public void EndStill()
+    {
+        End();
+        StillValid = true;
     }
 
     /// <summary>Whether a sphere can cast a shadow into the mapped square.</summary>
@@ -90,12 +140,32 @@ internal sealed unsafe class ShadowMap : IDisposable
             && p.Z + radius > 0f && p.Z - radius < Depth;
     }
 
-    /// <summary>Opens the shadow pass: draw the casters with the depth materials, then <see cref="End"/>.</summary>
+    /// <summary>
+    /// Opens the shadow pass, starting from the picture of the still scenery when it is valid (else from nothing):
+    /// draw the other casters with the depth materials, then <see cref="End"/>.
+    /// </summary>
     public void Begin()
+    {
+        Open(framebuffer);
+        if (StillValid)
+        {
+            Rlgl.BindFramebuffer(ReadFramebuffer, stillFramebuffer);
+            Rlgl.BindFramebuffer(DrawFramebuffer, framebuffer);
+            BlitFramebuffer(0, 0, Size, Size, 0, 0, Size, Size, DepthBufferBit);
+            Rlgl.BindFramebuffer(ReadFramebuffer, framebuffer);
+        }
+    }
+
+    // Raylib-cs binds rlBlitFramebuffer without its arguments; this is raylib 5.5's own signature.
+    [System.Runtime.InteropServices.LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    [System.Runtime.InteropServices.UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    private void Open(uint target)
     {
         Raylib.BeginTextureMode(new RenderTexture2D
         {
-            Id = framebuffer,
+            Id = target,
             Texture = new Texture2D { Id = 0, Width = Size, Height = Size },
             Depth = Texture,
         });
@@ -103,11 +173,31 @@ internal sealed unsafe class ShadowMap : IDisposable
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Orthographic));
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
-        Rlgl.DisableBackfaceCulling();
+        // Only the faces turned away from the sun are drawn: a lit face never shades itself, and the ground,
+        // which has only its upper faces, costs nothing here.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+    }
+
+    private const int CullFront = 0;   // RL_CULL_FACE_FRONT
+    private const int CullBack = 1;    // RL_CULL_FACE_BACK
+
+    /// <summary>Draws both faces (double-sided casters) or only the far ones.</summary>
+    public static void DrawBothFaces(bool both)
+    {
+        if (both)
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
+        else
+        {
+            Rlgl.EnableBackfaceCulling();
+        }
     }
 
     public void End()
     {
+        Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
@@ -123,5 +213,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         Raylib.UnloadShader(depthInstanced);
         Rlgl.UnloadFramebuffer(framebuffer);
         Rlgl.UnloadTexture(depthTexture);
+        Rlgl.UnloadFramebuffer(stillFramebuffer);
+        Rlgl.UnloadTexture(stillDepthTexture);
     }
 }

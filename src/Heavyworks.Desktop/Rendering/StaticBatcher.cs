@@ -7,12 +7,19 @@ namespace Heavyworks.Desktop.Rendering;
 
 /// <summary>
 /// Merges static renderers that share a material into a few large world-space meshes, one per material, layer,
-/// shadow flag and 64 m cell, so a city of thousands of pieces costs tens of draws. A cell is merged again when one of its renderers
-/// appears, goes, moves or changes its mesh; a renderer that keeps changing is handed back to be drawn on its own.
+/// shadow flag and 64 m cell, so a city of thousands of pieces costs tens of draws. A small renderer goes whole into
+/// the cell of its centre; a large one (an already merged district) is cut up, each triangle going to the cell of its
+/// centre, so the camera and the shadow map can leave out the cells they do not see. A cell is merged again when one
+/// of its renderers appears, goes, moves or changes its mesh; a renderer that keeps changing is handed back to be
+/// drawn on its own.
 /// </summary>
-internal sealed class StaticBatcher
+internal sealed class StaticBatcher(int splitVertexCount = StaticBatcher.DefaultSplitVertexCount)
 {
     public const float CellSize = 64f;
+
+    /// <summary>Renderers with more vertices than this are cut up along the cells.</summary>
+    public const int DefaultSplitVertexCount = 4096;
+
     private const int ChangesBeforeDemotion = 3;
 
     private readonly Dictionary<MeshRenderer, Entry> entries = new(ReferenceEqualityComparer.Instance);
@@ -30,6 +37,9 @@ internal sealed class StaticBatcher
     /// <summary>Merges done since start (a measure of churn).</summary>
     public int Rebuilds { get; private set; }
 
+    /// <summary>Changes whenever a cell is merged again, appears or goes.</summary>
+    public int Version { get; private set; }
+
     public void BeginFrame() => frame++;
 
     /// <summary>Takes a static renderer for merging; false when it must be drawn on its own.</summary>
@@ -40,12 +50,11 @@ internal sealed class StaticBatcher
             return false;
         }
         int pose = r.Transform.PoseVersion;
-        var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
-        var key = new CellKey(material, r.Owner.Layer, r.CastShadows, (int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize));
+        var group = new CellKey(material, r.Owner.Layer, r.CastShadows, 0, 0);
         if (entries.TryGetValue(r, out var e))
         {
             e.SeenFrame = frame;
-            if (e.Pose == pose && ReferenceEquals(e.Mesh, mesh) && e.MeshVersion == mesh.Version && e.Key == key)
+            if (e.Pose == pose && ReferenceEquals(e.Mesh, mesh) && e.MeshVersion == mesh.Version && e.Group == group)
             {
                 return true;
             }
@@ -55,8 +64,7 @@ internal sealed class StaticBatcher
                 demoted.Add(r);
                 return false;
             }
-            MarkDirty(e.Key);
-            GetCell(e.Key).Members.Remove(r);
+            Leave(r, e);
         }
         else
         {
@@ -67,11 +75,64 @@ internal sealed class StaticBatcher
         e.Pose = pose;
         e.Mesh = mesh;
         e.MeshVersion = mesh.Version;
-        e.Key = key;
+        e.Group = group;
         e.World = world;
-        GetCell(key).Members.Add(r);
-        MarkDirty(key);
+        Place(e, mesh, world);
+        foreach (var piece in e.Pieces)
+        {
+            var cell = GetCell(piece.Key);
+            cell.Members.Add(r);
+            cell.Dirty = true;
+        }
         return true;
+    }
+
+    /// <summary>The cell a world position falls in.</summary>
+    public static (int X, int Z) CellOf(Vector3 p) => ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
+
+    /// <summary>Decides which cells a renderer's triangles go to.</summary>
+    private void Place(Entry e, EngineMesh mesh, in Matrix4x4 world)
+    {
+        e.Pieces.Clear();
+        var g = e.Group;
+        if (mesh.VertexCount <= splitVertexCount)
+        {
+            var (x, z) = CellOf(Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world));
+            e.Pieces.Add(new Piece(g with { X = x, Z = z }, null));
+            return;
+        }
+        var byCell = new Dictionary<(int X, int Z), List<int>>();
+        var src = mesh.Indices;
+        var positions = mesh.Positions;
+        for (int k = 0; k + 2 < src.Length; k += 3)
+        {
+            var centre = (positions[src[k]] + positions[src[k + 1]] + positions[src[k + 2]]) / 3f;
+            var at = CellOf(Vector3.Transform(centre, world));
+            if (!byCell.TryGetValue(at, out var list))
+            {
+                list = [];
+                byCell.Add(at, list);
+            }
+            list.Add(k);
+        }
+        foreach (var (at, list) in byCell)
+        {
+            e.Pieces.Add(new Piece(g with { X = at.X, Z = at.Z }, [.. list]));
+        }
+    }
+
+    /// <summary>Takes a renderer out of the cells it is in, so they merge again.</summary>
+    private void Leave(MeshRenderer r, Entry e)
+    {
+        foreach (var piece in e.Pieces)
+        {
+            if (cells.TryGetValue(piece.Key, out var cell))
+            {
+                cell.Members.Remove(r);
+                cell.Dirty = true;
+            }
+        }
+        e.Pieces.Clear();
     }
 
     /// <summary>Drops renderers not seen this frame and merges the cells that changed.</summary>
@@ -109,6 +170,7 @@ internal sealed class StaticBatcher
         foreach (var key in emptied)
         {
             cells.Remove(key);
+            Version++;
         }
         emptied.Clear();
     }
@@ -116,35 +178,32 @@ internal sealed class StaticBatcher
     private void Remove(MeshRenderer r, Entry e)
     {
         entries.Remove(r);
-        if (cells.TryGetValue(e.Key, out var cell))
-        {
-            cell.Members.Remove(r);
-            cell.Dirty = true;
-        }
+        Leave(r, e);
     }
 
     private Cell GetCell(CellKey key)
     {
         if (!cells.TryGetValue(key, out var cell))
         {
-            cell = new Cell(key.Material, key.Layer, key.CastShadows);
+            cell = new Cell(key);
             cells.Add(key, cell);
         }
         return cell;
     }
 
-    private void MarkDirty(CellKey key) => GetCell(key).Dirty = true;
-
     private void Merge(Cell cell)
     {
         Rebuilds++;
+        Version++;
         cell.Dirty = false;
+        var key = cell.Key;
         int vertices = 0, indices = 0;
         foreach (var r in cell.Members)
         {
-            var m = entries[r].Mesh!;
-            vertices += m.VertexCount;
-            indices += m.Indices.Length;
+            var e = entries[r];
+            var triangles = e.TrianglesIn(key);
+            vertices += triangles is null ? e.Mesh!.VertexCount : triangles.Length * 3;   // at most
+            indices += triangles is null ? e.Mesh!.Indices.Length : triangles.Length * 3;
         }
         var positions = new Vector3[vertices];
         var normals = new Vector3[vertices];
@@ -162,37 +221,74 @@ internal sealed class StaticBatcher
             bool mirrored = world.GetDeterminant() < 0;
             int n = m.VertexCount;
             bool hasNormals = m.Normals.Length == n, hasUvs = m.Uvs.Length == n, hasColors = m.Colors.Length == n;
-            for (int k = 0; k < n; k++)
+            var triangles = e.TrianglesIn(key);
+            // Where each of the mesh's vertices went in the merged one (−1: not yet copied).
+            var remap = triangles is null ? null : new int[n];
+            if (remap is not null)
             {
-                positions[v + k] = Vector3.Transform(m.Positions[k], world);
+                Array.Fill(remap, -1);
+            }
+            int Copy(int k)
+            {
+                positions[v] = Vector3.Transform(m.Positions[k], world);
                 var nn = Vector3.TransformNormal(hasNormals ? m.Normals[k] : Vector3.UnitY, normalMatrix);
                 float len = nn.Length();
-                normals[v + k] = len > 1e-12f ? nn / len : Vector3.UnitY;
-                uvs[v + k] = hasUvs ? m.Uvs[k] : default;
-                colors[v + k] = hasColors ? m.Colors[k] : Color32.White;
+                normals[v] = len > 1e-12f ? nn / len : Vector3.UnitY;
+                uvs[v] = hasUvs ? m.Uvs[k] : default;
+                colors[v] = hasColors ? m.Colors[k] : Color32.White;
+                return v++;
             }
             var src = m.Indices;
-            for (int k = 0; k + 2 < src.Length; k += 3)
+            if (remap is null)
             {
-                // A mirroring pose turns the faces inside out: wind them back.
-                index[i++] = src[k] + v;
-                index[i++] = src[k + (mirrored ? 2 : 1)] + v;
-                index[i++] = src[k + (mirrored ? 1 : 2)] + v;
+                int first = v;
+                for (int k = 0; k < n; k++)
+                {
+                    Copy(k);
+                }
+                for (int k = 0; k + 2 < src.Length; k += 3)
+                {
+                    // A mirroring pose turns the faces inside out: wind them back.
+                    index[i++] = src[k] + first;
+                    index[i++] = src[k + (mirrored ? 2 : 1)] + first;
+                    index[i++] = src[k + (mirrored ? 1 : 2)] + first;
+                }
+                continue;
             }
-            v += n;
+            foreach (int k in triangles!)
+            {
+                int a = src[k], b = src[k + (mirrored ? 2 : 1)], c = src[k + (mirrored ? 1 : 2)];
+                index[i++] = remap[a] >= 0 ? remap[a] : remap[a] = Copy(a);
+                index[i++] = remap[b] >= 0 ? remap[b] : remap[b] = Copy(b);
+                index[i++] = remap[c] >= 0 ? remap[c] : remap[c] = Copy(c);
+            }
         }
         var mesh = cell.Mesh;
-        mesh.Positions = positions;
-        mesh.Normals = normals;
-        mesh.Uvs = uvs;
-        mesh.Colors = colors;
-        mesh.Indices = index;
+        mesh.Positions = v == vertices ? positions : positions[..v];
+        mesh.Normals = v == vertices ? normals : normals[..v];
+        mesh.Uvs = v == vertices ? uvs : uvs[..v];
+        mesh.Colors = v == vertices ? colors : colors[..v];
+        mesh.Indices = i == indices ? index : index[..i];
         mesh.MarkChanged();
         cell.Centre = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
         cell.Radius = ((mesh.BoundsMax - mesh.BoundsMin) * 0.5f).Length();
+        cell.Flat = ViewCulling.IsFlat(mesh.BoundsMin, mesh.BoundsMax);
+        // Many untextured triangles (trees, roof clutter) get a coarse copy for far away.
+        cell.Coarse = cell.Material.Texture is null && i / 3 >= CoarseTriangles
+            ? VertexClustering.Simplify(mesh, CoarseCube, mesh.Name + " (far)")
+            : null;
     }
 
-    private readonly record struct CellKey(EngineMaterial Material, int Layer, bool CastShadows, int X, int Z)
+    /// <summary>Cells of at least this many untextured triangles get a coarse copy.</summary>
+    public const int CoarseTriangles = 512;
+
+    /// <summary>The grid the coarse copies are simplified on, in metres.</summary>
+    public const float CoarseCube = 0.6f;
+
+    /// <summary>Where a renderer's triangles go: a cell, and the first index of each triangle (null: all of them).</summary>
+    private readonly record struct Piece(CellKey Key, int[]? Triangles);
+
+    internal readonly record struct CellKey(EngineMaterial Material, int Layer, bool CastShadows, int X, int Z)
     {
         public bool Equals(CellKey other) =>
             ReferenceEquals(Material, other.Material) && Layer == other.Layer && CastShadows == other.CastShadows && X == other.X && Z == other.Z;
@@ -206,22 +302,43 @@ internal sealed class StaticBatcher
         public int Pose;
         public EngineMesh? Mesh;
         public int MeshVersion;
-        public CellKey Key;
+        /// <summary>Material, layer and shadow flag (the cell left at 0, 0).</summary>
+        public CellKey Group;
         public Matrix4x4 World;
         public int SeenFrame;
         public int Changes;
+        public List<Piece> Pieces { get; } = [];
+
+        public int[]? TrianglesIn(CellKey key)
+        {
+            foreach (var p in Pieces)
+            {
+                if (p.Key == key)
+                {
+                    return p.Triangles;
+                }
+            }
+            return null;
+        }
     }
 
     /// <summary>The merged static geometry of one material on one layer in one cell.</summary>
-    internal sealed class Cell(EngineMaterial material, int layer, bool castShadows)
+    internal sealed class Cell(CellKey key)
     {
-        public EngineMaterial Material { get; } = material;
-        public int Layer { get; } = layer;
-        public bool CastShadows { get; } = castShadows;
-        public EngineMesh Mesh { get; } = new() { Name = "Static " + material.Name };
+        public CellKey Key { get; } = key;
+        public EngineMaterial Material => Key.Material;
+        public int Layer => Key.Layer;
+        public bool CastShadows => Key.CastShadows;
+        public EngineMesh Mesh { get; } = new() { Name = "Static " + key.Material.Name };
         public List<MeshRenderer> Members { get; } = [];
         public bool Dirty { get; set; } = true;
         public Vector3 Centre { get; set; }
         public float Radius { get; set; }
+
+        /// <summary>Whether it lies flat (ground, roads), drawn after what stands on it.</summary>
+        public bool Flat { get; set; }
+
+        /// <summary>A copy simplified on a <see cref="CoarseCube"/> grid, for where that grid is finer than a pixel or two.</summary>
+        public EngineMesh? Coarse { get; set; }
     }
 }

@@ -346,7 +346,10 @@ public abstract class Component : EngineObject
     private static IEnumerator TimedCall(Action action, float delay, float interval, bool realTime)
     {
         double due = (realTime ? Time.RealClock : Time.ScaledClock) + delay;
-        yield return new WaitClock(due, realTime);
+        // One wait for every call: the routine reads its due time when it is yielded, so a repeating call (every
+        // traffic light's check) allocates nothing after it starts.
+        var wait = new WaitClock(due, realTime);
+        yield return wait;
         action();
         if (interval < 0f)
         {
@@ -357,7 +360,8 @@ public abstract class Component : EngineObject
         {
             // Each call is due one interval after the previous due time, so the calls do not drift.
             due += interval;
-            yield return new WaitClock(due, realTime);
+            wait.Due = due;
+            yield return wait;
             action();
         }
     }

@@ -33,7 +33,8 @@ public sealed class WaitUntil(Func<bool> condition)
 /// <summary>Waits until a clock reaches a fixed time; repeating calls use it so that they do not drift.</summary>
 internal sealed class WaitClock(double due, bool realTime)
 {
-    public double Due { get; } = due;
+    /// <summary>Read by the routine when the wait is yielded; a timed call moves it on for its next call.</summary>
+    public double Due { get; set; } = due;
 
     public bool RealTime { get; } = realTime;
 }

@@ -204,19 +204,28 @@ public sealed class SceneObject : EngineObject
             return;
         }
         ActiveInHierarchy = now;
-        if (now)
+        // A hook may add or remove components: they are called from a copy, rented so that pooled objects
+        // switching on and off allocate nothing (hooks may switch other objects, so no single shared buffer).
+        int count = components.Count;
+        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        components.CopyTo(snapshot);
+        try
         {
-            foreach (var c in components.ToArray())
+            for (int i = 0; i < count; i++)
             {
-                c.HierarchyActivated();
+                if (now)
+                {
+                    snapshot[i].HierarchyActivated();
+                }
+                else
+                {
+                    snapshot[i].HierarchyDeactivated();
+                }
             }
         }
-        else
+        finally
         {
-            foreach (var c in components.ToArray())
-            {
-                c.HierarchyDeactivated();
-            }
+            System.Buffers.ArrayPool<Component>.Shared.Return(snapshot, clearArray: true);
         }
         Scene.NotifyActivityChanged(this);
         for (int i = 0; i < Transform.ChildCount; i++)
@@ -230,7 +239,8 @@ public sealed class SceneObject : EngineObject
 
     internal void SetActiveSelfQuiet(bool value) => activeSelf = value;
 
-    private void CollectInChildren<T>(List<T> list, bool includeInactive)
+    /// <summary>Adds the components of type <typeparamref name="T"/> on this object and its children to <paramref name="list"/> (no list of its own).</summary>
+    internal void CollectInChildren<T>(List<T> list, bool includeInactive)
         where T : class
     {
         if (!includeInactive && !ActiveInHierarchy)

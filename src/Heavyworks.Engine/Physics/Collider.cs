@@ -23,6 +23,15 @@ public abstract class Collider : Component
     /// <summary>The physics world's bookkeeping for this collider while it is registered; always this collider's own.</summary>
     internal ColliderState? State { get; set; }
 
+    /// <summary>
+    /// The bookkeeping and built shapes of this collider's last registration, kept while it is switched off so that
+    /// switching it on again (a pooled object) builds nothing; the world checks it is this collider's own and its own.
+    /// </summary>
+    internal ColliderState? Spare { get; set; }
+
+    /// <summary>Counts changes of size, centre and flags: a shape built at another count is out of date.</summary>
+    internal int ShapeVersion { get; private set; }
+
     /// <summary>A trigger reports overlaps and never pushes.</summary>
     public bool IsTrigger
     {
@@ -61,9 +70,12 @@ public abstract class Collider : Component
 
     protected override void OnDisabled() => Scene.GetSystem<PhysicsWorld>()?.RemoveCollider(this);
 
+    protected override void OnDestroyed() => Scene.GetSystem<PhysicsWorld>()?.ReleaseSpare(this);
+
     /// <summary>A size or flag changed: the world rebuilds the shape before its next step or query.</summary>
     protected void ShapeChanged()
     {
+        ShapeVersion++;
         if (State is { } s && ReferenceEquals(s.Owner, this))
         {
             s.World.ColliderChanged(this);

@@ -37,8 +37,9 @@ public enum BodyFreeze
 /// around their centre of mass. Velocities are in metres per second and <b>radians</b> per second (world space).
 /// Forces, torques and accelerations added during a physics step act on that step; added between steps they act on
 /// the next one. Moving the object by code teleports a dynamic body at once.
-/// The body lives while the component is enabled and its object active; <see cref="Native"/> is replaced when the
-/// component is switched off and on again.
+/// The body lives while the component is enabled and its object active. Switched off, it leaves every contact, ray
+/// and joint, but the world keeps its Jitter2 body and shapes (inert, shapeless and static) for the next switch-on, so
+/// pooled objects cost nothing to bring back; <see cref="Native"/> is the same body again then.
 /// </summary>
 public sealed class PhysicsBody : Component
 {
@@ -57,6 +58,15 @@ public sealed class PhysicsBody : Component
 
     /// <summary>The world's bookkeeping while registered; always this body's own.</summary>
     internal BodyState? State { get; set; }
+
+    /// <summary>
+    /// Counts the times this body went live: code that keeps state about the Jitter2 body (a vehicle model) starts
+    /// afresh when it changes, since a body switched on again keeps its Jitter2 body.
+    /// </summary>
+    internal int Registrations { get; set; }
+
+    /// <summary>The bookkeeping and Jitter2 body of the last registration, kept while switched off; the world checks it is this body's own.</summary>
+    internal BodyState? Spare { get; set; }
 
     private static int nextId;
     private int id;
@@ -280,7 +290,14 @@ public sealed class PhysicsBody : Component
 
     protected override void OnDisabled() => Scene.GetSystem<PhysicsWorld>()?.RemoveBody(this);
 
-    protected override void OnDestroyed() => Scene.GetSystem<PhysicsWorld>()?.ForgetIgnoredBodies(this);
+    protected override void OnDestroyed()
+    {
+        if (Scene.GetSystem<PhysicsWorld>() is { } world)
+        {
+            world.ForgetIgnoredBodies(this);
+            world.ReleaseSpare(this);
+        }
+    }
 
     /// <summary>Keeps this body from colliding with another for as long as both exist.</summary>
     public void IgnoreCollisions(PhysicsBody other, bool ignore = true) => PhysicsWorld.Of(Scene).IgnoreCollisions(this, other, ignore);

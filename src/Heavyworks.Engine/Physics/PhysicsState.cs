@@ -104,6 +104,76 @@ internal sealed class ColliderState
     public int PoseVersion = int.MinValue;
 
     public bool Dirty = true;
+
+    // Shapes built once and kept across rebuilds and registrations while the collider's size and scale stay.
+    private RigidBodyShape? inner;
+    private bool haveInner;
+    private int innerVersion;
+    private Vector3 innerScale;
+    private ColliderShape? placed;
+    private TriggerProxy? triggerProxy;
+
+    /// <summary>A static body kept, shapeless and out of every contact, from an earlier static registration.</summary>
+    public RigidBody? SpareStatic;
+
+    /// <summary>Starts a new registration with the shapes built before.</summary>
+    public void Reset()
+    {
+        Body = null;
+        Shape = null;
+        StaticNative = null;
+        Trigger = null;
+        HeightField = null;
+        PoseVersion = int.MinValue;
+        Dirty = true;
+    }
+
+    /// <summary>The collider's own shape at <paramref name="lossyScale"/>, built again only when its size or the scale changed.</summary>
+    public RigidBodyShape? InnerShape(Vector3 lossyScale)
+    {
+        if (!haveInner || innerVersion != Owner.ShapeVersion || innerScale != lossyScale)
+        {
+            inner = Owner.CreateShape(lossyScale);
+            haveInner = true;
+            innerVersion = Owner.ShapeVersion;
+            innerScale = lossyScale;
+            placed = null;
+            triggerProxy = null;
+        }
+        if (inner?.RigidBody is { } rb)
+        {
+            rb.RemoveShape(inner, MassInertiaUpdateMode.Preserve);
+        }
+        return inner;
+    }
+
+    /// <summary>The inner shape placed off its body's centre of mass, reusing the placement built before.</summary>
+    public ColliderShape PlacedShape(RigidBodyShape innerShape, JVector translation, JMatrix orientation)
+    {
+        if (placed is null || !ReferenceEquals(placed.OriginalShape, innerShape))
+        {
+            placed = new ColliderShape(Owner, innerShape, translation, orientation);
+            return placed;
+        }
+        if (placed.RigidBody is { } rb)
+        {
+            rb.RemoveShape(placed, MassInertiaUpdateMode.Preserve);
+        }
+        placed.Translation = translation;
+        placed.Transformation = orientation;
+        return placed;
+    }
+
+    /// <summary>The trigger's broad-phase proxy, reusing the one built before while the shape stays.</summary>
+    public TriggerProxy TriggerProxyFor(Vector3 lossyScale)
+    {
+        var shape = InnerShape(lossyScale);
+        if (triggerProxy is null)
+        {
+            triggerProxy = new TriggerProxy(Owner, shape ?? new SphereShape(0.01f));
+        }
+        return triggerProxy;
+    }
 }
 
 /// <summary>The world's bookkeeping for one body.</summary>
@@ -120,6 +190,25 @@ internal sealed class BodyState
         World = world;
         Owner = owner;
         Native = native;
+        PoseHandler = OnPoseChanged;
+    }
+
+    /// <summary>The handler on the object's <see cref="Transform.PoseChanged"/>, made once.</summary>
+    public readonly Action<Transform> PoseHandler;
+
+    /// <summary>Starts a new registration of a kept body: nothing of the last one carries over.</summary>
+    public void Reset()
+    {
+        Colliders.Clear();
+        LocalCenterOfMass = Vector3.Zero;
+        PoseVersion = int.MinValue;
+        Depth = 0;
+        ShapesDirty = true;
+        HasForces = false;
+        QueuedForForces = false;
+        OwnPoseSet = false;
+        pendingForce = pendingTorque = pendingDeltaV = Vector3.Zero;
+        ClearMoveTargets();
     }
 
     public PhysicsWorld World { get; }

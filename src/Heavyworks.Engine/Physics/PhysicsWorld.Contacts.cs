@@ -17,6 +17,8 @@ public sealed partial class PhysicsWorld
     private readonly List<ContactRecord> collisionDispatch = [];
     private readonly Dictionary<(ulong, ulong), int> touchingPairs = [];
     private readonly List<Component> deliverBuffer = [];
+    private readonly List<(int, int)> gonePairs = [];
+    private readonly List<(ulong, ulong)> goneTouching = [];
     private Dictionary<(int, int), (Collider A, Collider B)> currentPairs = [];
     private Dictionary<(int, int), (Collider A, Collider B)> previousPairs = [];
 
@@ -219,27 +221,25 @@ public sealed partial class PhysicsWorld
         RemovePairsWith(previousPairs, c);
     }
 
-    private static void RemovePairsWith(Dictionary<(int, int), (Collider A, Collider B)> pairs, Collider c)
+    private void RemovePairsWith(Dictionary<(int, int), (Collider A, Collider B)> pairs, Collider c)
     {
         if (pairs.Count == 0)
         {
             return;
         }
-        List<(int, int)>? gone = null;
+        gonePairs.Clear();
         foreach (var (key, _) in pairs)
         {
             if (key.Item1 == c.Id || key.Item2 == c.Id)
             {
-                (gone ??= []).Add(key);
+                gonePairs.Add(key);
             }
         }
-        if (gone is not null)
+        foreach (var k in gonePairs)
         {
-            foreach (var k in gone)
-            {
-                pairs.Remove(k);
-            }
+            pairs.Remove(k);
         }
+        gonePairs.Clear();
     }
 
     // ---------------------------------------------------------------- collisions
@@ -392,25 +392,33 @@ public sealed partial class PhysicsWorld
         ulong id = s.Native.RigidBodyId;
         if (touchingPairs.Count > 0)
         {
-            List<(ulong, ulong)>? gone = null;
+            goneTouching.Clear();
             foreach (var (key, _) in touchingPairs)
             {
                 if (key.Item1 == id || key.Item2 == id)
                 {
-                    (gone ??= []).Add(key);
+                    goneTouching.Add(key);
                 }
             }
-            if (gone is not null)
+            foreach (var k in goneTouching)
             {
-                foreach (var k in gone)
-                {
-                    touchingPairs.Remove(k);
-                }
+                touchingPairs.Remove(k);
             }
+            goneTouching.Clear();
         }
         lock (collisionRecords)
         {
-            collisionRecords.RemoveAll(r => ReferenceEquals(r.Self, s) || ReferenceEquals(r.Other, s.Native));
+            // In place, no predicate: the body keeps its id when it comes back, so none of its records may stay.
+            int kept = 0;
+            for (int i = 0; i < collisionRecords.Count; i++)
+            {
+                var r = collisionRecords[i];
+                if (!ReferenceEquals(r.Self, s) && !ReferenceEquals(r.Other, s.Native))
+                {
+                    collisionRecords[kept++] = r;
+                }
+            }
+            collisionRecords.RemoveRange(kept, collisionRecords.Count - kept);
         }
     }
 }

@@ -26,6 +26,9 @@ public sealed partial class PhysicsWorld : ISceneSystem
     private readonly Dictionary<RigidBody, BodyState> byNative = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<(ulong, ulong)> ignoredPairs = [];
     private readonly HashSet<(int, int)> ignoredBodies = [];
+    private readonly List<Collider> colliderScratch = [];
+    private readonly List<ColliderState> orphanScratch = [];
+    private readonly List<(ColliderState C, RigidBodyShape Inner, Vector3 Pos, Quaternion Rot)> buildScratch = [];
     private bool structureDirty;
     private bool disposed;
 
@@ -91,10 +94,20 @@ public sealed partial class PhysicsWorld : ISceneSystem
         {
             return;
         }
-        var native = Native.CreateRigidBody();
-        var s = new BodyState(this, body, native);
-        native.Tag = s;
+        // A body switched on again takes back its Jitter2 body, shapes and handlers from its last time on.
+        BodyState s;
+        if (body.Spare is { } spare && ReferenceEquals(spare.Owner, body) && ReferenceEquals(spare.World, this) && spare.Native.IsValid)
+        {
+            s = spare;
+            s.Reset();
+        }
+        else
+        {
+            s = CreateBodyState(body);
+        }
+        var native = s.Native;
         body.State = s;
+        body.Registrations++;
         bodies.Add(s);
         byNative[native] = s;
         var t = body.Transform;
@@ -107,18 +120,85 @@ public sealed partial class PhysicsWorld : ISceneSystem
             native.Velocity = v.ToJ();
             native.AngularVelocity = w.ToJ();
         }
-        t.PoseChanged += s.OnPoseChanged;
-        native.BeginCollide += a => OnBeginCollide(s, a);
-        native.EndCollide += a => OnEndCollide(s, a);
+        t.PoseChanged += s.PoseHandler;
         // Colliders below the new body leave their static bodies or a parent's body and join it.
-        foreach (var c in body.Owner.GetComponentsInChildren<Collider>())
+        colliderScratch.Clear();
+        body.Owner.CollectInChildren(colliderScratch, false);
+        foreach (var c in colliderScratch)
         {
             if (c.State is { } cs && ReferenceEquals(cs.Owner, c) && cs.HeightField is null)
             {
                 Assign(cs);
             }
         }
+        colliderScratch.Clear();
         structureDirty = true;
+    }
+
+    private BodyState CreateBodyState(PhysicsBody body)
+    {
+        var native = Native.CreateRigidBody();
+        var s = new BodyState(this, body, native);
+        native.Tag = s;
+        native.BeginCollide += a => OnBeginCollide(s, a);
+        native.EndCollide += a => OnEndCollide(s, a);
+        body.Spare = s;
+        return s;
+    }
+
+    /// <summary>
+    /// Takes a body out of every contact and query but keeps it in the world for its next registration: no shapes
+    /// (so no proxies in the broad phase, no contacts, no ray hits), static and still.
+    /// </summary>
+    private static void Park(RigidBody native)
+    {
+        RemoveShapes(native);
+        if (native.MotionType != MotionType.Static)
+        {
+            // Turning static also stops it and puts it to sleep.
+            native.MotionType = MotionType.Static;
+        }
+    }
+
+    /// <summary>Takes every shape off a body, last first (Jitter2's ClearShapes copies the list each time).</summary>
+    private static void RemoveShapes(RigidBody native)
+    {
+        for (int i = native.Shapes.Count - 1; i >= 0; i--)
+        {
+            native.RemoveShape(native.Shapes[i], MassInertiaUpdateMode.Preserve);
+        }
+    }
+
+    /// <summary>A body's object is destroyed: the Jitter2 body kept for its next switch-on goes.</summary>
+    internal void ReleaseSpare(PhysicsBody body)
+    {
+        if (body.Spare is not { } spare || !ReferenceEquals(spare.Owner, body) || !ReferenceEquals(spare.World, this))
+        {
+            return;
+        }
+        body.Spare = null;
+        if (!ReferenceEquals(body.State, spare) && !disposed && spare.Native.IsValid)
+        {
+            Native.Remove(spare.Native);
+        }
+    }
+
+    /// <summary>A collider's object is destroyed: the static body kept for its next switch-on goes.</summary>
+    internal void ReleaseSpare(Collider collider)
+    {
+        if (collider.Spare is not { } spare || !ReferenceEquals(spare.Owner, collider) || !ReferenceEquals(spare.World, this))
+        {
+            return;
+        }
+        collider.Spare = null;
+        if (spare.SpareStatic is { } sn)
+        {
+            spare.SpareStatic = null;
+            if (!disposed && sn.IsValid)
+            {
+                Native.Remove(sn);
+            }
+        }
     }
 
     internal void RemoveBody(PhysicsBody body)
@@ -128,29 +208,34 @@ public sealed partial class PhysicsWorld : ISceneSystem
             return;
         }
         body.State = null;
-        body.Transform.PoseChanged -= s.OnPoseChanged;
+        body.Transform.PoseChanged -= s.PoseHandler;
         bodies.Remove(s);
         byNative.Remove(s.Native);
         forceBodies.Remove(s);
-        var orphans = s.Colliders.ToArray();
-        foreach (var c in orphans)
+        s.QueuedForForces = false;
+        var orphans = orphanScratch;
+        orphans.Clear();
+        foreach (var c in s.Colliders)
         {
+            orphans.Add(c);
             c.Body = null;
             c.Shape = null;
             c.Dirty = true;
         }
         s.Colliders.Clear();
-        ForgetBody(s);
         RemoveJointsOf(s);
         if (!disposed)
         {
-            Native.Remove(s.Native);
+            // Shape removal ends the body's contacts without end reports.
+            Park(s.Native);
         }
+        ForgetBody(s);
         // Its colliders fall to a body further up, or become static.
         foreach (var c in orphans)
         {
             Assign(c);
         }
+        orphans.Clear();
         structureDirty = true;
     }
 
@@ -160,7 +245,21 @@ public sealed partial class PhysicsWorld : ISceneSystem
         {
             return;
         }
-        var s = new ColliderState(this, collider);
+        ColliderState s;
+        if (collider is not TerrainCollider && collider.Spare is { } spare && ReferenceEquals(spare.Owner, collider) && ReferenceEquals(spare.World, this))
+        {
+            // Switched on again: the shapes built last time serve while its size and scale are the same.
+            s = spare;
+            s.Reset();
+        }
+        else
+        {
+            s = new ColliderState(this, collider);
+            if (collider is not TerrainCollider)
+            {
+                collider.Spare = s;
+            }
+        }
         collider.NewId();
         collider.State = s;
         if (collider is TerrainCollider)
@@ -284,7 +383,9 @@ public sealed partial class PhysicsWorld : ISceneSystem
             byNative.Remove(sn);
             if (!disposed)
             {
-                Native.Remove(sn);
+                // Kept shapeless for the collider's next time as a static solid.
+                Park(sn);
+                c.SpareStatic = sn;
             }
             c.StaticNative = null;
         }
@@ -354,10 +455,18 @@ public sealed partial class PhysicsWorld : ISceneSystem
         }
         if (!sorted)
         {
-            // A stable sort keeps the registration order within one depth (repeatable runs).
-            var ordered = bodies.OrderBy(static b => b.Depth).ToArray();
-            bodies.Clear();
-            bodies.AddRange(ordered);
+            // A stable sort in place keeps the registration order within one depth (repeatable runs).
+            for (int i = 1; i < bodies.Count; i++)
+            {
+                var b = bodies[i];
+                int j = i - 1;
+                while (j >= 0 && bodies[j].Depth > b.Depth)
+                {
+                    bodies[j + 1] = bodies[j];
+                    j--;
+                }
+                bodies[j + 1] = b;
+            }
         }
     }
 
@@ -366,10 +475,10 @@ public sealed partial class PhysicsWorld : ISceneSystem
         if (c.Trigger is { } old)
         {
             Native.DynamicTree.RemoveProxy(old);
+            c.Trigger = null;
         }
         var t = c.Owner.Transform;
-        var shape = c.Owner.CreateShape(t.LossyScale) ?? new SphereShape(0.01f);
-        var proxy = new TriggerProxy(c.Owner, shape);
+        var proxy = c.TriggerProxyFor(t.LossyScale);
         ReadTriggerPose(c, proxy);
         c.Trigger = proxy;
         c.Dirty = false;
@@ -391,17 +500,19 @@ public sealed partial class PhysicsWorld : ISceneSystem
         {
             staticSolids.Remove(c);
             byNative.Remove(old);
-            Native.Remove(old);
+            Park(old);
+            c.SpareStatic = old;
+            c.StaticNative = null;
         }
         var t = c.Owner.Transform;
-        var inner = c.Owner.CreateShape(t.LossyScale);
+        var inner = c.InnerShape(t.LossyScale);
         c.Dirty = false;
         if (inner is null)
         {
-            c.StaticNative = null;
             return;
         }
-        var native = Native.CreateRigidBody();
+        var native = c.SpareStatic ?? Native.CreateRigidBody();
+        c.SpareStatic = null;
         native.MotionType = MotionType.Static;
         var shape = inner;
         native.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -418,14 +529,12 @@ public sealed partial class PhysicsWorld : ISceneSystem
     {
         b.ShapesDirty = false;
         var native = b.Native;
-        if (native.Shapes.Count > 0)
-        {
-            native.ClearShapes(MassInertiaUpdateMode.Preserve);
-        }
+        RemoveShapes(native);
         var bodyT = b.Owner.Transform;
         var bodyPos = bodyT.Position;
         var invRot = Quaternion.Conjugate(bodyT.Rotation);
-        var built = new List<(ColliderState C, RigidBodyShape Inner, Vector3 Pos, Quaternion Rot)>();
+        var built = buildScratch;
+        built.Clear();
         foreach (var c in b.Colliders)
         {
             c.Shape = null;
@@ -435,7 +544,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
                 continue;
             }
             var ct = c.Owner.Transform;
-            var inner = c.Owner.CreateShape(ct.LossyScale);
+            var inner = c.InnerShape(ct.LossyScale);
             if (inner is null)
             {
                 continue;
@@ -460,18 +569,16 @@ public sealed partial class PhysicsWorld : ISceneSystem
 
         if (b.Owner.DetectCollisions && built.Count > 0)
         {
-            var shapes = new List<RigidBodyShape>(built.Count);
             foreach (var (c, inner, pos, rot) in built)
             {
                 var offset = pos - com;
                 // A shape on the centre of mass, unturned, goes in as it is: no transform in the narrow phase.
                 RigidBodyShape shape = offset.LengthSquared() < 1e-12f && MathF.Abs(rot.W) > 1f - 1e-7f
                     ? inner
-                    : new ColliderShape(c.Owner, inner, offset.ToJ(), JMatrix.CreateFromQuaternion(rot.ToJ()));
+                    : c.PlacedShape(inner, offset.ToJ(), JMatrix.CreateFromQuaternion(rot.ToJ()));
                 c.Shape = shape;
-                shapes.Add(shape);
+                native.AddShape(shape, MassInertiaUpdateMode.Preserve);
             }
-            native.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
             native.SetMassInertia(b.Owner.Mass);
         }
         else
@@ -481,6 +588,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
             var inertia = new JSymmetricMatrix(i, 0, 0, i, 0, i);
             native.SetMassInertia(inertia, b.Owner.Mass, false);
         }
+        built.Clear();
         native.Position = (bodyPos + Vector3.Transform(com, bodyT.Rotation)).ToJ();
         native.Orientation = bodyT.Rotation.ToJ();
         b.PoseVersion = bodyT.PoseVersion;

@@ -39,6 +39,7 @@ public sealed class DrivingController : Component, IDrivingSteering
     private VehicleSettings? settings;
     private readonly List<RaycastHit> hits = [];
     private GroundRay? groundRay;
+    private int modelRegistration;
     private bool massApplied;
     private GearSelector selector = GearSelector.Forward;
     private bool autoReverse = true;
@@ -299,8 +300,10 @@ public sealed class DrivingController : Component, IDrivingSteering
         }
 
         var model = Model;
-        if (model is null || model.Body != native)
+        // A body switched off and on again keeps its Jitter2 body, but its wheels, engine and gears start afresh.
+        if (model is null || model.Body != native || modelRegistration != pb.Registrations)
         {
+            modelRegistration = pb.Registrations;
             var own = Settings.Clone();
             own.Mass = 0f; // the body's mass is the physics body's setting, applied above
             groundRay ??= CastGround;

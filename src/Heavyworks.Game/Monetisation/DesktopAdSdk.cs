@@ -246,8 +246,7 @@ public sealed partial class DesktopAdSdk : IAdMediationSdk
         {
             initializeDue = -1;
             IsInitialized = true;
-            var config = new SdkConfiguration(Name, IsTestMode: true);
-            Enqueue(() => SdkInitialized?.Invoke(config));
+            RaiseInitialized(new SdkConfiguration(Name, IsTestMode: true));
         }
         foreach (var (id, unit) in units)
         {
@@ -258,15 +257,7 @@ public sealed partial class DesktopAdSdk : IAdMediationSdk
             unit.LoadDue = -1;
             bool fails = random.Value < Settings.LoadFailRate && Settings.LoadFailRate > 0f;
             unit.Loaded = !fails;
-            var kind = unit.Kind;
-            if (fails)
-            {
-                Enqueue(() => (kind == AdKind.Interstitial ? InterstitialLoadFailed : RewardedAdLoadFailed)?.Invoke(id, ErrorNoFill));
-            }
-            else
-            {
-                Enqueue(() => (kind == AdKind.Interstitial ? InterstitialLoaded : RewardedAdLoaded)?.Invoke(id));
-            }
+            RaiseLoadDone(unit.Kind, id, fails);
         }
         if (Showing is { } ad)
         {
@@ -274,12 +265,28 @@ public sealed partial class DesktopAdSdk : IAdMediationSdk
             if (ad.Kind == AdKind.Rewarded && !ad.RewardGranted && ad.SecondsLeft <= 0f)
             {
                 ad.RewardGranted = true;
-                var reward = new AdReward("bonus", 1);
-                Enqueue(() => RewardedAdReceivedReward?.Invoke(ad.AdUnitId, reward));
+                RaiseReward(ad.AdUnitId, new AdReward("bonus", 1));
             }
         }
         Deliver();
     }
+
+    // The callbacks are made here, not in Tick, so that a tick with nothing due makes no closures.
+    private void RaiseInitialized(SdkConfiguration config) => Enqueue(() => SdkInitialized?.Invoke(config));
+
+    private void RaiseLoadDone(AdKind kind, string id, bool fails)
+    {
+        if (fails)
+        {
+            Enqueue(() => (kind == AdKind.Interstitial ? InterstitialLoadFailed : RewardedAdLoadFailed)?.Invoke(id, ErrorNoFill));
+        }
+        else
+        {
+            Enqueue(() => (kind == AdKind.Interstitial ? InterstitialLoaded : RewardedAdLoaded)?.Invoke(id));
+        }
+    }
+
+    private void RaiseReward(string adUnitId, AdReward reward) => Enqueue(() => RewardedAdReceivedReward?.Invoke(adUnitId, reward));
 
     private void Load(AdKind kind, string adUnitId)
     {

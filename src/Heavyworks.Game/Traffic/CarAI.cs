@@ -87,7 +87,11 @@ public sealed class CarAI : Component
     /// <summary>Seconds from a clear way to driving on.</summary>
     public const float ResumeDelay = 2f;
 
+    /// <summary>Seconds from a spawn to the box collider coming on.</summary>
+    public const float BoxDelay = 1f;
+
     private readonly List<TrafficHit> hits = [];
+    private double boxAt = -1;
     private float resumeAt;
     private readonly double[] pauseUntil = [-1, -1];
 
@@ -104,7 +108,10 @@ public sealed class CarAI : Component
 
     internal BotWalkAnimation? Anim => anim;
 
-    /// <summary>Starts the agent where the spawner put it: nearest node, city speed, box collider off for 1 s.</summary>
+    /// <summary>
+    /// Starts the agent where the spawner put it: nearest node, city speed, box collider off for 1 s. (A timer rather
+    /// than a delayed call, so that the city's many spawns allocate nothing; it ends with the agent, as the call would.)
+    /// </summary>
     public void Init()
     {
         curNode = FindStartNode();
@@ -116,7 +123,7 @@ public sealed class CarAI : Component
         {
             carCollider.Enabled = false;
         }
-        CallLater(SetBox, 1f);
+        boxAt = Time.ScaledClock + BoxDelay;
     }
 
     public void UpdateSpeeds(bool inCityNow)
@@ -315,7 +322,12 @@ public sealed class CarAI : Component
 
     protected override void OnAfterFrame()
     {
-        // Runs after the frame's routines, where a pause routine and then a resume routine would have ended.
+        // Runs after the frame's routines, where the delayed call, a pause routine and then a resume routine would have ended.
+        if (boxAt >= 0 && Time.ScaledClock >= boxAt - 1e-5)
+        {
+            boxAt = -1;
+            SetBox();
+        }
         for (int i = 0; i < pauseUntil.Length; i++)
         {
             if (pauseUntil[i] >= 0 && Time.TimeSinceStart >= pauseUntil[i] - 1e-4)
@@ -337,6 +349,7 @@ public sealed class CarAI : Component
         // from the pool would never start a resume again after its first stop.
         waitForMove = false;
         pauseUntil[0] = pauseUntil[1] = -1;
+        boxAt = -1;
     }
 
     /// <summary>A collider entered one of the agent's triggers: a solid part of the player's machine or of a traffic car holds the agent.</summary>

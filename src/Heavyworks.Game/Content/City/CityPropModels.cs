@@ -52,7 +52,7 @@ internal static class CityPropModels
     {
         float s = 0.85f + (0.1f * (v % 4));
         var crown = Crowns[v % Crowns.Length];
-        b.AddCylinder(Vector3.Zero, new Vector3(0, 2.4f * s, 0), 0.16f * s, 5, Palette.Bark, pose, caps: false);
+        b.AddCylinder(Vector3.Zero, new Vector3(0, 1.9f * s, 0), 0.16f * s, 4, Palette.Bark, pose, caps: false);
         if (v % 5 == 4)
         {
             // A conifer: stacked cones.
@@ -60,8 +60,8 @@ internal static class CityPropModels
             b.AddCone(new Vector3(0, 3.2f * s, 0), new Vector3(0, 6.2f * s, 0), 1.15f * s, 7, Palette.LeafDark.Scaled(1.1f), pose);
             return;
         }
-        b.AddSphere(new Vector3(0, 3.2f * s, 0), 1.7f * s, 6, 4, crown, At(pose, Vector3.Zero, 0, new Vector3(1f, 1.15f, 1f)));
-        b.AddSphere(new Vector3(0.6f * s, 4.5f * s, 0.3f * s), 1.0f * s, 5, 3, crown.Scaled(1.12f), pose);
+        b.AddSphere(new Vector3(0, 3.2f * s, 0), 1.7f * s, 5, 4, crown, At(pose, Vector3.Zero, 0, new Vector3(1f, 1.15f, 1f)));
+        b.AddSphere(new Vector3(0.6f * s, 4.5f * s, 0.3f * s), 1.0f * s, 4, 3, crown.Scaled(1.12f), pose);
     }
 
     private static void StreetLamp(MeshBuilder b, MeshBuilder lamps, Matrix4x4 pose, int v)
