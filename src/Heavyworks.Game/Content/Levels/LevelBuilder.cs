@@ -44,7 +44,8 @@ public sealed class LevelContent
 /// <item>"PourZone": the mixer's pouring zone, painted on the ground;</item>
 /// <item>"Form": the concrete in its formwork, rising to height scale <c>value</c> in the film;</item>
 /// <item>"GarbageHeap": a garbage heap the bucket scoops from (tag "Garbage");</item>
-/// <item>"Beacon": a tall floating marker over a destination that has no arrow.</item>
+/// <item>"Beacon": a tall floating marker over a destination that has no arrow;</item>
+/// <item>"Placement", "Film": see <see cref="LevelPieces"/>.</item>
 /// </list>
 /// </summary>
 public static class LevelBuilder
@@ -205,7 +206,10 @@ public static class LevelBuilder
                 Beacon(scene, obj);
                 break;
             default:
-                Log.Warning($"The level table has an object of kind \"{o.kind}\" that no builder knows; it is left empty.");
+                if (!LevelPieces.TryBuild(obj, o, size, layout))
+                {
+                    Log.Warning($"The level table has an object of kind \"{o.kind}\" that no builder knows; it is left empty.");
+                }
                 break;
         }
     }
@@ -279,8 +283,9 @@ public static class LevelBuilder
     private static void Beacon(Scene scene, SceneObject obj)
     {
         var b = new MeshBuilder(128);
-        b.AddCone(new Vector3(0f, 1.5f, 0f), Vector3.Zero, 1.2f, 16, Palette.MachineYellow);
-        b.AddCylinder(new Vector3(0f, 1.5f, 0f), new Vector3(0f, 3.5f, 0f), 0.45f, 12, Palette.MachineYellow);
+        // Built pointing up: the floating marker turns itself over at its first frame, so it points down at the goal.
+        b.AddCylinder(Vector3.Zero, new Vector3(0f, 2f, 0f), 0.45f, 12, Palette.MachineYellow);
+        b.AddCone(new Vector3(0f, 2f, 0f), new Vector3(0f, 3.5f, 0f), 1.2f, 16, Palette.MachineYellow);
         var marker = scene.CreateObject("Marker", obj.Transform);
         marker.Transform.LocalPosition = new Vector3(0f, 6f, 0f);
         var r = marker.AddComponent<MeshRenderer>();

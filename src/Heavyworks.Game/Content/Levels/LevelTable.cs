@@ -56,6 +56,12 @@ public sealed class LevelObject
 
     /// <summary>A number the kind uses: the concrete's goal height, a crash speed.</summary>
     public float value { get; set; }
+
+    /// <summary>The finished look of a placement: "Concrete", "Skip" or "Steel".</summary>
+    public string? look { get; set; }
+
+    /// <summary>Where a level's film camera stands (kind "Film").</summary>
+    public LevelPlace? camera { get; set; }
 }
 
 /// <summary>One level: its machine, start pose, target and objects; machines that stand by in the level.</summary>
