@@ -310,6 +310,7 @@ internal static class RenderBench
         var cam = camObj.AddComponent<EngineCamera>();
         cam.FieldOfView = 55f;
         cam.Far = 700f;
+        GameLayers.SetDrawDistances(cam);
         var orbit = camObj.AddComponent<OrbitCamera>();
         orbit.target = city.Layout.Anchor("BuildSite.Start").Position + new Vector3(0, 4f, 6f);
         orbit.maxDistance = 160f;

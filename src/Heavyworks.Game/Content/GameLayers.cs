@@ -47,5 +47,12 @@ public static class GameLayers
     }
 
     /// <summary>The layers a car or pedestrian can stand on: everything a spawn ray should see.</summary>
+    /// <summary>How far the street furniture and trees are drawn: beyond it they are a few pixels under the fog.</summary>
+    public const float PropsDrawDistance = 200f;
+
+    /// <summary>Sets the game's per-layer draw distances on a camera that looks at the town.</summary>
+    public static void SetDrawDistances(Heavyworks.Engine.Rendering.Camera camera) =>
+        camera.LayerDrawDistances[Props] = PropsDrawDistance;
+
     public static int WalkableMask => (1 << Road) | (1 << Sidewalk) | (1 << Ground) | (1 << Terrain);
 }

@@ -75,6 +75,7 @@ public static class GameScenes
         orbit.yaw = 215f;
         var camera = orbit.Owner.GetComponent<Camera>()!;
         camera.Far = 700f;
+        GameLayers.SetDrawDistances(camera);
         if (View is { } view)
         {
             (orbit.target, orbit.distance, orbit.pitch, orbit.yaw) = view;

@@ -91,6 +91,7 @@ public static class LevelScene
         var camera = view.AddComponent<Camera>();
         camera.FieldOfView = 55f;
         camera.Far = 700f;
+        GameLayers.SetDrawDistances(camera);
         var follow = view.AddComponent<VhcFollowCamera>();
         follow.target = player.Transform;
         var orbit = view.AddComponent<OrbitCamera>();
