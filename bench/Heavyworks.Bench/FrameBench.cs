@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Numerics;
 using Heavyworks.Engine;
 using Heavyworks.Engine.Hosting;
@@ -32,26 +31,12 @@ internal static class FrameBench
         host.Start(Build);
         host.Step(WarmupFrames);
 
-        var times = new List<double>(MeasuredFrames);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
-        var sw = new Stopwatch();
-        for (int i = 0; i < MeasuredFrames; i++)
-        {
-            sw.Restart();
-            host.Step();
-            sw.Stop();
-            times.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        long allocAfter = GC.GetAllocatedBytesForCurrentThread();
-        times.Capacity = times.Count;
+        var (times, bytesPerFrame) = Stats.MeasureFrames(host, MeasuredFrames);
 
         Stats.Print("frame.objects", Objects);
         Stats.Print("frame.objects.cpu_ms.median", Stats.Median(times));
         Stats.Print("frame.objects.cpu_ms.p99", Stats.Percentile(times, 0.99));
-        Stats.Print("frame.objects.alloc_bytes_per_frame", (allocAfter - allocBefore) / MeasuredFrames);
+        Stats.Print("frame.objects.alloc_bytes_per_frame", bytesPerFrame);
 
         Log.MinimumLevel = LogLevel.Error;
         _ = MeasureCity(40, 300); // warms the code and the town's model up; not printed
@@ -118,25 +103,12 @@ internal static class FrameBench
 
         var agents = bots.GetSpawnedObjects();
         var start = agents.Select(a => a.Transform.Position).ToArray();
-        var times = new List<double>(frames);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
         int pooled = PoolSize();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = new Stopwatch();
-        for (int i = 0; i < frames; i++)
-        {
-            sw.Restart();
-            host.Step();
-            sw.Stop();
-            times.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        long after = GC.GetAllocatedBytesForCurrentThread();
+        var (times, bytesPerFrame) = Stats.MeasureFrames(host, frames);
         int poolNew = PoolSize() - pooled;
         // The share of bots that got somewhere while measured (a town locked in jams would not pass for a busy one).
         double moving = agents.Count(a => Vector3.Distance(a.Transform.Position, start[agents.IndexOf(a)]) > 5f) / (double)Math.Max(1, agents.Count);
-        return (Stats.Median(times), Stats.Percentile(times, 0.99), (after - before) / frames, bots.objects_spawned.Count, moving, poolNew);
+        return (Stats.Median(times), Stats.Percentile(times, 0.99), bytesPerFrame, bots.objects_spawned.Count, moving, poolNew);
     }
 
     private static void Build(Scene scene)

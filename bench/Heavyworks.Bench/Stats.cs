@@ -1,9 +1,34 @@
+using System.Diagnostics;
 using System.Globalization;
+using Heavyworks.Engine.Hosting;
 
 namespace Heavyworks.Bench;
 
 internal static class Stats
 {
+    /// <summary>
+    /// Steps a host frame by frame after a full garbage collection: each frame's wall time in milliseconds, and the
+    /// bytes this thread allocated per frame on average.
+    /// </summary>
+    public static (List<double> TimesMs, long BytesPerFrame) MeasureFrames(HeadlessHost host, int frames)
+    {
+        var times = new List<double>(frames);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            host.Step();
+            sw.Stop();
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        return (times, (after - before) / frames);
+    }
+
     public static double Median(List<double> values) => Percentile(values, 0.5);
 
     public static double Percentile(List<double> values, double p)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Heavyworks.Engine;
 using Heavyworks.Engine.Hosting;
@@ -54,23 +53,10 @@ internal static class TrafficBench
 
         var agents = spawner.GetSpawnedObjects();
         var start = agents.Select(a => a.Transform.Position).ToArray();
-        var times = new List<double>(MeasuredFrames);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = new Stopwatch();
-        for (int i = 0; i < MeasuredFrames; i++)
-        {
-            sw.Restart();
-            host.Step();
-            sw.Stop();
-            times.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        long after = GC.GetAllocatedBytesForCurrentThread();
+        var (times, bytesPerFrame) = Stats.MeasureFrames(host, MeasuredFrames);
         // The share of cars that got somewhere while measured, so a city locked in jams does not pass for a busy one.
         double moving = agents.Where((a, i) => a.Owner.ActiveSelf && Vector3.Distance(a.Transform.Position, start[i]) > 5f).Count() / (double)Math.Max(1, agents.Count);
-        return (Stats.Median(times), Stats.Percentile(times, 0.99), (after - before) / MeasuredFrames, spawner.objects_spawned.Count, moving);
+        return (Stats.Median(times), Stats.Percentile(times, 0.99), bytesPerFrame, spawner.objects_spawned.Count, moving);
     }
 
     private static BotController Build(Scene scene, int count)
