@@ -65,6 +65,8 @@ public sealed class DesktopAdView : Component
         return view;
     }
 
+    private (DesktopShownAd? Ad, int Seconds, bool Granted) shownState;
+
     protected override void OnFrame() => Follow();
 
     /// <summary>Brings the overlay and the banners in line with the SDK's state.</summary>
@@ -89,15 +91,21 @@ public sealed class DesktopAdView : Component
             {
                 Overlay.SetActive(true);
             }
-            Picture!.Texture = PictureOf(ad.Picture);
-            Caption!.Text = UiTexts.Get("HouseAd" + HouseAdArt.Machines[ad.Picture % HouseAdArt.Machines.Count]);
             int seconds = (int)MathF.Ceiling(ad.SecondsLeft);
-            string secondsText = seconds.ToString(CultureInfo.InvariantCulture);
-            Countdown!.Text = ad.Kind == AdKind.Interstitial
-                ? (seconds > 0 ? string.Format(CultureInfo.InvariantCulture, UiTexts.Get("AdEndsIn"), secondsText) : "")
-                : (ad.RewardGranted ? UiTexts.Get("AdRewardEarned") : string.Format(CultureInfo.InvariantCulture, UiTexts.Get("AdRewardIn"), secondsText));
+            var state = (ad, seconds, ad.RewardGranted);
+            if (state != shownState)
+            {
+                // The words change at most once a second; rebuilding them every frame would make garbage every frame.
+                shownState = state;
+                Picture!.Texture = PictureOf(ad.Picture);
+                Caption!.Text = UiTexts.Get("HouseAd" + HouseAdArt.Machines[ad.Picture % HouseAdArt.Machines.Count]);
+                string secondsText = seconds.ToString(CultureInfo.InvariantCulture);
+                Countdown!.Text = ad.Kind == AdKind.Interstitial
+                    ? (seconds > 0 ? string.Format(CultureInfo.InvariantCulture, UiTexts.Get("AdEndsIn"), secondsText) : "")
+                    : (ad.RewardGranted ? UiTexts.Get("AdRewardEarned") : string.Format(CultureInfo.InvariantCulture, UiTexts.Get("AdRewardIn"), secondsText));
+                CloseLabel!.Text = ad.Kind == AdKind.Rewarded && !ad.RewardGranted ? UiTexts.Get("AdSkip") : UiTexts.Get("AdClose");
+            }
             CloseButton!.Interactable = ad.CanClose;
-            CloseLabel!.Text = ad.Kind == AdKind.Rewarded && !ad.RewardGranted ? UiTexts.Get("AdSkip") : UiTexts.Get("AdClose");
             if (Input.WasKeyPressed(CloseKey) || Input.WasGamepadPressed(ClosePadButton))
             {
                 CloseButton.Click();
