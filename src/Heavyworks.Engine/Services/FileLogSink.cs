@@ -74,7 +74,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             {
                 if (!cannotSetAside && writer.BaseStream.Length >= maxBytes)
                 {
-                    writer.Dispose();
+                    Close(writer);
                     writer = OpenWriter();
                     if (writer == null)
                     {
@@ -85,20 +85,40 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 }
                 writer.Write(line);
             }
-            catch (IOException)
+            catch (Exception ex) when (IsDiskFailure(ex))
             {
                 // A full disk must not stop the game; the next line tries again.
             }
         }
     }
 
+    /// <summary>Closes the file. Never throws: lines a full disk refused are dropped.</summary>
     public void Dispose()
     {
         lock (gate)
         {
             disposed = true;
-            writer?.Dispose();
+            if (writer is not null)
+            {
+                Close(writer);
+            }
             writer = null;
+        }
+    }
+
+    /// <summary>
+    /// Closes a writer whose last lines may still wait in its buffers. Its final flush can fail (a full disk); the
+    /// file handle is released all the same and the failure is swallowed.
+    /// </summary>
+    private static void Close(StreamWriter w)
+    {
+        try
+        {
+            w.Dispose();
+        }
+        catch (Exception ex) when (IsDiskFailure(ex))
+        {
+            // The file stream releases its handle even when its last flush fails.
         }
     }
 
@@ -150,5 +170,6 @@ public sealed class FileLogSink : ILogSink, IDisposable
     }
 
     private static bool IsDiskFailure(Exception ex) =>
-        ex is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
+        ex is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException
+            or System.Security.SecurityException;
 }

@@ -50,6 +50,23 @@ public sealed partial class FileLogSinkTests : IDisposable
         sink.Write(LogLevel.Error, "dropped");
     }
 
+    [SkippableFact]
+    public void FullDiskDropsLinesAndClosingNeverThrows()
+    {
+        // Linux's /dev/full opens like any file and refuses every write with "No space left on device".
+        Skip.IfNot(File.Exists("/dev/full"), "No /dev/full on this system.");
+        var sink = new FileLogSink("/dev/full");
+        Assert.True(sink.IsOpen);
+        Log.AddSink(sink);
+        Log.Info("short");
+        Log.Error("long " + new string('z', 10_000));
+        Log.RemoveSink(sink);
+
+        sink.Dispose();
+        sink.Dispose();
+        sink.Write(LogLevel.Info, "after closing");
+    }
+
     [Fact]
     public void FullFileIsSetAsideAndANewOneStarted()
     {
@@ -70,3 +87,4 @@ public sealed partial class FileLogSinkTests : IDisposable
         Assert.Equal(Number(File.ReadAllLines(path)[0]) - 1, Number(File.ReadAllLines(sink.OldFilePath)[^1]));
     }
 }
+
