@@ -98,6 +98,9 @@ public sealed partial class DesktopAdSdk : IAdMediationSdk
         this.random = random ?? (settings.Seed != 0 ? new RandomService(settings.Seed) : new RandomService());
     }
 
+    /// <summary>The SDK's own random draws (tests compare runs by them).</summary>
+    internal RandomService Random => random;
+
     public event Action<SdkConfiguration>? SdkInitialized;
 
     public event Action<string>? InterstitialLoaded;

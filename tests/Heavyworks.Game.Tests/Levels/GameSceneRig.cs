@@ -16,10 +16,17 @@ namespace Heavyworks.Game.Tests.Levels;
 /// <summary>The real game scene on a saved level, and a player who works it with keys only, watching the screen.</summary>
 internal sealed class GameSceneRig : IDisposable
 {
+    /// <summary>Seed of the desktop ad SDK's own draws (which loads fail, which picture shows) in every level test.</summary>
+    public const int AdSeed = 2718;
+
+    private readonly BuildSettings shippedSettings = BuildSettings.Current;
+
     /// <param name="traffic">False: the town's streets stay empty (no bots spawned), for drives that must be repeatable.</param>
     public GameSceneRig(int level, int firstRun = 99, int maxLevel = 20, bool traffic = true)
     {
         QXAdsManager.ResetForTests();
+        // Whether an ad loads in time to show between levels must not change from run to run.
+        BuildSettings.Current = shippedSettings with { DesktopAds = shippedSettings.DesktopAds with { Seed = AdSeed } };
         var store = KeyValueStore.Default;
         store.SetInt(DataManager.FirstRunKey, firstRun);
         store.SetInt(DataManager.CurrentLevelKey, level);
@@ -303,5 +310,6 @@ internal sealed class GameSceneRig : IDisposable
     {
         Game.Dispose();
         QXAdsManager.ResetForTests();
+        BuildSettings.Current = shippedSettings;
     }
 }

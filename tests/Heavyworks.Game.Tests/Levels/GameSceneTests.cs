@@ -32,6 +32,19 @@ public sealed class GameSceneTests
     }
 
     [Fact]
+    public void The_desktop_ad_sdk_draws_the_same_in_every_run_of_a_level()
+    {
+        float[] Draws()
+        {
+            using var rig = new GameSceneRig(2);
+            var sdk = Assert.IsType<Heavyworks.Game.Monetisation.DesktopAdSdk>(Heavyworks.Game.Monetisation.QXAdsManager.Instance!.mediationSdk);
+            return [.. Enumerable.Range(0, 16).Select(_ => sdk.Random.Value)];
+        }
+
+        Assert.Equal(Draws(), Draws());
+    }
+
+    [Fact]
     public void The_table_has_twenty_levels_with_a_text_each_and_the_four_tutorials()
     {
         Assert.Equal(Enumerable.Range(1, 20), LevelTable.Current.levels.Select(l => l.level));
