@@ -40,6 +40,14 @@ public sealed class LocalWebServer : IDisposable
     public void Serve(string path, byte[] body, string contentType = "application/octet-stream", int status = 200, TimeSpan delay = default) =>
         routes[Normalise(path)] = new Route(body, contentType, status, delay);
 
+    /// <summary>Answers GET <paramref name="path"/> with <paramref name="body"/> sent in chunks, without a length.</summary>
+    public void ServeChunked(string path, byte[] body, string contentType = "application/octet-stream") =>
+        routes[Normalise(path)] = new Route(body, contentType, 200, default) { Chunked = true };
+
+    /// <summary>Answers GET <paramref name="path"/> with a redirect to <paramref name="location"/> (absolute or relative).</summary>
+    public void ServeRedirect(string path, string location, int status = 302) =>
+        routes[Normalise(path)] = new Route([], "text/plain", status, default) { Location = location };
+
     public void ServeText(string path, string text, string contentType = "text/plain; charset=utf-8", int status = 200, TimeSpan delay = default) =>
         Serve(path, Encoding.UTF8.GetBytes(text), contentType, status, delay);
 
@@ -120,10 +128,15 @@ public sealed class LocalWebServer : IDisposable
                 }
                 var header = $"HTTP/1.1 {route.Status} {Reason(route.Status)}\r\n" +
                     $"Content-Type: {route.ContentType}\r\n" +
-                    $"Content-Length: {route.Body.Length}\r\n" +
+                    (route.Location is null ? "" : $"Location: {route.Location}\r\n") +
+                    (route.Chunked ? "Transfer-Encoding: chunked\r\n" : $"Content-Length: {route.Body.Length}\r\n") +
                     "Connection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(header), stop.Token).ConfigureAwait(false);
-                if (method == "GET")
+                if (method == "GET" && route.Chunked)
+                {
+                    await WriteChunkedAsync(stream, route.Body).ConfigureAwait(false);
+                }
+                else if (method == "GET")
                 {
                     await stream.WriteAsync(route.Body, stop.Token).ConfigureAwait(false);
                 }
@@ -133,6 +146,19 @@ public sealed class LocalWebServer : IDisposable
                 // The client went away or the server is stopping.
             }
         }
+    }
+
+    private async Task WriteChunkedAsync(NetworkStream stream, byte[] body)
+    {
+        const int ChunkBytes = 4096;
+        for (int at = 0; at < body.Length; at += ChunkBytes)
+        {
+            int n = Math.Min(ChunkBytes, body.Length - at);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"{n:x}\r\n"), stop.Token).ConfigureAwait(false);
+            await stream.WriteAsync(body.AsMemory(at, n), stop.Token).ConfigureAwait(false);
+            await stream.WriteAsync("\r\n"u8.ToArray(), stop.Token).ConfigureAwait(false);
+        }
+        await stream.WriteAsync("0\r\n\r\n"u8.ToArray(), stop.Token).ConfigureAwait(false);
     }
 
     private async Task<string?> ReadHeadAsync(NetworkStream stream)
@@ -159,11 +185,19 @@ public sealed class LocalWebServer : IDisposable
     private static string Reason(int status) => status switch
     {
         200 => "OK",
+        301 => "Moved Permanently",
+        302 => "Found",
+        307 => "Temporary Redirect",
         404 => "Not Found",
         405 => "Method Not Allowed",
         500 => "Internal Server Error",
         _ => "Status",
     };
 
-    private sealed record Route(byte[] Body, string ContentType, int Status, TimeSpan Delay);
+    private sealed record Route(byte[] Body, string ContentType, int Status, TimeSpan Delay)
+    {
+        public bool Chunked { get; init; }
+
+        public string? Location { get; init; }
+    }
 }

@@ -78,6 +78,9 @@ public static class WebDownloads
     public const int DefaultMaxBytes = 4 * 1024 * 1024;
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
+    /// <summary>Redirects followed for one download; one more is a failure.</summary>
+    public const int MaxRedirects = 3;
+
     private static readonly HttpClient Client = CreateClient();
 
     /// <summary>Downloads a text (UTF-8).</summary>
@@ -117,26 +120,37 @@ public static class WebDownloads
         using var cancel = new CancellationTokenSource(timeout);
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token)
-                .ConfigureAwait(false);
-            status = (int)response.StatusCode;
-            var finalUri = response.RequestMessage?.RequestUri;
-            if (finalUri is not null && !LinkOpener.IsWebLink(finalUri))
+            var current = uri;
+            for (int redirects = 0; ; redirects++)
             {
-                error = "redirected away from http and https";
-            }
-            else if (!response.IsSuccessStatusCode)
-            {
-                error = $"the server answered {status} {response.ReasonPhrase}";
-            }
-            else if (response.Content.Headers.ContentLength is long length && length > maxBytes)
-            {
-                error = $"the answer is {length} bytes, more than the limit of {maxBytes}";
-            }
-            else
-            {
-                (body, error) = await ReadCappedAsync(response.Content, maxBytes, cancel.Token).ConfigureAwait(false);
+                using var request = new HttpRequestMessage(HttpMethod.Get, current);
+                using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token)
+                    .ConfigureAwait(false);
+                status = (int)response.StatusCode;
+                if (IsRedirect(status) && response.Headers.Location is { } location)
+                {
+                    var next = location.IsAbsoluteUri ? location : new Uri(current, location);
+                    error = RedirectRefusal(current, next, redirects);
+                    if (error.Length > 0)
+                    {
+                        break;
+                    }
+                    current = next;
+                    continue;
+                }
+                if (!response.IsSuccessStatusCode)
+                {
+                    error = $"the server answered {status} {response.ReasonPhrase}";
+                }
+                else if (response.Content.Headers.ContentLength is long length && length > maxBytes)
+                {
+                    error = $"the answer is {length} bytes, more than the limit of {maxBytes}";
+                }
+                else
+                {
+                    (body, error) = await ReadCappedAsync(response.Content, maxBytes, cancel.Token).ConfigureAwait(false);
+                }
+                break;
             }
         }
         catch (OperationCanceledException)
@@ -156,6 +170,29 @@ public static class WebDownloads
             error = e.Message;
         }
         MainThread.Post(() => download.Finish(status, body, error));
+    }
+
+    private static bool IsRedirect(int status) => status is 301 or 302 or 303 or 307 or 308;
+
+    /// <summary>
+    /// Why a redirect from <paramref name="from"/> to <paramref name="to"/> is not followed, or empty when it is: at
+    /// most <see cref="MaxRedirects"/> of them, only to http and https, and never from https down to http.
+    /// </summary>
+    internal static string RedirectRefusal(Uri from, Uri to, int redirectsSoFar)
+    {
+        if (redirectsSoFar >= MaxRedirects)
+        {
+            return $"more than {MaxRedirects} redirects";
+        }
+        if (!LinkOpener.IsWebLink(to))
+        {
+            return "redirected away from http and https";
+        }
+        if (from.Scheme == Uri.UriSchemeHttps && to.Scheme != Uri.UriSchemeHttps)
+        {
+            return "redirected from https to http";
+        }
+        return "";
     }
 
     private static async Task<(byte[]? Body, string Error)> ReadCappedAsync(HttpContent content, int maxBytes, CancellationToken cancel)
@@ -182,8 +219,8 @@ public static class WebDownloads
     {
         var handler = new SocketsHttpHandler
         {
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 3,
+            // Redirects are followed by the download itself, which checks each one.
+            AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.None,
             ConnectTimeout = TimeSpan.FromSeconds(10),
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),

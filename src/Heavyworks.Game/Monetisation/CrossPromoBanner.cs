@@ -73,7 +73,10 @@ public sealed class CrossPromoBanner : Component
     }
 
     /// <summary>Starts the banner routine: fetch, pick, picture, show.</summary>
-    public void Show() => StartRoutine(ShowBanner());
+    public void Show() => ShowRoutine = StartRoutine(ShowBanner());
+
+    /// <summary>The last banner routine started (tests wait for it to end).</summary>
+    internal Routine? ShowRoutine { get; private set; }
 
     /// <summary>The banner was pressed: open the promoted game's store page and hide the banner.</summary>
     public void BtnBanner()
@@ -191,6 +194,11 @@ public sealed class CrossPromoBanner : Component
         }
         var list = WebDownloads.GetText(address, MaxListBytes);
         yield return new WaitUntil(() => list.IsDone);
+        if (!list.Succeeded)
+        {
+            Log.Warning($"Promotion list not fetched: {list.Error}");
+            yield break;
+        }
         if (string.IsNullOrEmpty(list.Text))
         {
             yield break;

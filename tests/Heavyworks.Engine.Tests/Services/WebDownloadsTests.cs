@@ -94,6 +94,61 @@ public sealed class WebDownloadsTests : IDisposable
         Assert.Contains("limit", d.Error, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(4999, false)]
+    [InlineData(70_000, true)]
+    public void ABodyWithoutALengthIsCutOffAtTheLimit(int limit, bool fits)
+    {
+        var body = Enumerable.Range(0, 70_000).Select(i => (byte)(i * 13)).ToArray();
+        server.ServeChunked("/stream", body);
+
+        var d = WebDownloads.GetBytes(server.UrlOf("/stream"), maxBytes: limit);
+        Deliver(d);
+
+        Assert.Equal(fits, d.Succeeded);
+        Assert.Equal(fits ? body : [], d.Bytes);
+        if (!fits)
+        {
+            Assert.Contains("limit", d.Error, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void RedirectsAreFollowedAFewTimesOnly()
+    {
+        server.ServeRedirect("/old", "/new");
+        server.ServeText("/new", "moved");
+        server.ServeRedirect("/loop", "/loop");
+        server.ServeRedirect("/away", "file:///etc/passwd");
+
+        var moved = WebDownloads.GetText(server.UrlOf("/old"));
+        var loop = WebDownloads.GetText(server.UrlOf("/loop"));
+        var away = WebDownloads.GetText(server.UrlOf("/away"));
+        Deliver(moved);
+        Deliver(loop);
+        Deliver(away);
+
+        Assert.True(moved.Succeeded, moved.Error);
+        Assert.Equal("moved", moved.Text);
+        Assert.False(loop.Succeeded);
+        Assert.Equal($"more than {WebDownloads.MaxRedirects} redirects", loop.Error);
+        Assert.Equal(1 + WebDownloads.MaxRedirects, server.HitsOf("/loop"));
+        Assert.False(away.Succeeded);
+        Assert.Equal("redirected away from http and https", away.Error);
+    }
+
+    [Theory]
+    [InlineData("https://a.test/x", "http://a.test/y", 0, "redirected from https to http")]
+    [InlineData("https://a.test/x", "https://b.test/y", 0, "")]
+    [InlineData("http://a.test/x", "https://a.test/x", 0, "")]
+    [InlineData("http://a.test/x", "http://a.test/y", 2, "")]
+    [InlineData("http://a.test/x", "http://a.test/y", 3, "more than 3 redirects")]
+    [InlineData("http://a.test/x", "ftp://a.test/y", 0, "redirected away from http and https")]
+    public void ARedirectNeverGoesFromHttpsToHttp(string from, string to, int sofar, string refusal)
+    {
+        Assert.Equal(refusal, WebDownloads.RedirectRefusal(new Uri(from), new Uri(to), sofar));
+    }
+
     [Fact]
     public void ASlowServerRunsIntoTheTimeOut()
     {

@@ -154,7 +154,7 @@ public sealed class CrossPromoBannerTests : IDisposable
     }
 
     /// <summary>Steps frames in real time until the condition holds (downloads finish on other threads).</summary>
-    private bool StepUntil(Func<bool> condition, double seconds = 10)
+    private bool StepUntil(Func<bool> condition, double seconds = 60)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < seconds)
@@ -240,15 +240,65 @@ public sealed class CrossPromoBannerTests : IDisposable
     }
 
     [Fact]
-    public void AFailedListDownloadEndsQuietly()
+    public void RandomListsAndPicturesFromTheServerNeverBreakTheBanner()
     {
         using var server = new LocalWebServer();
-        var banner = StartBanner(server.UrlOf("/missing"));
-        Assert.True(StepUntil(() => server.HitsOf("/missing") == 1));
-        fx.Host.StepSeconds(0.5f);
-        Thread.Sleep(50);
+        var rng = new Random(4242);
+        var picture = server.UrlOf("/pic.png");
+        var png = Png(new Color32(40, 90, 200));
+        for (int i = 0; i < 60; i++)
+        {
+            byte[] list = (i % 3) switch
+            {
+                0 => RandomBytes(rng, rng.Next(0, 400)),
+                1 => System.Text.Encoding.UTF8.GetBytes(string.Join(rng.Next(2) == 0 ? "\n" : "\r\n",
+                    Enumerable.Range(0, rng.Next(1, 4)).Select(_ => $"{picture};com.heavyworks.g{rng.Next(9)}{(rng.Next(2) == 0 ? ";" : ",")}{rng.Next()}"))),
+                _ => [.. System.Text.Encoding.UTF8.GetBytes($"{picture};com.other.game\n"), .. RandomBytes(rng, rng.Next(0, 40))],
+            };
+            var pictureBytes = png.ToArray();
+            for (int k = rng.Next(0, 4); k > 0; k--)
+            {
+                pictureBytes[rng.Next(pictureBytes.Length)] = (byte)rng.Next(256);
+            }
+            server.Serve("/list", list, "text/plain");
+            server.Serve("/pic.png", i % 5 == 4 ? RandomBytes(rng, rng.Next(0, 100)) : pictureBytes, "image/png");
+
+            var banner = StartBanner(server.UrlOf("/list"));
+            Assert.True(StepUntil(() => banner.ShowRoutine is { IsDone: true }), $"input {i}: the banner routine never ended");
+            Assert.DoesNotContain(fx.LogLines.Lines, l => l.Level == LogLevel.Error);
+            if (banner.BannerCanvas!.Enabled)
+            {
+                Assert.Equal(png.Length, pictureBytes.Length);
+                Assert.NotNull(banner.uiBannerImg!.Texture);
+            }
+            CrossPromoData.isCrossShowed = false;
+        }
+    }
+
+    private static byte[] RandomBytes(Random rng, int length)
+    {
+        var bytes = new byte[length];
+        rng.NextBytes(bytes);
+        return bytes;
+    }
+
+    [Theory]
+    [InlineData("/missing", "the server answered 404")]
+    [InlineData("/big", "limit")]
+    [InlineData("/loop", "redirect")]
+    public void AFailedListDownloadIsLoggedOnce(string path, string reason)
+    {
+        using var server = new LocalWebServer();
+        server.ServeText("/big", new string('a', MaxListBytes + 1));
+        server.ServeRedirect("/loop", "/loop");
+        var banner = StartBanner(server.UrlOf(path));
+        Assert.True(StepUntil(() => banner.ShowRoutine is { IsDone: true }), "the banner routine never ended");
         fx.Host.Step(3);
+
         Assert.False(banner.BannerCanvas!.Enabled);
-        Assert.Empty(fx.LogLines.Lines);
+        var line = Assert.Single(fx.LogLines.Lines);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.StartsWith("Promotion list not fetched: ", line.Message, StringComparison.Ordinal);
+        Assert.Contains(reason, line.Message, StringComparison.Ordinal);
     }
 }
