@@ -243,4 +243,92 @@ public class PngReaderTests
             Assert.Null(ex);
         }
     }
+
+    /// <summary>Valid pictures of every colour type and depth the reader takes, with a palette where they need one.</summary>
+    private static List<(int Width, int Height, int Depth, int Colour, byte[]? Palette)> Shapes() =>
+    [
+        (7, 5, 8, 2, null), (6, 4, 8, 6, null), (9, 3, 8, 0, null), (13, 4, 1, 0, null), (5, 6, 4, 3, [.. Enumerable.Range(0, 48).Select(i => (byte)(i * 5))]),
+        (4, 4, 16, 2, null), (8, 2, 8, 4, null), (11, 3, 2, 3, [.. Enumerable.Range(0, 12).Select(i => (byte)(i * 20))]),
+    ];
+
+    private static int RowBytes(int width, int depth, int colour) =>
+        ((width * depth * colour switch { 2 => 3, 4 => 2, 6 => 4, _ => 1 }) + 7) / 8;
+
+    /// <summary>Recomputes every chunk's checksum, so that a mutation reaches the stage after the checksum test.</summary>
+    private static void RepairChecksums(byte[] png)
+    {
+        for (int pos = 8; pos + 12 <= png.Length;)
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(pos));
+            if (length < 0 || pos + 12 + length > png.Length)
+            {
+                return;
+            }
+            uint crc = PngWriter.Crc32(0xFFFFFFFFu, png.AsSpan(pos + 4, 4 + length)) ^ 0xFFFFFFFFu;
+            BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(pos + 8 + length), crc);
+            pos += 12 + length;
+        }
+    }
+
+    [Fact]
+    public void MutatedPicturesWithRepairedChecksumsReachTheDecoderAndNeverThrow()
+    {
+        var rng = new Random(1226);
+        var outcomes = new Dictionary<string, int>(StringComparer.Ordinal);
+        var shapes = Shapes();
+        for (int round = 0; round < 3000; round++)
+        {
+            var (w, h, depth, colour, palette) = shapes[round % shapes.Count];
+            var raw = new byte[(RowBytes(w, depth, colour) + 1) * h];
+            rng.NextBytes(raw);
+            for (int y = 0; y < h; y++)
+            {
+                raw[y * (raw.Length / h)] = (byte)rng.Next(5);   // a valid filter on every row, for now
+            }
+            var before = palette is null ? null : new[] { ("PLTE", palette) };
+            byte[] data;
+            switch (round % 4)
+            {
+                case 0:
+                    // Damaged rows, packed again: inflating works and unfiltering meets the damage.
+                    for (int k = rng.Next(0, 4); k > 0; k--)
+                    {
+                        raw[rng.Next(raw.Length)] = (byte)rng.Next(256);
+                    }
+                    data = BuildPng(w, h, depth, colour, raw, before);
+                    break;
+                case 1:
+                    // Too few or too many rows.
+                    data = BuildPng(w, h, depth, colour, raw[..rng.Next(raw.Length + 1)], before);
+                    if (rng.Next(2) == 0)
+                    {
+                        data = BuildPng(w, h, depth, colour, [.. raw, .. raw], before);
+                    }
+                    break;
+                default:
+                    // Bytes changed anywhere after the signature (header fields, compressed stream), checksums fixed.
+                    data = BuildPng(w, h, depth, colour, raw, before);
+                    for (int k = rng.Next(1, 4); k > 0; k--)
+                    {
+                        data[rng.Next(8, data.Length)] = (byte)rng.Next(256);
+                    }
+                    RepairChecksums(data);
+                    break;
+            }
+
+            bool ok = false;
+            string error = "";
+            var ex = Record.Exception(() => ok = PngReader.TryRead(data, out _, out error));
+            Assert.Null(ex);
+            string outcome = ok ? "decoded" : error.Split(' ', 3) is [var a, var b, ..] ? a + " " + b : error;
+            outcomes[outcome] = outcomes.GetValueOrDefault(outcome) + 1;
+        }
+
+        string seen = string.Join(", ", outcomes.Select(o => $"{o.Key}: {o.Value}"));
+        Assert.False(outcomes.ContainsKey("Not a"), seen);
+        Assert.True(outcomes.GetValueOrDefault("decoded") > 600, seen);
+        Assert.True(outcomes.GetValueOrDefault("Unknown row") > 50, seen);
+        Assert.True(outcomes.Keys.Count(k => k.StartsWith("The image", StringComparison.Ordinal)) >= 1, seen);
+        Assert.True(outcomes.Where(o => o.Key.Contains("checksum", StringComparison.Ordinal)).Sum(o => o.Value) < 300, seen);
+    }
 }
