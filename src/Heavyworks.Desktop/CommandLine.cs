@@ -23,6 +23,9 @@ internal sealed record DesktopOptions
     public int Height { get; init; } = DefaultHeight;
     public bool Fullscreen { get; init; }
     public bool Night { get; init; }
+
+    /// <summary>A development run: the menu's settings offer the ad-test screen.</summary>
+    public bool Development { get; init; }
     public (float X, float Z, float Distance, float Pitch, float Yaw)? View { get; init; }
     public bool Help { get; init; }
 
@@ -39,6 +42,7 @@ internal sealed record DesktopOptions
           --size WxH           window size in pixels (default 1280x720)
           --fullscreen         start full screen
           --night              show the town at night in the game scene
+          --development        development run: the settings panel offers the ad-test screen
           --autoplay DIR       a scripted player goes from the menu through level 1 to the win panel, the next
                                level and back to the menu, saving pictures of each step in DIR, then quits
           --view X,Z,D,P,Y     aim the game scene's camera at X,Z from D metres, pitch P and heading Y degrees
@@ -87,6 +91,9 @@ internal sealed record DesktopOptions
                     break;
                 case "--night":
                     o = o with { Night = true };
+                    break;
+                case "--development":
+                    o = o with { Development = true };
                     break;
                 case "--autoplay":
                     {

@@ -6,6 +6,7 @@ using Heavyworks.Engine.Input;
 using Heavyworks.Engine.Services;
 using Heavyworks.Game.Content;
 using Heavyworks.Game.Core;
+using Heavyworks.Game.Monetisation;
 using Heavyworks.Game.UI;
 using Raylib_cs;
 using AudioSettings = Heavyworks.Engine.Audio.Audio;
@@ -21,6 +22,10 @@ internal static class GameWindow
     public static int Run(DesktopOptions options)
     {
         GameScenes.Register();
+        if (options.Development)
+        {
+            BuildSettings.UseDevelopmentBuild();
+        }
         if (!Scenes.IsRegistered(options.Scene))
         {
             Console.Error.WriteLine($"There is no scene '{options.Scene}'. Scenes: {string.Join(", ", Scenes.Names)}.");

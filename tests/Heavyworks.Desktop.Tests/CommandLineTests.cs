@@ -6,12 +6,13 @@ public sealed class CommandLineTests
     public void Every_option_is_read()
     {
         var o = DesktopOptions.Parse(
-            ["--data-dir", "/tmp/x", "--scene", "Game", "--level", "4", "--frames", "90", "--screenshot", "a.png", "--size", "800x600", "--fullscreen", "--night", "--view", "-20,4.5,30,15,70"],
+            ["--data-dir", "/tmp/x", "--scene", "Game", "--level", "4", "--frames", "90", "--screenshot", "a.png", "--size", "800x600", "--fullscreen", "--night", "--development", "--view", "-20,4.5,30,15,70"],
             out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal(("/tmp/x", "Game", 4, 90, "a.png", 800, 600, true), (o.DataDir, o.Scene, o.Level, o.Frames, o.Screenshot, o.Width, o.Height, o.Fullscreen));
         Assert.True(o.Night);
+        Assert.True(o.Development);
         Assert.Equal((-20f, 4.5f, 30f, 15f, 70f), o.View);
     }
 
@@ -21,6 +22,7 @@ public sealed class CommandLineTests
         var o = DesktopOptions.Parse([], out _)!;
         Assert.Equal(("Menu", 1280, 720, false, (int?)null, (int?)null), (o.Scene, o.Width, o.Height, o.Fullscreen, o.Frames, o.Level));
         Assert.False(o.Night);
+        Assert.False(o.Development);
     }
 
     [Theory]

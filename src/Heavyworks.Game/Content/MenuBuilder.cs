@@ -56,7 +56,7 @@ public static class MenuBuilder
         var start = BuildStart(canvas.Transform, manager, panels, build, scene);
         var levels = BuildLevels(canvas.Transform, manager, panels);
         var steering = BuildSteering(canvas.Transform, panels);
-        var settingsPanel = BuildSettingsPanel(canvas.Transform, panels, focus);
+        var settingsPanel = BuildSettingsPanel(canvas.Transform, panels, focus, build, scene);
         var loading = BuildLoading(canvas.Transform);
 
         panels.startMenu = start;
@@ -104,13 +104,6 @@ public static class MenuBuilder
         social.facebookButton = TextButton(panel, "ShareFacebook", UiTexts.Get("MenuShareFacebook"), new Vector2(0, 1), new Vector2(40, -40), new Vector2(230, 76), fontSize: 32, pivot: new Vector2(0, 1));
         social.vkButton = TextButton(panel, "ShareVk", UiTexts.Get("MenuShareVk"), new Vector2(0, 1), new Vector2(290, -40), new Vector2(150, 76), fontSize: 32, pivot: new Vector2(0, 1));
         social.privacyButton = TextButton(panel, "Privacy", UiTexts.Get("MenuPrivacy"), new Vector2(0, 1), new Vector2(460, -40), new Vector2(230, 76), fontSize: 32, pivot: new Vector2(0, 1));
-
-        if (build.DevelopmentBuild)
-        {
-            var screen = QXAdsTestScreen.Build(scene);
-            var ads = TextButton(panel, "AdsTest", UiTexts.Get("MenuAdsTest"), new Vector2(1, 1), new Vector2(-40, -40), new Vector2(230, 76), fontSize: 32, pivot: new Vector2(1, 1));
-            ads.Clicked += () => screen.Owner.SetActive(true);
-        }
         return panel.Owner;
     }
 
@@ -200,7 +193,7 @@ public static class MenuBuilder
         return panel.Owner;
     }
 
-    private static SceneObject BuildSettingsPanel(Transform canvas, UIController panels, MenuFocus focus)
+    private static SceneObject BuildSettingsPanel(Transform canvas, UIController panels, MenuFocus focus, BuildSettings build, Scene scene)
     {
         var panel = Stretched(canvas, "SettingsMenu");
         var card = CardAt(panel, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1720, 960));
@@ -246,6 +239,13 @@ public static class MenuBuilder
         reset.Clicked += settings.ResetSet;
         Label(card.Transform, "Hint", UiTexts.Get("SettingsHint"), 26, Muted, new Vector2(0.5f, 1), new Vector2(160, -70), new Vector2(700, 40));
         BackButton(card.Transform, panels, new Vector2(0, 1), new Vector2(60, -50), new Vector2(0, 1));
+        if (build.DevelopmentBuild)
+        {
+            // Only development builds offer the ad-test screen, beside the Back button.
+            var screen = QXAdsTestScreen.Build(scene);
+            var ads = TextButton(card.Transform, "AdsTest", UiTexts.Get("MenuAdsTest"), new Vector2(0, 1), new Vector2(380, -50), new Vector2(260, 80), fontSize: 32, pivot: new Vector2(0, 1));
+            ads.Clicked += () => screen.Owner.SetActive(true);
+        }
         panel.Owner.SetActive(false);
         return panel.Owner;
     }

@@ -93,6 +93,9 @@ public sealed record BuildSettings
         internal set => current = value;
     }
 
+    /// <summary>A development run (the program's "--development" option): the shipped settings, with the ad-test screen.</summary>
+    public static void UseDevelopmentBuild() => Current = Current with { DevelopmentBuild = true };
+
     /// <summary>Reads a settings file; defaults with a warning line when it is missing or cannot be read.</summary>
     public static BuildSettings Load(string path)
     {

@@ -20,6 +20,7 @@ public sealed class BuildSettingsTests : IDisposable
         Assert.True(DesktopAdSdk.IsWellFormedKey(settings.AdSdkKey));
         Assert.All(new[] { settings.InterstitialAdUnitId, settings.RewardedAdUnitId, settings.BannerAdUnitId }, id => Assert.NotEmpty(id));
         Assert.Equal("", settings.PromoListUrl); // no promotion server by default: no banner
+        Assert.False(settings.DevelopmentBuild); // players never see the ad-test screen
         Assert.Equal(8, settings.PrivacyPages.Count);
         Assert.Equal(6, settings.PrivacyPages.Select(p => p.Url).Distinct().Count());
         Assert.All(settings.PrivacyPages, p => Assert.True(LinkOpener.TryParse(p.Url, out _), p.Url));

@@ -51,6 +51,37 @@ public sealed class MenuTests : IDisposable
         && !button.FindChild(MenuManager.LockChildName)!.GetComponent<UiImage>()!.Enabled;
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Only_a_development_build_offers_the_ad_test_screen_and_only_in_the_settings(bool development)
+    {
+        var shipped = Heavyworks.Game.Monetisation.BuildSettings.Current;
+        Heavyworks.Game.Monetisation.BuildSettings.Current = shipped with { DevelopmentBuild = development };
+        try
+        {
+            StartMenu();
+            Assert.Null(fixture.Host.Find("Canvas/StartMenu/AdsTest"));
+            var button = fixture.Host.Find("Canvas/SettingsMenu/Card/AdsTest");
+            var screen = fixture.Host.Find("QXAdsTestScreen");
+            Assert.Equal(development, button is not null);
+            Assert.Equal(development, screen is not null);
+            if (development)
+            {
+                Click("StartMenu/SettingsButton");
+                fixture.Host.Step();
+                Assert.False(screen!.ActiveSelf);
+                Click("SettingsMenu/Card/AdsTest");
+                fixture.Host.Step();
+                Assert.True(screen.ActiveSelf);
+            }
+        }
+        finally
+        {
+            Heavyworks.Game.Monetisation.BuildSettings.Current = shipped;
+        }
+    }
+
+    [Theory]
     [InlineData(0, 0)]
     [InlineData(1, 1)]
     [InlineData(3, 3)]
