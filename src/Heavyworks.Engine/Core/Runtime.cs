@@ -127,6 +127,27 @@ public sealed class Runtime
         }
     }
 
+    /// <summary>Throws the half-built scene away (keeping what survives scene changes) and builds the fallback.</summary>
+    private Scene BuildFallback(Scene failed, string name, string reason, Action<Scene, string, string> fallback)
+    {
+        var kept = failed.End();
+        var scene = new Scene(name, this);
+        ActiveScene = scene;
+        foreach (var k in kept)
+        {
+            scene.Adopt(k);
+        }
+        try
+        {
+            fallback(scene, name, reason);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Building the stand-in for scene '{name}' failed: {e.GetType().Name}: {e.Message}");
+        }
+        return scene;
+    }
+
     private void SwitchTo(string name)
     {
         var kept = ActiveScene?.End() ?? [];
@@ -144,6 +165,10 @@ public sealed class Runtime
         catch (Exception e)
         {
             Log.Error($"Building scene '{name}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            if (Scenes.Fallback is { } fallback)
+            {
+                scene = BuildFallback(scene, name, e.Message, fallback);
+            }
         }
         scene.Begin();
         Time.PhysicsAccumulator = 0;

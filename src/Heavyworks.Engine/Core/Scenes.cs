@@ -31,5 +31,11 @@ public static class Scenes
     /// <summary>The scene being played.</summary>
     public static Scene? Active => Runtime.Current?.ActiveScene;
 
+    /// <summary>
+    /// Builds what the player sees instead of a scene whose building failed: it gets the fresh scene, the failed
+    /// scene's name and the reason. Without one, the failed scene runs with whatever was built before the failure.
+    /// </summary>
+    public static Action<Scene, string, string>? Fallback { get; set; }
+
     internal static Action<Scene>? BuilderOf(string name) => Builders.GetValueOrDefault(name);
 }

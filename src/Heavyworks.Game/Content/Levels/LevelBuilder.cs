@@ -83,6 +83,13 @@ public static class LevelBuilder
         for (int i = 0; i < count; i++)
         {
             var entry = table.levels[i];
+            if (entry.Refused is not null)
+            {
+                // Nothing of a refused level is built; its slot stays empty and the game never sets it up.
+                types[i] = MissionManager.MissionType.Excavator;
+                targets[i] = 1;
+                continue;
+            }
             var level = scene.CreateObject("Level " + entry.level, root.Transform);
             foreach (var o in entry.objects)
             {

@@ -34,6 +34,16 @@ public static class LevelScene
 
     public static void Build(Scene scene, LevelFile table, LevelTextFile texts)
     {
+        // A level the level file could not give cannot be set up: the scene's fallback tells the player why.
+        int number = LevelToBuild(table);
+        if (table.levels.Count == 0)
+        {
+            throw new InvalidDataException($"No levels could be read from {LevelTable.FileName}.");
+        }
+        if (table.levels[number - 1].Refused is { } refused)
+        {
+            throw new InvalidDataException($"Level {number} cannot be played: {refused} in {LevelTable.FileName}.");
+        }
         var (environment, sun) = CityBuilder.AddDaylight(scene);
         var city = CityBuilder.Build(scene);
         var layout = city.Layout;
@@ -46,8 +56,7 @@ public static class LevelScene
         }
 
         // The level being built for decides the truck's load and which machines stand by.
-        int number = LevelToBuild(table);
-        var entry = table.levels.Count > 0 ? table.levels[number - 1] : null;
+        var entry = table.levels[number - 1];
         var load = entry is { truckLoad.Length: > 0 } ? entry.truckLoad : ["Ground", "Ground", "Ground", "Ground"];
 
         var excavator = ExcavatorModel.Build(scene, Garage, 0f);

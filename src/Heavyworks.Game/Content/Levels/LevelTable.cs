@@ -87,6 +87,10 @@ public sealed class LevelEntry
     public bool truckLoaded { get; set; }
 
     public List<LevelObject> objects { get; set; } = [];
+
+    /// <summary>Why the level cannot be played (a damaged entry in the level file), or null when it can.</summary>
+    [JsonIgnore]
+    public string? Refused { get; set; }
 }
 
 /// <summary>Cargo staged on the cargo platform: its pieces, each a pick-up marker with the cargo lying on it.</summary>
@@ -123,6 +127,9 @@ public sealed class LevelFile
 
 [JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
 [JsonSerializable(typeof(LevelFile))]
+[JsonSerializable(typeof(LevelEntry))]
+[JsonSerializable(typeof(LevelPlace))]
+[JsonSerializable(typeof(Dictionary<string, CargoEntry>))]
 internal sealed partial class LevelJsonContext : JsonSerializerContext;
 
 /// <summary>The levels of the game, read once from data/levels.json next to the game.</summary>
@@ -149,11 +156,183 @@ public static class LevelTable
         }
     }
 
+    /// <summary>
+    /// Reads a level file. Each level is read on its own, so a damaged level (a value of the wrong kind, a null where
+    /// the game needs something) is refused with a warning naming the level and the field, and the other levels
+    /// still play; a refused level keeps its place in the table with <see cref="LevelEntry.Refused"/> saying why.
+    /// Throws <see cref="JsonException"/> only when the text is not JSON at all.
+    /// </summary>
     public static LevelFile Parse(Stream json)
     {
-        var file = JsonSerializer.Deserialize(json, LevelJsonContext.Default.LevelFile) ?? new LevelFile();
-        file.levels.Sort((a, b) => a.level.CompareTo(b.level));
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var root = doc.RootElement;
+        var file = new LevelFile();
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            Log.Warning($"{FileName}: the file is not a JSON object; there are no levels.");
+            return file;
+        }
+        var ctx = LevelJsonContext.Default;
+        file.platform = Part(root, "platform", ctx.LevelPlace) ?? file.platform;
+        file.terrain = Part(root, "terrain", ctx.LevelPlace) ?? file.terrain;
+        file.filmPlayer = Part(root, "filmPlayer", ctx.LevelPlace) ?? file.filmPlayer;
+        file.filmCamera = Part(root, "filmCamera", ctx.LevelPlace) ?? file.filmCamera;
+        file.cargo = Part(root, "cargo", ctx.DictionaryStringCargoEntry) ?? file.cargo;
+        foreach (var (key, set) in file.cargo.ToArray())
+        {
+            if (CargoFault(set) is { } fault)
+            {
+                Log.Warning($"{FileName}: cargo set \"{key}\" refused: {fault}.");
+                file.cargo.Remove(key);
+            }
+        }
+
+        var entries = new List<LevelEntry>();
+        if (root.TryGetProperty("levels", out var levels) && levels.ValueKind == JsonValueKind.Array)
+        {
+            int position = 0;
+            foreach (var element in levels.EnumerateArray())
+            {
+                position++;
+                if (ReadEntry(element, position) is { } entry)
+                {
+                    entries.Add(entry);
+                }
+            }
+        }
+        else
+        {
+            Log.Warning($"{FileName}: \"levels\" is missing or not a list; there are no levels.");
+        }
+        entries.Sort((a, b) => a.level.CompareTo(b.level));
+        // The game finds level n at place n - 1: a level whose entry is missing keeps its place, refused.
+        for (int n = 1; n <= entries.Count; n++)
+        {
+            if (entries[n - 1].level != n && entries[n - 1].level > n)
+            {
+                var gap = new LevelEntry { level = n, Refused = "its entry is missing or unreadable" };
+                Log.Warning($"{FileName}: level {n} refused: {gap.Refused}.");
+                entries.Insert(n - 1, gap);
+            }
+        }
+        file.levels = entries;
         return file;
+    }
+
+    /// <summary>One part of the file; null (with a warning) when it is missing, null or cannot be read.</summary>
+    private static T? Part<T>(JsonElement root, string name, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type)
+        where T : class
+    {
+        if (!root.TryGetProperty(name, out var element))
+        {
+            return null;
+        }
+        try
+        {
+            var value = element.Deserialize(type);
+            if (value is null)
+            {
+                Log.Warning($"{FileName}: \"{name}\" is null; the default is used.");
+            }
+            return value;
+        }
+        catch (JsonException e)
+        {
+            Log.Warning($"{FileName}: \"{name}\" refused ({e.Message}); the default is used.");
+            return null;
+        }
+    }
+
+    /// <summary>One entry of "levels": read, checked, and refused with its reason when damaged.</summary>
+    private static LevelEntry? ReadEntry(JsonElement element, int position)
+    {
+        int number = element.ValueKind == JsonValueKind.Object && element.TryGetProperty("level", out var n)
+            && n.TryGetInt32(out int v) ? v : 0;
+        string which = number > 0 ? $"level {number}" : $"entry {position} of \"levels\"";
+        LevelEntry? entry;
+        string? fault;
+        try
+        {
+            entry = element.Deserialize(LevelJsonContext.Default.LevelEntry);
+            fault = entry is null ? "the entry is null" : EntryFault(entry);
+        }
+        catch (JsonException e)
+        {
+            entry = null;
+            fault = $"{e.Path?.TrimStart('$', '.')} cannot be read ({e.Message})";
+        }
+        if (fault is null)
+        {
+            return entry;
+        }
+        if (number <= 0)
+        {
+            Log.Warning($"{FileName}: {which} refused: {fault}; it is left out.");
+            return null;
+        }
+        Log.Warning($"{FileName}: {which} refused: {fault}.");
+        return new LevelEntry { level = number, Refused = fault };
+    }
+
+    /// <summary>What in a read level the game cannot use, naming the field; null when it is sound.</summary>
+    internal static string? EntryFault(LevelEntry e)
+    {
+        if (e.machine is null)
+        {
+            return "\"machine\" is null";
+        }
+        if (e.start is null)
+        {
+            return "\"start\" is null";
+        }
+        if (e.objects is null)
+        {
+            return "\"objects\" is null";
+        }
+        for (int i = 0; i < e.objects.Count; i++)
+        {
+            var o = e.objects[i];
+            string? field = o is null ? "" : o.kind is null ? ".kind" : o.at is null ? ".at" : null;
+            if (field is not null)
+            {
+                return $"\"objects[{i}]{field}\" is null";
+            }
+        }
+        if (e.parked is null)
+        {
+            return "\"parked\" is null";
+        }
+        foreach (var (machine, place) in e.parked)
+        {
+            if (place is null)
+            {
+                return $"\"parked.{machine}\" is null";
+            }
+        }
+        if (e.truckLoad is null)
+        {
+            return "\"truckLoad\" is null";
+        }
+        int piece = Array.IndexOf(e.truckLoad, null);
+        return piece >= 0 ? $"\"truckLoad[{piece}]\" is null" : null;
+    }
+
+    private static string? CargoFault(CargoEntry? set)
+    {
+        if (set is null)
+        {
+            return "it is null";
+        }
+        if (set.shape is null)
+        {
+            return "\"shape\" is null";
+        }
+        if (set.pieces is null)
+        {
+            return "\"pieces\" is null";
+        }
+        int piece = set.pieces.IndexOf(null!);
+        return piece >= 0 ? $"\"pieces[{piece}]\" is null" : null;
     }
 
     public static LevelFile Parse(string json)
