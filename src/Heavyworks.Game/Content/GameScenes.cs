@@ -24,7 +24,7 @@ public static class GameScenes
         Scenes.Register(GameManager.GameScene, BuildGame);
         Scenes.Register(SandboxScene.Name, SandboxScene.Build);
         // A scene that cannot be built shows a short error panel with a way back to the menu, never a blank screen.
-        Scenes.Fallback = (scene, failed, reason) => SceneErrorPanel.Build(scene, failed, reason);
+        Scenes.Fallback = (scene, _, reason) => SceneErrorPanel.Build(scene, reason);
         UiGalleryScene.Register();
         PreviewScenes.Register();
         // The town is made on worker threads while the window opens and the menu shows, so the game scene opens at once.

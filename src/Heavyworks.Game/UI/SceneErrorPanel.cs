@@ -23,33 +23,22 @@ public sealed class SceneErrorPanel : Component
 
     public UiButton? menuButton;
 
-    /// <summary>Builds the panel in <paramref name="scene"/>, which stands in for the scene <paramref name="failed"/>.</summary>
-    public static SceneErrorPanel Build(Scene scene, string failed, string reason)
+    /// <summary>Builds the panel in <paramref name="scene"/>, which stands in for a scene that failed for <paramref name="reason"/>.</summary>
+    public static SceneErrorPanel Build(Scene scene, string reason)
     {
         ArgumentNullException.ThrowIfNull(scene);
         Time.Scale = 1f;
         var root = scene.CreateObject(ObjectName);
         root.AddComponent<Canvas>();
-        var back = scene.CreateObject("Panel", root.Transform);
-        back.AddComponent<UiRect>().Stretch();
-        back.AddComponent<UiImage>().Color = new Color(0.06f, 0.08f, 0.11f, 1f);
-
-        var title = Text(scene, back, "Title", UiTexts.Get("SceneErrorTitle"), new Vector2(0.5f, 0.36f), new Vector2(1600, 120), 72, Palette.MachineYellow);
-        title.Owner.Name = "Title";
+        var back = UiBuild.Backdrop(root.Transform, "Panel", new Color(0.06f, 0.08f, 0.11f, 1f)).Transform;
+        UiBuild.Label(back, "Title", UiTexts.Get("SceneErrorTitle"), 72, UiBuild.Yellow, new Vector2(0.5f, 0.36f), Vector2.Zero, new Vector2(1600, 120));
         string shown = reason.Length > MaxReasonLength ? reason[..MaxReasonLength] + "…" : reason;
         var panel = root.AddComponent<SceneErrorPanel>();
-        panel.reasonText = Text(scene, back, "Reason", shown, new Vector2(0.5f, 0.5f), new Vector2(1500, 160), 36, Color.White);
+        panel.reasonText = UiBuild.Label(back, "Reason", shown, 36, Color.White, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1500, 160));
         panel.reasonText.WrapWords = true;
-
-        var button = scene.CreateObject("MenuButton", back.Transform);
-        var rect = button.AddComponent<UiRect>();
-        rect.AnchorAt(new Vector2(0.5f, 0.68f));
-        rect.Size = new Vector2(520, 110);
-        button.AddComponent<UiImage>().Color = Palette.MachineYellow;
-        panel.menuButton = button.AddComponent<UiButton>();
+        panel.menuButton = UiBuild.TextButton(back, "MenuButton", UiTexts.Get("Control.Panel.Menu"), new Vector2(0.5f, 0.68f), Vector2.Zero,
+            new Vector2(520, 110), primary: true);
         panel.menuButton.Clicked += BackToMenu;
-        Text(scene, button, "Text", UiTexts.Get("Control.Panel.Menu"), new Vector2(0.5f, 0.5f), new Vector2(520, 110), 44, Palette.HazardBlack);
-        _ = failed;
         return panel;
     }
 
@@ -63,17 +52,4 @@ public sealed class SceneErrorPanel : Component
     }
 
     private static void BackToMenu() => Scenes.Load(GameManager.MenuScene);
-
-    private static UiText Text(Scene scene, SceneObject parent, string name, string text, Vector2 anchor, Vector2 size, float fontSize, Color color)
-    {
-        var obj = scene.CreateObject(name, parent.Transform);
-        var rect = obj.AddComponent<UiRect>();
-        rect.AnchorAt(anchor);
-        rect.Size = size;
-        var t = obj.AddComponent<UiText>();
-        t.Text = text;
-        t.FontSize = fontSize;
-        t.Color = color;
-        return t;
-    }
 }
