@@ -274,19 +274,23 @@ internal static class DisplayCheck
     public static bool IsLinuxLike => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
 
     /// <summary>
-    /// The one line to print when the display that is named cannot be reached, or null when it can (or when only a
-    /// Wayland display is named, which is left to the window library). Raylib crashes on an unreachable X display.
+    /// The one line to print when the display cannot be used, or null when it opens. The window library draws through
+    /// X11 (on a Wayland desktop through its Xwayland, which sets DISPLAY), and it crashes or hangs on a display that
+    /// does not open: so DISPLAY must name an X server that accepts a connection and opens the screen named, within
+    /// <see cref="X11Display.OpenTimeout"/>.
     /// </summary>
-    public static string? UnreachableDisplay(Func<string, string?> env)
+    public static string? UnusableDisplay(Func<string, string?> env)
     {
         string? display = env("DISPLAY");
-        if (string.IsNullOrEmpty(display) || !string.IsNullOrEmpty(env("WAYLAND_DISPLAY")))
+        if (string.IsNullOrEmpty(display))
         {
-            return null;
+            return $"Heavyworks needs a display: it draws through X11 and DISPLAY is not set (WAYLAND_DISPLAY={env("WAYLAND_DISPLAY")} alone is not enough; a Wayland desktop's Xwayland sets DISPLAY).";
         }
-        return X11Reachable(display, TimeSpan.FromSeconds(2))
-            ? null
-            : $"Heavyworks cannot reach the display DISPLAY={display}: no X server answers there.";
+        if (!X11Reachable(display, TimeSpan.FromSeconds(2)))
+        {
+            return $"Heavyworks needs a display: it cannot reach DISPLAY={display}, no X server answers there.";
+        }
+        return X11Display.Probe(display, X11Display.OpenTimeout);
     }
 
     /// <summary>Whether an X server accepts connections at a DISPLAY value such as ":0", ":1.0" or "host:10.0".</summary>

@@ -61,8 +61,12 @@ internal static class GameWindow
         Raylib.InitWindow(options.Width, options.Height, "Heavyworks");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Heavyworks could not open a window on this display.");
+            Console.Error.WriteLine("Heavyworks needs a display: it could not open a window on this one.");
             return Program.ExitNoDisplay;
+        }
+        if (DisplayCheck.IsLinuxLike)
+        {
+            X11Display.ExitWhenLost();
         }
         try
         {

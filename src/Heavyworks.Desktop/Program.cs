@@ -4,7 +4,7 @@ namespace Heavyworks.Desktop;
 
 /// <summary>
 /// The desktop program. Exit codes: 0 after a normal quit, 1 for a bad command line, 2 when no display is available,
-/// 3 when the game stopped because of an error.
+/// 3 when the game stopped because of an error, 4 when the display was lost during play.
 /// </summary>
 public static class Program
 {
@@ -12,6 +12,7 @@ public static class Program
     public const int ExitBadArguments = 1;
     public const int ExitNoDisplay = 2;
     public const int ExitError = 3;
+    public const int ExitDisplayLost = 4;
 
     public static int Main(string[] args)
     {
@@ -31,9 +32,9 @@ public static class Program
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return ExitNoDisplay;
         }
-        if (DisplayCheck.IsLinuxLike && DisplayCheck.UnreachableDisplay(Environment.GetEnvironmentVariable) is string unreachable)
+        if (DisplayCheck.IsLinuxLike && DisplayCheck.UnusableDisplay(Environment.GetEnvironmentVariable) is string unusable)
         {
-            Console.Error.WriteLine(unreachable);
+            Console.Error.WriteLine(unusable);
             return ExitNoDisplay;
         }
 

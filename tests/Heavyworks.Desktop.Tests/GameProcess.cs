@@ -9,7 +9,8 @@ internal static class GameProcess
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    public static Result Run(IEnumerable<string> args, Action<IDictionary<string, string?>> environment, TimeSpan timeout)
+    /// <summary>How the program is started with these arguments, its output redirected.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args)
     {
         var info = new ProcessStartInfo(DotnetHost())
         {
@@ -23,6 +24,12 @@ internal static class GameProcess
         {
             info.ArgumentList.Add(a);
         }
+        return info;
+    }
+
+    public static Result Run(IEnumerable<string> args, Action<IDictionary<string, string?>> environment, TimeSpan timeout)
+    {
+        var info = StartInfo(args);
         environment(info.Environment);
         using var p = Process.Start(info) ?? throw new InvalidOperationException("The game did not start.");
         var stdout = p.StandardOutput.ReadToEndAsync();

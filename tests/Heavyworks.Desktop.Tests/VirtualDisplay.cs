@@ -12,11 +12,21 @@ public sealed partial class VirtualDisplay : IDisposable
     private const int SigTerm = 15;
 
     private readonly Process? xvfb;
+    private bool disposed;
 
     public VirtualDisplay()
+        : this(ownServer: false, [])
+    {
+    }
+
+    /// <summary>A private Xvfb server of the caller's own (which may stop it), never the session's display.</summary>
+    /// <param name="serverArguments">More arguments for that server, such as "-auth" and a file.</param>
+    public static VirtualDisplay StartOwn(params string[] serverArguments) => new(ownServer: true, serverArguments);
+
+    private VirtualDisplay(bool ownServer, string[] serverArguments)
     {
         string? own = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(own))
+        if (!ownServer && !string.IsNullOrEmpty(own))
         {
             Display = own;
             return;
@@ -38,7 +48,7 @@ public sealed partial class VirtualDisplay : IDisposable
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }.Concat(serverArguments))
         {
             info.ArgumentList.Add(a);
         }
@@ -68,8 +78,9 @@ public sealed partial class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
-        if (xvfb is not null)
+        if (xvfb is not null && !disposed)
         {
+            disposed = true;
             // A terminated server removes its lock file and socket; a killed one leaves them behind.
             if (!xvfb.HasExited && (Kill(xvfb.Id, SigTerm) != 0 || !xvfb.WaitForExit(5000)))
             {
@@ -83,7 +94,7 @@ public sealed partial class VirtualDisplay : IDisposable
     [LibraryImport("libc", EntryPoint = "kill")]
     private static partial int Kill(int pid, int signal);
 
-    private static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
