@@ -18,6 +18,9 @@ internal sealed record DesktopOptions
     public VehicleType? Machine { get; init; }
     public PlayerManager.PlayerState? Regime { get; init; }
     public int? Frames { get; init; }
+
+    /// <summary>Quit (saving the screenshot) once the scene shows what it opens with; false when not asked for.</summary>
+    public bool UntilReady { get; init; }
     public string? Screenshot { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
@@ -38,6 +41,8 @@ internal sealed record DesktopOptions
           --machine NAME       with --scene Sandbox: start in the Crane, Excavator, ConcreteMixer (Mixer) or Truck
           --regime NAME        with --scene Sandbox: start driving (Drive) or operating (NonDrive)
           --frames N           quit by itself after N drawn frames
+          --until ready        quit by itself once the scene shows what it opens with (the menu's start panel, a
+                               level set up with its HUD and first slide), at most two minutes; exit code 3 if never
           --screenshot FILE    save the last drawn frame as a PNG picture when quitting
           --size WxH           window size in pixels (default 1280x720)
           --fullscreen         start full screen
@@ -174,6 +179,14 @@ internal sealed record DesktopOptions
                         o = o with { Regime = regime };
                         break;
                     }
+                case "--until":
+                    if (!string.Equals(Value(), "ready", StringComparison.OrdinalIgnoreCase))
+                    {
+                        error = "--until needs the state to wait for: ready.";
+                        return null;
+                    }
+                    o = o with { UntilReady = true };
+                    break;
                 case "--frames":
                     if (!TryPositive(Value(), out int frames))
                     {
@@ -290,8 +303,13 @@ internal static class DisplayCheck
         {
             return $"Heavyworks needs a display: it cannot reach DISPLAY={display}, no X server answers there.";
         }
-        return X11Display.Probe(display, X11Display.OpenTimeout);
+        string? refusal = X11Display.Probe(display, X11Display.OpenTimeout, out var screen);
+        ScreenSize = screen;
+        return refusal;
     }
+
+    /// <summary>The X screen's size found by <see cref="UnusableDisplay"/>, or null (not asked, another system).</summary>
+    public static (int Width, int Height)? ScreenSize { get; private set; }
 
     /// <summary>Whether an X server accepts connections at a DISPLAY value such as ":0", ":1.0" or "host:10.0".</summary>
     internal static bool X11Reachable(string display, TimeSpan timeout)

@@ -19,6 +19,12 @@ internal static class GameWindow
     /// <summary>Frame times above this are treated as this long (after a stall, the game does not leap ahead).</summary>
     private const float MaxFrameTime = 0.1f;
 
+    /// <summary>With "--until ready": frames the scene must have shown its opening state for (the view settles).</summary>
+    private const int ReadyFrames = 10;
+
+    /// <summary>With "--until ready": real seconds after which the program gives up waiting.</summary>
+    private const double ReadyTimeoutSeconds = 120;
+
     public static int Run(DesktopOptions options)
     {
         GameScenes.Register();
@@ -54,6 +60,12 @@ internal static class GameWindow
         {
             options = options with { Fullscreen = true };
         }
+        // A window larger than the screen is never made (16384 × 16384 would take gigabytes before the first frame).
+        if (DisplayCheck.ScreenSize is { } screen)
+        {
+            var (w, h) = CapToMonitor(options.Width, options.Height, screen);
+            options = options with { Width = w, Height = h };
+        }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool multisample = PreferMultisampling();
@@ -76,6 +88,20 @@ internal static class GameWindow
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>A window size no larger than the monitor on either side (and never below the smallest window).</summary>
+    internal static (int Width, int Height) CapToMonitor(int width, int height, (int Width, int Height) monitor) =>
+        (Math.Max(Math.Min(width, monitor.Width), Math.Min(UserSettings.MinWindowWidth, width)),
+            Math.Max(Math.Min(height, monitor.Height), Math.Min(UserSettings.MinWindowHeight, height)));
+
+    /// <summary>The size of the monitor the window is on, as the window library sees it; null when it does not say.</summary>
+    private static (int Width, int Height)? CurrentMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int w = Raylib.GetMonitorWidth(monitor);
+        int h = Raylib.GetMonitorHeight(monitor);
+        return w > 0 && h > 0 ? (w, h) : null;
     }
 
     /// <summary>
@@ -144,6 +170,15 @@ internal static class GameWindow
             AudioSettings.EffectsVolume = saved.EffectsVolume;
         }
         bool borderless = options.Fullscreen;
+        SettingsPanel.Monitor = CurrentMonitor() ?? DisplayCheck.ScreenSize;
+        if (!borderless && SettingsPanel.Monitor is { } monitor)
+        {
+            var (w, h) = CapToMonitor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), monitor);
+            if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
+            {
+                Raylib.SetWindowSize(w, h);
+            }
+        }
         void Apply(UserSettings changed)
         {
             if (changed.Fullscreen != borderless)
@@ -151,9 +186,12 @@ internal static class GameWindow
                 Raylib.ToggleBorderlessWindowed();
                 borderless = changed.Fullscreen;
             }
-            if (!borderless && (Raylib.GetScreenWidth() != changed.WindowWidth || Raylib.GetScreenHeight() != changed.WindowHeight))
+            var (w, h) = SettingsPanel.Monitor is { } m
+                ? CapToMonitor(changed.WindowWidth, changed.WindowHeight, m)
+                : (changed.WindowWidth, changed.WindowHeight);
+            if (!borderless && (Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h))
             {
-                Raylib.SetWindowSize(changed.WindowWidth, changed.WindowHeight);
+                Raylib.SetWindowSize(w, h);
             }
         }
         SettingsPanel.Applied += Apply;
@@ -181,6 +219,7 @@ internal static class GameWindow
         bool showStats = false;
         var clock = Stopwatch.StartNew();
         int exitCode = Program.ExitOk;
+        int readyFor = 0;
         try
         {
             while (true)
@@ -188,6 +227,22 @@ internal static class GameWindow
                 bool last = Raylib.WindowShouldClose() || (options.Frames is int n && frames + 1 >= n) || autoplay is { Done: true };
                 float dt = Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
                 runtime.Frame(dt);
+                if (Raylib.IsWindowResized() && !borderless && GameInput.Settings is { } resized)
+                {
+                    // A resize made with the mouse is the window size the settings offer and the next start opens with.
+                    SettingsPanel.FollowWindow(resized, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                }
+                if (options.UntilReady)
+                {
+                    readyFor = GameScenes.IsReady(Scenes.Active) ? readyFor + 1 : 0;
+                    last |= readyFor >= ReadyFrames;
+                    if (!last && clock.Elapsed.TotalSeconds > ReadyTimeoutSeconds)
+                    {
+                        Log.Error($"The scene did not show what it opens with within {ReadyTimeoutSeconds:0} s.");
+                        exitCode = Program.ExitError;
+                        last = true;
+                    }
+                }
 
                 if (Input.WasKeyPressed(Key.F3))
                 {

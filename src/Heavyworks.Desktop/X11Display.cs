@@ -20,10 +20,14 @@ internal static partial class X11Display
     /// line saying why the game cannot use the display (refused, for example for want of authorisation, a screen the
     /// server does not have, no answer within <paramref name="timeout"/>, no libX11).
     /// </summary>
-    public static string? Probe(string display, TimeSpan timeout)
+    public static string? Probe(string display, TimeSpan timeout) => Probe(display, timeout, out _);
+
+    /// <summary>As <see cref="Probe(string, TimeSpan)"/>, and the size of the display's default screen when it opened.</summary>
+    public static string? Probe(string display, TimeSpan timeout, out (int Width, int Height)? screen)
     {
         nint connection = 0;
         string? failure = null;
+        (int, int)? size = null;
         var worker = new Thread(() =>
         {
             try
@@ -31,6 +35,8 @@ internal static partial class X11Display
                 connection = XOpenDisplay(display);
                 if (connection != 0)
                 {
+                    int number = XDefaultScreen(connection);
+                    size = (XDisplayWidth(connection, number), XDisplayHeight(connection, number));
                     _ = XCloseDisplay(connection);
                 }
             }
@@ -44,7 +50,9 @@ internal static partial class X11Display
             Name = "Display probe",
         };
         worker.Start();
-        if (!worker.Join(timeout))
+        bool ended = worker.Join(timeout);
+        screen = ended ? size : null;
+        if (!ended)
         {
             return Message(display, $"the X server there accepted the connection but did not answer within {timeout.TotalSeconds:0} s");
         }
@@ -101,6 +109,15 @@ internal static partial class X11Display
 
     [LibraryImport(LibX11)]
     private static partial int XCloseDisplay(nint display);
+
+    [LibraryImport(LibX11)]
+    private static partial int XDefaultScreen(nint display);
+
+    [LibraryImport(LibX11)]
+    private static partial int XDisplayWidth(nint display, int screen);
+
+    [LibraryImport(LibX11)]
+    private static partial int XDisplayHeight(nint display, int screen);
 
     [LibraryImport(LibX11)]
     private static partial nint XSetIOErrorHandler(nint handler);

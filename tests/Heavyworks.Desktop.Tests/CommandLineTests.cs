@@ -6,13 +6,14 @@ public sealed class CommandLineTests
     public void Every_option_is_read()
     {
         var o = DesktopOptions.Parse(
-            ["--data-dir", "/tmp/x", "--scene", "Game", "--level", "4", "--frames", "90", "--screenshot", "a.png", "--size", "800x600", "--fullscreen", "--night", "--development", "--view", "-20,4.5,30,15,70"],
+            ["--data-dir", "/tmp/x", "--scene", "Game", "--level", "4", "--frames", "90", "--screenshot", "a.png", "--size", "800x600", "--fullscreen", "--night", "--development", "--until", "ready", "--view", "-20,4.5,30,15,70"],
             out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal(("/tmp/x", "Game", 4, 90, "a.png", 800, 600, true), (o.DataDir, o.Scene, o.Level, o.Frames, o.Screenshot, o.Width, o.Height, o.Fullscreen));
         Assert.True(o.Night);
         Assert.True(o.Development);
+        Assert.True(o.UntilReady);
         Assert.Equal((-20f, 4.5f, 30f, 15f, 70f), o.View);
     }
 
@@ -48,6 +49,8 @@ public sealed class CommandLineTests
     [InlineData("--frames", "0")]
     [InlineData("--frames", "-3")]
     [InlineData("--frames", "ten")]
+    [InlineData("--until")]
+    [InlineData("--until", "forever")]
     [InlineData("--level", "2")]                 // without --scene Game
     [InlineData("--scene", "Game", "--level", "0")]
     [InlineData("--size", "1280")]
@@ -92,4 +95,13 @@ public sealed class CommandLineTests
     [InlineData(":-1")]
     public void Malformed_display_names_are_not_reachable(string display) =>
         Assert.False(DisplayCheck.X11Reachable(display, TimeSpan.FromMilliseconds(200)));
+
+    [Theory]
+    [InlineData(16384, 16384, 1920, 1080, 1920, 1080)]
+    [InlineData(1280, 720, 1920, 1080, 1280, 720)]
+    [InlineData(2560, 600, 1366, 768, 1366, 600)]
+    [InlineData(64, 64, 1920, 1080, 64, 64)]
+    [InlineData(1280, 720, 320, 240, 640, 360)]   // never below the smallest window the game lays out
+    public void The_window_is_never_larger_than_the_monitor(int w, int h, int mw, int mh, int ew, int eh) =>
+        Assert.Equal((ew, eh), GameWindow.CapToMonitor(w, h, (mw, mh)));
 }

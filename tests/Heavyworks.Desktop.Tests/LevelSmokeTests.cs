@@ -39,7 +39,7 @@ public sealed class LevelSmokeTests : IClassFixture<VirtualDisplay>, IDisposable
     {
         string shot = Path.Combine(folder, $"level{level}.png");
         var result = Run("--scene", "Game", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--frames", "30", "--screenshot", shot);
+            "--until", "ready", "--screenshot", shot);
         Assert.True(File.Exists(shot), $"no screenshot\n{result.Stdout}");
         var image = PngImage.Read(shot);
         Copy(shot);

@@ -46,7 +46,7 @@ public sealed class SandboxScreenshotTests : IClassFixture<VirtualDisplay>, IDis
         string shot = Path.Combine(Folder, $"sandbox-{machine}-{regime}.png");
         File.Delete(shot);
         var result = GameProcess.Run(
-            ["--data-dir", data, "--frames", "120", "--screenshot", shot, "--scene", "Sandbox", "--machine", machine, "--regime", regime],
+            ["--data-dir", data, "--until", "ready", "--screenshot", shot, "--scene", "Sandbox", "--machine", machine, "--regime", regime],
             env =>
             {
                 env["DISPLAY"] = display.Display;

@@ -36,10 +36,25 @@ public sealed class SmokeTests : IClassFixture<VirtualDisplay>, IDisposable
     }
 
     [SkippableFact]
+    public void A_window_size_larger_than_the_screen_is_capped_to_the_screen()
+    {
+        // The tests' own virtual screen is 1280 × 720: the window opens at that size, not at 16384 × 16384 (gigabytes).
+        var image = RunAndCapture("huge.png", "--size", "16384x16384");
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            AssertLooksDrawn(image);
+        }
+        else
+        {
+            Assert.InRange(image.Width * (long)image.Height, 64 * 64, 8192L * 8192);
+        }
+    }
+
+    [SkippableFact]
     public void Game_scene_draws_the_town_under_a_blue_sky_and_the_HUD()
     {
-        // Before the level's interstitial comes up, 2 s after it was set up.
-        var image = RunAndCapture("game.png", "--scene", "Game", "--level", "3", "--frames", "30");
+        // Taken once the level is set up with its HUD and first slide, before its interstitial comes up.
+        var image = RunAndCapture("game.png", "--scene", "Game", "--level", "3");
         AssertLooksDrawn(image);
         // A quarter across: the guidance arrow floats over the truck in the middle.
         var top = image[image.Width / 4, 2];
@@ -58,7 +73,7 @@ public sealed class SmokeTests : IClassFixture<VirtualDisplay>, IDisposable
     public void A_street_of_the_town_with_its_traffic_by_day_and_by_night()
     {
         // Along the avenue towards the lit junction by the building site, from above the sidewalk.
-        string[] view = ["--scene", "Game", "--view=-1,-14,26,13,15", "--frames", "40"];
+        string[] view = ["--scene", "Game", "--view=-1,-14,26,13,15"];
         var day = RunAndCapture("street-day.png", view);
         var night = RunAndCapture("street-night.png", [.. view, "--night"]);
         AssertLooksDrawn(day);
@@ -140,10 +155,8 @@ public sealed class SmokeTests : IClassFixture<VirtualDisplay>, IDisposable
         Skip.If(display.Display is null, "No display and no Xvfb to start one.");
         string shot = Path.Combine(folder, file);
         var args = new List<string> { "--data-dir", Path.Combine(folder, "data"), "--screenshot", shot };
-        if (!extra.Contains("--frames"))
-        {
-            args.AddRange(["--frames", "90"]);
-        }
+        // The picture is taken when the scene shows what it opens with, however slowly a loaded machine draws.
+        args.AddRange(["--until", "ready"]);
         args.AddRange(extra);
         var result = GameProcess.Run(args, env =>
         {

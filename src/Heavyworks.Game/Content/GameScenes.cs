@@ -101,6 +101,30 @@ public static class GameScenes
         return hud;
     }
 
+    /// <summary>
+    /// Whether <paramref name="scene"/> shows what it opens with: the menu its start panel; the game scene its level,
+    /// set up, with the HUD and the first slide and no full-screen ad over it; any other scene once it runs. Smoke
+    /// tests take their picture when this holds instead of after a number of frames.
+    /// </summary>
+    public static bool IsReady(Scene? scene)
+    {
+        if (scene is null || scene.FindComponent<SceneErrorPanel>() is not null)
+        {
+            return false;
+        }
+        if (QXAdsManager.Instance is { IsShowingFullScreenAd: true })
+        {
+            return false;
+        }
+        return scene.Name switch
+        {
+            GameManager.MenuScene => scene.FindComponent<UIController>()?.startMenu is { ActiveInHierarchy: true },
+            GameManager.GameScene => Managers.Missions is { IsSetUp: true }
+                && scene.FindComponent<GUIController>() is { } hud && hud.SlideShown() is not null,
+            _ => true,
+        };
+    }
+
     /// <summary>Whether the game scene opens at night (lit windows, glowing lamps, a starry sky) instead of by day.</summary>
     public static bool Night { get; set; }
 

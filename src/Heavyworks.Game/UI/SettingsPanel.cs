@@ -16,8 +16,42 @@ public sealed class SettingsPanel : Component
 {
     public const float VolumeStep = 0.1f;
 
-    /// <summary>Window sizes offered, in turn.</summary>
+    /// <summary>Window sizes offered, in turn, smallest first (those that fit the monitor).</summary>
     public static readonly (int Width, int Height)[] WindowSizes = [(1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
+
+    /// <summary>The monitor's size in pixels, set by the program once its window is open; null when not known.</summary>
+    public static (int Width, int Height)? Monitor { get; set; }
+
+    /// <summary>The window sizes that fit the monitor; on a monitor smaller than all of them, the monitor's own size.</summary>
+    public static IReadOnlyList<(int Width, int Height)> OfferedSizes()
+    {
+        if (Monitor is not { } m)
+        {
+            return WindowSizes;
+        }
+        var fitting = WindowSizes.Where(w => w.Width <= m.Width && w.Height <= m.Height).ToArray();
+        return fitting.Length > 0 ? fitting : [m];
+    }
+
+    /// <summary>
+    /// The window was resized with the mouse: the settings take the new size (it is what the next start opens with)
+    /// and the panel, if it shows, says so.
+    /// </summary>
+    public static void FollowWindow(UserSettings settings, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (settings.WindowWidth == width && settings.WindowHeight == height)
+        {
+            return;
+        }
+        settings.WindowWidth = width;
+        settings.WindowHeight = height;
+        if (!settings.Save())
+        {
+            Log.Warning("The settings could not be saved; they last until the game ends.");
+        }
+        Scenes.Active?.FindComponent<SettingsPanel>()?.Refresh();
+    }
 
     public UiText? masterText;
     public UiRect? masterFill;
@@ -70,11 +104,13 @@ public sealed class SettingsPanel : Component
         Save();
     }
 
+    /// <summary>The next offered size larger than the window (after a mouse resize too), or the smallest again.</summary>
     public void NextWindowSize()
     {
         var s = Settings;
-        int i = Array.FindIndex(WindowSizes, w => w.Width == s.WindowWidth && w.Height == s.WindowHeight);
-        var next = WindowSizes[(i + 1) % WindowSizes.Length];
+        var offered = OfferedSizes();
+        long area = (long)s.WindowWidth * s.WindowHeight;
+        var next = offered.FirstOrDefault(w => ((long)w.Width * w.Height > area) && w.Width >= s.WindowWidth, offered[0]);
         s.WindowWidth = next.Width;
         s.WindowHeight = next.Height;
         Save();

@@ -253,4 +253,51 @@ public sealed class MenuTests : IDisposable
         Assert.True(UserSettings.Load(GameBindings.CreateDefaults()).Fullscreen);
         Heavyworks.Engine.Audio.Audio.MasterVolume = 1f;
     }
+
+    [Theory]
+    [InlineData(1920, 1080, new[] { "1600 × 900", "1920 × 1080", "1280 × 720" })]
+    [InlineData(1366, 768, new[] { "1280 × 720", "1280 × 720" })]
+    [InlineData(1024, 600, new[] { "1024 × 600", "1024 × 600" })]
+    public void The_window_size_choices_fit_the_monitor(int width, int height, string[] presses)
+    {
+        SettingsPanel.Monitor = (width, height);
+        try
+        {
+            StartMenu();
+            Click("StartMenu/SettingsButton");
+            var shown = new List<string>();
+            foreach (var _ in presses)
+            {
+                Click("SettingsMenu/Card/Options/WindowSize/Value");
+                shown.Add(Find("SettingsMenu/Card/Options/WindowSize/Value/Text").GetComponent<UiText>()!.Text);
+            }
+            Assert.Equal(presses, shown);
+        }
+        finally
+        {
+            SettingsPanel.Monitor = null;
+        }
+    }
+
+    [Fact]
+    public void A_window_resized_with_the_mouse_is_the_size_the_settings_show_save_and_go_on_from()
+    {
+        SettingsPanel.Monitor = (1920, 1080);
+        try
+        {
+            StartMenu();
+            Click("StartMenu/SettingsButton");
+            var settings = fixture.Host.FindComponent<SettingsPanel>()!;
+            SettingsPanel.FollowWindow(settings.Settings, 1400, 820);
+            var text = Find("SettingsMenu/Card/Options/WindowSize/Value/Text").GetComponent<UiText>()!;
+            Assert.Equal("1400 × 820", text.Text);
+            Assert.Equal((1400, 820), (UserSettings.Load(GameBindings.CreateDefaults()).WindowWidth, UserSettings.Load(GameBindings.CreateDefaults()).WindowHeight));
+            Click("SettingsMenu/Card/Options/WindowSize/Value");
+            Assert.Equal("1600 × 900", text.Text);
+        }
+        finally
+        {
+            SettingsPanel.Monitor = null;
+        }
+    }
 }
