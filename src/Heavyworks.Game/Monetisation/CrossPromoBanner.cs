@@ -189,7 +189,12 @@ public sealed class CrossPromoBanner : Component
         var address = ListAddress(bannerServerURL, company, Platform);
         if (!LinkOpener.TryParse(address, out _))
         {
-            // No list address (the default), or one that is not http or https: no banner, no request.
+            // No list address (the default): no banner, no request, nothing to say. One that is not http or https is
+            // refused, without a request.
+            if (!string.IsNullOrWhiteSpace(bannerServerURL))
+            {
+                Log.Warning("Promotion list not fetched: its address is not http or https");
+            }
             yield break;
         }
         var list = WebDownloads.GetText(address, MaxListBytes);

@@ -81,6 +81,7 @@ public sealed class DamagedLevelDataTests : IDisposable
     {
         var file = Shipped(LevelTable.FileName);
         var levels = file["levels"]!.AsArray();
+        Level(file, 6)["level"] = null;
         levels[levels.IndexOf(Level(file, 4))] = null;
         file["cargo"]!["roof"] = null;
         file["cargo"]!["panels"]!["pieces"]![0] = null;
@@ -89,10 +90,11 @@ public sealed class DamagedLevelDataTests : IDisposable
         var table = LevelTable.Parse(file.ToJsonString());
 
         Assert.Equal(Enumerable.Range(1, 20), table.levels.Select(l => l.level));
-        Assert.Equal([4], table.levels.Where(l => l.Refused is not null).Select(l => l.level));
+        Assert.Equal([4, 6], table.levels.Where(l => l.Refused is not null).Select(l => l.level));
         Assert.Equal(["garbage", "piles"], table.cargo.Keys.Order());
         Assert.NotNull(table.platform);
         Assert.Contains(Warnings, w => w.Contains("level 4 refused", StringComparison.Ordinal));
+        Assert.Contains(Warnings, w => w.Contains("entry 6 of \"levels\" refused: level cannot be read", StringComparison.Ordinal));
         Assert.Contains(Warnings, w => w.Contains("cargo set \"roof\" refused", StringComparison.Ordinal));
         Assert.Contains(Warnings, w => w.Contains("cargo set \"panels\" refused: \"pieces[0]\" is null", StringComparison.Ordinal));
         Assert.Contains(Warnings, w => w.Contains("\"platform\" is null", StringComparison.Ordinal));

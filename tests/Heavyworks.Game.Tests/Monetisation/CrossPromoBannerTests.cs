@@ -228,15 +228,15 @@ public sealed class CrossPromoBannerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData("file:///tmp/list.txt")]
-    public void WithoutAWebAddressForTheListNothingIsFetched(string listUrl)
+    [InlineData("", null)]
+    [InlineData("file:///tmp/list.txt", "Promotion list not fetched: its address is not http or https")]
+    public void WithoutAWebAddressForTheListNothingIsFetched(string listUrl, string? warning)
     {
         var banner = StartBanner(listUrl);
         fx.Host.StepSeconds(1f);
         Assert.Equal(0, MainThread.PendingCount);
         Assert.False(banner.BannerCanvas!.Enabled);
-        Assert.Empty(fx.LogLines.Lines);
+        Assert.Equal(warning is null ? [] : [warning], fx.LogLines.Lines.Select(l => l.Message));
     }
 
     [Fact]

@@ -247,7 +247,7 @@ public static class LevelTable
     private static LevelEntry? ReadEntry(JsonElement element, int position)
     {
         int number = element.ValueKind == JsonValueKind.Object && element.TryGetProperty("level", out var n)
-            && n.TryGetInt32(out int v) ? v : 0;
+            && n.ValueKind == JsonValueKind.Number && n.TryGetInt32(out int v) ? v : 0;
         string which = number > 0 ? $"level {number}" : $"entry {position} of \"levels\"";
         LevelEntry? entry;
         string? fault;
