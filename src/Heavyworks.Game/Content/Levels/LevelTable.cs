@@ -208,7 +208,7 @@ public static class LevelTable
         // The game finds level n at place n - 1: a level whose entry is missing keeps its place, refused.
         for (int n = 1; n <= entries.Count; n++)
         {
-            if (entries[n - 1].level != n && entries[n - 1].level > n)
+            if (entries[n - 1].level > n)
             {
                 var gap = new LevelEntry { level = n, Refused = "its entry is missing or unreadable" };
                 Log.Warning($"{FileName}: level {n} refused: {gap.Refused}.");
