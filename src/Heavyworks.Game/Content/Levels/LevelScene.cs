@@ -202,9 +202,12 @@ public static class LevelScene
         var pieces = truck.FindChild("Bed")?.GetComponent<ActivatePlatformObjects>()?.objects ?? [];
         truck.AddComponent<ActivateEarth>().ground = pieces;
 
-        var pour = mixer.GetComponentInChildren<ConcretePourEffect>(includeInactive: true);
         var concrete = mixer.AddComponent<ConcreteController>();
-        concrete.concreteParticle = pour?.Owner;
+        concrete.concreteParticle = MixerModel.Pour(mixer);
+        if (concrete.concreteParticle is null)
+        {
+            Log.Warning("The concrete mixer has no pour under its chute; the lever starts the film without a stream.");
+        }
         _ = scene;
     }
 }
