@@ -203,6 +203,9 @@ public sealed class KeyValueStore
         }
     }
 
+    /// <summary>Why the last <see cref="Flush"/> could not write the file; null after a flush that succeeded.</summary>
+    public string? LastFailure { get; private set; }
+
     /// <summary>
     /// Writes the values to disk if anything changed since the last successful write. Returns true when
     /// the file on disk holds the current values; false, with an error line, when it could not be
@@ -224,6 +227,7 @@ public sealed class KeyValueStore
         try
         {
             WriteAtomically(bytes);
+            LastFailure = null;
             return true;
         }
         catch (Exception ex) when (IsDiskFailure(ex))
@@ -233,6 +237,7 @@ public sealed class KeyValueStore
                 dirty = true;
             }
             TryDelete(TempFilePath);
+            LastFailure = ex.Message;
             Log.Error($"Could not save {FilePath}: {ex.Message}");
             return false;
         }

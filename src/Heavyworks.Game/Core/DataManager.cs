@@ -83,7 +83,10 @@ public sealed class DataManager : Component, IManager
         Store.SetInt(CurrentLevelKey, currentLevel);
         Store.SetInt(MaxLevelKey, maxLevel);
         Store.SetString(SteeringTypeKey, steeringType);
-        Store.Flush();
+        if (!Store.Flush())
+        {
+            SaveProblem.Report(Store.LastFailure ?? "the file could not be written");
+        }
     }
 
     public void IncreaseMaxLevel()

@@ -166,6 +166,7 @@ public static class LevelScene
         traffic.centre!.Transform.Position = layout.Anchor("DigSite.Start").Position;
         GameScenes.AddDaytime(environment, sun, city, GameScenes.Night);
         AdsSetup.Build(scene);
+        SaveNoticeBuilder.Build(scene);
     }
 
     /// <summary>What the machines need from the level scene: the bucket-over-truck zone, the earth of level 3, the pour.</summary>
