@@ -227,7 +227,10 @@ public sealed class KeyValueStore
         try
         {
             WriteAtomically(bytes);
-            LastFailure = null;
+            lock (gate)
+            {
+                LastFailure = null;
+            }
             return true;
         }
         catch (Exception ex) when (IsDiskFailure(ex))
@@ -235,9 +238,9 @@ public sealed class KeyValueStore
             lock (gate)
             {
                 dirty = true;
+                LastFailure = ex.Message;
             }
             TryDelete(TempFilePath);
-            LastFailure = ex.Message;
             Log.Error($"Could not save {FilePath}: {ex.Message}");
             return false;
         }

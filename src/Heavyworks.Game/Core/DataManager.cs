@@ -15,6 +15,8 @@ public sealed class DataManager : Component, IManager
     public const string SteeringTypeKey = "SteeringType";
     public const string DefaultSteeringType = "Arrow";
 
+    private static readonly string[] ProgressKeys = [FirstRunKey, CurrentLevelKey, MaxLevelKey, SteeringTypeKey];
+
     public int firstRun;
     public int currentLevel;
     public int maxLevel;
@@ -46,8 +48,6 @@ public sealed class DataManager : Component, IManager
             Save();
         }
     }
-
-    private static readonly string[] ProgressKeys = [FirstRunKey, CurrentLevelKey, MaxLevelKey, SteeringTypeKey];
 
     /// <summary>
     /// Reads the four keys into the fields. A key that is missing, of the wrong kind, or (for the tutorial counter and
