@@ -21,6 +21,7 @@ public static class Input
     private static InputState current = new();
     private static InputState previous = new();
     private static bool pointerCaptured;
+    private static bool pressesUsedUp;
 
     public static Vector2 MousePosition => current.MousePosition;
 
@@ -78,6 +79,15 @@ public static class Input
         feeds.Set(feed, float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f, ++axisWrites);
     }
 
+    /// <summary>
+    /// True once something on screen has used this frame's key and button presses (an overlay closed with one), so
+    /// that the same press acts nowhere else: the bindings then report no action pressed until the next frame.
+    /// </summary>
+    public static bool PressesUsedUp => pressesUsedUp;
+
+    /// <summary>Uses up this frame's key and button presses; see <see cref="PressesUsedUp"/>.</summary>
+    public static void UseUpPresses() => pressesUsedUp = true;
+
     /// <summary>This frame's raw state (for the bindings, which read all of it).</summary>
     internal static InputState Current => current;
 
@@ -90,6 +100,7 @@ public static class Input
         current.MouseWheel = 0;
         source.Poll(current);
         pointerCaptured = false;
+        pressesUsedUp = false;
     }
 
     internal static void Reset()
@@ -99,6 +110,7 @@ public static class Input
         VirtualAxes.Clear();
         axisWrites = 0;
         pointerCaptured = false;
+        pressesUsedUp = false;
     }
 
     /// <summary>The feeds of one virtual axis and the value they resolve to.</summary>

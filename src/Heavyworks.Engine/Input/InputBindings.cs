@@ -156,6 +156,15 @@ public sealed class InputBindings
 
     public IReadOnlyList<BindingSet> Sets => sets;
 
+    /// <summary>
+    /// While this answers true (something on screen, such as a full-screen advertisement, owns the keys and pads), the
+    /// table answers as if nothing were held: no action is down or pressed and every axis reads 0.
+    /// </summary>
+    public Func<bool>? SuspendedWhile { get; set; }
+
+    /// <summary>True while <see cref="SuspendedWhile"/> holds.</summary>
+    public bool IsSuspended => SuspendedWhile?.Invoke() ?? false;
+
     /// <summary>Every axis name of the table, in the order first declared.</summary>
     public IReadOnlyList<string> AxisNames => axisNames;
 
@@ -246,8 +255,12 @@ public sealed class InputBindings
     /// <summary>True while any binding of the action, in an active set, is held.</summary>
     public bool IsActionDown(string action) => IsActionDown(action, Input.Current);
 
-    /// <summary>True in the frame the action went down (it was up in the frame before).</summary>
-    public bool WasActionPressed(string action) => IsActionDown(action, Input.Current) && !IsActionDown(action, Input.Previous);
+    /// <summary>
+    /// True in the frame the action went down (it was up in the frame before), unless that frame's presses were used
+    /// up (<see cref="Input.PressesUsedUp"/>).
+    /// </summary>
+    public bool WasActionPressed(string action) =>
+        !Input.PressesUsedUp && IsActionDown(action, Input.Current) && !IsActionDown(action, Input.Previous);
 
     /// <summary>True in the frame the action went up.</summary>
     public bool WasActionReleased(string action) => !IsActionDown(action, Input.Current) && IsActionDown(action, Input.Previous);
@@ -263,7 +276,7 @@ public sealed class InputBindings
 
     public float GetBoundAxis(string axis, InputState state)
     {
-        if (!activeByName.TryGetValue(axis, out var list))
+        if (!activeByName.TryGetValue(axis, out var list) || IsSuspended)
         {
             return 0f;
         }
@@ -402,7 +415,7 @@ public sealed class InputBindings
 
     private bool IsHeld(string name, ControlKind kind, InputState state, int direction)
     {
-        if (!activeByName.TryGetValue(name, out var list))
+        if (!activeByName.TryGetValue(name, out var list) || IsSuspended)
         {
             return false;
         }

@@ -7,8 +7,10 @@ namespace Heavyworks.Engine.Services;
 /// A small persistent store of integers, floats and strings under string keys, kept in one JSON file.
 /// Values live in memory; <see cref="Flush"/> writes them to disk atomically (a temporary file in the
 /// same folder, flushed to the disk, then renamed over the old file), so a crash half-way leaves the
-/// previous file whole. A damaged file is moved aside and the store starts empty with a warning line;
-/// a file or folder that cannot be written gives an error line and the values stay in memory.
+/// previous file whole. A file that cannot be read as a whole is moved aside and the store starts empty
+/// with a warning line; a file of which only some values cannot be read keeps every value that reads well:
+/// a copy of it is set aside, the warning names the keys left out, and the readable values are written back.
+/// A file or folder that cannot be written gives an error line and the values stay in memory.
 /// Each key holds one value of one kind: setting a key replaces whatever it held, and reading it as
 /// another kind gives the default.
 /// </summary>
@@ -128,6 +130,30 @@ public sealed class KeyValueStore
         }
     }
 
+    /// <summary>True, with the value, when <paramref name="key"/> holds an integer.</summary>
+    public bool TryGetInt(string key, out int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            bool found = entries.TryGetValue(key, out var e) && e.Kind == EntryKind.Int;
+            value = found ? e.Int : 0;
+            return found;
+        }
+    }
+
+    /// <summary>True, with the value, when <paramref name="key"/> holds a string.</summary>
+    public bool TryGetString(string key, out string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            bool found = entries.TryGetValue(key, out var e) && e.Kind == EntryKind.String;
+            value = found ? e.String! : "";
+            return found;
+        }
+    }
+
     public float GetFloat(string key, float defaultValue = 0f)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -177,6 +203,9 @@ public sealed class KeyValueStore
         }
     }
 
+    /// <summary>Why the last <see cref="Flush"/> could not write the file; null after a flush that succeeded.</summary>
+    public string? LastFailure { get; private set; }
+
     /// <summary>
     /// Writes the values to disk if anything changed since the last successful write. Returns true when
     /// the file on disk holds the current values; false, with an error line, when it could not be
@@ -198,6 +227,10 @@ public sealed class KeyValueStore
         try
         {
             WriteAtomically(bytes);
+            lock (gate)
+            {
+                LastFailure = null;
+            }
             return true;
         }
         catch (Exception ex) when (IsDiskFailure(ex))
@@ -205,6 +238,7 @@ public sealed class KeyValueStore
             lock (gate)
             {
                 dirty = true;
+                LastFailure = ex.Message;
             }
             TryDelete(TempFilePath);
             Log.Error($"Could not save {FilePath}: {ex.Message}");
@@ -257,18 +291,47 @@ public sealed class KeyValueStore
             return;
         }
 
+        var unreadable = new List<string>();
         try
         {
-            Parse(bytes);
+            Parse(bytes, unreadable);
         }
         catch (Exception ex) when (ex is JsonException or FormatException or ArgumentException or InvalidOperationException)
         {
             entries.Clear();
             SetAside(ex.Message);
+            return;
+        }
+        if (unreadable.Count > 0)
+        {
+            KeepReadableValues(unreadable);
         }
     }
 
-    private void Parse(byte[] bytes)
+    /// <summary>
+    /// Some values of the file could not be read: a copy of the file as it was is set aside, and the values that
+    /// did read are written back in its place, so that they are on the disk whatever happens next.
+    /// </summary>
+    private void KeepReadableValues(List<string> unreadable)
+    {
+        var reason = string.Join("; ", unreadable);
+        var target = AsideName();
+        string kept;
+        try
+        {
+            File.Copy(FilePath, target);
+            kept = $"a copy of the file is in {target}";
+        }
+        catch (Exception ex) when (IsDiskFailure(ex))
+        {
+            kept = $"no copy of the file could be set aside ({ex.Message})";
+        }
+        Log.Warning($"Saved data in {FilePath} had values that could not be read ({reason}); they were left out, the other values kept, and {kept}");
+        dirty = true;
+        Flush();
+    }
+
+    private void Parse(byte[] bytes, List<string> unreadable)
     {
         ReadOnlyMemory<byte> json = bytes;
         if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
@@ -283,47 +346,54 @@ public sealed class KeyValueStore
         }
         foreach (var section in root.EnumerateObject())
         {
-            switch (section.Name)
+            if (section.Name is not (IntsSection or FloatsSection or StringsSection))
             {
-                case IntsSection:
-                    foreach (var p in Members(section))
-                    {
-                        if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var i))
-                        {
-                            throw new FormatException($"\"{p.Name}\" is not an integer");
-                        }
-                        entries[p.Name] = new Entry(EntryKind.Int, i, 0f, null);
-                    }
-                    break;
-                case FloatsSection:
-                    foreach (var p in Members(section))
-                    {
-                        entries[p.Name] = new Entry(EntryKind.Float, 0, ReadFloat(p), null);
-                    }
-                    break;
-                case StringsSection:
-                    foreach (var p in Members(section))
-                    {
-                        if (p.Value.ValueKind != JsonValueKind.String)
-                        {
-                            throw new FormatException($"\"{p.Name}\" is not a string");
-                        }
-                        entries[p.Name] = new Entry(EntryKind.String, 0, 0f, p.Value.GetString()!);
-                    }
-                    break;
-                default:
-                    // "version" and anything a later game adds: not ours to interpret.
-                    break;
+                // "version" and anything a later game adds: not ours to interpret.
+                continue;
+            }
+            if (section.Value.ValueKind != JsonValueKind.Object)
+            {
+                unreadable.Add($"\"{section.Name}\" is not an object");
+                continue;
+            }
+            foreach (var p in section.Value.EnumerateObject())
+            {
+                if (Read(section.Name, p) is { } entry)
+                {
+                    entries[p.Name] = entry;
+                }
+                else
+                {
+                    unreadable.Add($"\"{p.Name}\" is not {KindName(section.Name)}");
+                }
             }
         }
     }
 
-    private static JsonElement.ObjectEnumerator Members(JsonProperty section) =>
-        section.Value.ValueKind == JsonValueKind.Object
-            ? section.Value.EnumerateObject()
-            : throw new FormatException($"\"{section.Name}\" is not an object");
+    private static string KindName(string section) => section switch
+    {
+        IntsSection => "an integer",
+        FloatsSection => "a float",
+        _ => "a string",
+    };
 
-    private static float ReadFloat(JsonProperty p)
+    /// <summary>One value of a section, or null when it is not of the section's kind.</summary>
+    private static Entry? Read(string section, JsonProperty p)
+    {
+        switch (section)
+        {
+            case IntsSection:
+                return p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i)
+                    ? new Entry(EntryKind.Int, i, 0f, null)
+                    : null;
+            case FloatsSection:
+                return ReadFloat(p) is { } f ? new Entry(EntryKind.Float, 0, f, null) : null;
+            default:
+                return p.Value.ValueKind == JsonValueKind.String ? new Entry(EntryKind.String, 0, 0f, p.Value.GetString()!) : null;
+        }
+    }
+
+    private static float? ReadFloat(JsonProperty p)
     {
         if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out var f) && float.IsFinite(f))
         {
@@ -341,7 +411,7 @@ public sealed class KeyValueStore
                     return float.NegativeInfinity;
             }
         }
-        throw new FormatException($"\"{p.Name}\" is not a float");
+        return null;
     }
 
     private byte[] Serialize()
@@ -400,14 +470,9 @@ public sealed class KeyValueStore
     /// <summary>Moves the damaged file out of the way so that nothing overwrites it, and says so.</summary>
     private void SetAside(string reason)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var target = $"{FilePath}.damaged-{stamp}";
+        var target = AsideName();
         try
         {
-            for (var n = 1; File.Exists(target) || Directory.Exists(target); n++)
-            {
-                target = $"{FilePath}.damaged-{stamp}-{n}";
-            }
             File.Move(FilePath, target);
             Log.Warning($"Saved data in {FilePath} was damaged ({reason}); moved it to {target} and started from defaults");
         }
@@ -415,6 +480,18 @@ public sealed class KeyValueStore
         {
             Log.Warning($"Saved data in {FilePath} was damaged ({reason}) and could not be moved aside ({ex.Message}); started from defaults");
         }
+    }
+
+    /// <summary>A free name beside the file for a damaged copy: "&lt;file&gt;.damaged-&lt;UTC time&gt;[-n]".</summary>
+    private string AsideName()
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var target = $"{FilePath}.damaged-{stamp}";
+        for (var n = 1; File.Exists(target) || Directory.Exists(target); n++)
+        {
+            target = $"{FilePath}.damaged-{stamp}-{n}";
+        }
+        return target;
     }
 
     private static bool IsDiskFailure(Exception ex) =>

@@ -58,10 +58,14 @@ public sealed class VhcCamManager : Component
         }
     }
 
-    /// <summary>The C key or the bound camera control went down this frame.</summary>
+    /// <summary>The C key or the bound camera control went down this frame (not while a full-screen ad owns the keys).</summary>
     private bool CameraPressed()
     {
         var bindings = InputBindingsSystem.Of(Scene);
+        if (bindings is { IsSuspended: true } || Input.PressesUsedUp)
+        {
+            return false;
+        }
         return Input.WasKeyPressed(Key.C) || (bindings is not null && bindings.WasActionPressed(GameBindings.Camera));
     }
 

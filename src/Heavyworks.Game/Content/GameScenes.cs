@@ -51,6 +51,7 @@ public static class GameScenes
         // Ads live from the first scene on; the promotion banner shows once a run when a list address is set.
         AdsSetup.Build(scene);
         CrossPromoBanner.Build(scene, BuildSettings.Current);
+        SaveNoticeBuilder.Build(scene);
     }
 
     /// <summary>
@@ -98,6 +99,7 @@ public static class GameScenes
         traffic.centre!.Transform.Position = new Vector3(orbit.target.X, 0f, orbit.target.Z);
         AddDaytime(environment, sun, city, Night);
         AdsSetup.Build(scene);
+        SaveNoticeBuilder.Build(scene);
         return hud;
     }
 

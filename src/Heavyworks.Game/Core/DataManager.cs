@@ -15,6 +15,8 @@ public sealed class DataManager : Component, IManager
     public const string SteeringTypeKey = "SteeringType";
     public const string DefaultSteeringType = "Arrow";
 
+    private static readonly string[] ProgressKeys = [FirstRunKey, CurrentLevelKey, MaxLevelKey, SteeringTypeKey];
+
     public int firstRun;
     public int currentLevel;
     public int maxLevel;
@@ -29,23 +31,50 @@ public sealed class DataManager : Component, IManager
 
     private KeyValueStore? store;
 
+    /// <summary>
+    /// Loads the saved progress, or saves the defaults on a fresh installation (none of the four keys stored). A
+    /// record with some keys missing or unreadable keeps the others and is saved again repaired.
+    /// </summary>
     public void Initialize()
     {
-        if (Store.HasKey(FirstRunKey))
+        if (!Array.Exists(ProgressKeys, Store.HasKey))
         {
-            Load();
+            Create();
+            Save();
             return;
         }
-        Create();
-        Save();
+        if (Load() > 0)
+        {
+            Save();
+        }
     }
 
-    public void Load()
+    /// <summary>
+    /// Reads the four keys into the fields. A key that is missing, of the wrong kind, or (for the tutorial counter and
+    /// the highest unlocked level, both counted from 1) below 1 takes its default, with one warning naming every key
+    /// so replaced. Returns how many keys were replaced.
+    /// </summary>
+    public int Load()
     {
-        firstRun = Store.GetInt(FirstRunKey);
-        currentLevel = Store.GetInt(CurrentLevelKey);
-        maxLevel = Store.GetInt(MaxLevelKey);
-        steeringType = Store.GetString(SteeringTypeKey);
+        var replaced = new List<string>();
+        firstRun = ReadCount(FirstRunKey, replaced);
+        currentLevel = Store.TryGetInt(CurrentLevelKey, out var level) ? level : Replace(CurrentLevelKey, 1, replaced);
+        maxLevel = ReadCount(MaxLevelKey, replaced);
+        steeringType = Store.TryGetString(SteeringTypeKey, out var steering) ? steering : Replace(SteeringTypeKey, DefaultSteeringType, replaced);
+        if (replaced.Count > 0)
+        {
+            Log.Warning($"Saved progress was missing or could not read {string.Join(", ", replaced)}; those start from their defaults and the rest is kept.");
+        }
+        return replaced.Count;
+    }
+
+    private int ReadCount(string key, List<string> replaced) =>
+        Store.TryGetInt(key, out var value) && value >= 1 ? value : Replace(key, 1, replaced);
+
+    private static T Replace<T>(string key, T value, List<string> replaced)
+    {
+        replaced.Add($"\"{key}\" (now {value})");
+        return value;
     }
 
     public void Save()
@@ -54,7 +83,10 @@ public sealed class DataManager : Component, IManager
         Store.SetInt(CurrentLevelKey, currentLevel);
         Store.SetInt(MaxLevelKey, maxLevel);
         Store.SetString(SteeringTypeKey, steeringType);
-        Store.Flush();
+        if (!Store.Flush())
+        {
+            SaveProblem.Report(Store.LastFailure ?? "the file could not be written");
+        }
     }
 
     public void IncreaseMaxLevel()

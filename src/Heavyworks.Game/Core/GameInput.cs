@@ -1,6 +1,7 @@
 using Heavyworks.Engine;
 using Heavyworks.Engine.Input;
 using Heavyworks.Engine.Services;
+using Heavyworks.Game.Monetisation;
 
 namespace Heavyworks.Game.Core;
 
@@ -12,7 +13,18 @@ public static class GameInput
     /// <summary>The user settings the desktop program loaded; tests leave it unset and get the default table.</summary>
     public static UserSettings? Settings { get; set; }
 
-    public static InputBindings Bindings => Settings?.Bindings ?? (fallback ??= GameBindings.CreateDefaults());
+    /// <summary>The table; while a full-screen ad shows it is suspended, so that only the ad's own controls act.</summary>
+    public static InputBindings Bindings
+    {
+        get
+        {
+            var bindings = Settings?.Bindings ?? (fallback ??= GameBindings.CreateDefaults());
+            bindings.SuspendedWhile ??= FullScreenAdShows;
+            return bindings;
+        }
+    }
+
+    private static bool FullScreenAdShows() => QXAdsManager.Instance is { IsShowingFullScreenAd: true };
 
     /// <summary>Installs the binding table in a scene, so its axes feed the virtual axes from the scene's first frame.</summary>
     public static InputBindings Install(Scene scene)

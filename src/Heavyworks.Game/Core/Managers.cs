@@ -75,5 +75,6 @@ public sealed class Managers : Component
         Game = null!;
         Bots = null!;
         Text = null!;
+        SaveProblem.ResetForTests();
     }
 }

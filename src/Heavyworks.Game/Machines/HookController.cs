@@ -36,21 +36,22 @@ public sealed class HookController : Component
     /// <summary>True while no copy hangs on the hook (none made yet, or the last one has since been destroyed).</summary>
     public bool IsFree => !EngineObject.Alive(objectAttached);
 
-    public void Grabb(SceneObject? template)
+    /// <summary>Hangs a copy of <paramref name="template"/> on the hook; true when a copy was made.</summary>
+    public bool Grabb(SceneObject? template)
     {
         if (!EngineObject.Alive(template))
         {
             Log.Info("No cargo to lift");
-            return;
+            return false;
         }
         if (!IsFree)
         {
-            return;
+            return false;
         }
         if (!EngineObject.Alive(hook))
         {
             Log.Warning($"HookController on '{Owner.Name}' has no hook to hang cargo on.");
-            return;
+            return false;
         }
 
         var hookTransform = hook!.Transform;
@@ -105,6 +106,7 @@ public sealed class HookController : Component
         {
             loadBody.IgnoreCollisions(carrier);
         }
+        return true;
     }
 
     /// <summary>The body of the machine the hook belongs to: the top-most body above the hook.</summary>

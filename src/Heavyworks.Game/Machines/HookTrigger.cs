@@ -7,7 +7,8 @@ namespace Heavyworks.Game.Machines;
 
 /// <summary>
 /// On the hook's trigger collider: touching a pick-up marker (tagged "CargoAttach") hands the marker's cargo
-/// template to the hook. There is no grab command; the touch is the grab.
+/// template to the hook. There is no grab command; the touch is the grab. The marker hears of it only when the hook
+/// really took its cargo.
 /// </summary>
 public sealed class HookTrigger : Component
 {
@@ -26,6 +27,10 @@ public sealed class HookTrigger : Component
             Log.Warning($"HookTrigger on '{Owner.Name}' has no hook controller to hand the cargo to.");
             return;
         }
-        hookController!.Grabb(other.Owner.GetComponent<AttachCargo>()?.cargoType);
+        var marker = other.Owner.GetComponent<AttachCargo>();
+        if (hookController!.Grabb(marker?.cargoType))
+        {
+            marker!.CargoTaken(Owner);
+        }
     }
 }

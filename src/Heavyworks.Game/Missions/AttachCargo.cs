@@ -1,11 +1,12 @@
 using Heavyworks.Engine;
-using Heavyworks.Engine.Physics;
 
 namespace Heavyworks.Game.Missions;
 
 /// <summary>
 /// A pick-up marker on a cargo site (tagged "CargoAttach"): names the cargo template the crane hook copies when it
-/// touches the marker, and can hide the marker's own object (the cargo waiting on the site) at that touch.
+/// touches the marker, and can hide the marker's own object (the cargo waiting on the site) once the hook has really
+/// taken that cargo. A touch that takes nothing (the hook already loaded, or loaded from another marker in the same
+/// step) leaves the marker where it is, so every piece on the site can still be lifted.
 /// </summary>
 public sealed class AttachCargo : Component
 {
@@ -21,9 +22,11 @@ public sealed class AttachCargo : Component
     /// <summary>The tag that triggers the marker.</summary>
     public string tagOfEnteredCollider = UntaggedTag;
 
-    protected internal override void OnTriggerBegin(Collider other)
+    /// <summary>The hook whose trigger object is <paramref name="taker"/> has just made a copy of this marker's cargo.</summary>
+    public void CargoTaken(SceneObject taker)
     {
-        if (tagOfEnteredCollider == UntaggedTag || other.Owner.Tag != tagOfEnteredCollider)
+        ArgumentNullException.ThrowIfNull(taker);
+        if (tagOfEnteredCollider == UntaggedTag || taker.Tag != tagOfEnteredCollider)
         {
             return;
         }

@@ -277,21 +277,19 @@ public sealed class MissionManager : Component, IManager
 
     private void SetMission()
     {
-        if (currentMission < 1)
-        {
-            Log.Info("Current mission was not set");
-            return;
-        }
         if (NumberOfLevels == 0)
         {
             Log.Warning($"There are no levels to set level {currentMission} up from; the scene runs without a level.");
             return;
         }
-        if (currentMission > NumberOfLevels)
+        if (currentMission < 1 || currentMission > NumberOfLevels)
         {
-            // A saved level beyond the levels this build offers (an older save, a shorter table): play level 1.
-            Log.Warning($"Level {currentMission} is beyond the {NumberOfLevels} levels; level 1 is set up instead.");
+            // A saved level outside the levels this build offers (an older save, a shorter table, a damaged record):
+            // play level 1, and save it, so that the next level and unlocking go on from the level really played.
+            Log.Warning($"Level {currentMission} is not one of the {NumberOfLevels} levels; level 1 is set up instead.");
             currentMission = 1;
+            Managers.Data.currentLevel = 1;
+            Managers.Data.Save();
         }
         IsSetUp = true;
         StartRoutine(ShowAd());

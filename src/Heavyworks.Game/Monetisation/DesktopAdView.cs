@@ -106,9 +106,11 @@ public sealed class DesktopAdView : Component
                 CloseLabel!.Text = ad.Kind == AdKind.Rewarded && !ad.RewardGranted ? UiTexts.Get("AdSkip") : UiTexts.Get("AdClose");
             }
             CloseButton!.Interactable = ad.CanClose;
-            if (Input.WasKeyPressed(CloseKey) || Input.WasGamepadPressed(ClosePadButton))
+            if (CloseButton.Interactable && (Input.WasKeyPressed(CloseKey) || Input.WasGamepadPressed(ClosePadButton)))
             {
                 CloseButton.Click();
+                // The press that closed the ad acts nowhere else: not on the win panel's "Next level" under it.
+                Input.UseUpPresses();
             }
         }
         if (shownBannerVersion != sdk.BannerVersion)

@@ -222,9 +222,13 @@ public sealed class GUIController : Component, IMissionHud
     /// <summary>Shows the regime button (machines with operating controls).</summary>
     public void ActivateDriveButton() => Show(changeRegime, true);
 
-    /// <summary>Toggles the player's drive regime, then the HUD with it.</summary>
+    /// <summary>Toggles the player's drive regime, then the HUD with it; not while a pause, win or lose panel shows.</summary>
     public void SwitchRegime()
     {
+        if (panelShown)
+        {
+            return;
+        }
         var player = Managers.Player;
         if (player.driveRegime == PlayerManager.PlayerState.NonDrive)
         {

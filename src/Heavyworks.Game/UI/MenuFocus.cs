@@ -52,7 +52,8 @@ public sealed class MenuFocus : Component
                 Focused = hovered;
             }
         }
-        if (!suspended && candidates.Count > 0)
+        // A press that an overlay used up (the house ad closed with Enter or A) presses nothing here too.
+        if (!suspended && !Input.PressesUsedUp && candidates.Count > 0)
         {
             var step = Direction();
             if (step != Vector2.Zero)

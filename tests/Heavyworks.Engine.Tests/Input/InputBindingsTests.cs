@@ -47,6 +47,47 @@ public sealed class InputBindingsTests : IDisposable
     }
 
     [Fact]
+    public void A_suspended_table_holds_nothing_and_lets_go_of_its_axes_until_it_is_resumed()
+    {
+        bool suspended = true;
+        bindings.SuspendedWhile = () => suspended;
+        Play.Hold(Key.Escape);
+        Play.Hold(Key.D);
+        host.Step();
+        Assert.False(bindings.IsActionDown("Pause"));
+        Assert.False(bindings.WasActionPressed("Pause"));
+        Assert.Equal(0f, bindings.GetBoundAxis("Steer"));
+        Assert.Equal(0f, EngineInput.GetAxis("Steer"));
+
+        suspended = false;
+        host.Step();
+        Assert.True(bindings.IsActionDown("Pause"));
+        Assert.Equal(1f, EngineInput.GetAxis("Steer"));
+    }
+
+    [Fact]
+    public void Presses_used_up_in_a_frame_count_nowhere_in_that_frame_nor_later_while_held()
+    {
+        Play.Hold(Key.Escape);
+        host.Step();
+        Assert.True(bindings.WasActionPressed("Pause"));
+        EngineInput.UseUpPresses();
+        Assert.True(EngineInput.PressesUsedUp);
+        Assert.False(bindings.WasActionPressed("Pause"));
+        Assert.True(bindings.IsActionDown("Pause"));
+        host.Step();
+        Assert.False(EngineInput.PressesUsedUp);
+        Assert.False(bindings.WasActionPressed("Pause"));
+
+        // A fresh press in a later frame counts again.
+        Play.Release(Key.Escape);
+        host.Step();
+        Play.Hold(Key.Escape);
+        host.Step();
+        Assert.True(bindings.WasActionPressed("Pause"));
+    }
+
+    [Fact]
     public void The_largest_binding_of_an_axis_wins()
     {
         Play.SetGamepadAxis(GamepadAxis.LeftX, -0.6f);

@@ -93,12 +93,6 @@ public sealed class KeyValueStoreTests : IDisposable
     [InlineData("{\"ints\": {\"FirstRun\": 1")]
     [InlineData("not json at all")]
     [InlineData("[1, 2, 3]")]
-    [InlineData("{\"ints\": [1]}")]
-    [InlineData("{\"ints\": {\"MaxLevel\": \"4\"}}")]
-    [InlineData("{\"ints\": {\"MaxLevel\": 1.5}}")]
-    [InlineData("{\"ints\": {\"MaxLevel\": 99999999999}}")]
-    [InlineData("{\"floats\": {\"Volume\": true}}")]
-    [InlineData("{\"strings\": {\"SteeringType\": null}}")]
     public void DamagedFileIsMovedAsideAndTheStoreStartsEmpty(string content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
@@ -111,17 +105,52 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(0, store.GetInt("MaxLevel"));
         Assert.Equal("", store.GetString("SteeringType"));
         Assert.False(File.Exists(StorePath));
-        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(StorePath)!, KeyValueStore.DefaultFileName + ".damaged-*"));
-        Assert.Equal(content, File.ReadAllText(aside));
-        var warning = Assert.Single(fx.Lines(LogLevel.Warning));
-        Assert.Contains(StorePath, warning.Message);
-        Assert.Contains(aside, warning.Message);
+        var aside = AssertSetAside(content).Aside;
 
         // The game goes on and saves over the damaged file's old name; the copy set aside stays.
         store.SetInt("FirstRun", 1);
         Assert.True(store.Flush());
         Assert.Equal(1, KeyValueStore.Open(StorePath).GetInt("FirstRun"));
         Assert.Equal(content, File.ReadAllText(aside));
+    }
+
+    /// <summary>The one copy of the damaged file set aside, holding what the file held, and the one warning that names both.</summary>
+    private (string Aside, string Warning) AssertSetAside(string content)
+    {
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(StorePath)!, KeyValueStore.DefaultFileName + ".damaged-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        var warning = Assert.Single(fx.Lines(LogLevel.Warning));
+        Assert.Contains(StorePath, warning.Message);
+        Assert.Contains(aside, warning.Message);
+        return (aside, warning.Message);
+    }
+
+    /// <summary>A file of which some values cannot be read keeps the others, on disk too, and a copy of it is set aside.</summary>
+    [Theory]
+    [InlineData("{\"ints\": {\"FirstRun\": 3, \"MaxLevel\": \"4\"}, \"strings\": {\"SteeringType\": \"Wheel\"}}", "MaxLevel")]
+    [InlineData("{\"ints\": {\"FirstRun\": 3, \"MaxLevel\": 1.5}, \"strings\": {\"SteeringType\": \"Wheel\"}}", "MaxLevel")]
+    [InlineData("{\"ints\": {\"FirstRun\": 3, \"MaxLevel\": 99999999999}, \"strings\": {\"SteeringType\": \"Wheel\"}}", "MaxLevel")]
+    [InlineData("{\"ints\": {\"FirstRun\": 3}, \"floats\": {\"Volume\": true}, \"strings\": {\"SteeringType\": \"Wheel\"}}", "Volume")]
+    [InlineData("{\"ints\": {\"FirstRun\": 3}, \"strings\": {\"SteeringType\": \"Wheel\", \"Name\": null}}", "Name")]
+    [InlineData("{\"ints\": {\"FirstRun\": 3}, \"floats\": [1], \"strings\": {\"SteeringType\": \"Wheel\"}}", "floats")]
+    public void UnreadableValuesAreLeftOutAndTheRestIsKept(string content, string bad)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
+        File.WriteAllText(StorePath, content);
+
+        var store = KeyValueStore.Open(StorePath);
+
+        Assert.Equal(3, store.GetInt("FirstRun"));
+        Assert.Equal("Wheel", store.GetString("SteeringType"));
+        Assert.False(store.HasKey(bad));
+        Assert.Contains($"\"{bad}\"", AssertSetAside(content).Warning);
+
+        // The readable values are on the disk at once, without the bad one.
+        var again = KeyValueStore.Open(StorePath);
+        Assert.Equal(3, again.GetInt("FirstRun"));
+        Assert.Equal("Wheel", again.GetString("SteeringType"));
+        Assert.False(again.HasKey(bad));
+        Assert.Single(fx.Lines(LogLevel.Warning));
     }
 
     [Fact]

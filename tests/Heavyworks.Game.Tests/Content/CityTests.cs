@@ -52,6 +52,59 @@ public class CityTests
         Assert.Equal(Model.Parts[0].Mesh.Positions, model.Parts[0].Mesh.Positions);
     }
 
+    /// <summary>
+    /// The dig site's ground is the level's terrain alone: no other ground of the town, drawn or solid, lies under its
+    /// patch, so a crater dug deeper than the town's surface shows its own earth and nothing stops the bucket in it.
+    /// </summary>
+    [Fact]
+    public void Nothing_of_the_town_lies_under_the_dig_site_patch()
+    {
+        var a = Town.Anchor("DigSite.Terrain");
+        var hole = RectXZ.FromCenter(a.Position.X, a.Position.Z, a.Size.X - 1f, a.Size.Z - 1f);
+        var probes = new List<Vector2>();
+        for (float x = hole.MinX; x <= hole.MaxX; x += 2f)
+        {
+            for (float z = hole.MinZ; z <= hole.MaxZ; z += 2f)
+            {
+                probes.Add(new Vector2(x, z));
+            }
+        }
+        foreach (var part in Model.Parts)
+        {
+            var pos = part.Mesh.Positions;
+            var idx = part.Mesh.Indices;
+            for (int t = 0; t < idx.Length; t += 3)
+            {
+                Vector3 p0 = pos[idx[t]], p1 = pos[idx[t + 1]], p2 = pos[idx[t + 2]];
+                if (MathF.Max(p0.Y, MathF.Max(p1.Y, p2.Y)) >= CityLayout.KerbHeight - 0.02f
+                    || MathF.Max(p0.X, MathF.Max(p1.X, p2.X)) < hole.MinX || MathF.Min(p0.X, MathF.Min(p1.X, p2.X)) > hole.MaxX
+                    || MathF.Max(p0.Z, MathF.Max(p1.Z, p2.Z)) < hole.MinZ || MathF.Min(p0.Z, MathF.Min(p1.Z, p2.Z)) > hole.MaxZ)
+                {
+                    continue;
+                }
+                // A triangle low enough to show in a crater: does it cover any point of the patch?
+                foreach (var q in probes)
+                {
+                    float d = ((p1.Z - p2.Z) * (p0.X - p2.X)) + ((p2.X - p1.X) * (p0.Z - p2.Z));
+                    if (MathF.Abs(d) < 1e-9f)
+                    {
+                        break;
+                    }
+                    float u = (((p1.Z - p2.Z) * (q.X - p2.X)) + ((p2.X - p1.X) * (q.Y - p2.Z))) / d;
+                    float v = (((p2.Z - p0.Z) * (q.X - p2.X)) + ((p0.X - p2.X) * (q.Y - p2.Z))) / d;
+                    Assert.False(u >= 0f && v >= 0f && u + v <= 1f, $"{part.Name} has a surface at y {p0.Y} under the dig site at {q}");
+                }
+            }
+        }
+        foreach (var box in Model.Colliders)
+        {
+            var half = box.Size * 0.5f;
+            bool over = box.Center.X + half.X > hole.MinX && box.Center.X - half.X < hole.MaxX
+                && box.Center.Z + half.Z > hole.MinZ && box.Center.Z - half.Z < hole.MaxZ;
+            Assert.False(over && box.Center.Y + half.Y > -3f && box.Center.Y - half.Y < CityLayout.KerbHeight - 0.02f, $"{box.Group} at {box.Center} lies under the dig site");
+        }
+    }
+
     [Fact]
     public void Lanes_lie_on_road_and_walkways_on_sidewalk_as_a_downward_ray_sees_them()
     {
@@ -268,7 +321,7 @@ public class CityTests
         // With the patch switched off (the real terrain takes its place) the ray finds no town ground there.
         city!.TerrainPatch.SetActive(false);
         host.Step();
-        Assert.NotEqual(GameLayers.Terrain, RayLayer(dig));
+        Assert.Equal(-1, RayLayer(dig));
 
         // A building stops a ray above the street level.
         var b0 = Town.Buildings[0];

@@ -34,19 +34,41 @@ public sealed class ProgressTests : IDisposable
         Assert.Equal("Arrow", second.steeringType);
     }
 
-    [Fact]
-    public void A_record_without_max_level_loads_it_as_zero_and_clear_then_start_recreates_the_defaults()
+    /// <summary>
+    /// A record that lacks a key or holds one it cannot read keeps every key that reads well; only the missing or bad
+    /// ones take their defaults, the log names them, and the repaired record is saved.
+    /// </summary>
+    [Theory]
+    [InlineData("{\"ints\":{\"CurrentLevel\":7,\"MaxLevel\":9},\"strings\":{\"SteeringType\":\"Wheel\"}}", 1, 7, 9, "Wheel", "FirstRun")]
+    [InlineData("{\"ints\":{\"FirstRun\":3,\"CurrentLevel\":7,\"MaxLevel\":\"abc\"},\"strings\":{\"SteeringType\":\"Wheel\"}}", 3, 7, 1, "Wheel", "MaxLevel")]
+    [InlineData("{\"ints\":{\"FirstRun\":3,\"CurrentLevel\":2}}", 3, 2, 1, "Arrow", "MaxLevel|SteeringType")]
+    [InlineData("{\"ints\":{\"FirstRun\":3,\"CurrentLevel\":2,\"MaxLevel\":4,\"SteeringType\":5}}", 3, 2, 4, "Arrow", "SteeringType")]
+    [InlineData("{\"ints\":{\"FirstRun\":3,\"CurrentLevel\":2,\"MaxLevel\":0},\"strings\":{\"SteeringType\":\"Wheel\"}}", 3, 2, 1, "Wheel", "MaxLevel")]
+    [InlineData("{\"ints\":{\"FirstRun\":2,\"MaxLevel\":5},\"strings\":{\"CurrentLevel\":\"x\",\"SteeringType\":\"Wheel\"}}", 2, 1, 5, "Wheel", "CurrentLevel")]
+    public void A_record_with_a_missing_or_unreadable_key_keeps_the_others(string file, int firstRun, int current, int max, string steering, string replaced)
     {
-        var s = KeyValueStore.Open(store.FilePath);
-        s.SetInt("FirstRun", 3);
-        s.SetInt("CurrentLevel", 2);
-        s.Flush();
+        File.WriteAllText(store.FilePath, file);
         var data = Fresh();
         data.Initialize();
-        Assert.Equal((3, 2, 0, ""), (data.firstRun, data.currentLevel, data.maxLevel, data.steeringType));
+        Assert.Equal((firstRun, current, max, steering), (data.firstRun, data.currentLevel, data.maxLevel, data.steeringType));
+        var line = Assert.Single(game.LogLines.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("Saved progress", StringComparison.Ordinal));
+        foreach (var key in new[] { "FirstRun", "CurrentLevel", "MaxLevel", "SteeringType" })
+        {
+            Assert.Equal(replaced.Split('|').Contains(key), line.Message.Contains($"\"{key}\"", StringComparison.Ordinal));
+        }
+        var reread = Fresh();
+        reread.Initialize();
+        Assert.Equal((firstRun, current, max, steering), (reread.firstRun, reread.currentLevel, reread.maxLevel, reread.steeringType));
+    }
 
+    [Fact]
+    public void Clear_then_start_recreates_the_defaults()
+    {
+        var data = Fresh();
+        data.Initialize();
+        data.IncreaseFirstRun();
         data.Clear();
-        Assert.Equal(3, data.firstRun); // fields stay, nothing saved
+        Assert.Equal(2, data.firstRun); // fields stay, nothing saved
         var next = Fresh(data.Store);
         next.Initialize();
         Assert.Equal((1, 1, 1, "Arrow"), (next.firstRun, next.currentLevel, next.maxLevel, next.steeringType));

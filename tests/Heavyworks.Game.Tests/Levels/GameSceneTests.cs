@@ -31,6 +31,39 @@ public sealed class GameSceneTests
         Assert.DoesNotContain(rig.Game.LogLines.Lines, l => l.Level == Heavyworks.Engine.Services.LogLevel.Error);
     }
 
+    /// <summary>Neither the regime key nor the regime button switches the regime while a pause, win or lose panel shows.</summary>
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("win")]
+    [InlineData("lose")]
+    public void The_regime_key_does_nothing_under_the_pause_win_and_lose_panels(string panel)
+    {
+        using var rig = new GameSceneRig(4, traffic: false);
+        rig.ReadSlides();
+        rig.StepUntil(() => rig.Hud.changeRegime!.ActiveInHierarchy, 5f);
+        Assert.Equal(PlayerManager.PlayerState.Drive, Managers.Player.driveRegime);
+        switch (panel)
+        {
+            case "pause":
+                rig.Tap(Engine.Input.Key.Escape);
+                rig.StepUntil(() => rig.Hud.pausePanel!.ActiveSelf, 2f);
+                Assert.True(rig.Hud.pausePanel!.ActiveSelf);
+                break;
+            case "win":
+                rig.Missions.CompleteMission();
+                break;
+            default:
+                rig.Missions.LoseMission();
+                break;
+        }
+        rig.Tap(Engine.Input.Key.Tab);
+        rig.Step(3);
+        Assert.Equal(PlayerManager.PlayerState.Drive, Managers.Player.driveRegime);
+        rig.Hud.changeRegime!.GetComponent<Engine.UI.UiButton>()!.Click();
+        rig.Step(3);
+        Assert.Equal(PlayerManager.PlayerState.Drive, Managers.Player.driveRegime);
+    }
+
     [Fact]
     public void The_desktop_ad_sdk_draws_the_same_in_every_run_of_a_level()
     {

@@ -232,13 +232,29 @@ public sealed class LevelSetupTests
         Assert.Equal(1, Managers.Missions.currentProgress);
     }
 
-    [Fact]
-    public void A_saved_level_beyond_the_table_plays_level_one()
+    /// <summary>
+    /// A saved level outside the table (beyond it, or 0 and below) sets level 1 up in full and saves level 1, so the
+    /// next level moves on from there and unlocking works again.
+    /// </summary>
+    [Theory]
+    [InlineData(25)]
+    [InlineData(21)]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void A_saved_level_outside_the_table_sets_up_and_saves_level_one(int saved)
     {
-        using var rig = new SetupRig(25, maxLevel: 20, firstRun: 99);
+        using var rig = new SetupRig(saved, maxLevel: 20, firstRun: 99);
+        Assert.True(rig.Missions.IsSetUp);
         Assert.Equal(1, rig.Missions.currentMission);
         Assert.True(rig.Missions.missionObjects[0]!.ActiveSelf);
+        Assert.NotNull(Managers.Player.player);
+        Assert.Contains("drive interface", rig.Hud.Calls);
         Assert.Contains(rig.Game.LogLines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("level 1 is set up instead"));
+        Assert.Equal(1, KeyValueStore.Default.GetInt(DataManager.CurrentLevelKey));
+        Assert.Equal(1, Managers.Data.currentLevel);
+
+        rig.Missions.MoveNextLevel();
+        Assert.Equal(2, KeyValueStore.Default.GetInt(DataManager.CurrentLevelKey));
     }
 
     [Fact]
@@ -252,13 +268,5 @@ public sealed class LevelSetupTests
         Assert.Equal(0, rig.AdsShown);
         rig.Missions.ChangeMissionProgress(1);
         Assert.Empty(rig.Hud.Calls);
-    }
-
-    [Fact]
-    public void A_level_number_below_one_is_logged_and_set_up_nothing()
-    {
-        using var rig = new SetupRig(0);
-        Assert.False(rig.Missions.IsSetUp);
-        Assert.Contains(rig.Game.LogLines.Lines, l => l.Message == "Current mission was not set");
     }
 }

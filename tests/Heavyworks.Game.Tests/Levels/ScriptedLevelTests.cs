@@ -27,7 +27,19 @@ public sealed class ScriptedLevelTests
         Assert.Equal(PlayerManager.PlayerState.NonDrive, Managers.Player.driveRegime);
         var concrete = rig.Missions.missionObjects[4]!.FindChild("Form/Concrete")!;
         float before = concrete.Transform.LocalScale.Y;
+        var controller = rig.Machine.GetComponent<ConcreteController>()!;
+        var drum = rig.Machine.GetComponentInChildren<MixerDrum>()!;
+        Assert.NotNull(controller.concreteParticle);
+        Assert.Same(drum.pourEffect, controller.concreteParticle);
+        Assert.False(controller.concreteParticle!.ActiveInHierarchy);
         rig.Hold(Key.L, 0.5f);
+        // The film shows the concrete pouring from the chute.
+        rig.StepSeconds(1f);
+        var pour = controller.concreteParticle!;
+        Assert.True(pour.ActiveInHierarchy);
+        Assert.True(pour.GetComponent<Heavyworks.Engine.Rendering.ParticleEmitter>()!.AliveCount > 0);
+        // The pour's sound plays with it (it plays when switched on), and the drum turns fast while it shows.
+        Assert.True(pour.GetComponent<Heavyworks.Engine.Audio.SoundSource>()!.PlayOnEnable);
         rig.StepUntil(() => rig.Won, 30f);
         Assert.True(concrete.Transform.LocalScale.Y > before + 0.5f);
         Assert.True(rig.Won);

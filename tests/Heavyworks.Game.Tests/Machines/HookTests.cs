@@ -143,6 +143,36 @@ public sealed class HookTests : IDisposable
         Assert.NotSame(copy, hook.objectAttached);
     }
 
+    /// <summary>Markers set up as a level sets them up: they hide themselves when the hook takes their cargo.</summary>
+    private SceneObject LevelMarker(SceneObject template, Vector3 at)
+    {
+        var m = Marker(template, at);
+        var attach = m.GetComponent<AttachCargo>()!;
+        attach.selfDestruction = true;
+        attach.tagOfEnteredCollider = CraneModel.HookTag;
+        return m;
+    }
+
+    [Fact]
+    public void A_marker_stays_on_its_site_unless_the_hook_really_took_its_cargo()
+    {
+        // An empty hook touching two markers in one step takes one cargo: only that marker goes.
+        var panel = LevelMarker(Template(CargoType.Panel), HookAt + new Vector3(0.2f, -0.7f, 0f));
+        var pile = LevelMarker(Template(CargoType.Pile), HookAt + new Vector3(-0.2f, -0.7f, 0f));
+        game.Host.Step(2);
+        var copy = hook.objectAttached!;
+        var taken = copy.GetComponent<CargoSettings>()!.cargoType == CargoType.Panel ? panel : pile;
+        var left = taken == panel ? pile : panel;
+        Assert.False(taken.ActiveSelf);
+        Assert.True(left.ActiveSelf);
+
+        // With that load still on the hook, a further marker touched keeps its cargo.
+        var third = LevelMarker(Template(CargoType.Floor), HookAt + new Vector3(0f, -0.7f, 0.3f));
+        game.Host.Step(2);
+        Assert.True(third.ActiveSelf);
+        Assert.Same(copy, hook.objectAttached);
+    }
+
     [Fact]
     public void A_marker_without_a_template_logs_and_loads_nothing()
     {

@@ -4,6 +4,7 @@ using Heavyworks.Engine.Physics;
 using Heavyworks.Engine.Services;
 using Heavyworks.Game.Content;
 using Heavyworks.Game.Content.City;
+using Heavyworks.Game.Content.Levels;
 using Heavyworks.Game.Content.Traffic;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Machines;
@@ -82,6 +83,20 @@ public sealed class CityTrafficTests : IDisposable
         return true;
     }
 
+    /// <summary>The game scene's town, machines and traffic with no level to set up, so the machine a test puts in stays the player's.</summary>
+    private static void BuildTownWithoutLevels(Scene scene)
+    {
+        var t = LevelTable.Current;
+        LevelScene.Build(scene, new LevelFile
+        {
+            cargo = t.cargo,
+            platform = t.platform,
+            terrain = t.terrain,
+            filmPlayer = t.filmPlayer,
+            filmCamera = t.filmCamera,
+        }, LevelTexts.Current);
+    }
+
     [Fact]
     public void A_minute_of_town_traffic_round_a_machine_driving_a_street_keeps_clear_of_it_and_all_goes_home_when_it_leaves()
     {
@@ -90,12 +105,9 @@ public sealed class CityTrafficTests : IDisposable
         CityTraffic traffic = null!;
         BotController bots = null!;
         float laneZ = CityLayout.StreetCentreZ(2) - (CityLayout.LaneWidth * 0.5f);
-        // No level is set up, so the machine put in below stays the player's.
-        KeyValueStore.Default.SetInt(DataManager.FirstRunKey, 1);
-        KeyValueStore.Default.SetInt(DataManager.CurrentLevelKey, 0);
         game.Host.Start(scene =>
         {
-            GameScenes.BuildGame(scene);
+            BuildTownWithoutLevels(scene);
             machine = AddMachine(scene, new Vector3(-170f, 0f, laneZ), machineSize);
             machine.Transform.Rotation = Angles.Euler(0, 90, 0);
             scene.Find(ManagerObject.Name)!.GetComponent<PlayerManager>()!.player = machine;
@@ -167,12 +179,9 @@ public sealed class CityTrafficTests : IDisposable
     {
         BotController bots = null!;
         SceneObject machine = null!;
-        // No level is set up, so the machine put in below stays the player's.
-        KeyValueStore.Default.SetInt(DataManager.FirstRunKey, 1);
-        KeyValueStore.Default.SetInt(DataManager.CurrentLevelKey, 0);
         game.Host.Start(scene =>
         {
-            GameScenes.BuildGame(scene);
+            BuildTownWithoutLevels(scene);
             machine = AddMachine(scene, new Vector3(-20f, 0f, -2f), new Vector3(2.6f, 3f, 6.5f));
             scene.Find(ManagerObject.Name)!.GetComponent<PlayerManager>()!.player = machine;
             bots = scene.FindComponent<BotController>()!;

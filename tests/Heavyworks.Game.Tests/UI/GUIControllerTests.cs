@@ -181,6 +181,43 @@ public sealed class GUIControllerTests : IDisposable
         Assert.Contains(GameBindings.DriveSet, GameInput.Bindings.ActiveSets);
     }
 
+    /// <summary>While a full-screen ad covers the game, Esc, Tab, H and C reach nothing under it.</summary>
+    [Fact]
+    public void While_a_full_screen_ad_shows_no_key_acts_under_it()
+    {
+        StartGame(VehicleType.Crane);
+        Gui.SetDriveInterface();
+        Gui.ActivateDriveButton();
+        fixture.Host.Step();
+        var horn = fixture.Host.Scene.FindComponent<HornButton>(includeInactive: true);
+        Heavyworks.Game.Monetisation.QXAdsManager.Instance!.ShowFakeAd("Interstitial");
+        fixture.Host.Step();
+        int clicksBefore = cameraClicks;
+
+        fixture.Host.Input.Tap(Key.Escape);
+        fixture.Host.Step(2);
+        fixture.Host.Input.Tap(Key.Tab);
+        fixture.Host.Step(2);
+        fixture.Host.Input.Tap(Key.C);
+        fixture.Host.Step(2);
+        fixture.Host.Input.Hold(Key.H);
+        fixture.Host.Step(2);
+        Assert.False(horn is { playSound: true });
+        fixture.Host.Input.Release(Key.H);
+
+        Assert.Equal(1f, Time.Scale);
+        Assert.False(Gui.pausePanel!.ActiveSelf);
+        Assert.Equal(PlayerManager.PlayerState.Drive, Managers.Player.driveRegime);
+        Assert.Equal(clicksBefore, cameraClicks);
+
+        // Once the ad is gone the same keys work again.
+        Heavyworks.Game.Monetisation.QXAdsManager.Instance!.CloseFakeAd();
+        fixture.Host.Step();
+        fixture.Host.Input.Tap(Key.Escape);
+        fixture.Host.Step(2);
+        Assert.True(Gui.pausePanel.ActiveSelf);
+    }
+
     [Fact]
     public void Win_and_lose_panels_turn_the_images_off_and_the_crash_notice_follows_its_flag()
     {

@@ -82,7 +82,7 @@ public sealed class MenuTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, 0)]
+    [InlineData(0, 1)]    // a highest level below 1 cannot be: level 1 is always open
     [InlineData(1, 1)]
     [InlineData(3, 3)]
     [InlineData(25, 20)]

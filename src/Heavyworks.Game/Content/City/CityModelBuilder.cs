@@ -346,10 +346,13 @@ internal sealed class CityModelBuilder
             }
             Solid("Ground", Center(r, -0.5f, y), Size(r, -0.5f, y), GameLayers.Ground);
         }
-        // Fields beyond the town, under the fog.
-        var far = city.Bounds.Inflate(700f);
-        Flat(For(m.Grass, GameLayers.Ground, -1, -1), far, -0.05f, 6f, Palette.GrassDark.Scaled(1.3f));
-        Solid("Ground", Center(far, -1f, -0.05f), Size(far, -1f, -0.05f), GameLayers.Ground);
+        // Fields beyond the town, under the fog. They stop short of the dig site: a crater dug below them must show
+        // its own earth, not a field.
+        foreach (var far in Subtract(city.Bounds.Inflate(700f), PatchRect()))
+        {
+            Flat(For(m.Grass, GameLayers.Ground, -1, -1), far, -0.05f, 6f, Palette.GrassDark.Scaled(1.3f));
+            Solid("Ground", Center(far, -1f, -0.05f), Size(far, -1f, -0.05f), GameLayers.Ground);
+        }
     }
 
     private static IEnumerable<RectXZ> SplitAtOrigin(RectXZ r)

@@ -175,6 +175,7 @@ public static class LevelScene
         traffic.centre!.Transform.Position = layout.Anchor("DigSite.Start").Position;
         GameScenes.AddDaytime(environment, sun, city, GameScenes.Night);
         AdsSetup.Build(scene);
+        SaveNoticeBuilder.Build(scene);
     }
 
     /// <summary>What the machines need from the level scene: the bucket-over-truck zone, the earth of level 3, the pour.</summary>
@@ -211,9 +212,12 @@ public static class LevelScene
         var pieces = truck.FindChild("Bed")?.GetComponent<ActivatePlatformObjects>()?.objects ?? [];
         truck.AddComponent<ActivateEarth>().ground = pieces;
 
-        var pour = mixer.GetComponentInChildren<ConcretePourEffect>(includeInactive: true);
         var concrete = mixer.AddComponent<ConcreteController>();
-        concrete.concreteParticle = pour?.Owner;
+        concrete.concreteParticle = MixerModel.Pour(mixer);
+        if (concrete.concreteParticle is null)
+        {
+            Log.Warning("The concrete mixer has no pour under its chute; the lever starts the film without a stream.");
+        }
         _ = scene;
     }
 }

@@ -32,6 +32,16 @@ public static class MixerModel
 
     public static readonly Vector3 ChutePivot = new(0f, 2.25f, -3.75f);
 
+    /// <summary>Where the pour (its particle stream and sound) hangs under the mixer's root.</summary>
+    public const string PourPath = "Chute/ChuteEnd/ConcretePour";
+
+    /// <summary>The mixer's pour: the object that, switched on, streams concrete from the chute and sounds.</summary>
+    public static SceneObject? Pour(SceneObject mixer)
+    {
+        ArgumentNullException.ThrowIfNull(mixer);
+        return mixer.FindChild(PourPath);
+    }
+
     public static SceneObject Build(Scene scene, Vector3 position, float heading)
     {
         var root = MachineKit.Root(scene, "ConcreteMixer", position, heading, VehicleType.ConcreteMixer, Mass);

@@ -1,0 +1,38 @@
+namespace Heavyworks.Game.Core;
+
+/// <summary>
+/// The player hears once per run that their progress cannot be saved: the first failed save leaves its reason here,
+/// and the first notice on screen takes it. Later failures are only logged (by the store), not shown again.
+/// </summary>
+public static class SaveProblem
+{
+    private static bool reported;
+
+    /// <summary>The reason waiting to be shown, or null.</summary>
+    public static string? Pending { get; private set; }
+
+    /// <summary>A save failed for <paramref name="reason"/>; only the first one of the run is kept for the player.</summary>
+    public static void Report(string reason)
+    {
+        if (reported)
+        {
+            return;
+        }
+        reported = true;
+        Pending = reason;
+    }
+
+    /// <summary>The reason to show, once: null when there is none or it has been taken.</summary>
+    public static string? Take()
+    {
+        var reason = Pending;
+        Pending = null;
+        return reason;
+    }
+
+    internal static void ResetForTests()
+    {
+        reported = false;
+        Pending = null;
+    }
+}
