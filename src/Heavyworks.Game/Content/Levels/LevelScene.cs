@@ -30,17 +30,24 @@ public static class LevelScene
         return saved >= 1 && saved <= table.levels.Count ? saved : 1;
     }
 
-    public static void Build(Scene scene) => Build(scene, LevelTable.Current, LevelTexts.Current);
+    /// <summary>The game scene of the shipped level table; a table with no readable level cannot be played.</summary>
+    public static void Build(Scene scene)
+    {
+        var table = LevelTable.Current;
+        if (table.levels.Count == 0)
+        {
+            // The scene's fallback tells the player why.
+            throw new InvalidDataException($"No levels could be read from {LevelTable.FileName}.");
+        }
+        Build(scene, table, LevelTexts.Current);
+    }
 
+    /// <summary>The game scene of the given table. A table with no levels gives the town and its machines with no level set up.</summary>
     public static void Build(Scene scene, LevelFile table, LevelTextFile texts)
     {
         // A level the level file could not give cannot be set up: the scene's fallback tells the player why.
         int number = LevelToBuild(table);
-        if (table.levels.Count == 0)
-        {
-            throw new InvalidDataException($"No levels could be read from {LevelTable.FileName}.");
-        }
-        if (table.levels[number - 1].Refused is { } refused)
+        if (table.levels.Count > 0 && table.levels[number - 1].Refused is { } refused)
         {
             throw new InvalidDataException($"Level {number} cannot be played: {refused} in {LevelTable.FileName}.");
         }
@@ -56,7 +63,7 @@ public static class LevelScene
         }
 
         // The level being built for decides the truck's load and which machines stand by.
-        var entry = table.levels[number - 1];
+        var entry = table.levels.Count > 0 ? table.levels[number - 1] : null;
         var load = entry is { truckLoad.Length: > 0 } ? entry.truckLoad : ["Ground", "Ground", "Ground", "Ground"];
 
         var excavator = ExcavatorModel.Build(scene, Garage, 0f);
