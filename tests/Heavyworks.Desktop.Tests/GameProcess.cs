@@ -9,16 +9,19 @@ internal static class GameProcess
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    public static Result Run(IEnumerable<string> args, Action<IDictionary<string, string?>> environment, TimeSpan timeout)
+    public static Result Run(IEnumerable<string> args, Action<IDictionary<string, string?>> environment, TimeSpan timeout) =>
+        RunFile(DotnetHost(), [ProgramPath, .. args], environment, timeout, AppContext.BaseDirectory);
+
+    /// <summary>Runs any program (a packaged build, or one under wine) and collects what it prints.</summary>
+    public static Result RunFile(string file, IEnumerable<string> args, Action<IDictionary<string, string?>> environment, TimeSpan timeout, string workingDirectory)
     {
-        var info = new ProcessStartInfo(DotnetHost())
+        var info = new ProcessStartInfo(file)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = workingDirectory,
         };
-        info.ArgumentList.Add(ProgramPath);
         foreach (var a in args)
         {
             info.ArgumentList.Add(a);
