@@ -68,6 +68,25 @@ public sealed class PackageTests : IClassFixture<VirtualDisplay>, IDisposable
     }
 
     [SkippableFact]
+    public void The_Windows_package_is_a_windows_program_that_carries_the_games_icon()
+    {
+        string game = Path.Combine(ReleaseFolder(), $"Heavyworks-{AppInfo.Version}-win-x64");
+        string exe = Path.Combine(game, "Heavyworks.exe");
+        Skip.IfNot(File.Exists(exe), $"No package at {game} (bash packaging/package.sh win-x64 builds it).");
+        byte[] bytes = File.ReadAllBytes(exe);
+        int pe = BitConverter.ToInt32(bytes, 0x3C);
+        const int WindowsGui = 2;
+        Assert.Equal(WindowsGui, BitConverter.ToUInt16(bytes, pe + 24 + 68));   // the optional header's Subsystem: no console
+        // The icon's pictures, byte for byte as the game draws them, are among the program's resources.
+        foreach (int size in Heavyworks.Game.Content.GameIcon.IcoSizes)
+        {
+            Assert.True(bytes.AsSpan().IndexOf(Heavyworks.Game.Content.GameIcon.Png(size)) >= 0, $"no {size} px icon in Heavyworks.exe");
+        }
+        Assert.True(File.Exists(Path.Combine(game, "THIRD-PARTY-NOTICES.md")), "no notices in the Windows package");
+        Assert.Empty(Directory.GetFiles(game, "*.pdb", SearchOption.AllDirectories));
+    }
+
+    [SkippableFact]
     public void The_Windows_package_starts_under_wine_as_it_is_and_plays_level_1()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "Wine runs the Windows package on Linux.");
