@@ -1,4 +1,5 @@
 using System.Globalization;
+using Heavyworks.Engine.Services;
 using Heavyworks.Game.Machines;
 
 namespace Heavyworks.Desktop;
@@ -31,6 +32,10 @@ internal sealed record DesktopOptions
     public bool Development { get; init; }
     public (float X, float Z, float Distance, float Pitch, float Yaw)? View { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
+
+    /// <summary>With a folder: write the game's icon files there (for packaging) and quit.</summary>
+    public string? WriteIcons { get; init; }
 
     public const string Usage = """
         Usage: Heavyworks [options]
@@ -51,10 +56,25 @@ internal sealed record DesktopOptions
           --autoplay DIR       a scripted player goes from the menu through level 1 to the win panel, the next
                                level and back to the menu, saving pictures of each step in DIR, then quits
           --view X,Z,D,P,Y     aim the game scene's camera at X,Z from D metres, pitch P and heading Y degrees
+          --write-icons DIR    write the game's icon as icon.png, Heavyworks.ico and Heavyworks.icns into DIR and quit
+          --version            print the game's version and quit
           --help               print this help and quit
 
         Keys: Esc pauses and resumes a level; the window's close button quits.
         """;
+
+    /// <summary>The help text, ending with where the log, the progress and the settings are kept.</summary>
+    public static string HelpText(string? dataDir)
+    {
+        string data = dataDir is null ? DataPaths.DataFolder : DataPaths.OverrideFolderFor(dataDir);
+        string state = dataDir is null ? DataPaths.StateFolder : data;
+        return Usage + $"""
+
+            Heavyworks {AppInfo.Version}
+            Log:                {Path.Combine(state, FileLogSink.FileName)}
+            Progress, settings: {data}
+            """;
+    }
 
     /// <summary>Parses the arguments; on a mistake returns null and one line saying what is wrong.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -91,6 +111,20 @@ internal sealed record DesktopOptions
                 case "--help" or "-h" or "-?":
                     o = o with { Help = true };
                     break;
+                case "--version" or "-v":
+                    o = o with { Version = true };
+                    break;
+                case "--write-icons":
+                    {
+                        string? folder = Value();
+                        if (string.IsNullOrWhiteSpace(folder))
+                        {
+                            error = "--write-icons needs a folder for the icon files.";
+                            return null;
+                        }
+                        o = o with { WriteIcons = folder };
+                        break;
+                    }
                 case "--fullscreen":
                     o = o with { Fullscreen = true };
                     break;

@@ -69,13 +69,23 @@ internal static class GameWindow
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool multisample = PreferMultisampling();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (multisample ? ConfigFlags.Msaa4xHint : 0));
-        Raylib.InitWindow(options.Width, options.Height, "Heavyworks");
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow(options, multisample))
         {
-            Console.Error.WriteLine("Heavyworks needs a display: it could not open a window on this one.");
             return Program.ExitNoDisplay;
         }
+        string? renderer = GlRenderer.Current();
+        if (multisample && GlRenderer.IsSoftware(renderer))
+        {
+            // Only the window's context tells a software renderer on Windows and macOS (and on a Linux machine whose
+            // render node is not used): open the window again without multisampling, and with shadows off.
+            Raylib.CloseWindow();
+            multisample = false;
+            if (!OpenWindow(options, multisample))
+            {
+                return Program.ExitNoDisplay;
+            }
+        }
+        Log.Info($"Graphics: {renderer ?? "renderer unknown"}.");
         if (DisplayCheck.IsLinuxLike)
         {
             X11Display.ExitWhenLost();
@@ -102,6 +112,38 @@ internal static class GameWindow
         int w = Raylib.GetMonitorWidth(monitor);
         int h = Raylib.GetMonitorHeight(monitor);
         return w > 0 && h > 0 ? (w, h) : null;
+    }
+
+    private static bool OpenWindow(DesktopOptions options, bool multisample)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (multisample ? ConfigFlags.Msaa4xHint : 0));
+        Raylib.InitWindow(options.Width, options.Height, "Heavyworks");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Heavyworks needs a display: it could not open a window on this one.");
+            return false;
+        }
+        SetWindowIcon();
+        return true;
+    }
+
+    /// <summary>The window's icon: the game's own picture, the same as the packages' icons.</summary>
+    private static unsafe void SetWindowIcon()
+    {
+        const int size = 64;
+        byte[] rgba = GameIcon.Rgba(size);
+        fixed (byte* pixels = rgba)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = size,
+                Height = size,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            Raylib.SetWindowIcon(image);   // the window library copies the pixels
+        }
     }
 
     /// <summary>
@@ -280,6 +322,10 @@ internal static class GameWindow
                 Raylib.EndDrawing();
 
                 frames++;
+                if (frames == 1)
+                {
+                    Log.Info($"First frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after the start.");
+                }
                 drawCalls += scene.Stats.DrawCalls + ui.DrawCalls;
                 double now = clock.Elapsed.TotalSeconds;
                 if (frames > 1)

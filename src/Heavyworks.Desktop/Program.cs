@@ -14,8 +14,14 @@ public static class Program
     public const int ExitError = 3;
     public const int ExitDisplayLost = 4;
 
+    /// <summary>The first line of every log: which game, which version, on what.</summary>
+    internal static string StartLine() =>
+        $"Heavyworks {AppInfo.Version} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription} "
+        + $"({System.Runtime.InteropServices.RuntimeInformation.OSArchitecture}), .NET {Environment.Version}.";
+
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var options = DesktopOptions.Parse(args, out string? error);
         if (options is null)
         {
@@ -24,8 +30,27 @@ public static class Program
         }
         if (options.Help)
         {
-            Console.WriteLine(DesktopOptions.Usage);
+            Console.WriteLine(DesktopOptions.HelpText(options.DataDir));
             return ExitOk;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine($"Heavyworks {AppInfo.Version}");
+            return ExitOk;
+        }
+        if (options.WriteIcons is { } iconFolder)
+        {
+            try
+            {
+                Heavyworks.Game.Content.GameIcon.WriteFiles(iconFolder);
+                Console.WriteLine($"Icons written to {Path.GetFullPath(iconFolder)}.");
+                return ExitOk;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The icons could not be written to {iconFolder}: {e.Message}");
+                return ExitError;
+            }
         }
         if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable, DisplayCheck.IsLinuxLike))
         {
@@ -56,6 +81,7 @@ public static class Program
             {
                 Log.Warning($"No log file: {e.Message}");
             }
+            Log.Info(StartLine());   // the log's first line
             return GameWindow.Run(options);
         }
         catch (Exception e)

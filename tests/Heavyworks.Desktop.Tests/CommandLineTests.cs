@@ -41,6 +41,25 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void Version_and_icon_writing_are_read()
+    {
+        var o = DesktopOptions.Parse(["--version", "--write-icons", "out/icons"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal((true, "out/icons"), (o.Version, o.WriteIcons));
+        Assert.Null(DesktopOptions.Parse(["--write-icons"], out error));
+        Assert.Contains("--write-icons needs a folder", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_help_ends_with_the_version_and_where_the_log_is_kept()
+    {
+        string help = DesktopOptions.HelpText("/tmp/hw-data");
+        Assert.Contains($"Heavyworks {Heavyworks.Engine.Services.AppInfo.Version}", help, StringComparison.Ordinal);
+        Assert.Contains("Log:                /tmp/hw-data/heavyworks.log", help.Replace('\\', '/'), StringComparison.Ordinal);
+        Assert.Contains(Path.Combine(Heavyworks.Engine.Services.DataPaths.StateFolder, "heavyworks.log"), DesktopOptions.HelpText(null), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Values_may_follow_an_equals_sign() =>
         Assert.Equal(12, DesktopOptions.Parse(["--frames=12"], out _)!.Frames);
 

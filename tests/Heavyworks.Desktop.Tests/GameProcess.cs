@@ -10,26 +10,16 @@ internal static class GameProcess
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
     /// <summary>How the program is started with these arguments, its output redirected.</summary>
-    public static ProcessStartInfo StartInfo(IEnumerable<string> args)
-    {
-        var info = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        info.ArgumentList.Add(ProgramPath);
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-        return info;
-    }
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args) =>
+        FileStartInfo(DotnetHost(), [ProgramPath, .. args], AppContext.BaseDirectory);
 
-    public static Result Run(IEnumerable<string> args, Action<IDictionary<string, string?>> environment, TimeSpan timeout)
+    public static Result Run(IEnumerable<string> args, Action<IDictionary<string, string?>> environment, TimeSpan timeout) =>
+        RunFile(DotnetHost(), [ProgramPath, .. args], environment, timeout, AppContext.BaseDirectory);
+
+    /// <summary>Runs any program (a packaged build, or one under wine) and collects what it prints.</summary>
+    public static Result RunFile(string file, IEnumerable<string> args, Action<IDictionary<string, string?>> environment, TimeSpan timeout, string workingDirectory)
     {
-        var info = StartInfo(args);
+        var info = FileStartInfo(file, args, workingDirectory);
         environment(info.Environment);
         using var p = Process.Start(info) ?? throw new InvalidOperationException("The game did not start.");
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -41,6 +31,22 @@ internal static class GameProcess
             throw new TimeoutException($"The game did not quit within {timeout.TotalSeconds:F0} s.\n{stdout.Result}\n{stderr.Result}");
         }
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static ProcessStartInfo FileStartInfo(string file, IEnumerable<string> args, string workingDirectory)
+    {
+        var info = new ProcessStartInfo(file)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = workingDirectory,
+        };
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        return info;
     }
 
     /// <summary>The dotnet host running these tests, so the game runs on the same runtime.</summary>

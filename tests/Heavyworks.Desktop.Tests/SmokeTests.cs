@@ -33,6 +33,10 @@ public sealed class SmokeTests : IClassFixture<VirtualDisplay>, IDisposable
         // The yellow of the title (upper third) and of the Play button (below the middle).
         Assert.True(image.CountNear(0xF2, 0xB7, 0x05, 40, 0, 0, image.Width, image.Height / 2) > 2000, "no title in the upper half");
         Assert.True(image.CountNear(0xF2, 0xB7, 0x05, 40, 0, image.Height / 2, image.Width, image.Height) > 5000, "no Play button");
+        // The version, small in the bottom right corner, and on the log's first line.
+        Assert.True(image.CountNear(0xB8, 0xC2, 0xD1, 30, image.Width - 140, image.Height - 24, image.Width, image.Height) > 40, "no version in the corner");
+        string first = File.ReadLines(Path.Combine(folder, "data", "heavyworks.log")).First();
+        Assert.Contains($"[info] Heavyworks {Heavyworks.Engine.Services.AppInfo.Version} on ", first, StringComparison.Ordinal);
     }
 
     [SkippableFact]

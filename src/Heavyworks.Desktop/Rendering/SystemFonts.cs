@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Heavyworks.Desktop.Rendering;
 
 /// <summary>Finds a TrueType font installed on the machine; the game ships no font of its own.</summary>
@@ -15,17 +17,27 @@ internal static class SystemFonts
         "Arial Bold.ttf", "Arial.ttf", "Verdana Bold.ttf",
     ];
 
-    /// <summary>Folders that hold fonts on Linux, Windows and macOS.</summary>
-    public static IEnumerable<string> FontFolders()
+    /// <summary>Folders that hold fonts on this system: the system's folders and the user's own.</summary>
+    public static IEnumerable<string> FontFolders() =>
+        FontFolders(CurrentSystem(), Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>
+    /// Folders that hold fonts on Linux, Windows and macOS, the user's own included: on Windows the system's Fonts
+    /// folder and the one a user installs into without administrator rights; on macOS the system's, the
+    /// machine's and the user's Library folders.
+    /// </summary>
+    internal static IEnumerable<string> FontFolders(OSPlatform os, Func<string, string?> env, string home)
     {
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (OperatingSystem.IsWindows())
+        if (os == OSPlatform.Windows)
         {
-            yield return Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
-            string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-            yield return Path.Combine(local, "Microsoft", "Windows", "Fonts");
+            string windows = NonEmpty(env("WINDIR")) ?? NonEmpty(env("SystemRoot")) ?? @"C:\Windows";
+            yield return Path.Combine(windows, "Fonts");
+            string? local = NonEmpty(env("LOCALAPPDATA"));
+            yield return local is null
+                ? Path.Combine(home, "AppData", "Local", "Microsoft", "Windows", "Fonts")
+                : Path.Combine(local, "Microsoft", "Windows", "Fonts");
         }
-        else if (OperatingSystem.IsMacOS())
+        else if (os == OSPlatform.OSX)
         {
             yield return "/System/Library/Fonts/Supplemental";
             yield return "/System/Library/Fonts";
@@ -34,13 +46,18 @@ internal static class SystemFonts
         }
         else
         {
-            string? dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            yield return string.IsNullOrEmpty(dataHome) ? Path.Combine(home, ".local", "share", "fonts") : Path.Combine(dataHome, "fonts");
+            string? dataHome = NonEmpty(env("XDG_DATA_HOME"));
+            yield return dataHome is null ? Path.Combine(home, ".local", "share", "fonts") : Path.Combine(dataHome, "fonts");
             yield return Path.Combine(home, ".fonts");
             yield return "/usr/share/fonts";
             yield return "/usr/local/share/fonts";
         }
     }
+
+    private static OSPlatform CurrentSystem() =>
+        OperatingSystem.IsWindows() ? OSPlatform.Windows : OperatingSystem.IsMacOS() ? OSPlatform.OSX : OSPlatform.Linux;
+
+    private static string? NonEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
 
     /// <summary>The path of the best font found, or null when the machine has none we can read.</summary>
     public static string? Find() => Find(FontFolders());

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Heavyworks.Engine.Input;
 using Heavyworks.Engine.Physics;
@@ -14,8 +15,16 @@ namespace Heavyworks.Engine;
 /// after every frame, <see cref="OnPhysicsStep"/> every physics step and <see cref="OnDestroyed"/> when it ends.
 /// An exception thrown by a hook is logged with the object's and component's names and the game goes on.
 /// </summary>
+// The engine looks up which hooks a component type overrides, and copies its fields when an object is cloned:
+// both stay true of every component type in a trimmed build.
+[DynamicallyAccessedMembers(Component.ComponentMembers)]
 public abstract class Component : EngineObject
 {
+    /// <summary>What reflection reads of a component type: its hook overrides and its fields.</summary>
+    internal const DynamicallyAccessedMemberTypes ComponentMembers =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethodsWithInherited
+        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFieldsWithInherited;
+
     private SceneObject? owner;
     private bool enabled = true;
     private List<Routine>? routines;
@@ -384,12 +393,17 @@ internal readonly record struct HookSet(bool Frame, bool AfterFrame, bool Physic
 {
     private static readonly ConcurrentDictionary<Type, HookSet> Cache = new();
 
-    public static HookSet For(Type type) => Cache.GetOrAdd(type, static t => new HookSet(
-        Overrides(t, "OnFrame"),
-        Overrides(t, "OnAfterFrame"),
-        Overrides(t, "OnPhysicsStep")));
+    public static HookSet For([DynamicallyAccessedMembers(Component.ComponentMembers)] Type type)
+    {
+        if (!Cache.TryGetValue(type, out var set))
+        {
+            set = new HookSet(Overrides(type, "OnFrame"), Overrides(type, "OnAfterFrame"), Overrides(type, "OnPhysicsStep"));
+            Cache.TryAdd(type, set);
+        }
+        return set;
+    }
 
-    private static bool Overrides(Type t, string method)
+    private static bool Overrides([DynamicallyAccessedMembers(Component.ComponentMembers)] Type t, string method)
     {
         var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
         return m is not null && m.DeclaringType != typeof(Component);

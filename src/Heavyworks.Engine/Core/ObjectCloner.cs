@@ -117,7 +117,7 @@ internal static class ObjectCloner
             var type = value.GetType();
             if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
             {
-                var list = (IList)Activator.CreateInstance(type)!;
+                var list = NewListLike(type);
                 foreach (var e in (IList)value)
                 {
                     list.Add(e is not null && map.TryGetValue(e, out var m) ? m : e);
@@ -127,10 +127,21 @@ internal static class ObjectCloner
         }
     }
 
-    private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
+    // List<T>'s parameterless constructor is kept in every build: this class and the rest of the game call it
+    // (new List<FieldInfo>() just below), and all List<T> types share that one constructor.
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "List<T>() is always kept; see above.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "List<T>() is always kept; see above.")]
+    private static IList NewListLike(Type listType) => (IList)Activator.CreateInstance(listType)!;
+
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(Component.ComponentMembers)] Type type)
     {
+        if (FieldCache.TryGetValue(type, out var known))
+        {
+            return known;
+        }
+        // Every field of the type and of its bases below Component, private ones included.
         var fields = new List<FieldInfo>();
-        for (var k = t; k is not null && k != typeof(Component); k = k.BaseType)
+        for (var k = type; k is not null && k != typeof(Component); k = k.BaseType)
         {
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
@@ -140,8 +151,10 @@ internal static class ObjectCloner
                 }
             }
         }
-        return [.. fields];
-    });
+        FieldInfo[] result = [.. fields];
+        FieldCache.TryAdd(type, result);
+        return result;
+    }
 
     private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 }

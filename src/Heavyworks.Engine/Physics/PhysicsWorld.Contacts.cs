@@ -198,8 +198,12 @@ public sealed partial class PhysicsWorld
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ContactListeners> ListenerCache = new();
 
     /// <summary>Which contact hooks a component type overrides, found once per type.</summary>
-    private static ContactListeners ListenersOf(Type type) => ListenerCache.GetOrAdd(type, static t =>
+    private static ContactListeners ListenersOf([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Component.ComponentMembers)] Type t)
     {
+        if (ListenerCache.TryGetValue(t, out var known))
+        {
+            return known;
+        }
         const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
         bool Overrides(string name, Type arg) => t.GetMethod(name, flags, [arg]) is { } m && m.DeclaringType != typeof(Component);
         var k = ContactListeners.None;
@@ -211,8 +215,9 @@ public sealed partial class PhysicsWorld
         {
             k |= ContactListeners.Collision;
         }
+        ListenerCache.TryAdd(t, k);
         return k;
-    });
+    }
 
     /// <summary>A collider left the world: its trigger contacts end silently.</summary>
     private void ForgetCollider(Collider c)

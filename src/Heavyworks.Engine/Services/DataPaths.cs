@@ -27,6 +27,9 @@ public static class DataPaths
         set => overrideFolder = string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
     }
 
+    /// <summary>The folder an override of <paramref name="folder"/> stands for (made absolute), without setting it.</summary>
+    public static string OverrideFolderFor(string folder) => Path.GetFullPath(folder);
+
     /// <summary>The folder for saved progress and user settings.</summary>
     public static string DataFolder =>
         overrideFolder ?? ResolveDataFolder(HostPlatform.Current, Environment.GetEnvironmentVariable, HomeFolder());

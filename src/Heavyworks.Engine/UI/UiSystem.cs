@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
@@ -184,7 +185,7 @@ public sealed class UiSystem : ISceneSystem
             var o = t.Owner;
             foreach (var c in o.ComponentList)
             {
-                if (c.Enabled && !c.IsDestroyed && HandlesPointer(c.GetType()))
+                if (c.Enabled && !c.IsDestroyed && HandlesPointer(c))
                 {
                     return o;
                 }
@@ -202,7 +203,7 @@ public sealed class UiSystem : ISceneSystem
         // A handler may switch objects or add components: walk a snapshot.
         foreach (var c in target.ComponentList.ToArray())
         {
-            if (!c.IsActiveAndEnabled || !HandlesPointer(c.GetType()))
+            if (!c.IsActiveAndEnabled || !HandlesPointer(c))
             {
                 continue;
             }
@@ -222,10 +223,19 @@ public sealed class UiSystem : ISceneSystem
         }
     }
 
-    private static bool HandlesPointer(Type type) => HandlesPointerCache.GetOrAdd(type, static t =>
-        Overrides(t, "OnPointerDown") || Overrides(t, "OnPointerUp") || Overrides(t, "OnPointerClick"));
+    private static bool HandlesPointer(Component c) => HandlesPointer(c.GetType());
 
-    private static bool Overrides(Type t, string name)
+    private static bool HandlesPointer([DynamicallyAccessedMembers(Component.ComponentMembers)] Type type)
+    {
+        if (!HandlesPointerCache.TryGetValue(type, out bool handles))
+        {
+            handles = Overrides(type, "OnPointerDown") || Overrides(type, "OnPointerUp") || Overrides(type, "OnPointerClick");
+            HandlesPointerCache.TryAdd(type, handles);
+        }
+        return handles;
+    }
+
+    private static bool Overrides([DynamicallyAccessedMembers(Component.ComponentMembers)] Type t, string name)
     {
         var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, [typeof(PointerEvent)]);
         return m is not null && m.DeclaringType != typeof(Component);

@@ -10,6 +10,7 @@ using Heavyworks.Game.Machines;
 using Heavyworks.Game.Monetisation;
 using Heavyworks.Game.UI;
 using QX.Utilites;
+using Heavyworks.Engine.Services;
 using static Heavyworks.Game.Content.UiBuild;
 
 namespace Heavyworks.Game.Content;
@@ -104,6 +105,12 @@ public static class MenuBuilder
         social.facebookButton = TextButton(panel, "ShareFacebook", UiTexts.Get("MenuShareFacebook"), new Vector2(0, 1), new Vector2(40, -40), new Vector2(230, 76), fontSize: 32, pivot: new Vector2(0, 1));
         social.vkButton = TextButton(panel, "ShareVk", UiTexts.Get("MenuShareVk"), new Vector2(0, 1), new Vector2(290, -40), new Vector2(150, 76), fontSize: 32, pivot: new Vector2(0, 1));
         social.privacyButton = TextButton(panel, "Privacy", UiTexts.Get("MenuPrivacy"), new Vector2(0, 1), new Vector2(460, -40), new Vector2(230, 76), fontSize: 32, pivot: new Vector2(0, 1));
+
+        // Bottom right, small, below everything else: the game's version.
+        var version = Label(panel, "Version", string.Format(CultureInfo.InvariantCulture, UiTexts.Get("MenuVersion"), AppInfo.Version),
+            24, Muted, new Vector2(1, 1), new Vector2(-16, -6), new Vector2(320, 30), TextAlignment.Right, new Vector2(1, 1));
+        version.Owner.Name = "Version";
+
         return panel.Owner;
     }
 

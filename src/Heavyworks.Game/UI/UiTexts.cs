@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Heavyworks.Engine.Services;
 
 namespace Heavyworks.Game.UI;
@@ -29,7 +30,7 @@ public static class UiTexts
         try
         {
             using var stream = File.OpenRead(path);
-            return JsonSerializer.Deserialize<Dictionary<string, string>>(stream) ?? [];
+            return JsonSerializer.Deserialize(stream, UiTextsJsonContext.Default.DictionaryStringString) ?? [];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
@@ -38,3 +39,6 @@ public static class UiTexts
         }
     }
 }
+
+[JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class UiTextsJsonContext : JsonSerializerContext;

@@ -1,0 +1,73 @@
+using System.Runtime.InteropServices;
+
+namespace Heavyworks.Desktop.Rendering;
+
+/// <summary>
+/// The OpenGL renderer string of the window's context ("llvmpipe (LLVM 19.1.7, 256 bits)", "NVIDIA GeForce …"), read
+/// straight from the system's GL library, and whether it names a renderer that draws on the processor.
+/// </summary>
+internal static unsafe class GlRenderer
+{
+    private const uint GlRendererName = 0x1F01;
+
+    // Mesa's llvmpipe, softpipe and swrast, OpenSWR, Microsoft's GDI and Basic Render drivers, Apple's software renderer.
+    private static readonly string[] SoftwareNames =
+        ["llvmpipe", "softpipe", "swrast", "swr", "lavapipe", "gdi generic", "basic render", "software"];
+
+    /// <summary>Whether a GL renderer string names a software renderer.</summary>
+    public static bool IsSoftware(string? renderer)
+    {
+        if (string.IsNullOrWhiteSpace(renderer))
+        {
+            return false;
+        }
+        foreach (string name in SoftwareNames)
+        {
+            int at = renderer.IndexOf(name, StringComparison.OrdinalIgnoreCase);
+            // Whole words only ("swr" must not match inside another name).
+            if (at >= 0 && (at == 0 || !char.IsLetterOrDigit(renderer[at - 1]))
+                && (at + name.Length == renderer.Length || !char.IsLetterOrDigit(renderer[at + name.Length])))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The renderer string of the current context, or null when it cannot be read. Needs an open window.</summary>
+    public static string? Current()
+    {
+        foreach (string library in LibraryNames())
+        {
+            if (!NativeLibrary.TryLoad(library, out nint handle))
+            {
+                continue;
+            }
+            if (NativeLibrary.TryGetExport(handle, "glGetString", out nint export))
+            {
+                var getString = (delegate* unmanaged<uint, byte*>)export;
+                byte* text = getString(GlRendererName);
+                return text is null ? null : Marshal.PtrToStringUTF8((nint)text);
+            }
+        }
+        return null;
+    }
+
+    private static IEnumerable<string> LibraryNames()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            yield return "opengl32.dll";
+        }
+        else if (OperatingSystem.IsMacOS())
+        {
+            yield return "/System/Library/Frameworks/OpenGL.framework/OpenGL";
+        }
+        else
+        {
+            yield return "libGL.so.1";
+            yield return "libGL.so";
+            yield return "libOpenGL.so.0";
+        }
+    }
+}
