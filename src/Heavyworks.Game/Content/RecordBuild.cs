@@ -31,7 +31,7 @@ public static class RecordBuild
         badge.level = level;
         badge.best = best;
         badge.button = button;
-        badge.stars = Stars(tile, new Vector2(0.5f, 0), new Vector2(0, 6), 30f, Ink, Ink.WithAlpha(0.22f));
+        badge.stars = Stars(tile, new Vector2(0.5f, 0), new Vector2(0, 6), 30f, Ink, Ink.WithAlpha(0.3f));
         return badge;
     }
 
