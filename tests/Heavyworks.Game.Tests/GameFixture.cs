@@ -18,6 +18,7 @@ public sealed class GameFixture : IDisposable
         Directory.CreateDirectory(DataFolder);
         DataPaths.Override = DataFolder;
         KeyValueStore.ResetDefault();
+        BestTimes.ResetDefault();
         Managers.ResetForTests();
         MessengerInternal.ResetForTests();
         Host = new HeadlessHost();
@@ -50,6 +51,7 @@ public sealed class GameFixture : IDisposable
         Log.RemoveSink(LogLines);
         DataPaths.Override = null;
         KeyValueStore.ResetDefault();
+        BestTimes.ResetDefault();
         try
         {
             Directory.Delete(DataFolder, recursive: true);

@@ -28,8 +28,7 @@ public sealed class KeyValueStore
     private const string FloatsSection = "floats";
     private const string StringsSection = "strings";
 
-    private static readonly object DefaultLock = new();
-    private static KeyValueStore? defaultStore;
+    private static readonly ProcessWide<KeyValueStore> DefaultStore = new(() => Open(Path.Combine(DataPaths.DataFolder, DefaultFileName)));
 
     private readonly object gate = new();
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
@@ -44,22 +43,13 @@ public sealed class KeyValueStore
     /// The process-wide store, "progress.json" in <see cref="DataPaths.DataFolder"/>, opened on first use
     /// (so set <see cref="DataPaths.Override"/> before anything reads it).
     /// </summary>
-    public static KeyValueStore Default
-    {
-        get
-        {
-            lock (DefaultLock)
-            {
-                return defaultStore ??= Open(Path.Combine(DataPaths.DataFolder, DefaultFileName));
-            }
-        }
-    }
+    public static KeyValueStore Default => DefaultStore.Value;
 
     /// <summary>The file this store reads and writes (absolute).</summary>
     public string FilePath { get; }
 
     /// <summary>The temporary file a flush writes before it renames it over <see cref="FilePath"/>.</summary>
-    public string TempFilePath => FilePath + ".tmp";
+    public string TempFilePath => AtomicFile.TempPathFor(FilePath);
 
     /// <summary>Called between writing the temporary file and renaming it; tests fail the write here.</summary>
     internal Action? AfterTempWritten { get; set; }
@@ -90,13 +80,7 @@ public sealed class KeyValueStore
     }
 
     /// <summary>Forgets the process-wide store (unsaved changes included); for tests.</summary>
-    internal static void ResetDefault()
-    {
-        lock (DefaultLock)
-        {
-            defaultStore = null;
-        }
-    }
+    internal static void ResetDefault() => DefaultStore.Reset();
 
     /// <summary>The keys held now, in ordinal order (a copy).</summary>
     public IReadOnlyList<string> Keys
@@ -226,7 +210,7 @@ public sealed class KeyValueStore
         }
         try
         {
-            WriteAtomically(bytes);
+            AtomicFile.Write(FilePath, bytes, AfterTempWritten);
             lock (gate)
             {
                 LastFailure = null;
@@ -240,7 +224,6 @@ public sealed class KeyValueStore
                 dirty = true;
                 LastFailure = ex.Message;
             }
-            TryDelete(TempFilePath);
             Log.Error($"Could not save {FilePath}: {ex.Message}");
             return false;
         }
@@ -260,20 +243,6 @@ public sealed class KeyValueStore
         }
     }
 
-    private void WriteAtomically(byte[] bytes)
-    {
-        var folder = Path.GetDirectoryName(FilePath)!;
-        Directory.CreateDirectory(folder);
-        using (var stream = new FileStream(TempFilePath, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            stream.Write(bytes);
-            // Down to the disk before the rename, so the new name never points at unwritten blocks.
-            stream.Flush(flushToDisk: true);
-        }
-        AfterTempWritten?.Invoke();
-        File.Move(TempFilePath, FilePath, overwrite: true);
-    }
-
     private void Load()
     {
         byte[] bytes;
@@ -287,7 +256,7 @@ public sealed class KeyValueStore
         }
         catch (Exception ex) when (IsDiskFailure(ex))
         {
-            SetAside($"it could not be read ({ex.Message})");
+            AtomicFile.SetAside(FilePath, $"it could not be read ({ex.Message})");
             return;
         }
 
@@ -299,7 +268,7 @@ public sealed class KeyValueStore
         catch (Exception ex) when (ex is JsonException or FormatException or ArgumentException or InvalidOperationException)
         {
             entries.Clear();
-            SetAside(ex.Message);
+            AtomicFile.SetAside(FilePath, ex.Message);
             return;
         }
         if (unreadable.Count > 0)
@@ -315,7 +284,7 @@ public sealed class KeyValueStore
     private void KeepReadableValues(List<string> unreadable)
     {
         var reason = string.Join("; ", unreadable);
-        var target = AsideName();
+        var target = AtomicFile.AsideName(FilePath);
         string kept;
         try
         {
@@ -467,46 +436,7 @@ public sealed class KeyValueStore
         return buffer.ToArray();
     }
 
-    /// <summary>Moves the damaged file out of the way so that nothing overwrites it, and says so.</summary>
-    private void SetAside(string reason)
-    {
-        var target = AsideName();
-        try
-        {
-            File.Move(FilePath, target);
-            Log.Warning($"Saved data in {FilePath} was damaged ({reason}); moved it to {target} and started from defaults");
-        }
-        catch (Exception ex) when (IsDiskFailure(ex))
-        {
-            Log.Warning($"Saved data in {FilePath} was damaged ({reason}) and could not be moved aside ({ex.Message}); started from defaults");
-        }
-    }
-
-    /// <summary>A free name beside the file for a damaged copy: "&lt;file&gt;.damaged-&lt;UTC time&gt;[-n]".</summary>
-    private string AsideName()
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var target = $"{FilePath}.damaged-{stamp}";
-        for (var n = 1; File.Exists(target) || Directory.Exists(target); n++)
-        {
-            target = $"{FilePath}.damaged-{stamp}-{n}";
-        }
-        return target;
-    }
-
-    private static bool IsDiskFailure(Exception ex) =>
-        ex is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (IsDiskFailure(ex))
-        {
-        }
-    }
+    private static bool IsDiskFailure(Exception ex) => AtomicFile.IsDiskFailure(ex);
 
     private enum EntryKind : byte
     {

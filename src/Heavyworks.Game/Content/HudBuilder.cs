@@ -282,19 +282,22 @@ public static class HudBuilder
     private static SceneObject EndPanel(Transform root, string name, string title, string text, Color accent, bool next, InputBindings bindings)
     {
         var panel = Backdrop(root, name, new Color(0.04f, 0.05f, 0.07f, 0.5f));
-        var card = CardAt(panel.Transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 620));
+        // The win panel has the time of the win and its stars under the text.
+        float record = next ? RecordBuild.WinLineHeight : 0f;
+        var card = CardAt(panel.Transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 620 + record));
         var band = Element(card.Transform, "Band", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(900, 16), pivot: new Vector2(0.5f, 0));
         Fill(band, accent, 8f);
         Label(card.Transform, "Title", title, 84, accent, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(860, 110), pivot: new Vector2(0.5f, 0));
         Label(card.Transform, "Text", text, 38, Color.White, new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(820, 60), pivot: new Vector2(0.5f, 0));
         if (next)
         {
-            var nextButton = TextButton(card.Transform, "NextLevel", UiTexts.Get("HudNextLevel"), new Vector2(0.5f, 0), new Vector2(0, 290), new Vector2(560, 110), primary: true, fontSize: 52, pivot: new Vector2(0.5f, 0));
+            RecordBuild.WinLine(card.Transform, 250);
+            var nextButton = TextButton(card.Transform, "NextLevel", UiTexts.Get("HudNextLevel"), new Vector2(0.5f, 0), new Vector2(0, 290 + record), new Vector2(560, 110), primary: true, fontSize: 52, pivot: new Vector2(0.5f, 0));
             nextButton.Owner.AddComponent<NextLevelButton>();
             nextButton.Owner.AddComponent<BoundWidget>().ClickAction = GameBindings.NextLevel;
             Hint(nextButton.Transform, KeyHint(bindings, GameBindings.PanelSet, GameBindings.NextLevel, 1));
         }
-        float y = next ? 440 : 300;
+        float y = next ? 440 + record : 300;
         PanelButton(card.Transform, "Restart", UiTexts.Get("HudRestart"), new Vector2(-135, y), GameBindings.Restart, bindings, primary: !next).Owner.AddComponent<Restart>();
         PanelButton(card.Transform, "Menu", UiTexts.Get("HudMenu"), new Vector2(135, y), GameBindings.Menu, bindings).Owner.AddComponent<MenuButton>();
         panel.Owner.SetActive(false);

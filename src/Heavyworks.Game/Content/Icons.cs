@@ -44,6 +44,9 @@ public enum Icon
 
     /// <summary>A thin circle (joystick bases).</summary>
     Ring,
+
+    /// <summary>A five-pointed star (the stars a level's best time earns).</summary>
+    Star,
 }
 
 /// <summary>
@@ -268,6 +271,18 @@ public static class Icons
             case Icon.Ring:
                 p.Add(Sdf.Ring(new(0.5f, 0.5f), 0.455f, 0.05f));
                 break;
+            case Icon.Star:
+            {
+                var points = new Vector2[10];
+                for (int i = 0; i < points.Length; i++)
+                {
+                    float r = i % 2 == 0 ? 0.46f : 0.19f;
+                    float a = (i * 36f - 90f) * MathF.PI / 180f;
+                    points[i] = new Vector2(0.5f + (r * MathF.Cos(a)), 0.54f + (r * MathF.Sin(a)));
+                }
+                p.Add(Sdf.Rounded(Sdf.Polygon(points), 0.02f));
+                break;
+            }
             default:
                 throw new ArgumentOutOfRangeException(nameof(icon), icon, "No such icon.");
         }

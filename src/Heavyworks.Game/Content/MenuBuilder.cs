@@ -142,6 +142,7 @@ public static class MenuBuilder
             Text(rect.Transform, MenuManager.TextChildName, level.ToString(CultureInfo.InvariantCulture), 64, Ink);
             var padlock = IconImage(rect.Transform, Icon.Lock, 34f, Color.White, MenuManager.LockChildName);
             padlock.Enabled = false;
+            RecordBuild.LevelBadge(rect.Transform, level, button);
             button.Clicked += () => manager.LoadGame(level);
             buttons[i] = rect.Owner;
             if (i == 0)

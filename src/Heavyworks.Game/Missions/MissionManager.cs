@@ -100,6 +100,15 @@ public sealed class MissionManager : Component, IManager
     /// <summary>True once the level has been won or lost; a decided level stays decided until the scene is left.</summary>
     public bool IsDecided { get; private set; }
 
+    /// <summary>
+    /// Seconds of play since the level was set up: game time, so pauses and the panels (which stop the clock) do not
+    /// count, and neither does a full-screen advertisement. It stops when the level is decided.
+    /// </summary>
+    public float PlayTime { get; private set; }
+
+    /// <summary>The time of the win and what it did to the level's best time; null until the level is won.</summary>
+    public WinRecord? LastWin { get; private set; }
+
     /// <summary>Progress counted so far in this level; every game scene starts from 0.</summary>
     public int currentProgress { get; private set; }
 
@@ -125,6 +134,7 @@ public sealed class MissionManager : Component, IManager
     {
         LoadCurrentMission();
         currentProgress = 0;
+        PlayTime = 0f;
         SetMission();
     }
 
@@ -133,6 +143,14 @@ public sealed class MissionManager : Component, IManager
         Messenger.AddListener(GameEvents.MISSION_COMPLETED, CompleteMission);
         Messenger.AddListener(GameEvents.STOP_DIGGING, AddOneDig);
         listensToCompletion = true;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!IsDecided && QXAdsManager.Instance is not { IsShowingFullScreenAd: true })
+        {
+            PlayTime += Time.DeltaTime;
+        }
     }
 
     protected override void OnDestroyed()
@@ -191,6 +209,8 @@ public sealed class MissionManager : Component, IManager
         Managers.PauseManager.Pause();
         Managers.Audio.StopAllMusic();
         Managers.Audio.PLayWinMusic();
+        LastWin = BestTimes.Default.Record(currentMission, PlayTime, DateTime.UtcNow);
+        Log.Info($"Level {currentMission} won in {BestTimes.Format(PlayTime)}" + (LastWin.Value.IsNewBest ? ", a new best time" : ""));
         guiController?.ShowWinPanel();
         MissionWon?.Invoke();
 

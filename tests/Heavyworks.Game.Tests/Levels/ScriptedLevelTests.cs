@@ -20,6 +20,12 @@ public sealed class ScriptedLevelTests
     {
         using var rig = new GameSceneRig(5, firstRun: 3);
         rig.ReadSlides();
+        WinLevel5(rig);
+    }
+
+    /// <summary>Level 5 as a player wins it: drive into the pouring zone, operate, pull the lever, watch the concrete.</summary>
+    internal static void WinLevel5(GameSceneRig rig)
+    {
         var zone = Town.Anchor("FormSite.PourZone").Position;
         rig.DriveThrough([zone], speed: 5f, maxSeconds: 40f);
         Assert.True(rig.Machine.GetComponent<ConcreteController>()!.CorrectZone);

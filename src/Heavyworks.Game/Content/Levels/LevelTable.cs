@@ -88,6 +88,12 @@ public sealed class LevelEntry
 
     public List<LevelObject> objects { get; set; } = [];
 
+    /// <summary>
+    /// Time limits in seconds for three, two and one star, rising (up to three); a win always earns one star. None:
+    /// every win earns one star.
+    /// </summary>
+    public float[]? stars { get; set; }
+
     /// <summary>Why the level cannot be played (a damaged entry in the level file), or null when it can.</summary>
     [JsonIgnore]
     public string? Refused { get; set; }
@@ -263,6 +269,11 @@ public static class LevelTable
         }
         if (fault is null)
         {
+            if (StarsFault(entry!.stars) is { } starFault)
+            {
+                Log.Warning($"{FileName}: {which}: \"stars\" ignored: {starFault}.");
+                entry.stars = null;
+            }
             return entry;
         }
         if (number <= 0)
@@ -315,6 +326,27 @@ public static class LevelTable
         }
         int piece = Array.IndexOf(e.truckLoad, null);
         return piece >= 0 ? $"\"truckLoad[{piece}]\" is null" : null;
+    }
+
+    /// <summary>What makes star limits unusable: more than three, not positive, or not rising; null when sound.</summary>
+    private static string? StarsFault(float[]? limits)
+    {
+        if (limits is null)
+        {
+            return null;
+        }
+        if (limits.Length > 3)
+        {
+            return "more than three limits";
+        }
+        for (int i = 0; i < limits.Length; i++)
+        {
+            if (!float.IsFinite(limits[i]) || limits[i] <= 0f || (i > 0 && limits[i] <= limits[i - 1]))
+            {
+                return "the limits must be positive seconds, rising";
+            }
+        }
+        return null;
     }
 
     private static string? CargoFault(CargoEntry? set)
