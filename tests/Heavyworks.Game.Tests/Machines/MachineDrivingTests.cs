@@ -23,7 +23,7 @@ public sealed class MachineDrivingTests : IDisposable
         Heavyworks.Engine.Audio.Audio.Reset();
     }
 
-    private SceneObject Start(string name)
+    private SceneObject Start(string name, Action<Scene>? scenery = null)
     {
         SceneObject? machine = null;
         game.Host.FrameTime = 0.02f;
@@ -32,6 +32,7 @@ public sealed class MachineDrivingTests : IDisposable
             var ground = s.CreateObject("Ground");
             ground.Transform.Position = new Vector3(0, -1, 0);
             ground.AddComponent<BoxCollider>().Size = new Vector3(2000, 2, 2000);
+            scenery?.Invoke(s);
             machine = name switch
             {
                 "Crane" => CraneModel.Build(s, Vector3.Zero, 0f),
@@ -70,5 +71,37 @@ public sealed class MachineDrivingTests : IDisposable
         Assert.Equal(0f, Angles.Signed(machine.FindChild("Wheels/RearRight")!.Transform.LocalEulerAngles.Y), 0.01f);
         game.Host.StepSeconds(2f);
         Assert.True(machine.Transform.EulerAngles.Y is > 5f and < 180f, $"heading {machine.Transform.EulerAngles.Y}");
+    }
+
+    /// <summary>
+    /// Each machine driven at full throttle into a solid post (a lamp post, a tree trunk) that catches one front
+    /// corner, held against it, then put in full reverse: it backs away from the post, upright.
+    /// </summary>
+    [Theory]
+    [InlineData("Truck", 0.22f)]
+    [InlineData("Truck", 0.35f)]
+    [InlineData("ConcreteMixer", 0.22f)]
+    [InlineData("Crane", 0.35f)]
+    public void A_machine_driven_into_a_post_reverses_away_from_it(string name, float thickness)
+    {
+        var machine = Start(name, s =>
+        {
+            var post = s.CreateObject("Post");
+            post.Transform.Position = new Vector3(0.9f, 1.5f, 14f);
+            post.AddComponent<BoxCollider>().Size = new Vector3(thickness, 3f, thickness);
+        });
+        var input = game.Host.Input;
+        input.Hold(Key.W);
+        game.Host.StepSeconds(8f);
+        input.Release(Key.W);
+        var stuck = machine.Transform.Position;
+        Assert.True(stuck.Z is > 4f and < 14f, $"{name} at {stuck}: it should stand at the post");
+
+        input.Hold(Key.S);
+        game.Host.StepSeconds(6f);
+        input.Release(Key.S);
+        var back = machine.Transform.Position;
+        Assert.True(stuck.Z - back.Z > 4f, $"{name} only backed from {stuck} to {back}");
+        Assert.True(Vector3.Dot(machine.Transform.Up, Vector3.UnitY) > 0.95f, $"{name} tipped");
     }
 }
