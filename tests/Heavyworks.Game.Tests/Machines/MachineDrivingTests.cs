@@ -104,4 +104,56 @@ public sealed class MachineDrivingTests : IDisposable
         Assert.True(stuck.Z - back.Z > 4f, $"{name} only backed from {stuck} to {back}");
         Assert.True(Vector3.Dot(machine.Transform.Up, Vector3.UnitY) > 0.95f, $"{name} tipped");
     }
+
+    /// <summary>
+    /// Each machine driven straight through street furniture (bins, a cone, a bench, a sign, a site barrier) shoves it
+    /// aside or knocks it over and drives on: it keeps going, stays upright, and no piece ends up inside its body.
+    /// </summary>
+    [Theory]
+    [InlineData("Truck")]
+    [InlineData("ConcreteMixer")]
+    [InlineData("Crane")]
+    public void A_machine_knocks_street_furniture_aside_and_drives_on(string name)
+    {
+        var placed = new List<(SceneObject Piece, Vector3 At)>();
+        var machine = Start(name, s =>
+        {
+            var model = Heavyworks.Game.Content.City.CityBuilder.GetModel();
+            foreach (var (kind, at, heading) in new (Heavyworks.Game.Content.City.PropKind, Vector3, float)[]
+            {
+                (Heavyworks.Game.Content.City.PropKind.Bin, new(-0.6f, 0f, 14f), 0f),
+                (Heavyworks.Game.Content.City.PropKind.Cone, new(0.7f, 0f, 15f), 0f),
+                (Heavyworks.Game.Content.City.PropKind.Bench, new(0.3f, 0f, 21f), 20f),
+                (Heavyworks.Game.Content.City.PropKind.Sign, new(-0.4f, 0f, 27f), 0f),
+                (Heavyworks.Game.Content.City.PropKind.Barrier, new(0f, 0f, 33f), 90f),
+                (Heavyworks.Game.Content.City.PropKind.Bin, new(1.1f, 0f, 38f), 0f),
+            })
+            {
+                var piece = Heavyworks.Game.Content.City.CityBuilder.AddFurniture(s, null, model, new(kind, at, heading, 0));
+                placed.Add((piece, at));
+            }
+        });
+        var input = game.Host.Input;
+        input.Hold(Key.W);
+        game.Host.StepSeconds(12f);
+        input.Release(Key.W);
+        var t = machine.Transform;
+        Assert.True(t.Position.Z > 45f, $"{name} stopped at {t.Position}");
+        Assert.True(Vector3.Dot(t.Up, Vector3.UnitY) > 0.95f, $"{name} tipped");
+        var hull = machine.GetComponentsInChildren<BoxCollider>().Where(b => !b.IsTrigger && b.Owner.Layer == machine.Layer).ToList();
+        // A cone may pass under the crane's high body between its wheels; the rest is shoved or knocked over.
+        var unmoved = placed.Where(p => Vector3.Distance(p.Piece.Transform.Position, p.At) < 0.3f).Select(p => p.Piece.Name).ToList();
+        Assert.True(unmoved.Count <= 1, $"the {name} did not move {string.Join(", ", unmoved)}");
+        foreach (var (piece, _) in placed)
+        {
+            var centre = piece.Transform.TransformPoint(piece.GetComponent<BoxCollider>()!.Center);
+            foreach (var box in hull)
+            {
+                var local = box.Transform.InverseTransformPoint(centre) - box.Center;
+                var half = box.Size * 0.5f;
+                bool inside = MathF.Abs(local.X) < half.X && MathF.Abs(local.Y) < half.Y && MathF.Abs(local.Z) < half.Z;
+                Assert.False(inside, $"{piece.Name} ended inside {box.Owner.Name} of the {name}");
+            }
+        }
+    }
 }
