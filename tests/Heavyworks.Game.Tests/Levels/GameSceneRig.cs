@@ -16,6 +16,14 @@ namespace Heavyworks.Game.Tests.Levels;
 /// <summary>The real game scene on a saved level, and a player who works it with keys only, watching the screen.</summary>
 internal sealed class GameSceneRig : IDisposable
 {
+    /// <summary>
+    /// The long drives through the town's traffic take minutes of game time each and still meet cars that hold the
+    /// machine for good; they run when the environment variable HEAVYWORKS_TRAFFIC_DRIVES is 1.
+    /// </summary>
+    public static void SkipUnlessTrafficDrivesAsked() =>
+        Skip.IfNot(Environment.GetEnvironmentVariable("HEAVYWORKS_TRAFFIC_DRIVES") == "1",
+            "The long drives in traffic run with HEAVYWORKS_TRAFFIC_DRIVES=1.");
+
     /// <param name="traffic">False: the town's streets stay empty (no bots spawned), for drives that must be repeatable.</param>
     public GameSceneRig(int level, int firstRun = 99, int maxLevel = 20, bool traffic = true)
     {

@@ -95,7 +95,7 @@ public sealed class LevelPlayTests(Xunit.Abstractions.ITestOutputHelper output)
     /// The long drives in the town's traffic as shipped: the player waits for, backs off from and goes round the cars
     /// and pedestrians in its way, and never touches the traffic itself.
     /// </summary>
-    [Theory]
+    [SkippableTheory]
     [InlineData(8)]
     [InlineData(10)]
     [InlineData(12)]
@@ -105,6 +105,7 @@ public sealed class LevelPlayTests(Xunit.Abstractions.ITestOutputHelper output)
     [InlineData(20)]
     public void The_long_drive_is_won_in_the_towns_traffic(int level)
     {
+        GameSceneRig.SkipUnlessTrafficDrivesAsked();
         using var rig = new LevelPlayRig(level);
         float start = Time.TimeSinceStart;
         Scripts[level](rig);

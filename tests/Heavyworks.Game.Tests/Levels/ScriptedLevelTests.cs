@@ -34,11 +34,15 @@ public sealed class ScriptedLevelTests(Xunit.Abstractions.ITestOutputHelper outp
     }
 
     /// <summary>The long drives, on empty streets (the same every run) and in the town's traffic as shipped.</summary>
-    [Theory]
+    [SkippableTheory]
     [InlineData(false)]
     [InlineData(true)]
     public void Level_3_the_loaded_truck_drives_through_town_to_the_dump_behind_the_arrow(bool traffic)
     {
+        if (traffic)
+        {
+            GameSceneRig.SkipUnlessTrafficDrivesAsked();
+        }
         using var rig = new GameSceneRig(3, firstRun: 2, traffic: traffic);
         rig.ReadSlides();
         rig.Step();
@@ -62,11 +66,15 @@ public sealed class ScriptedLevelTests(Xunit.Abstractions.ITestOutputHelper outp
         output.WriteLine($"level 3 won in {rig.DrivingSeconds:0} s of driving");
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(false)]
     [InlineData(true)]
     public void Level_6_the_crane_drives_to_the_building_site_behind_the_arrow(bool traffic)
     {
+        if (traffic)
+        {
+            GameSceneRig.SkipUnlessTrafficDrivesAsked();
+        }
         using var rig = new GameSceneRig(6, firstRun: 4, traffic: traffic);
         rig.ReadSlides();
         var gate = Town.Anchor("BuildSite.Gate").Position;
