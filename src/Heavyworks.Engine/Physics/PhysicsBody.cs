@@ -165,6 +165,12 @@ public sealed class PhysicsBody : Component
         }
     }
 
+    /// <summary>
+    /// A dynamic body that goes live asleep, as if it had come to rest where the scene put it: it wakes when
+    /// something touches it or pushes it. Only the first build of each switch-on counts.
+    /// </summary>
+    public bool StartAsleep { get; set; }
+
     /// <summary>Continuous collision detection for small fast bodies.</summary>
     public bool EnableCcd
     {

@@ -196,6 +196,9 @@ internal sealed class BodyState
     /// <summary>The handler on the object's <see cref="Transform.PoseChanged"/>, made once.</summary>
     public readonly Action<Transform> PoseHandler;
 
+    /// <summary>The shapes were built at least once in this registration.</summary>
+    public bool Built { get; set; }
+
     /// <summary>Starts a new registration of a kept body: nothing of the last one carries over.</summary>
     public void Reset()
     {
@@ -204,6 +207,7 @@ internal sealed class BodyState
         PoseVersion = int.MinValue;
         Depth = 0;
         ShapesDirty = true;
+        Built = false;
         HasForces = false;
         QueuedForForces = false;
         OwnPoseSet = false;

@@ -592,7 +592,16 @@ public sealed partial class PhysicsWorld : ISceneSystem
         native.Position = (bodyPos + Vector3.Transform(com, bodyT.Rotation)).ToJ();
         native.Orientation = bodyT.Rotation.ToJ();
         b.PoseVersion = bodyT.PoseVersion;
-        b.Wake();
+        if (!b.Built && b.Owner.StartAsleep && b.Owner.BodyType == BodyType.Dynamic)
+        {
+            // Resting where the scene put it: asleep until something touches it, so it costs no solver time.
+            native.SetActivationState(false);
+        }
+        else
+        {
+            b.Wake();
+        }
+        b.Built = true;
     }
 
     // ---------------------------------------------------------------- stepping

@@ -448,13 +448,19 @@ public sealed class VehicleModel : IDisposable
         }
     }
 
+    /// <summary>
+    /// Engine speed from the driven wheels that touch the ground: a wheel in the air spins freely and says nothing
+    /// about how fast the vehicle goes, so it must not run the engine into its rev limit and cut the drive of the
+    /// others. With every driven wheel in the air, all of them count.
+    /// </summary>
     private float DrivenWheelRpm(float totalRatio)
     {
+        bool onlyGrounded = DrivenGroundedCount() > 0;
         float sum = 0f;
         int count = 0;
         foreach (var w in wheels)
         {
-            if (w.Settings.Driven)
+            if (w.Settings.Driven && (w.IsGrounded || !onlyGrounded))
             {
                 sum += w.AngularVelocity;
                 count++;
@@ -477,6 +483,26 @@ public sealed class VehicleModel : IDisposable
 
         return n;
     }
+
+    private int DrivenGroundedCount()
+    {
+        int n = 0;
+        foreach (var w in wheels)
+        {
+            if (w.Settings.Driven && w.IsGrounded)
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    /// <summary>
+    /// Whether this driven wheel takes engine torque: the differential's brake-based traction aid holds a wheel that
+    /// has lost contact, so the drive goes to the wheels on the ground; with none on the ground, every driven wheel spins.
+    /// </summary>
+    private bool TakesDrive(WheelState w, int drivenGrounded) => w.Settings.Driven && (w.IsGrounded || drivenGrounded == 0);
 
     /// <summary>Engine speed and the drive torque for each driven wheel (signed: negative drives backwards).</summary>
     private float UpdateEngine(float dt, float drive)
@@ -519,7 +545,9 @@ public sealed class VehicleModel : IDisposable
         float governor = Math.Clamp((topSpeed - MathF.Abs(ForwardSpeed)) / (0.03f * topSpeed + 0.2f), 0f, 1f);
         float demand = drive * limiter * governor;
         EngineLoad = demand;
-        return e.MaxTorque * curve * demand * boost * ratio * e.Efficiency / driven;
+        // The torque is shared among the wheels that pass it to the ground.
+        int drivenGrounded = DrivenGroundedCount();
+        return e.MaxTorque * curve * demand * boost * ratio * e.Efficiency / (drivenGrounded > 0 ? drivenGrounded : driven);
     }
 
     private void FindGround(Vector3 position, Quaternion orientation, Vector3 up, Vector3 forward, Vector3 right)
@@ -691,6 +719,7 @@ public sealed class VehicleModel : IDisposable
         float handbrake = Math.Clamp(Handbrake, 0f, 1f);
         float engineBrake = 0f;
         int driven = DrivenCount();
+        int drivenGrounded = DrivenGroundedCount();
         if (drive <= 0.01f && Gear != 0 && !IsShifting && driven > 0)
         {
             var e = Settings.Engine;
@@ -762,7 +791,7 @@ public sealed class VehicleModel : IDisposable
                 }
             }
 
-            if (s.Driven && !k.Locked)
+            if (TakesDrive(w, drivenGrounded) && !k.Locked)
             {
                 float torque = wheelTorque;
                 if (Settings.TractionControl && k.Grounded)

@@ -413,7 +413,7 @@ public sealed class DrivingController : Component, IDrivingSteering
         bool found = false;
         foreach (var hit in hits)
         {
-            if (hit.Distance >= best || IsOwnPart(hit))
+            if (hit.Distance >= best || IsOwnPart(hit) || IsLightLoose(hit))
             {
                 continue;
             }
@@ -428,6 +428,16 @@ public sealed class DrivingController : Component, IDrivingSteering
         hits.Clear();
         return found;
     }
+
+    /// <summary>
+    /// A loose body far lighter than the machine (a bin, a cone, a bench) is no ground to stand on: the wheel rolls
+    /// over it and shoves it aside instead of riding up on it.
+    /// </summary>
+    private bool IsLightLoose(RaycastHit hit) =>
+        hit.Body is { BodyType: BodyType.Dynamic } other && body is { } own && other.Mass < own.Mass * LightLooseShare;
+
+    /// <summary>Loose bodies under this share of the machine's mass are not ground for its wheels.</summary>
+    public const float LightLooseShare = 0.05f;
 
     /// <summary>The machine's own colliders (its body and anything under its object) are not ground.</summary>
     private bool IsOwnPart(RaycastHit hit)

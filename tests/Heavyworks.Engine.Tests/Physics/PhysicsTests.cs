@@ -145,6 +145,28 @@ public sealed class PhysicsTests : IDisposable
         Assert.Contains("begin floor", probe.Events);
     }
 
+    /// <summary>A body set to start asleep rests without solver work from its first steps, and wakes when something hits it.</summary>
+    [Fact]
+    public void A_body_that_starts_asleep_sleeps_at_once_and_wakes_when_hit()
+    {
+        SceneObject ball = null!;
+        host.Start(s =>
+        {
+            Box(s, "floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), null);
+            var crate = Box(s, "crate", new Vector3(3, 0.5f, 0), Vector3.One, BodyType.Dynamic);
+            crate.GetComponent<PhysicsBody>()!.StartAsleep = true;
+            ball = Box(s, "ball", new Vector3(1, 0.5f, 0), new Vector3(0.6f, 0.6f, 0.6f), BodyType.Dynamic);
+        });
+        // Asleep within a few steps, where coming to rest would take a second.
+        host.Step(3);
+        var body = host.Find("crate")!.GetComponent<PhysicsBody>()!;
+        Assert.True(body.Sleeping);
+        Assert.False(ball.GetComponent<PhysicsBody>()!.Sleeping);
+        ball.GetComponent<PhysicsBody>()!.Velocity = new Vector3(8f, 0f, 0f);
+        host.StepSeconds(1.5f);
+        Assert.True(body.Transform.Position.X > 3.2f, $"the crate stayed at {body.Transform.Position}");
+    }
+
     [Fact]
     public void Collision_reports_the_relative_speed_once_per_body_pair()
     {

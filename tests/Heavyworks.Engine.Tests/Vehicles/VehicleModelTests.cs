@@ -151,6 +151,51 @@ public sealed class VehicleModelTests(ITestOutputHelper output)
         Assert.True(rig.Model.Gear >= 1);
     }
 
+    /// <summary>
+    /// The rear-right wheel stays over a drop and that corner of the chassis rests on a slippery bollard, so one
+    /// driven wheel is in the air while three touch: the free wheel must neither run the engine into its rev limit
+    /// nor take the drive from the one that still touches, so full reverse (and full throttle) pulls the truck away.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Truck_with_a_driven_wheel_in_the_air_still_drives_off(bool reverse)
+    {
+        using var rig = SettledTruck();
+        var bollard = rig.World.CreateRigidBody();
+        bollard.AddShape(new BoxShape(0.6f, 1f, 0.5f));
+        bollard.Position = new JVector(0.8f, 0.05f, -3.1f);
+        bollard.MotionType = Jitter2.Dynamics.MotionType.Static;
+        // Slippery, so that what is measured is the drive alone.
+        bollard.Friction = 0f;
+        rig.Body.Friction = 0f;
+        var hole = rig.Model.Wheels[3];
+        rig.NoGroundAt = origin =>
+        {
+            var local = Vector3.Transform(origin - rig.Position, Quaternion.Inverse(rig.Body.Orientation));
+            return local.X > 0.5f && local.Z < -1f;
+        };
+        rig.Body.SetActivationState(true);
+        rig.Run(1.5f);
+        Assert.False(hole.IsGrounded);
+        Assert.Equal(3, rig.Model.WheelsOnGround);
+
+        var start = rig.Position;
+        if (reverse)
+        {
+            rig.Model.Brake = 1f;
+        }
+        else
+        {
+            rig.Model.Throttle = 1f;
+        }
+        float load = 0f;
+        rig.Run(5f, () => load = MathF.Max(load, rig.Model.EngineLoad));
+        float moved = Vector3.Dot(rig.Position - start, Vector3.UnitZ);
+        output.WriteLine($"moved {moved:F2} m in 5 s, gear {rig.Model.Gear}, rpm {rig.Model.EngineRpm:F0}, peak load {load:F2}");
+        Assert.True(reverse ? moved < -5f : moved > 5f, $"moved {moved:F2} m");
+    }
+
     [Fact]
     public void Neutral_does_not_drive()
     {

@@ -40,6 +40,9 @@ internal sealed class VehicleRig : IDisposable
     public Quaternion SurfaceRotation { get; }
     public float Time { get; private set; }
 
+    /// <summary>Ground rays from an origin this says yes to find nothing: a wheel there hangs over a drop.</summary>
+    public Func<Vector3, bool>? NoGroundAt { get; set; }
+
     public Vector3 Position => Body.Position;
     public Vector3 Velocity => Body.Velocity;
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, (Quaternion)Body.Orientation);
@@ -93,6 +96,14 @@ internal sealed class VehicleRig : IDisposable
 
     private bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 point, out Vector3 normal, out RigidBody? hitBody)
     {
+        if (NoGroundAt?.Invoke(origin) == true)
+        {
+            point = default;
+            normal = default;
+            hitBody = null;
+            return false;
+        }
+
         bool hit = World.DynamicTree.RayCast(origin, direction, maxDistance,
             proxy => proxy is not RigidBodyShape shape || shape.RigidBody != Body,
             null, out IDynamicTreeProxy? proxy, out JVector n, out float lambda);

@@ -331,11 +331,46 @@ public class CityTests
         var renderers = host.Scene.FindComponents<MeshRenderer>(includeInactive: true);
         Assert.Equal(city.RendererCount, renderers.Count);
         Assert.InRange(renderers.Count(r => r.Static), 10, 80);
-        Assert.Equal(3 * Town.TrafficLights.Count, renderers.Count(r => !r.Static));
-        // The lamps share one mesh and four materials, so they draw as four instanced batches at most.
-        Assert.InRange(renderers.Where(r => !r.Static).Select(r => (r.Mesh, r.Material)).Distinct().Count(), 1, 4);
+        Assert.Equal((3 * Town.TrafficLights.Count) + Model.Furniture.Count, renderers.Count(r => !r.Static));
+        // The signal lamps share one mesh and four materials, and each kind of street furniture one mesh and the props'
+        // material, so the moving pieces draw as a handful of instanced batches.
+        Assert.InRange(renderers.Where(r => !r.Static).Select(r => (r.Mesh, r.Material)).Distinct().Count(), 1, 4 + Model.FurnitureMeshes.Count);
         Assert.NotNull(city.AnchorObject("Dump.Finish"));
         Assert.Equal(Town.Anchor("Dump.Finish").Position, city.AnchorObject("Dump.Finish")!.Transform.Position);
+    }
+
+    /// <summary>
+    /// Bins, benches, cones, signs and site barriers stand about the town as light bodies of their own that sleep
+    /// until touched, sharing one mesh per kind; lamp posts and trees stay static solids of the town.
+    /// </summary>
+    [Fact]
+    public void Street_furniture_is_light_sleeping_bodies_and_posts_and_trees_stay_solid()
+    {
+        var kinds = Model.Furniture.Select(f => f.Kind).Distinct().ToHashSet();
+        Assert.True(new[] { PropKind.Bin, PropKind.Bench, PropKind.Cone, PropKind.Sign }.All(kinds.Contains), string.Join(", ", kinds));
+        Assert.DoesNotContain(Model.Furniture, f => f.Kind is PropKind.StreetLamp or PropKind.Tree);
+        foreach (var lamp in Town.Props.Where(p => p.Kind is PropKind.StreetLamp or PropKind.Tree).Take(20))
+        {
+            Assert.Contains(Model.Colliders, c => c.Group == "Post" && Vector2.Distance(new(c.Center.X, c.Center.Z), new(lamp.Position.X, lamp.Position.Z)) < 0.01f);
+        }
+
+        using var host = new HeadlessHost();
+        host.Start(scene => CityBuilder.Build(scene, Town));
+        host.StepSeconds(0.5f);
+        var pieces = host.Scene.FindComponents<PhysicsBody>().Where(b => b.Owner.Transform.Parent?.Owner.Name == "Furniture").ToList();
+        Assert.Equal(Model.Furniture.Count, pieces.Count);
+        Assert.All(pieces, b =>
+        {
+            Assert.Equal(BodyType.Dynamic, b.BodyType);
+            Assert.InRange(b.Mass, 1f, 60f);
+            Assert.True(b.Sleeping, $"{b.Owner.Name} at {b.Transform.Position} is awake");
+            Assert.Equal(GameLayers.Props, b.Owner.Layer);
+        });
+        foreach (var kind in kinds)
+        {
+            var looks = pieces.Where(b => b.Owner.Name == kind.ToString()).Select(b => b.GetComponent<MeshRenderer>()!).Select(r => (r.Mesh, r.Material)).Distinct();
+            Assert.Single(looks);
+        }
     }
 
     [Fact]

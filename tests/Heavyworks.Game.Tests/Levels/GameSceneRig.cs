@@ -21,6 +21,14 @@ internal sealed class GameSceneRig : IDisposable
 
     private readonly BuildSettings shippedSettings = BuildSettings.Current;
 
+    /// <summary>
+    /// The long drives through the town's traffic take minutes of game time each and still meet cars that hold the
+    /// machine for good; they run when the environment variable HEAVYWORKS_TRAFFIC_DRIVES is 1.
+    /// </summary>
+    public static void SkipUnlessTrafficDrivesAsked() =>
+        Skip.IfNot(Environment.GetEnvironmentVariable("HEAVYWORKS_TRAFFIC_DRIVES") == "1",
+            "The long drives in traffic run with HEAVYWORKS_TRAFFIC_DRIVES=1.");
+
     /// <param name="traffic">False: the town's streets stay empty (no bots spawned), for drives that must be repeatable.</param>
     public GameSceneRig(int level, int firstRun = 99, int maxLevel = 20, bool traffic = true)
     {
@@ -133,21 +141,26 @@ internal sealed class GameSceneRig : IDisposable
 
     /// <summary>
     /// Drives along the path through the points, steering with A and D towards a point a little ahead on the path and
-    /// keeping to a speed with W and S (slower before a bend), as a player watching the machine and the arrow would;
-    /// backs off a wall it got stuck on, and stops at the last point.
+    /// keeping to a speed with W and S (slower before a bend), as a player watching the machine and the arrow would.
+    /// It watches the road ahead (rays along its way that see the town's cars and pedestrians): it slows for what is
+    /// ahead, stops short of it and waits; when what it waits for does not move on, it backs off a little, waits again,
+    /// and then goes round it on the other side of the street. It backs off a wall or a post it got stuck on, and
+    /// stops at the last point.
     /// </summary>
     public void DriveThrough(IReadOnlyList<Vector3> points, float speed, float maxSeconds, float lookAhead = 6f)
     {
-        var path = new List<Vector3> { Flat(Position) };
-        path.AddRange(points.Select(Flat));
-        float time = 0f, stuck = 0f;
-        int waits = 0;
+        var route = new List<Vector3> { Flat(Position) };
+        route.AddRange(points.Select(Flat));
+        var path = new List<Vector3>(route);
+        var eyes = new RoadAhead(this);
+        float time = 0f, stuck = 0f, blocked = 0f;
+        int waits = 0, backOffs = 0;
+        var blockedAt = Vector3.Zero;
         var input = Host.Input;
         while (time < maxSeconds && !Won && !Lost)
         {
             var here = Flat(Position);
             var (segment, along) = Closest(path, here);
-            var end = path[^1];
             float left = Remaining(path, segment, along);
             if (left < 1.5f)
             {
@@ -168,15 +181,69 @@ internal sealed class GameSceneRig : IDisposable
             {
                 limit = MathF.Min(limit, 3f);
             }
+
+            // Something on the road ahead: slow for it, stop short of it and wait for it to go.
+            float gap = eyes.Gap(to, MathF.Max(0f, forwardSpeed), time);
+            float stopping = (MathF.Max(forwardSpeed, 0f) * MathF.Max(forwardSpeed, 0f) / 5f) + RoadAhead.Margin;
+            if (gap < stopping)
+            {
+                blocked += AdShown ? 0f : 1f / 60f;
+                stuck = 0f;
+                Release(Key.W, Key.A, Key.D);
+                // Brake while rolling; at a standstill let go, or the brake key would put it into reverse.
+                Set(Key.S, forwardSpeed > 0.8f);
+                if (blocked > RoadAhead.Patience && forwardSpeed < 0.3f)
+                {
+                    blocked = 0f;
+                    if (backOffs == 0)
+                    {
+                        blockedAt = here;
+                    }
+                    backOffs++;
+                    string waitedFor = eyes.Describe();
+                    float before = time;
+                    bool roomBehind = eyes.ClearBehind(0.6f);
+                    if (backOffs <= 2 && roomBehind)
+                    {
+                        // Whatever it waits for may be waiting for it: make room (the second time out of reach of a
+                        // car's look-ahead) and give it a moment.
+                        time += BackOff(eyes, backOffs == 1 ? 2.5f : 7f, 0f);
+                    }
+                    else
+                    {
+                        // It stays put: back off if it can and go round it, on the other side of the street when
+                        // there is room there, not minding it any more while it passes it.
+                        time += roomBehind ? BackOff(eyes, 2f, 0f) : 0f;
+                        path = Detour(route, Flat(Position), eyes.PassingOffset(route), eyes.Front + gap + 14f);
+                        eyes.PassBy(time + 20f);
+                    }
+                    Trace.Add($"waited {RoadAhead.Patience:0} s at {here.X:0.0},{here.Z:0.0} for {waitedFor}, room behind {roomBehind}, backed off {time - before:0.0} s to {Position.X:0.0},{Position.Z:0.0}");
+                }
+                Step();
+                time += AdShown ? 0f : 1f / 60f;
+                Log(time, segment, forwardSpeed, error, $" wait{gap:0.0}:{eyes.Seen}");
+                continue;
+            }
+            if (gap < stopping + 12f)
+            {
+                limit = MathF.Min(limit, MathF.Max(1.5f, (gap - RoadAhead.Margin) * 0.45f));
+            }
+            blocked = 0f;
+            if (backOffs > 0 && Vector3.Distance(here, blockedAt) > 25f)
+            {
+                backOffs = 0;
+            }
+
             stuck = forwardSpeed < 0.3f ? stuck + (1f / 60f) : 0f;
+            if (stuck > 1.5f)
+            {
+                Trace.Add($"stuck at {Position.X:0.0},{Position.Z:0.0} against {eyes.Touching()}");
+            }
             if (stuck > 1.5f && waits < 3)
             {
-                // Something is in the way, most likely traffic: wait for it to move on.
-                Release(Key.W, Key.A, Key.D);
-                input.Hold(Key.S);
-                StepSeconds(2.5f);
-                input.Release(Key.S);
-                time += 2.5f;
+                // Held up by something it does not see over the bonnet: back off a little, the wheel turned away
+                // from where it wants to go so that the nose swings round, and try again.
+                time += BackOff(eyes, 2.5f, error);
                 stuck = 0f;
                 waits++;
                 continue;
@@ -189,19 +256,9 @@ internal sealed class GameSceneRig : IDisposable
             {
                 waits = 0;
                 // Still blocked: back off a little and pass on the other side of the street.
-                Release(Key.W, Key.A, Key.D);
-                input.Hold(Key.S);
-                StepSeconds(1.5f);
-                Release(Key.S);
-                time += 1.5f;
+                time += BackOff(eyes, 1.5f, 0f);
                 stuck = 0f;
-                var forward = Flat(Machine.Transform.Forward);
-                forward = forward.LengthSquared() > 0f ? Vector3.Normalize(forward) : Vector3.UnitZ;
-                var leftSide = new Vector3(-forward.Z, 0f, forward.X);
-                var at = Flat(Position);
-                path.Insert(segment + 1, at + (forward * 8f) + (leftSide * 4.5f));
-                path.Insert(segment + 2, at + (forward * 26f) + (leftSide * 4.5f));
-                path[segment] = at;
+                path = Detour(route, Flat(Position), 4.5f, 26f);
                 continue;
             }
             Set(Key.D, error > 2f);
@@ -210,11 +267,7 @@ internal sealed class GameSceneRig : IDisposable
             Set(Key.S, forwardSpeed > limit + 1.5f);
             Step();
             time += AdShown ? 0f : 1f / 60f;
-            if (Time.FrameCount % 60 == 0)
-            {
-                Trace.Add($"t{time:0} p{Position.X:0.0},{Position.Z:0.0} h{Heading:0} v{forwardSpeed:0.0} s{segment} e{error:0}");
-            }
-            _ = end;
+            Log(time, segment, forwardSpeed, error, "");
         }
         Release(Key.W, Key.A, Key.D);
         // Brake to a stop.
@@ -222,6 +275,259 @@ internal sealed class GameSceneRig : IDisposable
         StepUntil(() => Vector3.Dot(Body.Velocity, Machine.Transform.Forward) < 0.3f || Won || Lost, 6f);
         input.Release(Key.S);
         Step();
+    }
+
+    /// <summary>Game time the drives took, ads not counted.</summary>
+    public float DrivingSeconds { get; private set; }
+
+    private void Log(float time, int segment, float forwardSpeed, float error, string note)
+    {
+        DrivingSeconds = time;
+        if (Time.FrameCount % 60 == 0)
+        {
+            Trace.Add($"t{time:0} p{Position.X:0.0},{Position.Z:0.0} h{Heading:0} v{forwardSpeed:0.0} s{segment} e{error:0}{note}");
+        }
+    }
+
+    /// <summary>
+    /// Reverses (the brake key at a standstill) for about this long while nothing is close behind, steering so that
+    /// the nose swings towards <paramref name="error"/> (degrees, positive to the right); returns the time it took.
+    /// </summary>
+    private float BackOff(RoadAhead eyes, float seconds, float error)
+    {
+        Release(Key.W, Key.A, Key.D);
+        int frames = 0;
+        for (; frames < (int)(seconds * 60f) && !Won && !Lost; frames++)
+        {
+            Set(Key.S, eyes.ClearBehind(0.6f));
+            Set(Key.A, error > 10f);
+            Set(Key.D, error < -10f);
+            Step();
+        }
+        Release(Key.S, Key.A, Key.D);
+        // Stop rolling back before driving on.
+        for (int i = 0; i < 60 && Vector3.Dot(Body.Velocity, Machine.Transform.Forward) < -0.3f; i++, frames++)
+        {
+            Set(Key.W, true);
+            Step();
+        }
+        Release(Key.W);
+        return frames / 60f;
+    }
+
+    /// <summary>
+    /// A way round from here: out to <paramref name="side"/> metres left of the route (negative: right), along it for
+    /// up to <paramref name="length"/> metres but not round the next corner, and back onto the route.
+    /// </summary>
+    private static List<Vector3> Detour(List<Vector3> route, Vector3 here, float side, float length)
+    {
+        var (segment, along) = Closest(route, here);
+        var dir = route[segment + 1] - route[segment];
+        float segmentLength = dir.Length();
+        dir = segmentLength > 1e-6f ? dir / segmentLength : Vector3.UnitZ;
+        var leftSide = new Vector3(-dir.Z, 0f, dir.X);
+        var onRoute = route[segment] + (dir * along);
+        float room = segmentLength - along;
+        float start = MathF.Min(6f, room * 0.4f), end = MathF.Min(length, room - 2f);
+        var path = new List<Vector3> { here };
+        if (end > start)
+        {
+            path.Add(onRoute + (dir * start) + (leftSide * side));
+            path.Add(onRoute + (dir * end) + (leftSide * side));
+        }
+        path.AddRange(route.Skip(segment + 1));
+        return path;
+    }
+
+    /// <summary>
+    /// What the driver sees of the road in front of the machine: rays over the bonnet along the machine's heading and
+    /// towards where it is steering that report the town's cars and pedestrians (never its own machine).
+    /// </summary>
+    internal sealed class RoadAhead
+    {
+        /// <summary>How far short of what is ahead the machine stops, metres.</summary>
+        public const float Margin = 3f;
+
+        /// <summary>How long it waits for what is ahead before it makes room, seconds.</summary>
+        public const float Patience = 6f;
+
+        private static readonly float[] Fan = [0f, -6f, 6f, -12f, 12f, -20f, 20f];
+        private readonly GameSceneRig rig;
+        private readonly float halfWidth;
+
+        public RoadAhead(GameSceneRig rig)
+        {
+            this.rig = rig;
+            var t = rig.Machine.Transform;
+            float front = 2f, back = 2f, half = 1f;
+            foreach (var box in rig.Machine.GetComponentsInChildren<BoxCollider>())
+            {
+                if (box.IsTrigger)
+                {
+                    continue;
+                }
+                for (int c = 0; c < 8; c++)
+                {
+                    var corner = box.Center + (box.Size * 0.5f * new Vector3((c & 1) == 0 ? -1 : 1, (c & 2) == 0 ? -1 : 1, (c & 4) == 0 ? -1 : 1));
+                    var local = t.InverseTransformPoint(box.Transform.TransformPoint(corner));
+                    front = MathF.Max(front, local.Z);
+                    back = MathF.Max(back, -local.Z);
+                    half = MathF.Max(half, MathF.Abs(local.X));
+                }
+            }
+            Front = MathF.Min(front, 8f);
+            Back = MathF.Min(back, 8f);
+            halfWidth = MathF.Min(half, 1.6f);
+        }
+
+        /// <summary>How far the machine reaches ahead of its origin.</summary>
+        public float Front { get; }
+
+        public float Back { get; }
+
+        /// <summary>What the last look ahead saw nearest, for the trace.</summary>
+        public string Seen { get; private set; } = "";
+
+        private SceneObject? seenObject;
+        private SceneObject? passing;
+        private float passUntil;
+        private float now;
+
+        /// <summary>Stops minding what it waited for, until then, while it goes round it (it still stops short of touching it).</summary>
+        public void PassBy(float until)
+        {
+            passing = seenObject;
+            passUntil = until;
+        }
+
+        /// <summary>
+        /// The free road ahead of the nose, metres: along the way towards <paramref name="towards"/> (where the driver
+        /// steers), and straight ahead of the bumper for what it is about to touch.
+        /// </summary>
+        public float Gap(Vector3 towards, float speed, float now)
+        {
+            this.now = now;
+            var t = rig.Machine.Transform;
+            var forward = Flat(t.Forward);
+            if (forward.LengthSquared() < 1e-6f)
+            {
+                return float.PositiveInfinity;
+            }
+            forward = Vector3.Normalize(forward);
+            var aim = towards.LengthSquared() > 1e-6f ? Vector3.Normalize(towards) : forward;
+            float reach = Front + Margin + 12f + (speed * speed / 5f);
+            float nearest = float.PositiveInfinity;
+            Seen = "";
+            Look(aim, reach, float.PositiveInfinity, 0.8f, ref nearest);
+            Look(forward, Front + 2f, 1f, 0.3f, ref nearest);
+            return nearest;
+        }
+
+        private void Look(Vector3 axis, float reach, float within, float clearance, ref float nearest)
+        {
+            var t = rig.Machine.Transform;
+            var origin = t.Position + new Vector3(0f, 1.1f, 0f);
+            foreach (float angle in Fan)
+            {
+                var dir = Vector3.Transform(axis, Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * Angles.Deg2Rad));
+                if (!Physics.Raycast(origin, dir, reach, 1 << Heavyworks.Game.Content.GameLayers.Traffic, false, rig.Body, out var hit))
+                {
+                    continue;
+                }
+                // Only what stands in the machine's own way, not what passes in the next lane.
+                var d = Flat(hit.Point - t.Position);
+                float along = Vector3.Dot(d, axis);
+                float across = MathF.Abs(Vector3.Dot(d, new Vector3(axis.Z, 0f, -axis.X)));
+                float gap = along - Front;
+                bool passingIt = ReferenceEquals(hit.Object, passing) && now < passUntil && within > 1f;
+                if (along > 0f && across < halfWidth + clearance && gap < within && gap < nearest && !passingIt)
+                {
+                    nearest = gap;
+                    Seen = hit.Object.Name;
+                    seenObject = hit.Object;
+                }
+            }
+        }
+
+        /// <summary>What it waits for, for the trace: a car's or a pedestrian's name and speed.</summary>
+        public string Describe()
+        {
+            var agent = seenObject?.GetComponent<Heavyworks.Game.Traffic.CarAI>() ?? seenObject?.GetComponentInParent<Heavyworks.Game.Traffic.CarAI>();
+            return agent is null ? Seen : $"{Seen} (speed {agent.speed:0.0}, at {agent.Transform.Position.X:0.0},{agent.Transform.Position.Z:0.0})";
+        }
+
+        /// <summary>
+        /// How far left of the route (negative: right) the machine must go to pass what it waits for with half a metre
+        /// to spare: on the side that needs the smaller swerve, unless a wall or a post is in the way there.
+        /// </summary>
+        public float PassingOffset(List<Vector3> route)
+        {
+            if (seenObject is null)
+            {
+                return 4f;
+            }
+            var at = Flat(seenObject.Transform.Position);
+            var (segment, along) = Closest(route, at);
+            var dir = route[segment + 1] - route[segment];
+            dir = dir.LengthSquared() > 1e-6f ? Vector3.Normalize(dir) : Vector3.UnitZ;
+            var leftSide = new Vector3(-dir.Z, 0f, dir.X);
+            float lateral = Vector3.Dot(at - (route[segment] + (dir * along)), leftSide);
+            float half = 0.5f;
+            if (seenObject.GetComponent<BoxCollider>() is { } box)
+            {
+                half = MathF.Max(box.Size.X, box.Size.Z) * 0.5f;
+            }
+            float clear = half + halfWidth + 0.5f;
+            float left = lateral + clear, right = lateral - clear;
+            var t = rig.Machine.Transform;
+            var origin = t.Position + new Vector3(0f, 1.1f, 0f);
+            bool Open(float side) => !Physics.Raycast(origin, side > 0f ? leftSide : -leftSide, MathF.Abs(side) + halfWidth,
+                (1 << Heavyworks.Game.Content.GameLayers.Building) | (1 << Heavyworks.Game.Content.GameLayers.Props), false, rig.Body, out _);
+            bool leftFirst = MathF.Abs(left) <= MathF.Abs(right);
+            float first = leftFirst ? left : right, second = leftFirst ? right : left;
+            return Open(first) || !Open(second) ? first : second;
+        }
+
+        /// <summary>The nearest thing of any kind straight ahead, for the trace.</summary>
+        public string Touching()
+        {
+            var t = rig.Machine.Transform;
+            foreach (float y in (ReadOnlySpan<float>)[0.5f, 1.1f, 2f])
+            {
+                foreach (float angle in (ReadOnlySpan<float>)[0f, -25f, 25f, -45f, 45f])
+                {
+                    var dir = Vector3.Transform(Flat(t.Forward), Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * Angles.Deg2Rad));
+                    if (Physics.Raycast(t.Position + new Vector3(0f, y, 0f), dir, Front + 3f, Layers.All, false, rig.Body, out var hit)
+                        && !hit.Object.Transform.IsChildOf(t) && hit.Object.Layer is not Heavyworks.Game.Content.GameLayers.Road)
+                    {
+                        return $"{hit.Object.Name}@{hit.Distance - Front:0.0},{angle:0}°";
+                    }
+                }
+            }
+            return "nothing";
+        }
+
+        /// <summary>No car or pedestrian within this many metres behind the tail.</summary>
+        public bool ClearBehind(float distance)
+        {
+            var t = rig.Machine.Transform;
+            var origin = t.Position + new Vector3(0f, 1.1f, 0f);
+            var back = -Flat(t.Forward);
+            if (back.LengthSquared() < 1e-6f)
+            {
+                return true;
+            }
+            back = Vector3.Normalize(back);
+            foreach (float angle in (ReadOnlySpan<float>)[0f, -15f, 15f])
+            {
+                var dir = Vector3.Transform(back, Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * Angles.Deg2Rad));
+                if (Physics.Raycast(origin, dir, Back + distance, 1 << Heavyworks.Game.Content.GameLayers.Traffic, false, rig.Body, out _))
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);

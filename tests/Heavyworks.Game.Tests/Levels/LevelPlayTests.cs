@@ -9,10 +9,10 @@ namespace Heavyworks.Game.Tests.Levels;
 
 /// <summary>
 /// Levels 7 to 20 played to their win in the real game scene by a scripted player that only holds keys: the
-/// driving levels along the streets' right-hand lanes, the mixer levels into the pouring zone and down with the
+/// driving levels along the streets' right-hand lanes (on empty streets and in the town's traffic), the mixer levels into the pouring zone and down with the
 /// lever, the crane levels piece by piece from the platform into their places, the garbage level heap to truck.
 /// </summary>
-public sealed class LevelPlayTests
+public sealed class LevelPlayTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private static Vector3 P(double x, double z) => new((float)x, 0f, (float)z);
 
@@ -20,7 +20,8 @@ public sealed class LevelPlayTests
     private static void DriveTo(LevelPlayRig rig, float maxSeconds, Func<bool> done, params Vector3[] route)
     {
         float speed = rig.Missions.currentMissionType == MissionManager.MissionType.Truck ? 11f : 8f;
-        rig.Rig.DriveThrough(route, speed, maxSeconds);
+        // The times are for empty streets; waiting for the traffic takes longer.
+        rig.Rig.DriveThrough(route, speed, (maxSeconds * 2f) + 60f);
         rig.Player.WaitUntil("coming to a stop", done, 3f);
         Assert.True(done(), rig.Story + "; path: " + rig.Rig.Path);
     }
@@ -46,9 +47,6 @@ public sealed class LevelPlayTests
         Assert.True(rig.Missions.IsDecided);
     }
 
-    /// <summary>The levels that are long drives through the town: played on empty streets, so every run is the same.</summary>
-    private static readonly int[] LongDrives = [8, 10, 12, 13, 15, 19, 20];
-
     /// <summary>How each level is played, by level number.</summary>
     private static readonly Dictionary<int, Action<LevelPlayRig>> Scripts = new()
     {
@@ -67,6 +65,9 @@ public sealed class LevelPlayTests
         [19] = Level19,
         [20] = Level20,
     };
+
+    /// <summary>The levels that are long drives through the town: played on empty streets, so every run is the same, and in traffic below.</summary>
+    private static readonly int[] LongDrives = [8, 10, 12, 13, 15, 19, 20];
 
     [Theory]
     [InlineData(7)]
@@ -88,6 +89,28 @@ public sealed class LevelPlayTests
         using var rig = new LevelPlayRig(level, traffic: !LongDrives.Contains(level));
         Scripts[level](rig);
         Won(rig);
+    }
+
+    /// <summary>
+    /// The long drives in the town's traffic as shipped: the player waits for, backs off from and goes round the cars
+    /// and pedestrians in its way, and never touches the traffic itself.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(8)]
+    [InlineData(10)]
+    [InlineData(12)]
+    [InlineData(13)]
+    [InlineData(15)]
+    [InlineData(19)]
+    [InlineData(20)]
+    public void The_long_drive_is_won_in_the_towns_traffic(int level)
+    {
+        GameSceneRig.SkipUnlessTrafficDrivesAsked();
+        using var rig = new LevelPlayRig(level);
+        float start = Time.TimeSinceStart;
+        Scripts[level](rig);
+        Won(rig);
+        output.WriteLine($"level {level} won in {Time.TimeSinceStart - start:0} s of game time");
     }
 
     /// <summary>

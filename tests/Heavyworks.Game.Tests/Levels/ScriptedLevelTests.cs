@@ -11,7 +11,7 @@ using Heavyworks.Game.UI;
 namespace Heavyworks.Game.Tests.Levels;
 
 /// <summary>Levels played to their end by a scripted player who uses only the keys and watches the screen.</summary>
-public sealed class ScriptedLevelTests
+public sealed class ScriptedLevelTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private static CityLayout Town => CityBuilder.GetModel().Layout;
 
@@ -51,10 +51,17 @@ public sealed class ScriptedLevelTests
         Assert.True(rig.Won);
     }
 
-    [Fact]
-    public void Level_3_the_loaded_truck_drives_through_town_to_the_dump_behind_the_arrow()
+    /// <summary>The long drives, on empty streets (the same every run) and in the town's traffic as shipped.</summary>
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Level_3_the_loaded_truck_drives_through_town_to_the_dump_behind_the_arrow(bool traffic)
     {
-        using var rig = new GameSceneRig(3, firstRun: 2, traffic: false);
+        if (traffic)
+        {
+            GameSceneRig.SkipUnlessTrafficDrivesAsked();
+        }
+        using var rig = new GameSceneRig(3, firstRun: 2, traffic: traffic);
         rig.ReadSlides();
         rig.Step();
         var arrow = rig.Missions.taskController!.arrow!;
@@ -72,14 +79,21 @@ public sealed class ScriptedLevelTests
             new Vector3(eastX, 0f, gate.Z),
             new Vector3(gate.X + 9f, 0f, gate.Z),
             finish,
-        ], speed: 11f, maxSeconds: 120f);
+        ], speed: 11f, maxSeconds: traffic ? 300f : 120f);
         Assert.True(rig.Won, $"the truck stopped at {rig.Position}, the dump's finish is at {finish}: {rig.Path}");
+        output.WriteLine($"level 3 won in {rig.DrivingSeconds:0} s of driving");
     }
 
-    [Fact]
-    public void Level_6_the_crane_drives_to_the_building_site_behind_the_arrow()
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Level_6_the_crane_drives_to_the_building_site_behind_the_arrow(bool traffic)
     {
-        using var rig = new GameSceneRig(6, firstRun: 4, traffic: false);
+        if (traffic)
+        {
+            GameSceneRig.SkipUnlessTrafficDrivesAsked();
+        }
+        using var rig = new GameSceneRig(6, firstRun: 4, traffic: traffic);
         rig.ReadSlides();
         var gate = Town.Anchor("BuildSite.Gate").Position;
         var finish = Town.Anchor("BuildSite.Finish").Position;
@@ -90,8 +104,9 @@ public sealed class ScriptedLevelTests
             new Vector3(gate.X - 1f, 0f, gate.Z - 2f),
             new Vector3(gate.X, 0f, gate.Z + 8f),
             finish,
-        ], speed: 8f, maxSeconds: 90f);
+        ], speed: 8f, maxSeconds: traffic ? 240f : 90f);
         Assert.True(rig.Won, $"the crane stopped at {rig.Position}, the crane pad is at {finish}: {rig.Path}");
+        output.WriteLine($"level 6 won in {rig.DrivingSeconds:0} s of driving");
     }
 
     [Fact]

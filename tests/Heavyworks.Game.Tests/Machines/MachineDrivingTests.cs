@@ -23,7 +23,7 @@ public sealed class MachineDrivingTests : IDisposable
         Heavyworks.Engine.Audio.Audio.Reset();
     }
 
-    private SceneObject Start(string name)
+    private SceneObject Start(string name, Action<Scene>? scenery = null)
     {
         SceneObject? machine = null;
         game.Host.FrameTime = 0.02f;
@@ -32,6 +32,7 @@ public sealed class MachineDrivingTests : IDisposable
             var ground = s.CreateObject("Ground");
             ground.Transform.Position = new Vector3(0, -1, 0);
             ground.AddComponent<BoxCollider>().Size = new Vector3(2000, 2, 2000);
+            scenery?.Invoke(s);
             machine = name switch
             {
                 "Crane" => CraneModel.Build(s, Vector3.Zero, 0f),
@@ -70,5 +71,89 @@ public sealed class MachineDrivingTests : IDisposable
         Assert.Equal(0f, Angles.Signed(machine.FindChild("Wheels/RearRight")!.Transform.LocalEulerAngles.Y), 0.01f);
         game.Host.StepSeconds(2f);
         Assert.True(machine.Transform.EulerAngles.Y is > 5f and < 180f, $"heading {machine.Transform.EulerAngles.Y}");
+    }
+
+    /// <summary>
+    /// Each machine driven at full throttle into a solid post (a lamp post, a tree trunk) that catches one front
+    /// corner, held against it, then put in full reverse: it backs away from the post, upright.
+    /// </summary>
+    [Theory]
+    [InlineData("Truck", 0.22f)]
+    [InlineData("Truck", 0.35f)]
+    [InlineData("ConcreteMixer", 0.22f)]
+    [InlineData("Crane", 0.35f)]
+    public void A_machine_driven_into_a_post_reverses_away_from_it(string name, float thickness)
+    {
+        var machine = Start(name, s =>
+        {
+            var post = s.CreateObject("Post");
+            post.Transform.Position = new Vector3(0.9f, 1.5f, 14f);
+            post.AddComponent<BoxCollider>().Size = new Vector3(thickness, 3f, thickness);
+        });
+        var input = game.Host.Input;
+        input.Hold(Key.W);
+        game.Host.StepSeconds(8f);
+        input.Release(Key.W);
+        var stuck = machine.Transform.Position;
+        Assert.True(stuck.Z is > 4f and < 14f, $"{name} at {stuck}: it should stand at the post");
+
+        input.Hold(Key.S);
+        game.Host.StepSeconds(6f);
+        input.Release(Key.S);
+        var back = machine.Transform.Position;
+        Assert.True(stuck.Z - back.Z > 4f, $"{name} only backed from {stuck} to {back}");
+        Assert.True(Vector3.Dot(machine.Transform.Up, Vector3.UnitY) > 0.95f, $"{name} tipped");
+    }
+
+    /// <summary>
+    /// Each machine driven straight through street furniture (bins, a cone, a bench, a sign, a site barrier) shoves it
+    /// aside or knocks it over and drives on: it keeps going, stays upright, and no piece ends up inside its body.
+    /// </summary>
+    [Theory]
+    [InlineData("Truck")]
+    [InlineData("ConcreteMixer")]
+    [InlineData("Crane")]
+    public void A_machine_knocks_street_furniture_aside_and_drives_on(string name)
+    {
+        var placed = new List<(SceneObject Piece, Vector3 At)>();
+        var machine = Start(name, s =>
+        {
+            var model = Heavyworks.Game.Content.City.CityBuilder.GetModel();
+            foreach (var (kind, at, heading) in new (Heavyworks.Game.Content.City.PropKind, Vector3, float)[]
+            {
+                (Heavyworks.Game.Content.City.PropKind.Bin, new(-0.6f, 0f, 14f), 0f),
+                (Heavyworks.Game.Content.City.PropKind.Cone, new(0.7f, 0f, 15f), 0f),
+                (Heavyworks.Game.Content.City.PropKind.Bench, new(0.3f, 0f, 21f), 20f),
+                (Heavyworks.Game.Content.City.PropKind.Sign, new(-0.4f, 0f, 27f), 0f),
+                (Heavyworks.Game.Content.City.PropKind.Barrier, new(0f, 0f, 33f), 90f),
+                (Heavyworks.Game.Content.City.PropKind.Bin, new(1.1f, 0f, 38f), 0f),
+            })
+            {
+                var piece = Heavyworks.Game.Content.City.CityBuilder.AddFurniture(s, null, model, new(kind, at, heading, 0));
+                placed.Add((piece, at));
+            }
+        });
+        var input = game.Host.Input;
+        input.Hold(Key.W);
+        game.Host.StepSeconds(12f);
+        input.Release(Key.W);
+        var t = machine.Transform;
+        Assert.True(t.Position.Z > 45f, $"{name} stopped at {t.Position}");
+        Assert.True(Vector3.Dot(t.Up, Vector3.UnitY) > 0.95f, $"{name} tipped");
+        var hull = machine.GetComponentsInChildren<BoxCollider>().Where(b => !b.IsTrigger && b.Owner.Layer == machine.Layer).ToList();
+        // A cone may pass under the crane's high body between its wheels; the rest is shoved or knocked over.
+        var unmoved = placed.Where(p => Vector3.Distance(p.Piece.Transform.Position, p.At) < 0.3f).Select(p => p.Piece.Name).ToList();
+        Assert.True(unmoved.Count <= 1, $"the {name} did not move {string.Join(", ", unmoved)}");
+        foreach (var (piece, _) in placed)
+        {
+            var centre = piece.Transform.TransformPoint(piece.GetComponent<BoxCollider>()!.Center);
+            foreach (var box in hull)
+            {
+                var local = box.Transform.InverseTransformPoint(centre) - box.Center;
+                var half = box.Size * 0.5f;
+                bool inside = MathF.Abs(local.X) < half.X && MathF.Abs(local.Y) < half.Y && MathF.Abs(local.Z) < half.Z;
+                Assert.False(inside, $"{piece.Name} ended inside {box.Owner.Name} of the {name}");
+            }
+        }
     }
 }

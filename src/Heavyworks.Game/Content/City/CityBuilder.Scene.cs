@@ -93,6 +93,13 @@ public static partial class CityBuilder
             AddColliders(obj, group);
         }
 
+        var furniture = scene.CreateObject("Furniture", root.Transform);
+        foreach (var prop in model.Furniture)
+        {
+            AddFurniture(scene, furniture.Transform, model, prop);
+            renderers++;
+        }
+
         var signals = new List<TrafficLight>();
         var lightsRoot = scene.CreateObject("TrafficLights", root.Transform);
         var layoutLights = model.Layout.TrafficLights;
@@ -172,6 +179,28 @@ public static partial class CityBuilder
         sun.Color = Color.FromHex(0xFFE9C8);
         sun.Intensity = 0.95f;
         return (env, sun);
+    }
+
+    /// <summary>A piece of street furniture: a light body that sleeps where it stands until a machine or a car touches it.</summary>
+    internal static SceneObject AddFurniture(Scene scene, Transform? parent, CityModel model, CityProp prop)
+    {
+        var shape = CityFurniture.Body(prop.Kind);
+        var obj = scene.CreateObject(prop.Kind.ToString(), parent);
+        obj.Layer = GameLayers.Props;
+        obj.Transform.Position = prop.Position;
+        obj.Transform.Rotation = Angles.Euler(0f, prop.Heading, 0f);
+        AddRenderer(obj, model.FurnitureMeshes[prop.Kind], model.Materials.Props, isStatic: false);
+        var box = obj.AddComponent<BoxCollider>();
+        box.Size = shape.Size;
+        box.Center = new Vector3(0f, shape.CentreY, 0f);
+        var body = obj.AddComponent<PhysicsBody>();
+        body.Mass = shape.Mass;
+        body.StartAsleep = true;
+        body.EnableCcd = true;
+        body.Friction = 0.5f;
+        body.AngularDamping = 0.3f;
+        body.LinearDamping = 0.1f;
+        return obj;
     }
 
     private static MeshRenderer AddRenderer(SceneObject obj, Mesh mesh, Material material, bool isStatic)

@@ -104,6 +104,8 @@ public enum PropKind
     Planter,
     CementSilo,
     FormworkStack,
+    Cone,
+    Sign,
 }
 
 /// <summary>One prop: where it stands, which way it faces, and a variant number for colour or size.</summary>

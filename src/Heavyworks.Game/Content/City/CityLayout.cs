@@ -553,6 +553,13 @@ public sealed class CityLayout
             var list = new List<CityAnchor>();
             var gate = f.Zone(n + ".Gate", 0f, -half, 10f, 4f, 2f);
             list.Add(gate);
+            // Cones mark the sides of the gate and a sign stands beside it: light pieces that a careless driver knocks over.
+            foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+            {
+                props.Add(new CityProp(PropKind.Cone, f.Point(side * 5.6f, -half + 1.2f), f.Heading, 0));
+                props.Add(new CityProp(PropKind.Cone, f.Point(side * 5.6f, -half + 2.6f), f.Heading, 0));
+            }
+            props.Add(new CityProp(PropKind.Sign, f.Point(7.4f, -half + 1.2f), f.Heading + 180f, 0));
             switch (plan.Kind)
             {
                 case SiteKind.DigSite:

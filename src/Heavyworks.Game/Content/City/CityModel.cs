@@ -18,8 +18,10 @@ public sealed class CityModel
 {
     internal CityModel(CityLayout layout, CityMaterials materials, IReadOnlyList<CityMeshPart> parts, CityMeshPart terrainPatch,
         IReadOnlyList<CityColliderBox> colliders, IReadOnlyList<CityColliderBox> terrainPatchColliders, Mesh signalLens,
-        double buildMilliseconds)
+        IReadOnlyList<CityProp> furniture, IReadOnlyDictionary<PropKind, Mesh> furnitureMeshes, double buildMilliseconds)
     {
+        Furniture = furniture;
+        FurnitureMeshes = furnitureMeshes;
         Layout = layout;
         Materials = materials;
         Parts = parts;
@@ -46,6 +48,12 @@ public sealed class CityModel
 
     /// <summary>The lens of a traffic-light head; the lamp materials of <see cref="CityMaterials"/> colour it.</summary>
     public Mesh SignalLens { get; }
+
+    /// <summary>The movable street furniture (<see cref="CityFurniture"/>), each placed as a body of its own.</summary>
+    public IReadOnlyList<CityProp> Furniture { get; }
+
+    /// <summary>One mesh per movable kind, shared by all its pieces.</summary>
+    public IReadOnlyDictionary<PropKind, Mesh> FurnitureMeshes { get; }
 
     /// <summary>How long making this model took.</summary>
     public double BuildMilliseconds { get; }

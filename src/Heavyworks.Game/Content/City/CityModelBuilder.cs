@@ -25,6 +25,7 @@ internal sealed class CityModelBuilder
     private readonly List<(Material Material, int Layer, int X, int Z)> order = [];
     private readonly List<CityColliderBox> colliders = [];
     private readonly List<CityColliderBox> patchColliders = [];
+    private readonly List<CityProp> furniture = [];
 
     private CityModelBuilder(CityLayout city, CityMaterials materials)
     {
@@ -55,7 +56,9 @@ internal sealed class CityModelBuilder
         var parts = b.Finish();
         var lens = SignalLens();
         materials.WaitForTextures();
-        return new CityModel(layout, materials, parts, patch, b.colliders, b.patchColliders, lens, clock.Elapsed.TotalMilliseconds);
+        var furnitureMeshes = b.furniture.Select(f => f.Kind).Distinct().ToDictionary(k => k, CityFurniture.Mesh);
+        return new CityModel(layout, materials, parts, patch, b.colliders, b.patchColliders, lens, b.furniture, furnitureMeshes,
+            clock.Elapsed.TotalMilliseconds);
     }
 
     // ------------------------------------------------------------------ batches
@@ -772,6 +775,12 @@ internal sealed class CityModelBuilder
     {
         foreach (var prop in city.Props)
         {
+            if (CityFurniture.IsMovable(prop.Kind))
+            {
+                // Light pieces of their own, not part of the merged scenery.
+                furniture.Add(prop);
+                continue;
+            }
             var b = For(m.Props, GameLayers.Props, prop.Position.X, prop.Position.Z);
             var lamps = For(m.Lamps, GameLayers.Props, prop.Position.X, prop.Position.Z);
             CityPropModels.Draw(b, lamps, prop);
@@ -780,13 +789,11 @@ internal sealed class CityModelBuilder
             {
                 PropKind.Tree => 0.35f,
                 PropKind.StreetLamp => 0.22f,
-                PropKind.Bin => 0.5f,
                 _ => 0f,
             };
             if (post > 0f)
             {
-                float height = prop.Kind == PropKind.Bin ? 0.9f : 3f;
-                Solid("Post", prop.Position + new Vector3(0, height * 0.5f, 0), new Vector3(post, height, post), GameLayers.Props);
+                Solid("Post", prop.Position + new Vector3(0, 1.5f, 0), new Vector3(post, 3f, post), GameLayers.Props);
             }
             if (prop.Kind is PropKind.Container or PropKind.SiteCabin or PropKind.Skip)
             {

@@ -42,6 +42,8 @@ internal static class CityPropModels
             case PropKind.Planter: Planter(props, pose, v); break;
             case PropKind.CementSilo: Silo(props, pose); break;
             case PropKind.FormworkStack: Formwork(props, pose, v); break;
+            case PropKind.Cone: Cone(props, pose); break;
+            case PropKind.Sign: Sign(props, pose); break;
         }
     }
 
@@ -183,6 +185,24 @@ internal static class CityPropModels
         b.AddBox(new Vector3(0, 1.15f, 0), new Vector3(1.15f, 2.3f, 1.15f), blue, pose);
         b.AddBox(new Vector3(0, 2.35f, 0), new Vector3(1.25f, 0.1f, 1.25f), Palette.HazardWhite, pose);
         b.AddBox(new Vector3(0, 1.1f, 0.58f), new Vector3(0.8f, 1.9f, 0.03f), blue.Scaled(0.8f), pose);
+    }
+
+    /// <summary>A traffic cone on a square foot, orange with a white band.</summary>
+    private static void Cone(MeshBuilder b, Matrix4x4 pose)
+    {
+        b.AddBox(new Vector3(0, 0.02f, 0), new Vector3(0.4f, 0.04f, 0.4f), Palette.SafetyOrangeDark, pose);
+        b.AddCone(new Vector3(0, 0.04f, 0), new Vector3(0, 0.75f, 0), 0.16f, 8, Palette.SafetyOrange, pose);
+        b.AddCylinder(new Vector3(0, 0.36f, 0), new Vector3(0, 0.46f, 0), 0.095f, 8, Palette.HazardWhite, pose, caps: false);
+    }
+
+    /// <summary>A portable site sign: a blue board on a post with a weighted foot.</summary>
+    private static void Sign(MeshBuilder b, Matrix4x4 pose)
+    {
+        b.AddBox(new Vector3(0, 0.06f, 0), new Vector3(0.6f, 0.12f, 0.5f), Palette.SteelBlack, pose);
+        b.AddBox(new Vector3(0, 0.8f, 0), new Vector3(0.06f, 1.4f, 0.06f), Palette.SteelLight, pose);
+        b.AddBox(new Vector3(0, 1.7f, 0.04f), new Vector3(0.6f, 0.8f, 0.04f), Palette.SignBlue, pose);
+        b.AddBox(new Vector3(0, 1.7f, 0.065f), new Vector3(0.44f, 0.1f, 0.01f), Palette.HazardWhite, pose);
+        b.AddBox(new Vector3(0, 1.52f, 0.065f), new Vector3(0.3f, 0.06f, 0.01f), Palette.HazardWhite, pose);
     }
 
     private static void Barrier(MeshBuilder b, Matrix4x4 pose)
