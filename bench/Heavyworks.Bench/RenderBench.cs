@@ -28,15 +28,18 @@ namespace Heavyworks.Bench;
 /// Needs a display (run under xvfb-run on a server).
 /// <c>--msaa</c> / <c>--no-msaa</c> force multisampling on or off (by default it is as the game chooses),
 /// <c>--shadows</c> / <c>--no-shadows</c> force the sun's shadow map on or off (by default as the game chooses);
-/// <c>--levels 3,4</c> picks the game levels, <c>--no-replica</c> leaves the replica out.
+/// <c>--draw-distance near|normal|far</c> sets the draw distance, <c>--levels 3,4</c> picks the game levels, <c>--size WxH</c> another window size, <c>--no-replica</c> leaves the replica out.
 /// </summary>
 internal static class RenderBench
 {
-    private const int Width = 1280;
-    private const int Height = 720;
+    private static int Width = 1280;
+    private static int Height = 720;
     private const int Rounds = 11;          // the first one warms up
     private const int FramesPerRound = 20;
     private const int Measured = (Rounds - 1) * FramesPerRound;
+
+    /// <summary>The game's draw distance (as the renderer found chooses it, or <c>--draw-distance near|normal|far</c>).</summary>
+    private static float drawDistanceScale = 1f;
 
     /// <summary>Frames drawn before a real scene is measured: traffic spawns, caches fill, merged cells are built.</summary>
     private const int WarmUpFrames = 150;
@@ -44,14 +47,28 @@ internal static class RenderBench
 
     public static int Run(string[] args)
     {
-        bool msaa = args.Contains("--msaa") || (!args.Contains("--no-msaa") && GameWindow.PreferMultisampling());
+        var detected = GameWindow.DetectGraphics();
+        bool msaa = args.Contains("--msaa") || (!args.Contains("--no-msaa") && detected.Multisampling > 0);
         // Shadows as the game chooses (on with a graphics card), unless --shadows or --no-shadows say otherwise.
-        bool shadows = args.Contains("--shadows") || (!args.Contains("--no-shadows") && GameWindow.PreferMultisampling());
+        bool shadows = args.Contains("--shadows") || (!args.Contains("--no-shadows") && detected.Shadows);
+        var distance = detected.DrawDistance;
+        int far = Array.IndexOf(args, "--draw-distance");
+        if (far >= 0 && far + 1 < args.Length)
+        {
+            distance = Enum.Parse<DrawDistance>(args[far + 1], ignoreCase: true);
+        }
+        drawDistanceScale = GraphicsOptions.DrawDistanceScaleOf(distance);
         int[] levels = [3, 4, 6];
         int at = Array.IndexOf(args, "--levels");
         if (at >= 0 && at + 1 < args.Length)
         {
             levels = args[at + 1].Split(',').Select(int.Parse).ToArray();
+        }
+        int sized = Array.IndexOf(args, "--size");
+        if (sized >= 0 && sized + 1 < args.Length && args[sized + 1].Split('x') is [var w, var h])
+        {
+            Width = int.Parse(w, System.Globalization.CultureInfo.InvariantCulture);
+            Height = int.Parse(h, System.Globalization.CultureInfo.InvariantCulture);
         }
         if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable, DisplayCheck.IsLinuxLike))
         {
@@ -66,6 +83,7 @@ internal static class RenderBench
         {
             Stats.Print("render.msaa", msaa ? 1 : 0);
             Stats.Print("render.shadows", shadows ? 1 : 0);
+            Console.WriteLine($"render.draw_distance: {distance.ToString().ToLowerInvariant()}");
             RealScenes(levels, shadows);
             if (!args.Contains("--no-replica"))
             {
@@ -90,7 +108,7 @@ internal static class RenderBench
         GameScenes.Register();
         try
         {
-            using var renderer = new SceneRenderer { ShadowsEnabled = shadows };
+            using var renderer = new SceneRenderer { ShadowsEnabled = shadows, DrawDistanceScale = drawDistanceScale };
             using var ui = new UiRenderer(renderer.Textures);
             renderer.WorldTextFont = ui.Font;
             foreach (int level in levels)

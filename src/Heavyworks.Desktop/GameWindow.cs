@@ -3,6 +3,7 @@ using Heavyworks.Desktop.Audio;
 using Heavyworks.Desktop.Rendering;
 using Heavyworks.Engine;
 using Heavyworks.Engine.Input;
+using GraphicsOptions = Heavyworks.Engine.Rendering.GraphicsOptions;
 using Heavyworks.Engine.Services;
 using Heavyworks.Game.Content;
 using Heavyworks.Game.Core;
@@ -51,7 +52,11 @@ internal static class GameWindow
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        bool multisample = PreferMultisampling();
+        // The renderer found decides the graphics the player has not chosen; multisampling is fixed when the window opens.
+        GraphicsOptions.Detected = DetectGraphics();
+        var graphics = settings.Graphics(GraphicsOptions.Detected);
+        GraphicsOptions.RunningMultisampling = graphics.Multisampling;
+        bool multisample = graphics.Multisampling > 0;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (multisample ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(options.Width, options.Height, "Heavyworks");
         if (!Raylib.IsWindowReady())
@@ -61,13 +66,17 @@ internal static class GameWindow
         }
         try
         {
-            return Loop(options, multisample);
+            return Loop(options, graphics);
         }
         finally
         {
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>The graphics the renderer found affords: everything on a graphics card, less on a software renderer.</summary>
+    internal static GraphicsOptions DetectGraphics() =>
+        PreferMultisampling() ? GraphicsOptions.GraphicsCard : GraphicsOptions.SoftwareRenderer;
 
     /// <summary>
     /// Whether drawing runs on a graphics card, so 4× multisampling and sun shadows are affordable. Both are nearly free
@@ -115,7 +124,7 @@ internal static class GameWindow
         }
     }
 
-    private static int Loop(DesktopOptions options, bool multisample)
+    private static int Loop(DesktopOptions options, GraphicsOptions graphics)
     {
         Raylib.SetExitKey(KeyboardKey.Null);   // Esc pauses; it must not close the window
         if (options.Fullscreen)
@@ -135,8 +144,13 @@ internal static class GameWindow
             AudioSettings.EffectsVolume = saved.EffectsVolume;
         }
         bool borderless = options.Fullscreen;
+        // Sun shadows cost Mesa's software renderer about a fifth of its frame rate: there they start off (F4 turns them on).
+        using var scene = new SceneRenderer { ShadowsEnabled = graphics.Shadows, DrawDistanceScale = graphics.DrawDistanceScale };
         void Apply(UserSettings changed)
         {
+            var chosen = changed.Graphics(GraphicsOptions.Detected);
+            scene.ShadowsEnabled = chosen.Shadows;
+            scene.DrawDistanceScale = chosen.DrawDistanceScale;
             if (changed.Fullscreen != borderless)
             {
                 Raylib.ToggleBorderlessWindowed();
@@ -148,12 +162,12 @@ internal static class GameWindow
             }
         }
         SettingsPanel.Applied += Apply;
-        // Sun shadows cost Mesa's software renderer about a fifth of its frame rate: there they start off (F4 turns them on).
-        using var scene = new SceneRenderer { ShadowsEnabled = multisample };
         using var ui = new UiRenderer(scene.Textures);
         scene.WorldTextFont = ui.Font;
         Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, font {ui.FontName}, "
-            + (multisample ? "4x multisampling." : "no multisampling (software rendering)."));
+            + (graphics.Multisampling > 0 ? $"{graphics.Multisampling}x multisampling" : "no multisampling")
+            + $", shadows {(graphics.Shadows ? "on" : "off")}, {graphics.DrawDistance.ToString().ToLowerInvariant()} draw distance"
+            + (GraphicsOptions.Detected == GraphicsOptions.SoftwareRenderer ? " (software rendering)." : "."));
 
         GameScenes.Night = options.Night;
         if (options.View is { } view)
