@@ -348,7 +348,7 @@ internal static class RenderBench
     }
 
     /// <summary>The machine's one-minute load average (Linux), or −1 where it is not known.</summary>
-    private static double LoadAverage()
+    internal static double LoadAverage()
     {
         try
         {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Heavyworks.Desktop.Audio;
 using Heavyworks.Desktop.Rendering;
 using Heavyworks.Engine;
@@ -192,7 +193,12 @@ internal static class GameWindow
             {
                 bool last = Raylib.WindowShouldClose() || (options.Frames is int n && frames + 1 >= n) || autoplay is { Done: true };
                 float dt = Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
+                long frameStart = Stopwatch.GetTimestamp();
+                var sceneBefore = runtime.ActiveScene;
                 runtime.Frame(dt);
+                long built = Stopwatch.GetTimestamp();
+                // A scene asked for in this frame (Play pressed) has been built by its end and is drawn now.
+                var switchedTo = frames == 0 || !ReferenceEquals(sceneBefore, runtime.ActiveScene) ? runtime.ActiveScene : null;
 
                 if (Input.WasKeyPressed(Key.F3))
                 {
@@ -228,6 +234,10 @@ internal static class GameWindow
                     exitCode = Program.ExitError;
                 }
                 Raylib.EndDrawing();
+                if (switchedTo is not null)
+                {
+                    LogFirstFrame(switchedTo.Name, frames == 0, frameStart, built);
+                }
 
                 frames++;
                 drawCalls += scene.Stats.DrawCalls + ui.DrawCalls;
@@ -257,6 +267,22 @@ internal static class GameWindow
         }
         Log.Info(Summary(frames, frameTimes, drawCalls, scene.Stats));
         return exitCode;
+    }
+
+    /// <summary>Prefix of the log lines that say when a scene's first frame was on screen (the start-up benchmark reads them).</summary>
+    internal const string FirstFrameLog = "First frame of ";
+
+    private static void LogFirstFrame(string scene, bool first, long askedAt, long builtAt)
+    {
+        double drawn = Stopwatch.GetElapsedTime(builtAt).TotalMilliseconds;
+        if (first)
+        {
+            double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"{FirstFrameLog}{scene} drawn {sinceStart:F0} ms after the program started (its first frame took {drawn:F0} ms to draw)."));
+            return;
+        }
+        double ms = Stopwatch.GetElapsedTime(askedAt).TotalMilliseconds;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"{FirstFrameLog}{scene} drawn {ms:F0} ms after it was asked for (built in {ms - drawn:F0} ms, drawn in {drawn:F0} ms)."));
     }
 
     private static bool SaveScreenshot(string path)
