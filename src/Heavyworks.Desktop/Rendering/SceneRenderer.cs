@@ -40,7 +40,7 @@ internal struct RenderStats
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     /// <summary>At least this many copies of a mesh with one material are drawn as one instanced batch.</summary>
-    public const int InstancingThreshold = 3;
+    public const int InstancingThreshold = 2;
 
     private const int UnusedFramesBeforeRelease = 300;
     private static readonly SceneEnvironment DefaultEnvironment = new();
