@@ -40,6 +40,13 @@ public static class Program
                     return code;
                 }
                 break;
+            case "startup":
+                int started = StartupBench.Run(rest);
+                if (started != 0)
+                {
+                    return started;
+                }
+                break;
             case "vehicle":
                 VehicleBench.Run();
                 break;
@@ -56,7 +63,7 @@ public static class Program
                 }
                 break;
             default:
-                Console.Error.WriteLine("usage: Heavyworks.Bench <frame|render|synth|bindings|physics|dig|vehicle|traffic|city|load|png|promo-server>");
+                Console.Error.WriteLine("usage: Heavyworks.Bench <frame|render|startup|synth|bindings|physics|dig|vehicle|traffic|city|load|png|promo-server>");
                 return 2;
         }
         Console.WriteLine("ok");

@@ -1,8 +1,10 @@
 using System.Diagnostics;
+using System.Globalization;
 using Heavyworks.Desktop.Audio;
 using Heavyworks.Desktop.Rendering;
 using Heavyworks.Engine;
 using Heavyworks.Engine.Input;
+using GraphicsOptions = Heavyworks.Engine.Rendering.GraphicsOptions;
 using Heavyworks.Engine.Services;
 using Heavyworks.Game.Content;
 using Heavyworks.Game.Core;
@@ -68,23 +70,33 @@ internal static class GameWindow
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        bool multisample = PreferMultisampling();
+        // The renderer found decides the graphics the player has not chosen; multisampling is fixed when the window opens.
+        GraphicsOptions.Detected = DetectGraphics();
+        var graphics = settings.Graphics(GraphicsOptions.Detected);
+        bool multisample = graphics.Multisampling > 0;
         if (!OpenWindow(options, multisample))
         {
             return Program.ExitNoDisplay;
         }
         string? renderer = GlRenderer.Current();
-        if (multisample && GlRenderer.IsSoftware(renderer))
+        if (GraphicsOptions.Detected != GraphicsOptions.SoftwareRenderer && GlRenderer.IsSoftware(renderer))
         {
             // Only the window's context tells a software renderer on Windows and macOS (and on a Linux machine whose
-            // render node is not used): open the window again without multisampling, and with shadows off.
-            Raylib.CloseWindow();
-            multisample = false;
-            if (!OpenWindow(options, multisample))
+            // render node is not used): what the player has not chosen takes the software renderer's choice, and a
+            // window opened with multisampling it no longer wants is opened again without.
+            GraphicsOptions.Detected = GraphicsOptions.SoftwareRenderer;
+            graphics = settings.Graphics(GraphicsOptions.Detected);
+            if (multisample && graphics.Multisampling == 0)
             {
-                return Program.ExitNoDisplay;
+                Raylib.CloseWindow();
+                multisample = false;
+                if (!OpenWindow(options, multisample))
+                {
+                    return Program.ExitNoDisplay;
+                }
             }
         }
+        GraphicsOptions.RunningMultisampling = multisample ? graphics.Multisampling : 0;
         Log.Info($"Graphics: {renderer ?? "renderer unknown"}.");
         if (DisplayCheck.IsLinuxLike)
         {
@@ -92,7 +104,7 @@ internal static class GameWindow
         }
         try
         {
-            return Loop(options, multisample);
+            return Loop(options, graphics);
         }
         finally
         {
@@ -146,6 +158,10 @@ internal static class GameWindow
         }
     }
 
+    /// <summary>The graphics the renderer found affords: everything on a graphics card, less on a software renderer.</summary>
+    internal static GraphicsOptions DetectGraphics() =>
+        PreferMultisampling() ? GraphicsOptions.GraphicsCard : GraphicsOptions.SoftwareRenderer;
+
     /// <summary>
     /// Whether drawing runs on a graphics card, so 4× multisampling and sun shadows are affordable. Both are nearly free
     /// on a card but cost Mesa's software renderer (which Linux uses when there is no GPU render node, or when told
@@ -192,7 +208,7 @@ internal static class GameWindow
         }
     }
 
-    private static int Loop(DesktopOptions options, bool multisample)
+    private static int Loop(DesktopOptions options, GraphicsOptions graphics)
     {
         Raylib.SetExitKey(KeyboardKey.Null);   // Esc pauses; it must not close the window
         if (options.Fullscreen)
@@ -221,8 +237,13 @@ internal static class GameWindow
                 Raylib.SetWindowSize(w, h);
             }
         }
+        // Sun shadows cost Mesa's software renderer about a fifth of its frame rate: there they start off (F4 turns them on).
+        using var scene = new SceneRenderer { ShadowsEnabled = graphics.Shadows, DrawDistanceScale = graphics.DrawDistanceScale };
         void Apply(UserSettings changed)
         {
+            var chosen = changed.Graphics(GraphicsOptions.Detected);
+            scene.ShadowsEnabled = chosen.Shadows;
+            scene.DrawDistanceScale = chosen.DrawDistanceScale;
             if (changed.Fullscreen != borderless)
             {
                 Raylib.ToggleBorderlessWindowed();
@@ -237,12 +258,12 @@ internal static class GameWindow
             }
         }
         SettingsPanel.Applied += Apply;
-        // Sun shadows cost Mesa's software renderer about a fifth of its frame rate: there they start off (F4 turns them on).
-        using var scene = new SceneRenderer { ShadowsEnabled = multisample };
         using var ui = new UiRenderer(scene.Textures);
         scene.WorldTextFont = ui.Font;
         Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, font {ui.FontName}, "
-            + (multisample ? "4x multisampling." : "no multisampling (software rendering)."));
+            + (graphics.Multisampling > 0 ? $"{graphics.Multisampling}x multisampling" : "no multisampling")
+            + $", shadows {(graphics.Shadows ? "on" : "off")}, {graphics.DrawDistance.ToString().ToLowerInvariant()} draw distance"
+            + (GraphicsOptions.Detected == GraphicsOptions.SoftwareRenderer ? " (software rendering)." : "."));
 
         GameScenes.Night = options.Night;
         if (options.View is { } view)
@@ -268,6 +289,8 @@ internal static class GameWindow
             {
                 bool last = Raylib.WindowShouldClose() || (options.Frames is int n && frames + 1 >= n) || autoplay is { Done: true };
                 float dt = Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
+                long frameStart = Stopwatch.GetTimestamp();
+                var sceneBefore = runtime.ActiveScene;
                 runtime.Frame(dt);
                 if (Raylib.IsWindowResized() && !borderless && GameInput.Settings is { } resized)
                 {
@@ -285,6 +308,9 @@ internal static class GameWindow
                         last = true;
                     }
                 }
+                long built = Stopwatch.GetTimestamp();
+                // A scene asked for in this frame (Play pressed) has been built by its end and is drawn now.
+                var switchedTo = frames == 0 || !ReferenceEquals(sceneBefore, runtime.ActiveScene) ? runtime.ActiveScene : null;
 
                 if (Input.WasKeyPressed(Key.F3))
                 {
@@ -320,6 +346,10 @@ internal static class GameWindow
                     exitCode = Program.ExitError;
                 }
                 Raylib.EndDrawing();
+                if (switchedTo is not null)
+                {
+                    LogFirstFrame(switchedTo.Name, frames == 0, frameStart, built);
+                }
 
                 frames++;
                 if (frames == 1)
@@ -353,6 +383,22 @@ internal static class GameWindow
         }
         Log.Info(Summary(frames, frameTimes, drawCalls, scene.Stats));
         return exitCode;
+    }
+
+    /// <summary>Prefix of the log lines that say when a scene's first frame was on screen (the start-up benchmark reads them).</summary>
+    internal const string FirstFrameLog = "First frame of ";
+
+    private static void LogFirstFrame(string scene, bool first, long askedAt, long builtAt)
+    {
+        double drawn = Stopwatch.GetElapsedTime(builtAt).TotalMilliseconds;
+        if (first)
+        {
+            double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"{FirstFrameLog}{scene} drawn {sinceStart:F0} ms after the program started (its first frame took {drawn:F0} ms to draw)."));
+            return;
+        }
+        double ms = Stopwatch.GetElapsedTime(askedAt).TotalMilliseconds;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"{FirstFrameLog}{scene} drawn {ms:F0} ms after it was asked for (built in {ms - drawn:F0} ms, drawn in {drawn:F0} ms)."));
     }
 
     private static bool SaveScreenshot(string path)

@@ -106,6 +106,28 @@ public sealed class StaticBatcherTests : IDisposable
         Assert.Equal(0, batcher.CellCount);
     }
 
+    [Fact]
+    public void A_new_scene_with_the_same_pieces_in_the_same_places_keeps_the_merged_cells()
+    {
+        Start(Vector3.Zero, new Vector3(2, 0, 0), new Vector3(100, 0, 0));
+        Frame();
+        int merges = batcher.Rebuilds;
+        var merged = batcher.Cells.Select(c => (c.Mesh, c.Mesh.Version)).ToList();
+
+        renderers.Clear();
+        Start(Vector3.Zero, new Vector3(2, 0, 0), new Vector3(100, 0, 0));   // new renderers, the same town
+        Frame();
+        Assert.Equal(merges, batcher.Rebuilds);
+        Assert.Equal(merged, batcher.Cells.Select(c => (c.Mesh, c.Mesh.Version)).ToList());
+
+        // One piece elsewhere: only its cell merges again, and the merged mesh shows it.
+        renderers.Clear();
+        Start(Vector3.Zero, new Vector3(3, 0, 0), new Vector3(100, 0, 0));
+        Frame();
+        Assert.Equal(merges + 1, batcher.Rebuilds);
+        Assert.Equal(new Vector3(3, 0, 0), batcher.Cells.Single(c => c.Members.Count == 2).Mesh.Positions[3]);
+    }
+
     private void Start(params Vector3[] positions)
     {
         host.Start(scene =>

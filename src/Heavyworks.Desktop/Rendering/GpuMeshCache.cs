@@ -43,7 +43,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
         else if (gpu.Version != mesh.Version)
         {
-            bool partial = gpu.Version + 1 == mesh.Version
+            // The range covers every change since DirtySinceVersion (several in one frame add up).
+            bool partial = gpu.Version == mesh.DirtySinceVersion
                 && gpu.VertexCount == mesh.VertexCount
                 && gpu.IndexCount == mesh.Indices.Length
                 && mesh.DirtyVertexCount < mesh.VertexCount;

@@ -40,7 +40,7 @@ internal struct RenderStats
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     /// <summary>At least this many copies of a mesh with one material are drawn as one instanced batch.</summary>
-    public const int InstancingThreshold = 3;
+    public const int InstancingThreshold = 2;
 
     private const int UnusedFramesBeforeRelease = 300;
     private static readonly SceneEnvironment DefaultEnvironment = new();
@@ -102,6 +102,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly WorldTextRenderer worldText = new();
 
+    /// <summary>
+    /// The share of the fog's distances and of the camera's layer draw distances that is drawn (below 1 the fog comes
+    /// nearer and what it would hide is left out).
+    /// </summary>
+    public float DrawDistanceScale { get; set; } = 1f;
+
     /// <summary>Whether static renderers are merged (on by default; off to compare).</summary>
     public bool MergeStatics { get; set; } = true;
 
@@ -125,14 +131,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = RaylibConvert.ViewMatrix(camPos, camRot);
         var projection = RaylibConvert.ProjectionMatrix(camera.FieldOfView, aspect, camera.Near, camera.Far);
         float tanV = MathF.Tan(camera.FieldOfView * 0.5f * Angles.Deg2Rad);
-        var frustum = new ViewCulling(tanV * aspect, tanV, camera.Near, env.FogEnabled ? env.FogEnd : float.PositiveInfinity);
+        float reach = Math.Clamp(DrawDistanceScale, 0.1f, 1f);
+        drawScale = reach;
+        var frustum = new ViewCulling(tanV * aspect, tanV, camera.Near, env.FogEnabled ? env.FogEnd * reach : float.PositiveInfinity);
 
         var sun = Light.Sun;
         var sunDir = sun is null ? Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f)) : sun.Transform.Forward;
         var sunColor = sun is null ? new Vector3(0.85f) : RaylibConvert.Rgb(sun.Color) * sun.Intensity;
         var lighting = new Lighting(
             sunDir, sunColor, RaylibConvert.Rgb(env.EffectiveAmbient), camPos, RaylibConvert.Rgb(env.FogColor),
-            new Vector3(env.FogStart, env.FogEnd, env.FogEnabled ? 1f : 0f));
+            new Vector3(env.FogStart * reach, env.FogEnd * reach, env.FogEnabled ? 1f : 0f));
         foreach (var shader in surfaces)
         {
             shader.SetLighting(lighting);
@@ -327,7 +335,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             var local = Vector3.Transform(centre - camPos, invRot);
             float distance = local.Length();
-            if (!frustum.MayShow(local, radius, camera.DrawDistanceOf(r.Owner.Layer)))
+            if (!frustum.MayShow(local, radius, camera.DrawDistanceOf(r.Owner.Layer) * drawScale))
             {
                 Stats.Culled++;
                 continue;
@@ -361,7 +369,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var cell in statics.Cells)
         {
             var local = Vector3.Transform(cell.Centre - camPos, invRot);
-            if (!frustum.MayShow(local, cell.Radius, camera.DrawDistanceOf(cell.Layer)))
+            if (!frustum.MayShow(local, cell.Radius, camera.DrawDistanceOf(cell.Layer) * drawScale))
             {
                 continue;
             }
@@ -582,6 +590,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private bool shadowsDrawn;
+    private float drawScale = 1f;
 
     /// <summary>
     /// The surface shader for a material on things within a sphere: the shadowed one where the shadow map reaches,
@@ -643,7 +652,7 @@ internal readonly record struct Lighting(
 internal sealed unsafe class SurfaceShader : IDisposable
 {
     private readonly Shader shader;
-    private readonly int uvOffset, uvScale, emission, unlit;
+    private readonly int uvOffset, uvScale, emission, unlit, textured;
     private readonly int sunDirection, sunColor, ambientColor, viewPosition, fogColor, fogParams;
     private readonly int lightViewProjection, shadowParams;
     private RlMaterial material;
@@ -664,6 +673,7 @@ internal sealed unsafe class SurfaceShader : IDisposable
         uvScale = Raylib.GetShaderLocation(shader, "uvScale");
         emission = Raylib.GetShaderLocation(shader, "emission");
         unlit = Raylib.GetShaderLocation(shader, "unlit");
+        textured = Raylib.GetShaderLocation(shader, "textured");
         sunDirection = Raylib.GetShaderLocation(shader, "sunDirection");
         sunColor = Raylib.GetShaderLocation(shader, "sunColor");
         ambientColor = Raylib.GetShaderLocation(shader, "ambientColor");
@@ -711,6 +721,7 @@ internal sealed unsafe class SurfaceShader : IDisposable
         Raylib.SetShaderValue(shader, uvScale, m.TextureScale, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(shader, emission, RaylibConvert.Rgb(m.Emission), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, unlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, textured, texture is null ? 0f : 1f, ShaderUniformDataType.Float);
         return material;
     }
 

@@ -80,6 +80,7 @@ internal static class ShaderSources
         in vec2 fragUv;
         in vec4 fragColor;
         uniform sampler2D texture0;
+        uniform float textured;      // 0 for surfaces without a texture: their colour needs no lookup
         uniform vec3 emission;
         uniform vec3 viewPosition;
         uniform vec3 fogColor;
@@ -101,7 +102,7 @@ internal static class ShaderSources
         void main()
         {
         #ifdef SHADOWED
-            vec4 base = texture(texture0, fragUv) * fragColor * colDiffuse;
+            vec4 base = (textured > 0.5 ? texture(texture0, fragUv) : vec4(1.0)) * fragColor * colDiffuse;
             vec3 color = base.rgb;
             if (unlit < 0.5)
             {
@@ -132,7 +133,7 @@ internal static class ShaderSources
                 color = base.rgb * (ambientColor * (0.75 + 0.25 * sky) + sunColor * direct);
             }
         #else
-            vec4 texel = texture(texture0, fragUv);
+            vec4 texel = textured > 0.5 ? texture(texture0, fragUv) : vec4(1.0);
             vec4 base = vec4(texel.rgb, texel.a * fragColor.a);
             vec3 color = texel.rgb * fragColor.rgb;
         #endif

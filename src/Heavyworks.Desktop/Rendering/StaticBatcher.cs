@@ -193,10 +193,22 @@ internal sealed class StaticBatcher(int splitVertexCount = StaticBatcher.Default
 
     private void Merge(Cell cell)
     {
-        Rebuilds++;
-        Version++;
         cell.Dirty = false;
         var key = cell.Key;
+        // A new scene that builds the same town (the menu's, then the game's) puts the same meshes in the same
+        // places: the merged mesh, its coarse copy and its GPU copy stay as they are.
+        if (SameAsMerged(cell))
+        {
+            return;
+        }
+        Rebuilds++;
+        Version++;
+        cell.MergedFrom.Clear();
+        foreach (var r in cell.Members)
+        {
+            var e = entries[r];
+            cell.MergedFrom.Add((e.Mesh!, e.MeshVersion, e.World, e.TrianglesIn(key)));
+        }
         int vertices = 0, indices = 0;
         foreach (var r in cell.Members)
         {
@@ -279,6 +291,31 @@ internal sealed class StaticBatcher(int splitVertexCount = StaticBatcher.Default
             : null;
     }
 
+    /// <summary>Whether the cell's members are, in order, the meshes and poses its merged mesh was made from.</summary>
+    private bool SameAsMerged(Cell cell)
+    {
+        var from = cell.MergedFrom;
+        if (from.Count != cell.Members.Count || from.Count == 0)
+        {
+            return false;
+        }
+        for (int k = 0; k < from.Count; k++)
+        {
+            var e = entries[cell.Members[k]];
+            var (mesh, version, world, triangles) = from[k];
+            if (!ReferenceEquals(mesh, e.Mesh) || version != e.MeshVersion || world != e.World)
+            {
+                return false;
+            }
+            var now = e.TrianglesIn(cell.Key);
+            if (!ReferenceEquals(now, triangles) && (now is null || triangles is null || !now.AsSpan().SequenceEqual(triangles)))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>Cells of at least this many untextured triangles get a coarse copy.</summary>
     public const int CoarseTriangles = 512;
 
@@ -331,6 +368,9 @@ internal sealed class StaticBatcher(int splitVertexCount = StaticBatcher.Default
         public bool CastShadows => Key.CastShadows;
         public EngineMesh Mesh { get; } = new() { Name = "Static " + key.Material.Name };
         public List<MeshRenderer> Members { get; } = [];
+
+        /// <summary>The meshes, versions, poses and triangles <see cref="Mesh"/> was last merged from.</summary>
+        public List<(EngineMesh Mesh, int Version, Matrix4x4 World, int[]? Triangles)> MergedFrom { get; } = [];
         public bool Dirty { get; set; } = true;
         public Vector3 Centre { get; set; }
         public float Radius { get; set; }

@@ -246,8 +246,10 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         float size = MathF.Max(1f, text.FontSize * scale);
         float spacing = Spacing(size);
-        // Each line is aligned on its own; the block of lines is aligned in the rectangle.
-        var lines = text.WrapWords ? Wrap(text.Text, r.Width, size, spacing) : text.Text.Split('\n');
+        // Each line is aligned on its own; the block of lines is aligned in the rectangle. The lines and their
+        // widths are worked out again only when the text, its size or its box's width changed.
+        var layout = LayoutOf(text, r.Width, size, spacing);
+        var lines = layout.Lines;
         float lineHeight = size * 1.15f;
         float blockHeight = (lineHeight * (lines.Length - 1)) + size;
         int column = (int)text.Alignment % 3;
@@ -259,14 +261,15 @@ internal sealed unsafe class UiRenderer : IDisposable
             _ => r.Y + r.Height - blockHeight,
         };
         var color = RaylibConvert.ToRaylib(Multiply(text.Color, tint));
-        foreach (var line in lines)
+        for (int i = 0; i < lines.Length; i++)
         {
-            var m = Raylib.MeasureTextEx(font, line, size, spacing);
+            string line = lines[i];
+            float width = layout.Widths[i];
             float x = column switch
             {
                 0 => r.X,
-                1 => r.X + ((r.Width - m.X) * 0.5f),
-                _ => r.X + r.Width - m.X,
+                1 => r.X + ((r.Width - width) * 0.5f),
+                _ => r.X + r.Width - width,
             };
             Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
             DrawCalls++;
@@ -286,6 +289,30 @@ internal sealed unsafe class UiRenderer : IDisposable
             var min = Centre + ((r.Min - Centre) * Scale);
             return new Rect(min.X, min.Y, r.Width * Scale, r.Height * Scale);
         }
+    }
+
+    /// <summary>A text's lines and their widths, for the text, size and box width they were measured for.</summary>
+    private sealed record TextLayout(string Text, bool Wrapped, float BoxWidth, float Size, string[] Lines, float[] Widths);
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<UiText, TextLayout> layouts = [];
+
+    private TextLayout LayoutOf(UiText text, float boxWidth, float size, float spacing)
+    {
+        string value = text.Text;
+        if (layouts.TryGetValue(text, out var known) && ReferenceEquals(known.Text, value) && known.Wrapped == text.WrapWords
+            && known.Size == size && (!known.Wrapped || known.BoxWidth == boxWidth))
+        {
+            return known;
+        }
+        var lines = text.WrapWords ? Wrap(value, boxWidth, size, spacing) : value.Split('\n');
+        var widths = new float[lines.Length];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            widths[i] = Raylib.MeasureTextEx(font, lines[i], size, spacing).X;
+        }
+        var layout = new TextLayout(value, text.WrapWords, boxWidth, size, lines, widths);
+        layouts.AddOrUpdate(text, layout);
+        return layout;
     }
 
     private float Spacing(float size) => ownFont ? size * 0.01f : size / 10f;

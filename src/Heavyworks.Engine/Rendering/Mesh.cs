@@ -19,9 +19,18 @@ public sealed class Mesh
     /// <summary>Grows by one with every <see cref="MarkChanged"/>; the renderer re-uploads when it differs.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Set when only part of the vertex data changed, so the renderer can update a range.</summary>
+    /// <summary>
+    /// Set when only part of the vertex data changed, so the renderer can update a range: every vertex changed since
+    /// <see cref="DirtySinceVersion"/> lies in it. Partial changes within one frame (a dig lowers the ground, then
+    /// repaints it) add up to one range; a new frame starts a new one.
+    /// </summary>
     public int DirtyVertexStart { get; private set; }
     public int DirtyVertexCount { get; private set; }
+
+    /// <summary>The version the dirty range counts from: a copy of that version needs only the range.</summary>
+    public int DirtySinceVersion { get; private set; }
+
+    private int dirtyFrame = -1;
 
     public Vector3 BoundsMin { get; private set; }
     public Vector3 BoundsMax { get; private set; }
@@ -35,14 +44,30 @@ public sealed class Mesh
         RecalculateBounds();
         DirtyVertexStart = 0;
         DirtyVertexCount = Positions.Length;
+        if (dirtyFrame != Time.FrameCount)
+        {
+            DirtySinceVersion = Version;
+            dirtyFrame = Time.FrameCount;
+        }
         Version++;
     }
 
     /// <summary>Marks a range of vertices as changed (positions, normals, colours or uvs), keeping the topology.</summary>
     public void MarkVerticesChanged(int start, int count)
     {
-        DirtyVertexStart = start;
-        DirtyVertexCount = count;
+        if (dirtyFrame == Time.FrameCount)
+        {
+            int end = Math.Max(DirtyVertexStart + DirtyVertexCount, start + count);
+            DirtyVertexStart = Math.Min(DirtyVertexStart, start);
+            DirtyVertexCount = end - DirtyVertexStart;
+        }
+        else
+        {
+            DirtyVertexStart = start;
+            DirtyVertexCount = count;
+            DirtySinceVersion = Version;
+            dirtyFrame = Time.FrameCount;
+        }
         Version++;
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Heavyworks.Engine.Input;
+using Heavyworks.Engine.Rendering;
 
 namespace Heavyworks.Engine.Services;
 
@@ -33,6 +34,9 @@ public sealed class UserSettings
     public const string EffectsVolumeKey = "volume.effects";
     public const string SteeringTypeKey = "steeringType";
     public const string BindingKeyPrefix = "bindings.";
+    public const string ShadowsKey = "graphics.shadows";
+    public const string MultisamplingKey = "graphics.multisampling";
+    public const string DrawDistanceKey = "graphics.drawDistance";
 
     private readonly KeyValueStore store;
     private readonly InputBindings defaultBindings;
@@ -90,6 +94,19 @@ public sealed class UserSettings
     /// </summary>
     public string SteeringType { get; set; } = "";
 
+    /// <summary>Sun shadows as the player chose them; null until chosen (the renderer found at start decides).</summary>
+    public bool? Shadows { get; set; }
+
+    /// <summary>Multisampling samples (0 for off) as the player chose them; null until chosen.</summary>
+    public int? Multisampling { get; set; }
+
+    /// <summary>The draw distance as the player chose it; null until chosen.</summary>
+    public DrawDistance? DrawDistance { get; set; }
+
+    /// <summary>The drawing options in force: the player's choices, and <paramref name="detected"/> for the rest.</summary>
+    public GraphicsOptions Graphics(GraphicsOptions detected) =>
+        new(Shadows ?? detected.Shadows, Multisampling ?? detected.Multisampling, DrawDistance ?? detected.DrawDistance);
+
     /// <summary>The binding table in use: the defaults, with the player's changes read from the file.</summary>
     public InputBindings Bindings { get; }
 
@@ -117,6 +134,17 @@ public sealed class UserSettings
         store.SetFloat(MusicVolumeKey, MusicVolume);
         store.SetFloat(EffectsVolumeKey, EffectsVolume);
         store.SetString(SteeringTypeKey, SteeringType);
+        // Graphics options reach the file only once the player has chosen them: until then the renderer decides.
+        SetOrDelete(ShadowsKey, Shadows is bool shadows ? (shadows ? 1 : 0) : null);
+        SetOrDelete(MultisamplingKey, Multisampling);
+        if (DrawDistance is { } distance)
+        {
+            store.SetString(DrawDistanceKey, distance.ToString());
+        }
+        else
+        {
+            store.DeleteKey(DrawDistanceKey);
+        }
         var written = new HashSet<string>(StringComparer.Ordinal);
         foreach (var set in Bindings.Sets)
         {
@@ -146,6 +174,9 @@ public sealed class UserSettings
         Fullscreen = false;
         masterVolume = musicVolume = effectsVolume = DefaultVolume;
         SteeringType = "";
+        Shadows = null;
+        Multisampling = null;
+        DrawDistance = null;
         // In place: systems that feed this table into a scene keep working with it.
         foreach (var set in Bindings.Sets)
         {
@@ -196,7 +227,48 @@ public sealed class UserSettings
         musicVolume = ReadVolume(MusicVolumeKey);
         effectsVolume = ReadVolume(EffectsVolumeKey);
         SteeringType = ReadString(SteeringTypeKey) ?? "";
+        Shadows = ReadChoice(ShadowsKey, [0, 1]) is int shadows ? shadows == 1 : null;
+        Multisampling = ReadChoice(MultisamplingKey, GraphicsOptions.MultisamplingSteps);
+        if (ReadString(DrawDistanceKey) is { } text)
+        {
+            if (Enum.TryParse<DrawDistance>(text, ignoreCase: true, out var d) && Enum.IsDefined(d) && !int.TryParse(text, out _))
+            {
+                DrawDistance = d;
+            }
+            else
+            {
+                Log.Warning($"Settings: \"{DrawDistanceKey}\" in {FilePath} is not Near, Normal or Far; the renderer decides");
+            }
+        }
         ReadBindings();
+    }
+
+    /// <summary>A whole number that must be one of <paramref name="allowed"/>; null when absent or not one of them.</summary>
+    private int? ReadChoice(string key, int[] allowed)
+    {
+        if (!store.HasKey(key))
+        {
+            return null;
+        }
+        int a = store.GetInt(key, int.MinValue);
+        if (a != store.GetInt(key, int.MaxValue) || Array.IndexOf(allowed, a) < 0)
+        {
+            Log.Warning($"Settings: \"{key}\" in {FilePath} is not one of {string.Join(", ", allowed)}; the renderer decides");
+            return null;
+        }
+        return a;
+    }
+
+    private void SetOrDelete(string key, int? value)
+    {
+        if (value is int v)
+        {
+            store.SetInt(key, v);
+        }
+        else
+        {
+            store.DeleteKey(key);
+        }
     }
 
     private void ReadBindings()

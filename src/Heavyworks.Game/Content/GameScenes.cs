@@ -44,7 +44,10 @@ public static class GameScenes
         orbit.pitch = 20f;
         orbit.yaw = 200f;
         orbit.autoTurn = 4f;
-        orbit.Owner.GetComponent<Camera>()!.Far = 700f;
+        var camera = orbit.Owner.GetComponent<Camera>()!;
+        camera.Far = 700f;
+        // Trees and street furniture end where the game's do: far off they are a few pixels under the fog.
+        GameLayers.SetDrawDistances(camera);
 
         MenuBuilder.Build(scene);
 

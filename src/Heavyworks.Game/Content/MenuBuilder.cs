@@ -212,12 +212,13 @@ public static class MenuBuilder
         // Left column: sound and window.
         var left = Element(card.Transform, "Options", new Vector2(0, 0), new Vector2(60, 150), new Vector2(700, 660), pivot: Vector2.Zero);
         Label(left.Transform, "Heading", UiTexts.Get("SettingsSound"), 34, Muted, new Vector2(0, 0), Vector2.Zero, new Vector2(700, 50), TextAlignment.Left, Vector2.Zero);
-        (settings.masterText, settings.masterFill) = VolumeRow(left.Transform, "Master", UiTexts.Get("SettingsMaster"), 60, settings.ChangeMaster);
-        (settings.musicText, settings.musicFill) = VolumeRow(left.Transform, "Music", UiTexts.Get("SettingsMusic"), 160, settings.ChangeMusic);
-        (settings.effectsText, settings.effectsFill) = VolumeRow(left.Transform, "Effects", UiTexts.Get("SettingsEffects"), 260, settings.ChangeEffects);
-        Label(left.Transform, "DisplayHeading", UiTexts.Get("SettingsDisplay"), 34, Muted, new Vector2(0, 0), new Vector2(0, 390), new Vector2(700, 50), TextAlignment.Left, Vector2.Zero);
-        settings.fullscreenText = OptionRow(left.Transform, "Fullscreen", UiTexts.Get("SettingsFullscreen"), 450, settings.ToggleFullscreen);
-        settings.windowSizeText = OptionRow(left.Transform, "WindowSize", UiTexts.Get("SettingsWindow"), 550, settings.NextWindowSize);
+        (settings.masterText, settings.masterFill) = VolumeRow(left.Transform, "Master", UiTexts.Get("SettingsMaster"), 55, settings.ChangeMaster);
+        (settings.musicText, settings.musicFill) = VolumeRow(left.Transform, "Music", UiTexts.Get("SettingsMusic"), 140, settings.ChangeMusic);
+        (settings.effectsText, settings.effectsFill) = VolumeRow(left.Transform, "Effects", UiTexts.Get("SettingsEffects"), 225, settings.ChangeEffects);
+        Label(left.Transform, "DisplayHeading", UiTexts.Get("SettingsDisplay"), 34, Muted, new Vector2(0, 0), new Vector2(0, 330), new Vector2(700, 50), TextAlignment.Left, Vector2.Zero);
+        settings.fullscreenText = OptionRow(left.Transform, "Fullscreen", UiTexts.Get("SettingsFullscreen"), 380, settings.ToggleFullscreen);
+        settings.windowSizeText = OptionRow(left.Transform, "WindowSize", UiTexts.Get("SettingsWindow"), 465, settings.NextWindowSize);
+        GraphicsRow(left.Transform, settings, 550);
 
         // Right column: the controls of one binding set.
         var right = Element(card.Transform, "Controls", new Vector2(0, 0), new Vector2(820, 150), new Vector2(840, 720), pivot: Vector2.Zero);
@@ -283,6 +284,22 @@ public static class MenuBuilder
         var button = TextButton(row.Transform, "Value", "", new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(376, 72), fontSize: 32, pivot: new Vector2(0, 0.5f));
         button.Clicked += press;
         return button.Owner.FindChild("Text")!.GetComponent<UiText>()!;
+    }
+
+    /// <summary>Shadows, multisampling and draw distance side by side, each a button that steps through its choices.</summary>
+    private static void GraphicsRow(Transform parent, SettingsPanel settings, float y)
+    {
+        var row = Element(parent, "Graphics", Vector2.Zero, new Vector2(0, y), new Vector2(700, 80), pivot: Vector2.Zero);
+        Label(row.Transform, "Label", UiTexts.Get("SettingsGraphics"), 32, Color.White, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(170, 60), TextAlignment.Left, new Vector2(0, 0.5f));
+        UiText Choice(string name, int index, Action press)
+        {
+            var button = TextButton(row.Transform, name, "", new Vector2(0, 0.5f), new Vector2(170 + (index * 180), 0), new Vector2(170, 72), fontSize: 22, pivot: new Vector2(0, 0.5f));
+            button.Clicked += press;
+            return button.Owner.FindChild("Text")!.GetComponent<UiText>()!;
+        }
+        settings.shadowsText = Choice("Shadows", 0, settings.ToggleShadows);
+        settings.multisamplingText = Choice("Multisampling", 1, settings.NextMultisampling);
+        settings.drawDistanceText = Choice("DrawDistance", 2, settings.NextDrawDistance);
     }
 
     private static SceneObject BuildLoading(Transform canvas)

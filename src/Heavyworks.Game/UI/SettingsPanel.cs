@@ -1,6 +1,7 @@
 using System.Globalization;
 using Heavyworks.Engine;
 using Heavyworks.Engine.Input;
+using Heavyworks.Engine.Rendering;
 using Heavyworks.Engine.Services;
 using Heavyworks.Engine.UI;
 using Heavyworks.Game.Core;
@@ -8,7 +9,8 @@ using Heavyworks.Game.Core;
 namespace Heavyworks.Game.UI;
 
 /// <summary>
-/// The menu's settings: the three volumes, full screen, the window size, and the key bindings of one binding set at a
+/// The menu's settings: the three volumes, full screen, the window size, the graphics (sun shadows, multisampling,
+/// draw distance: chosen by the renderer found at start until the player changes one), and the key bindings of one binding set at a
 /// time, each of which can be changed by pressing its button and then the new key (Escape leaves it as it was).
 /// Every change is saved to the user settings at once.
 /// </summary>
@@ -61,6 +63,9 @@ public sealed class SettingsPanel : Component
     public UiRect? effectsFill;
     public UiText? fullscreenText;
     public UiText? windowSizeText;
+    public UiText? shadowsText;
+    public UiText? multisamplingText;
+    public UiText? drawDistanceText;
     public UiText? setTitle;
 
     /// <summary>The binding rows shown for the chosen set, top to bottom.</summary>
@@ -113,6 +118,30 @@ public sealed class SettingsPanel : Component
         var next = offered.FirstOrDefault(w => ((long)w.Width * w.Height > area) && w.Width >= s.WindowWidth, offered[0]);
         s.WindowWidth = next.Width;
         s.WindowHeight = next.Height;
+        Save();
+    }
+
+    /// <summary>The graphics options in force: the player's choices over what the renderer found at start.</summary>
+    public GraphicsOptions Graphics => Settings.Graphics(GraphicsOptions.Detected);
+
+    public void ToggleShadows()
+    {
+        Settings.Shadows = !Graphics.Shadows;
+        Save();
+    }
+
+    /// <summary>The next sample count; the window takes it at the next start.</summary>
+    public void NextMultisampling()
+    {
+        var steps = GraphicsOptions.MultisamplingSteps;
+        int i = Array.IndexOf(steps, Graphics.Multisampling);
+        Settings.Multisampling = steps[(i + 1) % steps.Length];
+        Save();
+    }
+
+    public void NextDrawDistance()
+    {
+        Settings.DrawDistance = (DrawDistance)(((int)Graphics.DrawDistance + 1) % 3);
         Save();
     }
 
@@ -270,6 +299,10 @@ public sealed class SettingsPanel : Component
         ShowVolume(effectsText, effectsFill, s.EffectsVolume);
         SetText(fullscreenText, UiTexts.Get(s.Fullscreen ? "SettingsOn" : "SettingsOff"));
         SetText(windowSizeText, string.Create(CultureInfo.InvariantCulture, $"{s.WindowWidth} × {s.WindowHeight}"));
+        var graphics = Graphics;
+        SetText(shadowsText, UiTexts.Get(graphics.Shadows ? "SettingsShadowsOn" : "SettingsShadowsOff"));
+        SetText(multisamplingText, MultisamplingText(graphics.Multisampling, GraphicsOptions.RunningMultisampling));
+        SetText(drawDistanceText, UiTexts.Get("SettingsDistance." + graphics.DrawDistance));
 
         var sets = s.Bindings.Sets;
         setIndex = Math.Clamp(setIndex, 0, sets.Count - 1);
@@ -303,6 +336,17 @@ public sealed class SettingsPanel : Component
             SetText(row.keys, i == capturing ? UiTexts.Get("SettingsPressAKey") : BindingDisplay.Describe(control, direction, gamepad: false));
             SetText(row.pad, BindingDisplay.Describe(control, direction, gamepad: true));
         }
+    }
+
+    /// <summary>The sample count chosen, and that it comes with the next start when the window runs with another.</summary>
+    public static string MultisamplingText(int chosen, int running)
+    {
+        bool later = chosen != running;
+        if (chosen == 0)
+        {
+            return UiTexts.Get(later ? "SettingsMsaaOffAtRestart" : "SettingsMsaaOff");
+        }
+        return string.Format(CultureInfo.InvariantCulture, UiTexts.Get(later ? "SettingsMsaaAtRestart" : "SettingsMsaa"), chosen);
     }
 
     /// <summary>An axis with a minus side (steering, a slider) gets a row per side; a pedal or an action one row.</summary>

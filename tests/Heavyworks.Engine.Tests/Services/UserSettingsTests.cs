@@ -1,4 +1,5 @@
 using Heavyworks.Engine.Input;
+using Heavyworks.Engine.Rendering;
 using Heavyworks.Engine.Services;
 
 namespace Heavyworks.Engine.Tests.Services;
@@ -171,5 +172,44 @@ public sealed class UserSettingsTests : IDisposable
         s.Fullscreen = true;
         Assert.False(s.Save());
         Assert.Contains(fx.Lines(LogLevel.Error), l => l.Message.StartsWith("Could not save"));
+    }
+
+    [Fact]
+    public void Graphics_follow_the_renderer_until_chosen_and_then_the_file()
+    {
+        var s = LoadFromFolder();
+        s.MasterVolume = 0.5f;
+        Assert.True(s.Save());
+        var untouched = LoadFromFolder();
+        Assert.Equal(GraphicsOptions.SoftwareRenderer, untouched.Graphics(GraphicsOptions.SoftwareRenderer));
+        Assert.Equal(GraphicsOptions.GraphicsCard, untouched.Graphics(GraphicsOptions.GraphicsCard));
+        Assert.DoesNotContain("graphics.", File.ReadAllText(SettingsFile));
+
+        untouched.Shadows = true;
+        untouched.DrawDistance = DrawDistance.Normal;
+        Assert.True(untouched.Save());
+        var back = LoadFromFolder();
+
+        // Multisampling was never chosen, so it still follows the renderer found.
+        Assert.Equal(new GraphicsOptions(true, 0, DrawDistance.Normal), back.Graphics(GraphicsOptions.SoftwareRenderer));
+        Assert.Equal(new GraphicsOptions(true, 4, DrawDistance.Normal), back.Graphics(GraphicsOptions.GraphicsCard));
+        back.ResetToDefaults();
+        Assert.True(back.Save());
+        Assert.DoesNotContain("graphics.", File.ReadAllText(SettingsFile));
+    }
+
+    [Theory]
+    [InlineData("""{"ints":{"graphics.shadows":2}}""", "graphics.shadows")]
+    [InlineData("""{"ints":{"graphics.multisampling":3}}""", "graphics.multisampling")]
+    [InlineData("""{"strings":{"graphics.drawDistance":"Middle"}}""", "graphics.drawDistance")]
+    [InlineData("""{"strings":{"graphics.drawDistance":"1"}}""", "graphics.drawDistance")]
+    public void A_broken_graphics_entry_leaves_the_choice_to_the_renderer(string file, string key)
+    {
+        File.WriteAllText(SettingsFile, file);
+
+        var s = LoadFromFolder();
+
+        Assert.Equal(GraphicsOptions.SoftwareRenderer, s.Graphics(GraphicsOptions.SoftwareRenderer));
+        Assert.Contains(fx.Lines(LogLevel.Warning), w => w.Message.Contains($"\"{key}\"") && w.Message.EndsWith("the renderer decides"));
     }
 }
