@@ -179,6 +179,7 @@ internal static class GameWindow
                 bool last = Raylib.WindowShouldClose() || (options.Frames is int n && frames + 1 >= n) || autoplay is { Done: true };
                 float dt = Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
                 runtime.Frame(dt);
+                last |= runtime.QuitRequested;
 
                 if (Input.WasKeyPressed(Key.F3))
                 {
@@ -196,10 +197,7 @@ internal static class GameWindow
                 ui.Draw();
                 if (showStats)
                 {
-                    var s = scene.Stats;
-                    Raylib.DrawText(
-                        $"{Raylib.GetFPS()} fps  {s.DrawCalls} draws ({s.InstancedDraws} instanced)  {s.Triangles} triangles  {s.Renderers - s.Culled}/{s.Renderers} renderers",
-                        8, height - 24, 20, Color.White);
+                    DrawStats(scene.Stats, width);
                 }
                 if (autoplay?.TakePicture is { } picture)
                 {
@@ -243,6 +241,20 @@ internal static class GameWindow
         }
         Log.Info(Summary(frames, frameTimes, drawCalls, scene.Stats));
         return exitCode;
+    }
+
+    /// <summary>
+    /// The frame statistics on a dark strip along the window's top right corner, clear of the bottom edge where the
+    /// sandbox's help line and the driving controls sit.
+    /// </summary>
+    private static void DrawStats(RenderStats s, int width)
+    {
+        const int size = 16;
+        string line = $"{Raylib.GetFPS()} fps  {s.DrawCalls} draws ({s.InstancedDraws} instanced)  {s.Triangles} triangles  {s.Renderers - s.Culled}/{s.Renderers} renderers";
+        int w = Raylib.MeasureText(line, size);
+        int x = Math.Max(0, width - w - 10);
+        Raylib.DrawRectangle(x - 6, 0, w + 16, size + 6, new Color(0, 0, 0, 150));
+        Raylib.DrawText(line, x, 3, size, Color.White);
     }
 
     private static bool SaveScreenshot(string path)

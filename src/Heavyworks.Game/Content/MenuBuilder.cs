@@ -104,14 +104,72 @@ public static class MenuBuilder
         social.facebookButton = TextButton(panel, "ShareFacebook", UiTexts.Get("MenuShareFacebook"), new Vector2(0, 1), new Vector2(40, -40), new Vector2(230, 76), fontSize: 32, pivot: new Vector2(0, 1));
         social.vkButton = TextButton(panel, "ShareVk", UiTexts.Get("MenuShareVk"), new Vector2(0, 1), new Vector2(290, -40), new Vector2(150, 76), fontSize: 32, pivot: new Vector2(0, 1));
         social.privacyButton = TextButton(panel, "Privacy", UiTexts.Get("MenuPrivacy"), new Vector2(0, 1), new Vector2(460, -40), new Vector2(230, 76), fontSize: 32, pivot: new Vector2(0, 1));
+        var notice = Dialog(scene, "LinkNotice", UiTexts.Get("LinkNoticeTitle"), UiTexts.Get("LinkNoticeText"),
+            [(UiTexts.Get("LinkNoticeOk"), true, null)]);
+        social.linkNotOpened = url => notice.Show(url.Length > 0
+            ? string.Format(CultureInfo.InvariantCulture, UiTexts.Get("LinkNoticeText"), url)
+            : UiTexts.Get("LinkNoticeNoAddress"));
+
+        // Bottom right: quit, which asks first; Escape on this panel asks too.
+        var ask = Dialog(scene, "QuitDialog", UiTexts.Get("QuitTitle"), null,
+            [(UiTexts.Get("QuitStay"), true, null), (UiTexts.Get("QuitConfirm"), false, Scenes.Quit)]);
+        var quit = TextButton(panel, "QuitButton", UiTexts.Get("MenuQuit"), new Vector2(1, 1), new Vector2(-40, -40), new Vector2(230, 76), fontSize: 32, pivot: new Vector2(1, 1));
+        quit.Owner.AddComponent<MenuBackButton>();
+        quit.Clicked += ask.Show;
 
         if (build.DevelopmentBuild)
         {
             var screen = QXAdsTestScreen.Build(scene);
-            var ads = TextButton(panel, "AdsTest", UiTexts.Get("MenuAdsTest"), new Vector2(1, 1), new Vector2(-40, -40), new Vector2(230, 76), fontSize: 32, pivot: new Vector2(1, 1));
+            var ads = TextButton(panel, "AdsTest", UiTexts.Get("MenuAdsTest"), new Vector2(1, 1), new Vector2(-290, -40), new Vector2(230, 76), fontSize: 32, pivot: new Vector2(1, 1));
             ads.Clicked += () => screen.Owner.SetActive(true);
         }
         return panel.Owner;
+    }
+
+    /// <summary>
+    /// A small dialog on its own canvas over the menu: a title, words that wrap (or none), and a row of buttons, each
+    /// either closing the dialog (the first such one answers Escape) or doing something. Hidden until shown.
+    /// </summary>
+    private static MenuDialog Dialog(Scene scene, string name, string title, string? text, (string Label, bool Closes, Action? Press)[] buttons)
+    {
+        var root = scene.CreateObject(name);
+        root.AddComponent<Canvas>().SortOrder = MenuDialog.SortOrder;
+        var dialog = root.AddComponent<MenuDialog>();
+        var backdrop = Backdrop(root.Transform, "Backdrop", new Color(0.03f, 0.04f, 0.06f, 0.6f));
+        float height = text is null ? 330 : 470;
+        var card = CardAt(backdrop.Transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960, height));
+        Label(card.Transform, "Title", title, 52, Yellow, new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(880, 70), pivot: new Vector2(0.5f, 0));
+        if (text is not null)
+        {
+            var body = Label(card.Transform, "Text", text, 32, Color.White, new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(880, 150), pivot: new Vector2(0.5f, 0));
+            body.WrapWords = true;
+            dialog.body = body;
+        }
+        float width = 300, gap = 40;
+        float left = -((buttons.Length * width) + ((buttons.Length - 1) * gap)) * 0.5f;
+        bool escapeTaken = false;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var (label, closes, press) = buttons[i];
+            var button = TextButton(card.Transform, label, label, new Vector2(0.5f, 1), new Vector2(left + (i * (width + gap)), -50), new Vector2(width, 96),
+                primary: i == buttons.Length - 1, fontSize: 40, pivot: new Vector2(0, 1));
+            if (closes)
+            {
+                button.Clicked += dialog.Hide;
+                if (!escapeTaken)
+                {
+                    button.Owner.AddComponent<MenuBackButton>();
+                    button.Owner.AddComponent<MenuDefaultFocus>();
+                    escapeTaken = true;
+                }
+            }
+            if (press is not null)
+            {
+                button.Clicked += press;
+            }
+        }
+        root.SetActive(false);
+        return dialog;
     }
 
     private static SceneObject BuildLevels(Transform canvas, MenuManager manager, UIController panels)
@@ -243,7 +301,7 @@ public static class MenuBuilder
         }
         settings.rows = rows;
         var reset = TextButton(card.Transform, "ResetKeys", UiTexts.Get("SettingsReset"), new Vector2(1, 1), new Vector2(-60, -50), new Vector2(300, 80), fontSize: 32, pivot: new Vector2(1, 1));
-        reset.Clicked += settings.ResetSet;
+        reset.Clicked += settings.ResetAllBindings;
         Label(card.Transform, "Hint", UiTexts.Get("SettingsHint"), 26, Muted, new Vector2(0.5f, 1), new Vector2(160, -70), new Vector2(700, 40));
         BackButton(card.Transform, panels, new Vector2(0, 1), new Vector2(60, -50), new Vector2(0, 1));
         panel.Owner.SetActive(false);

@@ -28,6 +28,12 @@ public sealed class QXSocialButtons : Component
     /// <summary>The build settings the addresses come from (the shipped ones unless the scene sets others).</summary>
     public BuildSettings? settings;
 
+    /// <summary>
+    /// Told the address of a link that could not be opened (no web browser on this machine), so that the player can
+    /// be shown where the page is; set in the scene.
+    /// </summary>
+    public Action<string>? linkNotOpened;
+
     /// <summary>Never assigned here; kept for scenes that look for it.</summary>
     public static QXSocialButtons? instance { get; set; }
 
@@ -111,11 +117,17 @@ public sealed class QXSocialButtons : Component
         return url;
     }
 
-    private static void SetUpButton(UiButton? button, string url)
+    private void SetUpButton(UiButton? button, string url)
     {
         if (button is not null)
         {
-            button.Clicked += () => LinkOpener.Open(url);
+            button.Clicked += () =>
+            {
+                if (!LinkOpener.Open(url))
+                {
+                    linkNotOpened?.Invoke(url);
+                }
+            };
         }
     }
 }
