@@ -73,6 +73,10 @@ internal sealed unsafe class UiRenderer : IDisposable
             {
                 DrawImage(r, image, Multiply(image.Color, tint), scale * look.Scale);
             }
+            if (obj.GetComponent<UiTextureView>() is { Enabled: true } view)
+            {
+                DrawView(r, view, tint);
+            }
             // The moving parts belong to the element's picture: switching its image off (a paused HUD) hides them too.
             if (image is null || image.Enabled)
             {
@@ -137,7 +141,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         var rl = RaylibConvert.ToRaylib(color);
         if (image.Sprite is { } sprite)
         {
-            DrawSprite(sprite, image.FitInto(r), rl);
+            DrawSprite(sprite, image.FitInto(r), rl, image.Rotation);
         }
         else if (image.Texture is not null)
         {
@@ -152,12 +156,42 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
-    private void DrawSprite(Sprite sprite, Rect dest, Raylib_cs.Color color)
+    private void DrawSprite(Sprite sprite, Rect dest, Raylib_cs.Color color, float rotation = 0f)
     {
         var tex = textures.Get(sprite.Texture, textures.CurrentFrame);
         var src = sprite.Source;
-        Raylib.DrawTexturePro(tex, new Rectangle(src.X, src.Y, src.Width, src.Height),
-            new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, color);
+        if (rotation == 0f)
+        {
+            Raylib.DrawTexturePro(tex, new Rectangle(src.X, src.Y, src.Width, src.Height),
+                new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, color);
+        }
+        else
+        {
+            // Turned about its centre: raylib places the origin point at the destination's corner.
+            var half = new Vector2(dest.Width, dest.Height) * 0.5f;
+            Raylib.DrawTexturePro(tex, new Rectangle(src.X, src.Y, src.Width, src.Height),
+                new Rectangle(dest.X + half.X, dest.Y + half.Y, dest.Width, dest.Height), half, rotation, color);
+        }
+        DrawCalls++;
+    }
+
+    /// <summary>The part of a large picture round the view's centre, turned, clipped to the element's rectangle.</summary>
+    private void DrawView(Rect r, UiTextureView view, EngineColor tint)
+    {
+        if (view.Texture is null || r.Width <= 0 || r.Height <= 0 || view.PixelsAcross <= 0f)
+        {
+            return;
+        }
+        var tex = textures.Get(view.Texture, textures.CurrentFrame);
+        // A square of the picture wide enough to cover the window at any turn.
+        float side = view.PixelsAcross * 1.5f * MathF.Max(1f, r.Height / r.Width);
+        float screenPerPixel = r.Width / view.PixelsAcross;
+        var source = new Rectangle(view.Centre.X - (side * 0.5f), view.Centre.Y - (side * 0.5f), side, side);
+        float d = side * screenPerPixel;
+        Raylib.BeginScissorMode((int)MathF.Round(r.X), (int)MathF.Round(r.Y), (int)MathF.Round(r.Width), (int)MathF.Round(r.Height));
+        Raylib.DrawTexturePro(tex, source, new Rectangle(r.Center.X, r.Center.Y, d, d), new Vector2(d * 0.5f, d * 0.5f), view.Rotation,
+            RaylibConvert.ToRaylib(Multiply(view.Color, tint)));
+        Raylib.EndScissorMode();
         DrawCalls++;
     }
 
