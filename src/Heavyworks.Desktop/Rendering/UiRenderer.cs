@@ -43,6 +43,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             FontName = "Raylib default";
             Log.Warning("No TrueType font found on this machine; using Raylib's built-in font.");
         }
+        TextFit.Measure = (line, size) => Raylib.MeasureTextEx(font, line, size, Spacing(size)).X;
     }
 
     /// <summary>The font in use, for the log.</summary>
@@ -278,12 +279,14 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private void DrawText(Rect r, UiText text, float scale, EngineColor tint)
     {
-        float size = MathF.Max(1f, text.FontSize * scale);
+        // Shrunk where it would run past its rectangle.
+        var fit = TextFit.For(text, r, scale);
+        float size = fit.Size;
         float spacing = Spacing(size);
         // Each line is aligned on its own; the block of lines is aligned in the rectangle.
-        var lines = text.WrapWords ? Wrap(text.Text, r.Width, size, spacing) : text.Text.Split('\n');
-        float lineHeight = size * 1.15f;
-        float blockHeight = (lineHeight * (lines.Length - 1)) + size;
+        var lines = fit.Lines;
+        float lineHeight = size * TextFit.LineSpacing;
+        float blockHeight = fit.BlockHeight;
         int column = (int)text.Alignment % 3;
         int row = (int)text.Alignment / 3;
         float y = row switch
@@ -323,31 +326,6 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     private float Spacing(float size) => ownFont ? size * 0.01f : size / 10f;
-
-    /// <summary>The text's lines with each broken between words so that none is wider than <paramref name="width"/> if it can be helped.</summary>
-    private string[] Wrap(string text, float width, float size, float spacing)
-    {
-        var result = new List<string>();
-        foreach (var paragraph in text.Split('\n'))
-        {
-            var line = "";
-            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, spacing).X > width)
-                {
-                    result.Add(line);
-                    line = word;
-                }
-                else
-                {
-                    line = candidate;
-                }
-            }
-            result.Add(line);
-        }
-        return [.. result];
-    }
 
     private static int[] Codepoints()
     {

@@ -95,4 +95,9 @@ public sealed class UiText : Component
 
     /// <summary>Breaks lines between words where they would run past the element's width (as well as at '\n').</summary>
     public bool WrapWords { get; set; }
+
+    /// <summary>The last fit worked out for this text (see <see cref="TextFit"/>).</summary>
+    internal FitCache? fitCache;
+
+    internal sealed record FitCache(string Text, float Width, float Height, float Size, bool Wrap, int Version, TextFit.Fitted Result);
 }

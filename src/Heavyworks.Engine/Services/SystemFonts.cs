@@ -1,7 +1,7 @@
-namespace Heavyworks.Desktop.Rendering;
+namespace Heavyworks.Engine.Services;
 
 /// <summary>Finds a TrueType font installed on the machine; the game ships no font of its own.</summary>
-internal static class SystemFonts
+public static class SystemFonts
 {
     // Preferred faces, best first: clean sans-serif bold faces read well on buttons and in the HUD.
     private static readonly string[] PreferredFiles =
