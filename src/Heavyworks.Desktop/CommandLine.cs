@@ -1,4 +1,5 @@
 using System.Globalization;
+using Heavyworks.Game.Content;
 using Heavyworks.Game.Machines;
 
 namespace Heavyworks.Desktop;
@@ -23,6 +24,7 @@ internal sealed record DesktopOptions
     public int Height { get; init; } = DefaultHeight;
     public bool Fullscreen { get; init; }
     public bool Night { get; init; }
+    public string? Panel { get; init; }
     public (float X, float Z, float Distance, float Pitch, float Yaw)? View { get; init; }
     public bool Help { get; init; }
 
@@ -39,6 +41,7 @@ internal sealed record DesktopOptions
           --size WxH           window size in pixels (default 1280x720)
           --fullscreen         start full screen
           --night              show the town at night in the game scene
+          --panel NAME         open the menu on its Levels, Steering or Settings panel
           --autoplay DIR       a scripted player goes from the menu through level 1 to the win panel, the next
                                level and back to the menu, saving pictures of each step in DIR, then quits
           --view X,Z,D,P,Y     aim the game scene's camera at X,Z from D metres, pitch P and heading Y degrees
@@ -88,6 +91,17 @@ internal sealed record DesktopOptions
                 case "--night":
                     o = o with { Night = true };
                     break;
+                case "--panel":
+                    {
+                        string? v = Value();
+                        if (v is null || !MenuBuilder.PanelNames.Contains(v, StringComparer.OrdinalIgnoreCase))
+                        {
+                            error = "--panel needs one of " + string.Join(", ", MenuBuilder.PanelNames) + ".";
+                            return null;
+                        }
+                        o = o with { Panel = v };
+                        break;
+                    }
                 case "--autoplay":
                     {
                         string? folder = Value();

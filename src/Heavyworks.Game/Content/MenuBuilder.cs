@@ -29,6 +29,12 @@ public static class MenuBuilder
     /// <summary>Width of the settings' left column (sound and display) and of the names in its rows.</summary>
     private const float OptionsWidth = 640, OptionLabelWidth = 210;
 
+    /// <summary>The panels the menu can be opened on (see <see cref="OpenPanel"/>).</summary>
+    public static readonly string[] PanelNames = ["Levels", "Steering", "Settings"];
+
+    /// <summary>When set to one of <see cref="PanelNames"/>, the menu opens on that panel instead of the start panel.</summary>
+    public static string? OpenPanel { get; set; }
+
     /// <summary>Builds the menu interface on a canvas named "Canvas"; returns the menu manager.</summary>
     public static MenuManager Build(Scene scene, BuildSettings? settings = null)
     {
@@ -41,6 +47,8 @@ public static class MenuBuilder
 
         var canvasObj = scene.CreateObject("Canvas");
         var canvas = canvasObj.AddComponent<Canvas>();
+        // The widest panel, the settings, stays whole in a narrow window.
+        canvas.MinimumReferenceSize = new Vector2(1800f, 1000f);
         var click = canvasObj.AddComponent<SoundSource>();
         var menuAudio = canvasObj.AddComponent<AudioManagesInMenu>();
         menuAudio.audioSourceOnCanvas = click;
@@ -69,6 +77,12 @@ public static class MenuBuilder
         panels.loadingMenu = loading;
         manager.loadingMenu = loading;
         panels.Initialize();
+        switch (OpenPanel?.ToLowerInvariant())
+        {
+            case "levels": panels.ShowOnly(levels); break;
+            case "steering": panels.ShowOnly(steering); break;
+            case "settings": panels.ShowOnly(settingsPanel); break;
+        }
         return manager;
     }
 
