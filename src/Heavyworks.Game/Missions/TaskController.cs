@@ -14,10 +14,11 @@ namespace Heavyworks.Game.Missions;
 public sealed class TaskController : Component
 {
     /// <summary>
-    /// The arrow's fixed tilt about its x axis, in degrees: level, so that it reads as a direction to drive in
-    /// (tilted steeply down it pointed at the road under the machine, not at the way ahead).
+    /// The arrow's fixed tilt about its x axis, in degrees: nearly level, so that it reads as a direction to drive in
+    /// (tilted steeply down it pointed at the road under the machine, not at the way ahead), with its nose a little
+    /// down so that the chase view, which looks at it from just above, sees its length and not only its tail.
     /// </summary>
-    public const float ArrowTilt = 0f;
+    public const float ArrowTilt = 15f;
 
     /// <summary>The guidance arrow; set in the scene.</summary>
     public Transform? arrow;
