@@ -19,7 +19,7 @@ public sealed class RouteGuide : Component
     public TaskController? task;
 
     /// <summary>Metres along the route to the point the arrow aims at.</summary>
-    public float aimAhead = 16f;
+    public float aimAhead = 24f;
 
     /// <summary>Off the route by more than this, in metres, the way is planned again.</summary>
     public float replanDistance = 9f;
