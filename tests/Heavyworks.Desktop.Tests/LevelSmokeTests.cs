@@ -38,8 +38,10 @@ public sealed class LevelSmokeTests : IClassFixture<VirtualDisplay>, IDisposable
     public void Each_level_opens_with_its_machine_its_hud_and_its_slides(int level)
     {
         string shot = Path.Combine(folder, $"level{level}.png");
+        // Early, before the level's interstitial comes up 2 s of real time after the set-up (30 frames took about
+        // that long on a loaded machine, and the ad then covered the top bar).
         var result = Run("--scene", "Game", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--frames", "30", "--screenshot", shot);
+            "--frames", "12", "--screenshot", shot);
         Assert.True(File.Exists(shot), $"no screenshot\n{result.Stdout}");
         var image = PngImage.Read(shot);
         Copy(shot);
