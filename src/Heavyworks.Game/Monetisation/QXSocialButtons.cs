@@ -73,8 +73,31 @@ public sealed class QXSocialButtons : Component
     private static bool KeepsMeaning(char c) =>
         char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_' or '~' or ':' or '/' or '?' or '=' or '@' or '!' or '$' or '\'' or '(' or ')' or '*' or ',' or ';';
 
+    private readonly List<string> links = [];
+
+    protected override void OnDestroyed() => LinkOpener.FailedLater -= LinkFailedLater;
+
+    private void LinkFailedLater(Uri link)
+    {
+        // Only this panel's own links; the menu may be gone by the time a failure is known.
+        if (IsDestroyed || !Owner.ActiveInHierarchy)
+        {
+            return;
+        }
+        foreach (var url in links)
+        {
+            if (LinkOpener.TryParse(url, out var own) && own == link)
+            {
+                linkNotOpened?.Invoke(url);
+                return;
+            }
+        }
+    }
+
     protected override void OnFirstFrame()
     {
+        LinkOpener.FailedLater -= LinkFailedLater;
+        LinkOpener.FailedLater += LinkFailedLater;
         bundle = AppInfo.Identifier;
         active = true;
         SetUpButton(privacyButton, GetPrivacyURL());
@@ -121,6 +144,7 @@ public sealed class QXSocialButtons : Component
     {
         if (button is not null)
         {
+            links.Add(url);
             button.Clicked += () =>
             {
                 if (!LinkOpener.Open(url))

@@ -198,6 +198,12 @@ public sealed class MenuTests : IDisposable
             links.Result = true;
             Click("StartMenu/ShareFacebook");
             Assert.False(notice.ActiveSelf);
+
+            // The desktop's opener ran but found no browser: it says so a little later, and the notice shows then.
+            LinkOpener.ReportFailedLater(links.Opened[^1]);
+            fixture.Host.Step();
+            Assert.True(notice.ActiveSelf);
+            Assert.Contains(links.Links[^1], notice.GetComponent<MenuDialog>()!.body!.Text);
         }
         finally
         {
