@@ -1,5 +1,6 @@
 using System.Globalization;
 using Heavyworks.Engine.Services;
+using Heavyworks.Game.Content;
 using Heavyworks.Game.Machines;
 
 namespace Heavyworks.Desktop;
@@ -30,6 +31,7 @@ internal sealed record DesktopOptions
 
     /// <summary>A development run: the menu's settings offer the ad-test screen.</summary>
     public bool Development { get; init; }
+    public string? Panel { get; init; }
     public (float X, float Z, float Distance, float Pitch, float Yaw)? View { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
@@ -53,6 +55,7 @@ internal sealed record DesktopOptions
           --fullscreen         start full screen
           --night              show the town at night in the game scene
           --development        development run: the settings panel offers the ad-test screen
+          --panel NAME         open the menu on its Levels, Steering or Settings panel
           --autoplay DIR       a scripted player goes from the menu through level 1 to the win panel, the next
                                level and back to the menu, saving pictures of each step in DIR, then quits
           --view X,Z,D,P,Y     aim the game scene's camera at X,Z from D metres, pitch P and heading Y degrees
@@ -134,6 +137,17 @@ internal sealed record DesktopOptions
                 case "--development":
                     o = o with { Development = true };
                     break;
+                case "--panel":
+                    {
+                        string? v = Value();
+                        if (v is null || !MenuBuilder.PanelNames.Contains(v, StringComparer.OrdinalIgnoreCase))
+                        {
+                            error = "--panel needs one of " + string.Join(", ", MenuBuilder.PanelNames) + ".";
+                            return null;
+                        }
+                        o = o with { Panel = v };
+                        break;
+                    }
                 case "--autoplay":
                     {
                         string? folder = Value();

@@ -266,6 +266,7 @@ internal static class GameWindow
             + (GraphicsOptions.Detected == GraphicsOptions.SoftwareRenderer ? " (software rendering)." : "."));
 
         GameScenes.Night = options.Night;
+        MenuBuilder.OpenPanel = options.Panel;
         if (options.View is { } view)
         {
             GameScenes.View = (new System.Numerics.Vector3(view.X, 1.5f, view.Z), view.Distance, view.Pitch, view.Yaw);
@@ -311,6 +312,7 @@ internal static class GameWindow
                 long built = Stopwatch.GetTimestamp();
                 // A scene asked for in this frame (Play pressed) has been built by its end and is drawn now.
                 var switchedTo = frames == 0 || !ReferenceEquals(sceneBefore, runtime.ActiveScene) ? runtime.ActiveScene : null;
+                last |= runtime.QuitRequested;
 
                 if (Input.WasKeyPressed(Key.F3))
                 {
@@ -328,10 +330,7 @@ internal static class GameWindow
                 ui.Draw();
                 if (showStats)
                 {
-                    var s = scene.Stats;
-                    Raylib.DrawText(
-                        $"{Raylib.GetFPS()} fps  {s.DrawCalls} draws ({s.InstancedDraws} instanced)  {s.Triangles} triangles  {s.Renderers - s.Culled}/{s.Renderers} renderers",
-                        8, height - 24, 20, Color.White);
+                    DrawStats(scene.Stats, width);
                 }
                 if (autoplay?.TakePicture is { } picture)
                 {
@@ -399,6 +398,20 @@ internal static class GameWindow
         }
         double ms = Stopwatch.GetElapsedTime(askedAt).TotalMilliseconds;
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"{FirstFrameLog}{scene} drawn {ms:F0} ms after it was asked for (built in {ms - drawn:F0} ms, drawn in {drawn:F0} ms)."));
+    }
+
+    /// <summary>
+    /// The frame statistics on a dark strip along the window's top right corner, clear of the bottom edge where the
+    /// sandbox's help line and the driving controls sit.
+    /// </summary>
+    private static void DrawStats(RenderStats s, int width)
+    {
+        const int size = 16;
+        string line = $"{Raylib.GetFPS()} fps  {s.DrawCalls} draws ({s.InstancedDraws} instanced)  {s.Triangles} triangles  {s.Renderers - s.Culled}/{s.Renderers} renderers";
+        int w = Raylib.MeasureText(line, size);
+        int x = Math.Max(0, width - w - 10);
+        Raylib.DrawRectangle(x - 6, 0, w + 16, size + 6, new Color(0, 0, 0, 150));
+        Raylib.DrawText(line, x, 3, size, Color.White);
     }
 
     private static bool SaveScreenshot(string path)

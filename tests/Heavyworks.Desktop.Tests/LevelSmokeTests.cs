@@ -51,6 +51,37 @@ public sealed class LevelSmokeTests : IClassFixture<VirtualDisplay>, IDisposable
     }
 
     [SkippableFact]
+    public void The_minimap_shows_the_streets_round_the_truck_and_the_way_to_the_dump()
+    {
+        string shot = Path.Combine(folder, "minimap.png");
+        // Early, before the level's interstitial comes up 2 s after the set-up.
+        Run("--scene", "Game", "--level", "3", "--until", "ready", "--screenshot", shot);
+        var image = PngImage.Read(shot);
+        Copy(shot);
+        // The map sits at the top left under the pause and camera buttons: 200 pixels square at 1280 × 720.
+        int streets = image.CountNear(0x3A, 0x3E, 0x46, 30, 24, 128, 212, 316);
+        int route = image.CountNear(0xF2, 0xB0, 0x1E, 60, 24, 128, 212, 316);
+        Assert.True(streets > 1500, $"no streets on the minimap ({streets} street-coloured pixels)");
+        Assert.True(route > 60, $"no route or machine marker on the minimap ({route} yellow pixels)");
+    }
+
+    [SkippableFact]
+    public void The_settings_fit_a_window_of_800_by_600()
+    {
+        string shot = Path.Combine(folder, "settings-800x600.png");
+        Run("--panel", "Settings", "--size", "800x600", "--frames", "20", "--screenshot", shot);
+        var image = PngImage.Read(shot);
+        Copy(shot);
+        Assert.Equal((800, 600), (image.Width, image.Height));
+        // The yellow title over the card, and the card's dark edge inside the window on both sides.
+        Assert.True(image.CountNear(0xF2, 0xB0, 0x1E, 60, 300, 90, 500, 150) > 300, "no settings title");
+        var left = image[6, 300];
+        var card = image[30, 300];
+        Assert.True(card.R < 40 && card.G < 40, $"the card should reach in from the left edge, got {card}");
+        Assert.True(left.R + left.G + left.B > card.R + card.G + card.B + 30, $"the card should end inside the window, got {left} at the edge");
+    }
+
+    [SkippableFact]
     public void The_autoplayer_goes_from_the_menu_through_level_one_to_the_next_level_and_back()
     {
         string pictures = Path.Combine(folder, "autoplay");

@@ -1,4 +1,4 @@
-using Heavyworks.Desktop.Rendering;
+using Heavyworks.Engine.Services;
 using System.Runtime.InteropServices;
 
 namespace Heavyworks.Desktop.Tests;

@@ -43,6 +43,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             FontName = "Raylib default";
             Log.Warning("No TrueType font found on this machine; using Raylib's built-in font.");
         }
+        TextFit.Measure = (line, size) => Raylib.MeasureTextEx(font, line, size, Spacing(size)).X;
     }
 
     /// <summary>The font in use, for the log.</summary>
@@ -72,6 +73,10 @@ internal sealed unsafe class UiRenderer : IDisposable
             if (image is not null && image.Enabled)
             {
                 DrawImage(r, image, Multiply(image.Color, tint), scale * look.Scale);
+            }
+            if (obj.GetComponent<UiTextureView>() is { Enabled: true } view)
+            {
+                DrawView(r, view, tint);
             }
             // The moving parts belong to the element's picture: switching its image off (a paused HUD) hides them too.
             if (image is null || image.Enabled)
@@ -137,7 +142,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         var rl = RaylibConvert.ToRaylib(color);
         if (image.Sprite is { } sprite)
         {
-            DrawSprite(sprite, image.FitInto(r), rl);
+            DrawSprite(sprite, image.FitInto(r), rl, image.Rotation);
         }
         else if (image.Texture is not null)
         {
@@ -152,12 +157,42 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
-    private void DrawSprite(Sprite sprite, Rect dest, Raylib_cs.Color color)
+    private void DrawSprite(Sprite sprite, Rect dest, Raylib_cs.Color color, float rotation = 0f)
     {
         var tex = textures.Get(sprite.Texture, textures.CurrentFrame);
         var src = sprite.Source;
-        Raylib.DrawTexturePro(tex, new Rectangle(src.X, src.Y, src.Width, src.Height),
-            new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, color);
+        if (rotation == 0f)
+        {
+            Raylib.DrawTexturePro(tex, new Rectangle(src.X, src.Y, src.Width, src.Height),
+                new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, color);
+        }
+        else
+        {
+            // Turned about its centre: raylib places the origin point at the destination's corner.
+            var half = new Vector2(dest.Width, dest.Height) * 0.5f;
+            Raylib.DrawTexturePro(tex, new Rectangle(src.X, src.Y, src.Width, src.Height),
+                new Rectangle(dest.X + half.X, dest.Y + half.Y, dest.Width, dest.Height), half, rotation, color);
+        }
+        DrawCalls++;
+    }
+
+    /// <summary>The part of a large picture round the view's centre, turned, clipped to the element's rectangle.</summary>
+    private void DrawView(Rect r, UiTextureView view, EngineColor tint)
+    {
+        if (view.Texture is null || r.Width <= 0 || r.Height <= 0 || view.PixelsAcross <= 0f)
+        {
+            return;
+        }
+        var tex = textures.Get(view.Texture, textures.CurrentFrame);
+        // A square of the picture wide enough to cover the window at any turn.
+        float side = view.PixelsAcross * 1.5f * MathF.Max(1f, r.Height / r.Width);
+        float screenPerPixel = r.Width / view.PixelsAcross;
+        var source = new Rectangle(view.Centre.X - (side * 0.5f), view.Centre.Y - (side * 0.5f), side, side);
+        float d = side * screenPerPixel;
+        Raylib.BeginScissorMode((int)MathF.Round(r.X), (int)MathF.Round(r.Y), (int)MathF.Round(r.Width), (int)MathF.Round(r.Height));
+        Raylib.DrawTexturePro(tex, source, new Rectangle(r.Center.X, r.Center.Y, d, d), new Vector2(d * 0.5f, d * 0.5f), view.Rotation,
+            RaylibConvert.ToRaylib(Multiply(view.Color, tint)));
+        Raylib.EndScissorMode();
         DrawCalls++;
     }
 
@@ -244,14 +279,14 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private void DrawText(Rect r, UiText text, float scale, EngineColor tint)
     {
-        float size = MathF.Max(1f, text.FontSize * scale);
+        // Shrunk where it would run past its rectangle.
+        var fit = TextFit.For(text, r, scale);
+        float size = fit.Size;
         float spacing = Spacing(size);
-        // Each line is aligned on its own; the block of lines is aligned in the rectangle. The lines and their
-        // widths are worked out again only when the text, its size or its box's width changed.
-        var layout = LayoutOf(text, r.Width, size, spacing);
-        var lines = layout.Lines;
-        float lineHeight = size * 1.15f;
-        float blockHeight = (lineHeight * (lines.Length - 1)) + size;
+        // Each line is aligned on its own; the block of lines is aligned in the rectangle.
+        var lines = fit.Lines;
+        float lineHeight = size * TextFit.LineSpacing;
+        float blockHeight = fit.BlockHeight;
         int column = (int)text.Alignment % 3;
         int row = (int)text.Alignment / 3;
         float y = row switch
@@ -261,15 +296,14 @@ internal sealed unsafe class UiRenderer : IDisposable
             _ => r.Y + r.Height - blockHeight,
         };
         var color = RaylibConvert.ToRaylib(Multiply(text.Color, tint));
-        for (int i = 0; i < lines.Length; i++)
+        foreach (var line in lines)
         {
-            string line = lines[i];
-            float width = layout.Widths[i];
+            var m = Raylib.MeasureTextEx(font, line, size, spacing);
             float x = column switch
             {
                 0 => r.X,
-                1 => r.X + ((r.Width - width) * 0.5f),
-                _ => r.X + r.Width - width,
+                1 => r.X + ((r.Width - m.X) * 0.5f),
+                _ => r.X + r.Width - m.X,
             };
             Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
             DrawCalls++;
@@ -291,56 +325,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
-    /// <summary>A text's lines and their widths, for the text, size and box width they were measured for.</summary>
-    private sealed record TextLayout(string Text, bool Wrapped, float BoxWidth, float Size, string[] Lines, float[] Widths);
-
-    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<UiText, TextLayout> layouts = [];
-
-    private TextLayout LayoutOf(UiText text, float boxWidth, float size, float spacing)
-    {
-        string value = text.Text;
-        if (layouts.TryGetValue(text, out var known) && ReferenceEquals(known.Text, value) && known.Wrapped == text.WrapWords
-            && known.Size == size && (!known.Wrapped || known.BoxWidth == boxWidth))
-        {
-            return known;
-        }
-        var lines = text.WrapWords ? Wrap(value, boxWidth, size, spacing) : value.Split('\n');
-        var widths = new float[lines.Length];
-        for (int i = 0; i < lines.Length; i++)
-        {
-            widths[i] = Raylib.MeasureTextEx(font, lines[i], size, spacing).X;
-        }
-        var layout = new TextLayout(value, text.WrapWords, boxWidth, size, lines, widths);
-        layouts.AddOrUpdate(text, layout);
-        return layout;
-    }
-
     private float Spacing(float size) => ownFont ? size * 0.01f : size / 10f;
-
-    /// <summary>The text's lines with each broken between words so that none is wider than <paramref name="width"/> if it can be helped.</summary>
-    private string[] Wrap(string text, float width, float size, float spacing)
-    {
-        var result = new List<string>();
-        foreach (var paragraph in text.Split('\n'))
-        {
-            var line = "";
-            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, spacing).X > width)
-                {
-                    result.Add(line);
-                    line = word;
-                }
-                else
-                {
-                    line = candidate;
-                }
-            }
-            result.Add(line);
-        }
-        return [.. result];
-    }
 
     private static int[] Codepoints()
     {

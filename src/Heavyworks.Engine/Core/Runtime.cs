@@ -30,6 +30,9 @@ public sealed class Runtime
     /// <summary>The name of the scene asked for this frame, if any.</summary>
     public string? PendingScene => pendingScene;
 
+    /// <summary>True once the game asked to end; the program closes its window after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
     /// <summary>Raised after a new scene was built and its creation hooks ran.</summary>
     public event Action? SceneChanged;
 
@@ -84,6 +87,8 @@ public sealed class Runtime
             Current = null;
         }
     }
+
+    internal void RequestQuit() => QuitRequested = true;
 
     internal void RequestLoad(string name)
     {

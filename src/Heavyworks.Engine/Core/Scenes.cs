@@ -28,6 +28,17 @@ public static class Scenes
         Runtime.Current.RequestLoad(name);
     }
 
+    /// <summary>Asks the program to end after this frame (the saved progress and settings are written first).</summary>
+    public static void Quit()
+    {
+        if (Runtime.Current is null)
+        {
+            Log.Error("Cannot quit: no game is running.");
+            return;
+        }
+        Runtime.Current.RequestQuit();
+    }
+
     /// <summary>The scene being played.</summary>
     public static Scene? Active => Runtime.Current?.ActiveScene;
 

@@ -23,6 +23,15 @@ public static class LinkOpener
 
     public static ILinkOpener Current { get; set; } = SystemLinkOpener.Instance;
 
+    /// <summary>
+    /// Raised on the main thread when a link that was handed on turns out not to have opened (the desktop's opener
+    /// ran but found no browser).
+    /// </summary>
+    public static event Action<Uri>? FailedLater;
+
+    /// <summary>Reports, from any thread, that a link handed on earlier did not open; listeners hear of it on the main thread.</summary>
+    public static void ReportFailedLater(Uri link) => MainThread.Post(() => FailedLater?.Invoke(link));
+
     /// <summary>Opens <paramref name="link"/> if it is an http or https link; false (with a warning) otherwise.</summary>
     public static bool Open(string? link)
     {
@@ -90,13 +99,43 @@ public sealed class SystemLinkOpener : ILinkOpener
         var start = BuildStartInfo(link, HostPlatform.Current);
         try
         {
-            using var process = Process.Start(start);
-            return process != null;
+            var process = Process.Start(start);
+            if (process is null)
+            {
+                return false;
+            }
+            _ = WatchAsync(process, link);
+            return true;
         }
         catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             Log.Error($"Could not open link with {start.FileName}: {ex.Message}");
             return false;
+        }
+    }
+
+    /// <summary>
+    /// The opener program hands the link on and ends; when it ends with a failure within a short while (xdg-open finds
+    /// no browser), the failure is reported so that the game can show the address instead.
+    /// </summary>
+    private static async Task WatchAsync(Process process, Uri link)
+    {
+        using (process)
+        {
+            using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            try
+            {
+                await process.WaitForExitAsync(wait.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            if (process.ExitCode != 0)
+            {
+                Log.Warning($"The link opener {process.StartInfo.FileName} ended with code {process.ExitCode}: no browser showed \"{LinkOpener.ForLog(link.OriginalString)}\".");
+                LinkOpener.ReportFailedLater(link);
+            }
         }
     }
 

@@ -18,6 +18,12 @@ public sealed class Canvas : Component
 
     public int SortOrder { get; set; }
 
+    /// <summary>
+    /// The least of the reference layout that must stay in the window, in reference pixels (zero: no such limit): in
+    /// a narrow or low window the scale drops below the blended one so that this much still fits.
+    /// </summary>
+    public Vector2 MinimumReferenceSize { get; set; }
+
     /// <summary>Every enabled canvas, in the order they were enabled.</summary>
     public static IReadOnlyList<Canvas> All => EnabledList;
 
@@ -31,7 +37,16 @@ public sealed class Canvas : Component
         float w = MathF.Log2(screenSize.X / ReferenceResolution.X);
         float h = MathF.Log2(screenSize.Y / ReferenceResolution.Y);
         float t = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
-        return MathF.Pow(2f, w + ((h - w) * t));
+        float scale = MathF.Pow(2f, w + ((h - w) * t));
+        if (MinimumReferenceSize.X > 0f)
+        {
+            scale = MathF.Min(scale, screenSize.X / MinimumReferenceSize.X);
+        }
+        if (MinimumReferenceSize.Y > 0f)
+        {
+            scale = MathF.Min(scale, screenSize.Y / MinimumReferenceSize.Y);
+        }
+        return scale;
     }
 
     /// <summary>The scale for the current window.</summary>

@@ -34,6 +34,9 @@ public sealed class UiImage : Component
     /// <summary>Corner radius of a plain rectangle, in reference pixels.</summary>
     public float CornerRadius { get; set; }
 
+    /// <summary>Turn of a picture about the rectangle's centre, in degrees, clockwise on the screen.</summary>
+    public float Rotation { get; set; }
+
     /// <summary>Where the picture lands inside a rectangle: the whole of it, or centred at its proportions.</summary>
     public Rect FitInto(Rect r)
     {
@@ -56,6 +59,26 @@ public sealed class UiImage : Component
     public bool RaycastTarget { get; set; } = true;
 }
 
+/// <summary>
+/// A window onto part of a large picture, turned and clipped to its element's rectangle: a map that follows a point
+/// and turns with a heading. Only the part of the picture in the window is drawn.
+/// </summary>
+public sealed class UiTextureView : Component
+{
+    public Texture? Texture { get; set; }
+
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>The picture's point at the middle of the window, in pixels of the picture.</summary>
+    public System.Numerics.Vector2 Centre { get; set; }
+
+    /// <summary>How many of the picture's pixels span the window's width.</summary>
+    public float PixelsAcross { get; set; } = 256f;
+
+    /// <summary>Turn of the picture about the window's middle, in degrees, clockwise on the screen.</summary>
+    public float Rotation { get; set; }
+}
+
 /// <summary>A line of text inside its element's <see cref="UiRect"/>.</summary>
 public sealed class UiText : Component
 {
@@ -72,4 +95,9 @@ public sealed class UiText : Component
 
     /// <summary>Breaks lines between words where they would run past the element's width (as well as at '\n').</summary>
     public bool WrapWords { get; set; }
+
+    /// <summary>The last fit worked out for this text (see <see cref="TextFit"/>).</summary>
+    internal FitCache? fitCache;
+
+    internal sealed record FitCache(string Text, float Width, float Height, float Size, bool Wrap, int Version, TextFit.Fitted Result);
 }

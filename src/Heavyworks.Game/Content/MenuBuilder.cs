@@ -27,6 +27,15 @@ public static class MenuBuilder
     public const int GridColumns = 5;
     public const int BindingRows = 9;
 
+    /// <summary>Width of the settings' left column (sound and display) and of the names in its rows.</summary>
+    private const float OptionsWidth = 640, OptionLabelWidth = 210;
+
+    /// <summary>The panels the menu can be opened on (see <see cref="OpenPanel"/>).</summary>
+    public static readonly string[] PanelNames = ["Levels", "Steering", "Settings"];
+
+    /// <summary>When set to one of <see cref="PanelNames"/>, the menu opens on that panel instead of the start panel.</summary>
+    public static string? OpenPanel { get; set; }
+
     /// <summary>Builds the menu interface on a canvas named "Canvas"; returns the menu manager.</summary>
     public static MenuManager Build(Scene scene, BuildSettings? settings = null)
     {
@@ -39,6 +48,8 @@ public static class MenuBuilder
 
         var canvasObj = scene.CreateObject("Canvas");
         var canvas = canvasObj.AddComponent<Canvas>();
+        // The widest panel, the settings, stays whole in a narrow window.
+        canvas.MinimumReferenceSize = new Vector2(1800f, 1000f);
         var click = canvasObj.AddComponent<SoundSource>();
         var menuAudio = canvasObj.AddComponent<AudioManagesInMenu>();
         menuAudio.audioSourceOnCanvas = click;
@@ -67,6 +78,12 @@ public static class MenuBuilder
         panels.loadingMenu = loading;
         manager.loadingMenu = loading;
         panels.Initialize();
+        switch (OpenPanel?.ToLowerInvariant())
+        {
+            case "levels": panels.ShowOnly(levels); break;
+            case "steering": panels.ShowOnly(steering); break;
+            case "settings": panels.ShowOnly(settingsPanel); break;
+        }
         return manager;
     }
 
@@ -105,6 +122,18 @@ public static class MenuBuilder
         social.facebookButton = TextButton(panel, "ShareFacebook", UiTexts.Get("MenuShareFacebook"), new Vector2(0, 1), new Vector2(40, -40), new Vector2(230, 76), fontSize: 32, pivot: new Vector2(0, 1));
         social.vkButton = TextButton(panel, "ShareVk", UiTexts.Get("MenuShareVk"), new Vector2(0, 1), new Vector2(290, -40), new Vector2(150, 76), fontSize: 32, pivot: new Vector2(0, 1));
         social.privacyButton = TextButton(panel, "Privacy", UiTexts.Get("MenuPrivacy"), new Vector2(0, 1), new Vector2(460, -40), new Vector2(230, 76), fontSize: 32, pivot: new Vector2(0, 1));
+        var notice = Dialog(scene, "LinkNotice", UiTexts.Get("LinkNoticeTitle"), UiTexts.Get("LinkNoticeText"),
+            [(UiTexts.Get("LinkNoticeOk"), true, null)]);
+        social.linkNotOpened = url => notice.Show(url.Length > 0
+            ? string.Format(CultureInfo.InvariantCulture, UiTexts.Get("LinkNoticeText"), url)
+            : UiTexts.Get("LinkNoticeNoAddress"));
+
+        // Bottom right: quit, which asks first; Escape on this panel asks too.
+        var ask = Dialog(scene, "QuitDialog", UiTexts.Get("QuitTitle"), null,
+            [(UiTexts.Get("QuitStay"), true, null), (UiTexts.Get("QuitConfirm"), false, Scenes.Quit)]);
+        var quit = TextButton(panel, "QuitButton", UiTexts.Get("MenuQuit"), new Vector2(1, 1), new Vector2(-40, -40), new Vector2(230, 76), fontSize: 32, pivot: new Vector2(1, 1));
+        quit.Owner.AddComponent<MenuBackButton>();
+        quit.Clicked += ask.Show;
 
         // Bottom right, small, below everything else: the game's version.
         var version = Label(panel, "Version", string.Format(CultureInfo.InvariantCulture, UiTexts.Get("MenuVersion"), AppInfo.Version),
@@ -112,6 +141,52 @@ public static class MenuBuilder
         version.Owner.Name = "Version";
 
         return panel.Owner;
+    }
+
+    /// <summary>
+    /// A small dialog on its own canvas over the menu: a title, words that wrap (or none), and a row of buttons, each
+    /// either closing the dialog (the first such one answers Escape) or doing something. Hidden until shown.
+    /// </summary>
+    private static MenuDialog Dialog(Scene scene, string name, string title, string? text, (string Label, bool Closes, Action? Press)[] buttons)
+    {
+        var root = scene.CreateObject(name);
+        root.AddComponent<Canvas>().SortOrder = MenuDialog.SortOrder;
+        var dialog = root.AddComponent<MenuDialog>();
+        var backdrop = Backdrop(root.Transform, "Backdrop", new Color(0.03f, 0.04f, 0.06f, 0.6f));
+        float height = text is null ? 330 : 470;
+        var card = CardAt(backdrop.Transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960, height));
+        Label(card.Transform, "Title", title, 52, Yellow, new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(880, 70), pivot: new Vector2(0.5f, 0));
+        if (text is not null)
+        {
+            var body = Label(card.Transform, "Text", text, 32, Color.White, new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(880, 150), pivot: new Vector2(0.5f, 0));
+            body.WrapWords = true;
+            dialog.body = body;
+        }
+        float width = 300, gap = 40;
+        float left = -((buttons.Length * width) + ((buttons.Length - 1) * gap)) * 0.5f;
+        bool escapeTaken = false;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var (label, closes, press) = buttons[i];
+            var button = TextButton(card.Transform, label, label, new Vector2(0.5f, 1), new Vector2(left + (i * (width + gap)), -50), new Vector2(width, 96),
+                primary: i == buttons.Length - 1, fontSize: 40, pivot: new Vector2(0, 1));
+            if (closes)
+            {
+                button.Clicked += dialog.Hide;
+                if (!escapeTaken)
+                {
+                    button.Owner.AddComponent<MenuBackButton>();
+                    button.Owner.AddComponent<MenuDefaultFocus>();
+                    escapeTaken = true;
+                }
+            }
+            if (press is not null)
+            {
+                button.Clicked += press;
+            }
+        }
+        root.SetActive(false);
+        return dialog;
     }
 
     private static SceneObject BuildLevels(Transform canvas, MenuManager manager, UIController panels)
@@ -210,43 +285,47 @@ public static class MenuBuilder
         Label(card.Transform, "Title", UiTexts.Get("SettingsTitle"), 64, Yellow, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(1000, 90));
 
         // Left column: sound and window.
-        var left = Element(card.Transform, "Options", new Vector2(0, 0), new Vector2(60, 150), new Vector2(700, 660), pivot: Vector2.Zero);
-        Label(left.Transform, "Heading", UiTexts.Get("SettingsSound"), 34, Muted, new Vector2(0, 0), Vector2.Zero, new Vector2(700, 50), TextAlignment.Left, Vector2.Zero);
+        var left = Element(card.Transform, "Options", new Vector2(0, 0), new Vector2(60, 150), new Vector2(OptionsWidth, 660), pivot: Vector2.Zero);
+        Label(left.Transform, "Heading", UiTexts.Get("SettingsSound"), 34, Muted, new Vector2(0, 0), Vector2.Zero, new Vector2(OptionsWidth, 50), TextAlignment.Left, Vector2.Zero);
         (settings.masterText, settings.masterFill) = VolumeRow(left.Transform, "Master", UiTexts.Get("SettingsMaster"), 55, settings.ChangeMaster);
         (settings.musicText, settings.musicFill) = VolumeRow(left.Transform, "Music", UiTexts.Get("SettingsMusic"), 140, settings.ChangeMusic);
         (settings.effectsText, settings.effectsFill) = VolumeRow(left.Transform, "Effects", UiTexts.Get("SettingsEffects"), 225, settings.ChangeEffects);
-        Label(left.Transform, "DisplayHeading", UiTexts.Get("SettingsDisplay"), 34, Muted, new Vector2(0, 0), new Vector2(0, 330), new Vector2(700, 50), TextAlignment.Left, Vector2.Zero);
+        Label(left.Transform, "DisplayHeading", UiTexts.Get("SettingsDisplay"), 34, Muted, new Vector2(0, 0), new Vector2(0, 330), new Vector2(OptionsWidth, 50), TextAlignment.Left, Vector2.Zero);
         settings.fullscreenText = OptionRow(left.Transform, "Fullscreen", UiTexts.Get("SettingsFullscreen"), 380, settings.ToggleFullscreen);
         settings.windowSizeText = OptionRow(left.Transform, "WindowSize", UiTexts.Get("SettingsWindow"), 465, settings.NextWindowSize);
         GraphicsRow(left.Transform, settings, 550);
 
         // Right column: the controls of one binding set.
-        var right = Element(card.Transform, "Controls", new Vector2(0, 0), new Vector2(820, 150), new Vector2(840, 720), pivot: Vector2.Zero);
+        // The columns of a binding row: what the control does, its keys (a button), its pad inputs (on two lines if need be).
+        const float rowWidth = 900, keysAt = 350, keysWidth = 220, padAt = 585, padWidth = rowWidth - padAt - 10;
+        var right = Element(card.Transform, "Controls", new Vector2(0, 0), new Vector2(760, 150), new Vector2(rowWidth, 720), pivot: Vector2.Zero);
         var prev = IconButton(right.Transform, "PreviousSet", Icon.ArrowLeft, Vector2.Zero, Vector2.Zero, 64, pivot: Vector2.Zero);
         prev.Clicked += () => settings.ChangeSet(-1);
         var next = IconButton(right.Transform, "NextSet", Icon.ArrowRight, new Vector2(1, 0), Vector2.Zero, 64, pivot: new Vector2(1, 0));
         next.Clicked += () => settings.ChangeSet(1);
         settings.setTitle = Label(right.Transform, "SetTitle", "", 32, Color.White, new Vector2(0.5f, 0), new Vector2(0, 32), new Vector2(680, 64));
-        Label(right.Transform, "KeysHeading", UiTexts.Get("SettingsKeyboard"), 26, Muted, Vector2.Zero, new Vector2(420, 84), new Vector2(240, 36), TextAlignment.Center, Vector2.Zero);
-        Label(right.Transform, "PadHeading", UiTexts.Get("SettingsGamepad"), 26, Muted, Vector2.Zero, new Vector2(680, 84), new Vector2(160, 36), TextAlignment.Center, Vector2.Zero);
+        Label(right.Transform, "KeysHeading", UiTexts.Get("SettingsKeyboard"), 26, Muted, Vector2.Zero, new Vector2(keysAt, 84), new Vector2(keysWidth, 36), TextAlignment.Center, Vector2.Zero);
+        Label(right.Transform, "PadHeading", UiTexts.Get("SettingsGamepad"), 26, Muted, Vector2.Zero, new Vector2(padAt, 84), new Vector2(padWidth, 36), TextAlignment.Center, Vector2.Zero);
         var rows = new BindingRow[BindingRows];
         for (int i = 0; i < BindingRows; i++)
         {
             int index = i;
-            var row = Element(right.Transform, $"Row{i + 1}", Vector2.Zero, new Vector2(0, 126 + (i * 62)), new Vector2(840, 56), pivot: Vector2.Zero);
+            var row = Element(right.Transform, $"Row{i + 1}", Vector2.Zero, new Vector2(0, 126 + (i * 62)), new Vector2(rowWidth, 56), pivot: Vector2.Zero);
             Fill(row, i % 2 == 0 ? new Color(1f, 1f, 1f, 0.04f) : Color.Clear, 12f);
             var r = row.Owner.AddComponent<BindingRow>();
-            r.label = Label(row.Transform, "Label", "", 26, Color.White, new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(400, 50), TextAlignment.Left, new Vector2(0, 0.5f));
-            var keys = TextButton(row.Transform, "Keys", "", new Vector2(0, 0.5f), new Vector2(420, 0), new Vector2(240, 48), fontSize: 26, pivot: new Vector2(0, 0.5f));
+            r.label = Label(row.Transform, "Label", "", 26, Color.White, new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(keysAt - 26, 50), TextAlignment.Left, new Vector2(0, 0.5f));
+            var keys = TextButton(row.Transform, "Keys", "", new Vector2(0, 0.5f), new Vector2(keysAt, 0), new Vector2(keysWidth, 48), fontSize: 26, pivot: new Vector2(0, 0.5f));
             keys.Clicked += () => settings.BeginRebind(index);
             r.keys = keys.Owner.FindChild("Text")!.GetComponent<UiText>();
-            r.pad = Label(row.Transform, "Pad", "", 24, Muted, new Vector2(0, 0.5f), new Vector2(680, 0), new Vector2(160, 50), TextAlignment.Center, new Vector2(0, 0.5f));
+            keys.Owner.FindChild("Text")!.GetComponent<UiRect>()!.Stretch(8, 0, 8, 0);
+            r.pad = Label(row.Transform, "Pad", "", 22, Muted, new Vector2(0, 0.5f), new Vector2(padAt, 0), new Vector2(padWidth, 54), TextAlignment.Center, new Vector2(0, 0.5f));
+            r.pad.WrapWords = true;
             rows[i] = r;
         }
         settings.rows = rows;
         var reset = TextButton(card.Transform, "ResetKeys", UiTexts.Get("SettingsReset"), new Vector2(1, 1), new Vector2(-60, -50), new Vector2(300, 80), fontSize: 32, pivot: new Vector2(1, 1));
-        reset.Clicked += settings.ResetSet;
-        Label(card.Transform, "Hint", UiTexts.Get("SettingsHint"), 26, Muted, new Vector2(0.5f, 1), new Vector2(160, -70), new Vector2(700, 40));
+        reset.Clicked += settings.ResetAllBindings;
+        Label(card.Transform, "Hint", UiTexts.Get("SettingsHint"), 26, Muted, new Vector2(0.5f, 1), new Vector2(100, -70), new Vector2(700, 40));
         BackButton(card.Transform, panels, new Vector2(0, 1), new Vector2(60, -50), new Vector2(0, 1));
         if (build.DevelopmentBuild)
         {
@@ -261,17 +340,17 @@ public static class MenuBuilder
 
     private static (UiText Value, UiRect Fill) VolumeRow(Transform parent, string name, string label, float y, Action<int> change)
     {
-        var row = Element(parent, name, Vector2.Zero, new Vector2(0, y), new Vector2(700, 80), pivot: Vector2.Zero);
-        Label(row.Transform, "Label", label, 32, Color.White, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(250, 60), TextAlignment.Left, new Vector2(0, 0.5f));
-        var minus = TextButton(row.Transform, "Lower", "–", new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(72, 72), fontSize: 48, pivot: new Vector2(0, 0.5f));
+        var row = Element(parent, name, Vector2.Zero, new Vector2(0, y), new Vector2(OptionsWidth, 80), pivot: Vector2.Zero);
+        Label(row.Transform, "Label", label, 32, Color.White, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(OptionLabelWidth, 60), TextAlignment.Left, new Vector2(0, 0.5f));
+        var minus = TextButton(row.Transform, "Lower", "–", new Vector2(0, 0.5f), new Vector2(OptionLabelWidth, 0), new Vector2(72, 72), fontSize: 48, pivot: new Vector2(0, 0.5f));
         minus.Clicked += () => change(-1);
-        var track = Element(row.Transform, "Bar", new Vector2(0, 0.5f), new Vector2(340, 0), new Vector2(170, 22), pivot: new Vector2(0, 0.5f));
+        var track = Element(row.Transform, "Bar", new Vector2(0, 0.5f), new Vector2(OptionLabelWidth + 90, 0), new Vector2(150, 22), pivot: new Vector2(0, 0.5f));
         Fill(track, new Color(0f, 0f, 0f, 0.5f), 11f);
         var fill = Element(track.Transform, "Fill", Vector2.Zero, Vector2.Zero, Vector2.Zero, pivot: Vector2.Zero);
         fill.AnchorMin = Vector2.Zero;
         fill.AnchorMax = Vector2.One;
         Fill(fill, Yellow, 11f);
-        var plus = TextButton(row.Transform, "Raise", "+", new Vector2(0, 0.5f), new Vector2(528, 0), new Vector2(72, 72), fontSize: 48, pivot: new Vector2(0, 0.5f));
+        var plus = TextButton(row.Transform, "Raise", "+", new Vector2(0, 0.5f), new Vector2(OptionLabelWidth + 258, 0), new Vector2(72, 72), fontSize: 48, pivot: new Vector2(0, 0.5f));
         plus.Clicked += () => change(1);
         var value = Label(row.Transform, "Value", "", 28, Muted, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(86, 60), TextAlignment.Right, new Vector2(1, 0.5f));
         return (value, fill);
@@ -279,9 +358,9 @@ public static class MenuBuilder
 
     private static UiText OptionRow(Transform parent, string name, string label, float y, Action press)
     {
-        var row = Element(parent, name, Vector2.Zero, new Vector2(0, y), new Vector2(700, 80), pivot: Vector2.Zero);
-        Label(row.Transform, "Label", label, 32, Color.White, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(250, 60), TextAlignment.Left, new Vector2(0, 0.5f));
-        var button = TextButton(row.Transform, "Value", "", new Vector2(0, 0.5f), new Vector2(250, 0), new Vector2(376, 72), fontSize: 32, pivot: new Vector2(0, 0.5f));
+        var row = Element(parent, name, Vector2.Zero, new Vector2(0, y), new Vector2(OptionsWidth, 80), pivot: Vector2.Zero);
+        Label(row.Transform, "Label", label, 32, Color.White, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(OptionLabelWidth, 60), TextAlignment.Left, new Vector2(0, 0.5f));
+        var button = TextButton(row.Transform, "Value", "", new Vector2(0, 0.5f), new Vector2(OptionLabelWidth, 0), new Vector2(OptionsWidth - OptionLabelWidth - 40, 72), fontSize: 32, pivot: new Vector2(0, 0.5f));
         button.Clicked += press;
         return button.Owner.FindChild("Text")!.GetComponent<UiText>()!;
     }

@@ -13,8 +13,12 @@ namespace Heavyworks.Game.Missions;
 /// </summary>
 public sealed class TaskController : Component
 {
-    /// <summary>The arrow's fixed tilt about its x axis, in degrees.</summary>
-    public const float ArrowTilt = 60f;
+    /// <summary>
+    /// The arrow's fixed tilt about its x axis, in degrees: nearly level, so that it reads as a direction to drive in
+    /// (tilted steeply down it pointed at the road under the machine, not at the way ahead), with its nose a little
+    /// down so that the chase view, which looks at it from just above, sees its length and not only its tail.
+    /// </summary>
+    public const float ArrowTilt = 15f;
 
     /// <summary>The guidance arrow; set in the scene.</summary>
     public Transform? arrow;
@@ -24,6 +28,9 @@ public sealed class TaskController : Component
 
     /// <summary>Radius of the zone in metres; 0 means no zone and no arrow.</summary>
     public float radiuses;
+
+    /// <summary>The way to the target along the streets; the arrow points along it. Without one it points straight at the target.</summary>
+    public RouteGuide? guide;
 
     private readonly ZoneOccupants players = new();
     private Vector3 tmpVect3;
@@ -97,16 +104,23 @@ public sealed class TaskController : Component
 
     protected override void OnDisabled() => players.Clear();
 
+    /// <summary>Turns the arrow to head for <paramref name="point"/>, its tilt fixed at <see cref="ArrowTilt"/>; returns its angles.</summary>
+    public static Vector3 Aim(Transform arrow, Vector3 point)
+    {
+        arrow.LookAt(point);
+        var angles = arrow.EulerAngles;
+        var applied = new Vector3(ArrowTilt, angles.Y, angles.Z);
+        arrow.EulerAngles = applied;
+        return applied;
+    }
+
     private IEnumerator ArrowRoutine()
     {
         while (radiuses != 0f)
         {
             if (arrow is not null)
             {
-                arrow.LookAt(Transform.Position);
-                var angles = arrow.EulerAngles;
-                tmpVect3 = new Vector3(ArrowTilt, angles.Y, angles.Z);
-                arrow.EulerAngles = tmpVect3;
+                tmpVect3 = Aim(arrow, guide is { Route.Count: > 1 } ? guide.AimPoint : Transform.Position);
             }
             yield return null;
         }

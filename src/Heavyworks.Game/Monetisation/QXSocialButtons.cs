@@ -28,6 +28,12 @@ public sealed class QXSocialButtons : Component
     /// <summary>The build settings the addresses come from (the shipped ones unless the scene sets others).</summary>
     public BuildSettings? settings;
 
+    /// <summary>
+    /// Told the address of a link that could not be opened (no web browser on this machine), so that the player can
+    /// be shown where the page is; set in the scene.
+    /// </summary>
+    public Action<string>? linkNotOpened;
+
     /// <summary>Never assigned here; kept for scenes that look for it.</summary>
     public static QXSocialButtons? instance { get; set; }
 
@@ -67,8 +73,31 @@ public sealed class QXSocialButtons : Component
     private static bool KeepsMeaning(char c) =>
         char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_' or '~' or ':' or '/' or '?' or '=' or '@' or '!' or '$' or '\'' or '(' or ')' or '*' or ',' or ';';
 
+    private readonly List<string> links = [];
+
+    protected override void OnDestroyed() => LinkOpener.FailedLater -= LinkFailedLater;
+
+    private void LinkFailedLater(Uri link)
+    {
+        // Only this panel's own links; the menu may be gone by the time a failure is known.
+        if (IsDestroyed || !Owner.ActiveInHierarchy)
+        {
+            return;
+        }
+        foreach (var url in links)
+        {
+            if (LinkOpener.TryParse(url, out var own) && own == link)
+            {
+                linkNotOpened?.Invoke(url);
+                return;
+            }
+        }
+    }
+
     protected override void OnFirstFrame()
     {
+        LinkOpener.FailedLater -= LinkFailedLater;
+        LinkOpener.FailedLater += LinkFailedLater;
         bundle = AppInfo.Identifier;
         active = true;
         SetUpButton(privacyButton, GetPrivacyURL());
@@ -111,11 +140,18 @@ public sealed class QXSocialButtons : Component
         return url;
     }
 
-    private static void SetUpButton(UiButton? button, string url)
+    private void SetUpButton(UiButton? button, string url)
     {
         if (button is not null)
         {
-            button.Clicked += () => LinkOpener.Open(url);
+            links.Add(url);
+            button.Clicked += () =>
+            {
+                if (!LinkOpener.Open(url))
+                {
+                    linkNotOpened?.Invoke(url);
+                }
+            };
         }
     }
 }

@@ -221,11 +221,18 @@ public sealed class SteeringButton : Component
 
     protected override void OnDestroyed() => HudButtonBinding.Unbind(this, Click);
 
+    /// <summary>
+    /// The steering the game plays with for a saved value: the value itself when it is one of the three types, and
+    /// otherwise (the first run's stored "Arrow", which changes nothing) the machines' own default, the arrows.
+    /// </summary>
+    public static string InEffect(string? saved) =>
+        saved is SteeringTypes.Arrows or SteeringTypes.Wheel or SteeringTypes.Accelerometer ? saved : SteeringTypes.Arrows;
+
     private void Refresh()
     {
-        if (selectedMark is not null && !selectedMark.IsDestroyed)
+        if (selectedMark is not null && !selectedMark.IsDestroyed && MenuManager.Data is { } data)
         {
-            selectedMark.SetActive(MenuManager.Data?.steeringType == steeringType);
+            selectedMark.SetActive(InEffect(data.steeringType) == steeringType);
         }
     }
 }

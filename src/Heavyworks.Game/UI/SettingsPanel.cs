@@ -153,13 +153,15 @@ public sealed class SettingsPanel : Component
         Refresh();
     }
 
-    /// <summary>Puts the shown set's controls back to their default keys.</summary>
-    public void ResetSet()
+    /// <summary>Puts every control of every binding set back to its default keys and pad inputs.</summary>
+    public void ResetAllBindings()
     {
-        var set = Settings.Bindings.Sets[setIndex];
-        foreach (var control in set.Controls)
+        foreach (var set in Settings.Bindings.Sets)
         {
-            Settings.ResetBinding(set.Name, control.Name);
+            foreach (var control in set.Controls)
+            {
+                Settings.ResetBinding(set.Name, control.Name);
+            }
         }
         EndCapture();
         Save();

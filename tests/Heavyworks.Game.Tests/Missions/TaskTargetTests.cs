@@ -49,7 +49,7 @@ public sealed class TaskTargetTests : IDisposable
     }
 
     [Fact]
-    public void The_arrow_points_at_the_zone_tilted_60_degrees_and_hides_only_while_the_player_is_inside()
+    public void The_arrow_points_level_at_the_zone_and_hides_only_while_the_player_is_inside()
     {
         target.radiuses = 5f;
         arrow.SetActive(false);
@@ -64,7 +64,7 @@ public sealed class TaskTargetTests : IDisposable
         Assert.False(target.correct_zone);
 
         rig.Step();
-        Assert.Equal(60f, arrow.Transform.EulerAngles.X, 2);
+        Assert.Equal(TaskController.ArrowTilt, Signed(arrow.Transform.EulerAngles.X), 2);
         Assert.Equal(Heading(arrow.Transform.Position, Finish), arrow.Transform.EulerAngles.Y, 2);
 
         var stranger = MissionRig.Mover(rig.Game.Host.Scene, "Car", "TrafficCar", new Vector3(0, 0, 40));
@@ -80,9 +80,11 @@ public sealed class TaskTargetTests : IDisposable
         rig.MoveTo(player, new Vector3(0, 0, -40));
         Assert.True(arrow.ActiveSelf);
         Assert.False(target.correct_zone);
-        Assert.Equal(60f, arrow.Transform.EulerAngles.X, 2);
+        Assert.Equal(TaskController.ArrowTilt, Signed(arrow.Transform.EulerAngles.X), 2);
         Assert.Equal(Heading(arrow.Transform.Position, Finish), arrow.Transform.EulerAngles.Y, 2);
     }
+
+    private static float Signed(float a) => a > 180f ? a - 360f : a;
 
     [Fact]
     public void A_machine_of_two_colliders_is_inside_until_its_last_collider_leaves()

@@ -164,6 +164,103 @@ public sealed class MenuTests : IDisposable
         Assert.Single(fixture.Host.Scene.FindComponents<SteeringButton>(), b => b.selectedMark!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(null, "Arrows")]
+    [InlineData("Arrow", "Arrows")]
+    [InlineData("Wheel", "Wheel")]
+    public void The_steering_panel_marks_the_steering_in_effect_from_the_first_showing(string? saved, string marked)
+    {
+        if (saved is not null)
+        {
+            SaveProgress(1, 1);
+            KeyValueStore.Default.SetString(DataManager.SteeringTypeKey, saved);
+            KeyValueStore.Default.Flush();
+        }
+        StartMenu();
+        Click("StartMenu/SteeringButton");
+        fixture.Host.Step();
+        Assert.True(Find($"SteeringMenu/Card/{marked}/Selected").ActiveSelf);
+        Assert.Single(fixture.Host.Scene.FindComponents<SteeringButton>(), b => b.selectedMark!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Escape_on_the_start_panel_asks_before_quitting_and_the_quit_button_asks_too()
+    {
+        StartMenu();
+        var ask = fixture.Host.Find("QuitDialog")!;
+        fixture.Host.Input.Tap(Key.Escape);
+        fixture.Host.Step(2);
+        Assert.True(ask.ActiveSelf);
+        Assert.False(fixture.Host.Runtime.QuitRequested);
+
+        // Escape again answers "stay"; the menu is still there.
+        fixture.Host.Input.Tap(Key.Escape);
+        fixture.Host.Step(2);
+        Assert.False(ask.ActiveSelf);
+        Assert.True(Find("StartMenu").ActiveSelf);
+        Assert.False(fixture.Host.Runtime.QuitRequested);
+
+        Click("StartMenu/QuitButton");
+        Assert.True(ask.ActiveSelf);
+        fixture.Host.Find("QuitDialog/Backdrop/Card/" + UiTexts.Get("QuitConfirm"))!.GetComponent<UiButton>()!.Click();
+        Assert.True(fixture.Host.Runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void A_link_that_cannot_be_opened_shows_its_address_in_a_notice()
+    {
+        var links = new RecordingLinkOpener { Result = false };
+        LinkOpener.Current = links;
+        try
+        {
+            StartMenu();
+            fixture.Host.Step();
+            Click("StartMenu/ShareFacebook");
+            var notice = fixture.Host.Find("LinkNotice")!;
+            Assert.True(notice.ActiveSelf);
+            string shown = notice.GetComponent<MenuDialog>()!.body!.Text;
+            Assert.Contains(links.Links.Single(), shown);
+
+            fixture.Host.Input.Tap(Key.Escape);
+            fixture.Host.Step(2);
+            Assert.False(notice.ActiveSelf);
+            Assert.True(Find("StartMenu").ActiveSelf);
+
+            links.Result = true;
+            Click("StartMenu/ShareFacebook");
+            Assert.False(notice.ActiveSelf);
+
+            // The desktop's opener ran but found no browser: it says so a little later, and the notice shows then.
+            LinkOpener.ReportFailedLater(links.Opened[^1]);
+            fixture.Host.Step();
+            Assert.True(notice.ActiveSelf);
+            Assert.Contains(links.Links[^1], notice.GetComponent<MenuDialog>()!.body!.Text);
+        }
+        finally
+        {
+            LinkOpener.Current = SystemLinkOpener.Instance;
+        }
+    }
+
+    [Fact]
+    public void Reset_all_keys_puts_back_the_bindings_of_every_set()
+    {
+        StartMenu();
+        Click("StartMenu/SettingsButton");
+        var settings = fixture.Host.FindComponent<SettingsPanel>()!;
+        settings.Rebind(0, Key.P);         // the always-on set: pause
+        settings.ChangeSet(2);
+        settings.Rebind(0, Key.T);         // driving: throttle
+        Click("SettingsMenu/Card/ResetKeys");
+        var defaults = GameBindings.CreateDefaults();
+        foreach (var (set, control) in new[] { (GameBindings.UiSet, GameBindings.Pause), (GameBindings.DriveSet, GameBindings.Throttle) })
+        {
+            Assert.Equal(BindingDisplay.Describe(defaults.Find(set, control)!, 1, gamepad: false),
+                BindingDisplay.Describe(settings.Settings.Bindings.Find(set, control)!, 1, gamepad: false));
+        }
+        Assert.Equal(UiTexts.Get("SettingsReset"), Find("SettingsMenu/Card/ResetKeys/Text").GetComponent<UiText>()!.Text);
+    }
+
     [Fact]
     public void Arrows_and_Enter_move_through_the_menu_and_Escape_goes_back()
     {

@@ -26,6 +26,9 @@ public sealed class LevelContent
     public SceneObject? Garbage { get; init; }
     public SceneObject? Platform { get; init; }
     public TaskController? Task { get; init; }
+
+    /// <summary>The way to the level's goal along the streets, which the arrow and the minimap show.</summary>
+    public RouteGuide? Guide { get; init; }
     public TerrainComponent? Terrain { get; init; }
     public Transform? FilmPlayer { get; init; }
     public Transform? FilmCamera { get; init; }
@@ -108,6 +111,7 @@ public static class LevelBuilder
             targets[i] = entry.target;
         }
 
+        var task = BuildTaskTarget(scene, CityMap.Routes(layout));
         var platform = scene.CreateObject("CargoPlatform", root.Transform);
         var (platformAt, platformHeading, _) = table.platform.Resolve(layout);
         platform.Transform.Position = platformAt;
@@ -133,7 +137,8 @@ public static class LevelBuilder
             Roof = BuildCargo(scene, root, table, "roof"),
             Garbage = BuildCargo(scene, root, table, "garbage"),
             Platform = platform,
-            Task = BuildTaskTarget(scene),
+            Task = task,
+            Guide = task.guide,
             Terrain = BuildTerrain(scene, table.terrain, layout),
             FilmPlayer = filmPlayer.Transform,
             FilmCamera = filmCamera.Transform,
@@ -356,8 +361,8 @@ public static class LevelBuilder
         return group;
     }
 
-    /// <summary>The task target's zone and the guidance arrow that floats over the player's machine.</summary>
-    private static TaskController BuildTaskTarget(Scene scene)
+    /// <summary>The task target's zone, the guidance arrow that floats ahead of the player's machine, and the route it shows.</summary>
+    private static TaskController BuildTaskTarget(Scene scene, StreetRoutes routes)
     {
         var obj = scene.CreateObject(TaskTargetName);
         var zone = obj.AddComponent<SphereCollider>();
@@ -368,6 +373,11 @@ public static class LevelBuilder
 
         var carrier = scene.CreateObject(ArrowName);
         carrier.AddComponent<ArrowOverPlayer>();
+        var guide = carrier.AddComponent<RouteGuide>();
+        guide.routes = routes;
+        guide.task = task;
+        guide.arrivedRadius = TaskRadius;
+        task.guide = guide;
         var arrow = scene.CreateObject("Pointer", carrier.Transform);
         var b = new MeshBuilder(128);
         b.AddCylinder(new Vector3(0f, 0f, -1.6f), new Vector3(0f, 0f, 0.2f), 0.28f, 12, Palette.MachineYellow);
@@ -430,18 +440,38 @@ public static class LevelBuilder
     }
 }
 
-/// <summary>Keeps the guidance arrow floating above the player's machine.</summary>
+/// <summary>
+/// Keeps the guidance arrow floating in front of the player's machine while it drives, low enough to stay in the
+/// middle of the chase view under the HUD's top bar; while the machine is operated it floats above it instead.
+/// </summary>
 public sealed class ArrowOverPlayer : Component
 {
-    public float height = 7f;
+    /// <summary>Height over the machine's base while driving, in metres.</summary>
+    public float height = 4.2f;
+
+    /// <summary>Distance ahead of the machine's centre while driving, in metres.</summary>
+    public float ahead = 9f;
+
+    /// <summary>Height over the machine while it is operated, in metres.</summary>
+    public float operatingHeight = 7f;
 
     protected override void OnAfterFrame()
     {
-        var player = Core.Managers.Player?.player;
+        var manager = Core.Managers.Player;
+        var player = manager?.player;
         if (player is null || player.IsDestroyed)
         {
             return;
         }
-        Transform.Position = player.Transform.Position + new Vector3(0f, height, 0f);
+        var at = player.Transform.Position;
+        if (manager!.driveRegime == PlayerManager.PlayerState.NonDrive)
+        {
+            Transform.Position = at + new Vector3(0f, operatingHeight, 0f);
+            return;
+        }
+        var forward = player.Transform.Forward;
+        var flat = new Vector3(forward.X, 0f, forward.Z);
+        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        Transform.Position = at + (flat * ahead) + new Vector3(0f, height, 0f);
     }
 }

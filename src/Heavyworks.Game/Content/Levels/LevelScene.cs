@@ -100,6 +100,10 @@ public static class LevelScene
         var hud = HudBuilder.Build(scene);
         hud.ConnectMachine(excavator);
         hud.ConnectMachine(crane);
+        if (hud.Gui.staticInterface is { } statics)
+        {
+            MinimapBuilder.Build(scene, statics.Transform, layout, content.Guide);
+        }
 
         // The camera rig: chase, orbit and the camera manager with its relay, on the level's machine.
         var player = entry is not null && machines.TryGetValue(entry.machine, out var m) ? m : excavator;

@@ -1,9 +1,9 @@
 using System.Runtime.InteropServices;
 
-namespace Heavyworks.Desktop.Rendering;
+namespace Heavyworks.Engine.Services;
 
 /// <summary>Finds a TrueType font installed on the machine; the game ships no font of its own.</summary>
-internal static class SystemFonts
+public static class SystemFonts
 {
     // Preferred faces, best first: clean sans-serif bold faces read well on buttons and in the HUD.
     private static readonly string[] PreferredFiles =
@@ -26,7 +26,7 @@ internal static class SystemFonts
     /// folder and the one a user installs into without administrator rights; on macOS the system's, the
     /// machine's and the user's Library folders.
     /// </summary>
-    internal static IEnumerable<string> FontFolders(OSPlatform os, Func<string, string?> env, string home)
+    public static IEnumerable<string> FontFolders(OSPlatform os, Func<string, string?> env, string home)
     {
         if (os == OSPlatform.Windows)
         {
