@@ -39,7 +39,6 @@ internal static class GameProcess
     /// </summary>
     private static string Drained(Task<string> output) =>
         output.Wait(TimeSpan.FromSeconds(15)) ? output.Result : "(its output was still held open by a process it started)";
-    }
 
     private static ProcessStartInfo FileStartInfo(string file, IEnumerable<string> args, string workingDirectory)
     {
