@@ -28,10 +28,17 @@ internal static class GameProcess
         {
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
-            throw new TimeoutException($"The game did not quit within {timeout.TotalSeconds:F0} s.\n{stdout.Result}\n{stderr.Result}");
+            throw new TimeoutException($"The game did not quit within {timeout.TotalSeconds:F0} s.\n{Drained(stdout)}\n{Drained(stderr)}");
         }
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        return new Result(p.ExitCode, Drained(stdout), Drained(stderr));
     }
+
+    /// <summary>
+    /// What a program printed. A helper it left running (wine's server, a debugger) can keep its output open after it
+    /// ended, so the wait is bounded.
+    /// </summary>
+    private static string Drained(Task<string> output) =>
+        output.Wait(TimeSpan.FromSeconds(15)) ? output.Result : "(its output was still held open by a process it started)";
 
     private static ProcessStartInfo FileStartInfo(string file, IEnumerable<string> args, string workingDirectory)
     {

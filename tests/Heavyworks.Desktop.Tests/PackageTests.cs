@@ -105,7 +105,8 @@ public sealed class PackageTests : IClassFixture<VirtualDisplay>, IDisposable
             }
             env["WINEPREFIX"] = Path.Combine(folder, "wine");
             env["WINEDEBUG"] = "-all";
-            env["WINEDLLOVERRIDES"] = "mshtml=";   // no prompt to install Gecko
+            // No prompt to install Gecko, and no debugger attached to a crash (it would hold the output open for good).
+            env["WINEDLLOVERRIDES"] = "mshtml=;winedbg.exe=d";
             env["DISPLAY"] = display.Display;
             env.Remove("WAYLAND_DISPLAY");
         }
@@ -115,8 +116,17 @@ public sealed class PackageTests : IClassFixture<VirtualDisplay>, IDisposable
         Assert.Equal($"Heavyworks {AppInfo.Version}", version.Stdout.Trim());
 
         string pictures = Path.Combine(folder, "autoplay");
-        var run = GameProcess.RunFile(wine!, [exe, "--data-dir", WinePath(Path.Combine(folder, "data")), "--autoplay", WinePath(pictures)],
-            Environment, Timeout, game);
+        GameProcess.Result Play() =>
+            GameProcess.RunFile(wine!, [exe, "--data-dir", WinePath(Path.Combine(folder, "data")), "--autoplay", WinePath(pictures)],
+                Environment, Timeout, game);
+        var run = Play();
+        if (WineFaultedAtStart(run))
+        {
+            // Seen once on a machine loaded far past its cores: wine 8 faulted executing the runtime's own fresh code
+            // before the first frame. The same package then started every time; a second fault fails the test.
+            Console.WriteLine($"Wine faulted at start; playing again.\n{run.Stdout}\n{run.Stderr}");
+            run = Play();
+        }
         AssertPlayedThrough(run, pictures);
     }
 
@@ -140,6 +150,11 @@ public sealed class PackageTests : IClassFixture<VirtualDisplay>, IDisposable
         Assert.True(level.CountNear(0xF2, 0xB0, 0x1E, 45, level.Width / 4, level.Height / 3, level.Width * 3 / 4, level.Height) > 3000, "no excavator in level 1");
         Assert.True(File.Exists(Path.Combine(pictures, "win.png")), "no picture of the win panel");
     }
+
+    private static bool WineFaultedAtStart(GameProcess.Result run) =>
+        run.ExitCode != 0
+        && (run.Stdout + run.Stderr).Contains("wine: Unhandled page fault", StringComparison.Ordinal)
+        && !(run.Stdout + run.Stderr).Contains("First frame", StringComparison.Ordinal);
 
     /// <summary>The folder a Windows program under wine knows a Linux path by (wine maps / to drive Z:).</summary>
     private static string WinePath(string path) => "Z:" + path.Replace('/', '\\');
