@@ -110,6 +110,7 @@ public sealed class TrafficLight : Component
             if (stop is not null)
             {
                 stop.redLight = redA;
+                stop.amberLight = phase == LightPhase.AmberA;
             }
         }
         foreach (var stop in stopsB)
@@ -117,6 +118,7 @@ public sealed class TrafficLight : Component
             if (stop is not null)
             {
                 stop.redLight = redB;
+                stop.amberLight = phase == LightPhase.AmberB;
             }
         }
         ShowHead(redLampsA, amberLampsA, greenLampsA, phase == LightPhase.GreenA, phase == LightPhase.AmberA);
