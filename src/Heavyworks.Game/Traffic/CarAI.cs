@@ -117,6 +117,7 @@ public sealed class CarAI : Component
     private int giveWayTries;
     private float backLeft;
     private float backSign = 1f;
+    private bool rayMetMachine;
     private float shift;
     private Waypoint? redStop;
     private Waypoint? decidedStop;
@@ -261,6 +262,7 @@ public sealed class CarAI : Component
     /// </summary>
     public bool FindObstacle(List<TrafficHit> hits, bool obstacle)
     {
+        rayMetMachine = false;
         foreach (var hit in hits)
         {
             if (!ReferenceEquals(hit.Transform, Transform) && hit.Tag == TrafficCarTag)
@@ -276,10 +278,12 @@ public sealed class CarAI : Component
                     speed = 0f;
                 }
             }
-            if (hit.Tag == PlayerTag && !hit.IsTrigger)
+            if (hit.Tag == PlayerTag && !hit.IsTrigger && shift == 0f)
             {
+                // (Going round the machine, the agent's path is checked against it box by box, not along this ray.)
                 speed = 0f;
                 obstacle = true;
+                rayMetMachine = true;
             }
         }
         return obstacle;
@@ -404,10 +408,22 @@ public sealed class CarAI : Component
             }
             return;
         }
-        if (!machineAhead && !blocked)
+        if (rayMetMachine)
+        {
+            blockedFor += dt;
+            if (blockedFor > WaitBeforeGivingWay)
+            {
+                GiveWay();
+            }
+        }
+        else if (!machineAhead && !blocked)
         {
             blockedFor = 0f;
-            giveWayTries = 0;
+            if (MachineShape.Count == 0 || Vector2.DistanceSquared(new Vector2(pos.X, pos.Z), MachineShape.Centre) > Sq(MachineShape.Radius + 25f))
+            {
+                // Well away from the machine, the next time it is in the way starts from waiting again.
+                giveWayTries = 0;
+            }
         }
         if (shift != 0f && PastMachine(pos, forward))
         {
@@ -749,7 +765,7 @@ public sealed class CarAI : Component
         return false;
     }
 
-    private static readonly float[] RoundSides = [-1f, 1f, -1.4f, 1.4f];
+    private static readonly float[] RoundSides = [-1f, 1f, -1.4f, 1.4f, -1.8f, 1.8f];
 
     /// <summary>Whether another bot stands on the straight way ahead, shifted sideways by the current shift.</summary>
     private bool CrowdOnPath(float reach)
