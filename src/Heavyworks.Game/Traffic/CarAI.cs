@@ -119,6 +119,7 @@ public sealed class CarAI : Component
     private float backSign = 1f;
     private bool rayMetMachine;
     private float shift;
+    private float shiftUntil;
     private Waypoint? redStop;
     private Waypoint? decidedStop;
     private bool passOnAmber;
@@ -130,6 +131,9 @@ public sealed class CarAI : Component
     internal bool WaitForMove => waitForMove;
 
     internal bool PlayerCloseToCar => playerCloseToCar;
+
+    /// <summary>Whether a pause at a node is running.</summary>
+    internal bool Paused => pauseUntil[0] >= 0 || pauseUntil[1] >= 0;
 
     /// <summary>How many colliders hold the agent now.</summary>
     internal int Holders => holderCount;
@@ -425,7 +429,7 @@ public sealed class CarAI : Component
                 giveWayTries = 0;
             }
         }
-        if (shift != 0f && PastMachine(pos, forward))
+        if (shift != 0f && (PastMachine(pos, forward) || Time.TimeSinceStart > shiftUntil))
         {
             shift = 0f;
         }
@@ -491,10 +495,9 @@ public sealed class CarAI : Component
         var stop = curNode!.GetComponent<Waypoint>();
         if (stop is null || !stop.trafficNode)
         {
-            // Stood still just short of a line it reached on green, the agent does not start across it on red.
+            // Short of a line it reached before the light turned red, the agent does not go across it on red.
             var last = preNode?.GetComponent<Waypoint>();
-            if (last is { trafficNode: true, redLight: true } && !(passOnAmber && decidedStop == last) && speed == 0f
-                && Vector3.Dot(last.Transform.Position - pos, forward) > 0.5f)
+            if (last is { trafficNode: true, redLight: true, amberLight: false } && Vector3.Dot(last.Transform.Position - pos, forward) > 0.5f)
             {
                 redStop = last;
                 return true;
@@ -513,7 +516,9 @@ public sealed class CarAI : Component
             // The first look at this light since it left green: too near to stop on amber means going on.
             decidedStop = stop;
             float v = MathF.Max(speed, 0f);
-            passOnAmber = stop.amberLight && toLine < v * v / (2f * Braking);
+            // Going on needs the line crossed while still amber.
+            float crossIn = v > 0.1f ? (toLine + ArrivalRadius) / v : float.MaxValue;
+            passOnAmber = stop.amberLight && toLine < v * v / (2f * Braking) && Time.TimeSinceStart + crossIn < stop.amberUntil;
         }
         if (!passOnAmber)
         {
@@ -564,6 +569,7 @@ public sealed class CarAI : Component
         var half = carCollider.Size * 0.5f;
         var centre = carCollider.Center;
         const float step = 0.75f;
+        bool inMachineWay = false;
         var p = pos;
         var r = rotation;
         var node = curNode;
@@ -595,7 +601,12 @@ public sealed class CarAI : Component
                 p += Vector3.Transform(Vector3.UnitZ, r) * step;
             }
             var print = Footprint.At(p + Vector3.Transform(centre, r), r, half, machineMargin);
-            if (nearMachine && MachineShape.Overlap(print) > 0f)
+            if (s == 0f && nearMachine)
+            {
+                // Already in the way of a machine coming on, the agent gets out of it rather than stand there.
+                inMachineWay = MachineShape.OverlapAhead(print) > 0f;
+            }
+            if (nearMachine && (inMachineWay ? MachineShape.Overlap(print) : MachineShape.OverlapAhead(print)) > 0f)
             {
                 machine = true;
                 return MathF.Max(0f, s - step);
@@ -655,6 +666,10 @@ public sealed class CarAI : Component
             return true;
         }
         var c = MachineShape.Centre;
+        if (Vector2.DistanceSquared(c, new Vector2(pos.X, pos.Z)) > Sq(MachineShape.Radius + 20f))
+        {
+            return true;
+        }
         float behind = -((c.X - pos.X) * forward.X + ((c.Y - pos.Z) * forward.Z));
         return behind > MachineShape.Radius + (carCollider?.Size.Z ?? 2f);
     }
@@ -758,6 +773,8 @@ public sealed class CarAI : Component
             float free = FreeAhead(t.Position, t.Rotation, reach, out _);
             if (free >= float.MaxValue && !CrowdOnPath(reach))
             {
+                // Back to the lane once past the machine, or after the time it takes to pass it anyway.
+                shiftUntil = Time.TimeSinceStart + 3f + (reach / MathF.Max(defSpeed, 0.5f));
                 return true;
             }
         }

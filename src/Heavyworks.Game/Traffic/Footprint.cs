@@ -27,6 +27,19 @@ public readonly struct Footprint
         MaxY = maxY;
     }
 
+    /// <summary>
+    /// The ground this footprint covers while it moves at <paramref name="velocity"/> (in plan) for <paramref name="seconds"/>:
+    /// stretched along its own axes towards the motion.
+    /// </summary>
+    public Footprint Swept(Vector2 velocity, float seconds)
+    {
+        var move = velocity * seconds;
+        float alongX = Vector2.Dot(move, AxisX);
+        float alongZ = Vector2.Dot(move, AxisZ);
+        var centre = Centre + (AxisX * (alongX * 0.5f)) + (AxisZ * (alongZ * 0.5f));
+        return new Footprint(centre, AxisX, AxisZ, HalfX + (MathF.Abs(alongX) * 0.5f), HalfZ + (MathF.Abs(alongZ) * 0.5f), MinY, MaxY);
+    }
+
     /// <summary>Radius of the circle round the rectangle.</summary>
     public float Radius => MathF.Sqrt((HalfX * HalfX) + (HalfZ * HalfZ));
 
@@ -100,7 +113,13 @@ public static class MachineShape
 {
     private static readonly List<BoxCollider> Boxes = [];
     private static Footprint[] prints = new Footprint[16];
+    private static Footprint[] ahead = new Footprint[16];
     private static int count;
+    private static Vector2 lastCentre;
+    private static Vector2 velocity;
+
+    /// <summary>Seconds of the machine's motion that bots keep out of, besides the ground it stands on.</summary>
+    public const float Lead = 1f;
     private static int frame = -1;
     private static Scene? scene;
     private static SceneObject? machine;
@@ -132,6 +151,7 @@ public static class MachineShape
         if (!ReferenceEquals(player, machine))
         {
             machine = player;
+            lastCentre = default;
             Boxes.Clear();
             if (player != null)
             {
@@ -153,6 +173,7 @@ public static class MachineShape
         if (prints.Length < Boxes.Count)
         {
             prints = new Footprint[Boxes.Count];
+            ahead = new Footprint[Boxes.Count];
         }
         var min = new Vector2(float.PositiveInfinity);
         var max = new Vector2(float.NegativeInfinity);
@@ -175,6 +196,34 @@ public static class MachineShape
         }
         centre = (min + max) * 0.5f;
         radius = (max - min).Length() * 0.5f;
+        // The machine's speed over the ground, from where its boxes were a frame ago.
+        float dt = Time.DeltaTime;
+        var v = dt > 0f && lastCentre != default ? (centre - lastCentre) / dt : Vector2.Zero;
+        velocity = v.LengthSquared() > 30f * 30f ? Vector2.Zero : v;
+        lastCentre = centre;
+        float lead = velocity.Length() * Lead;
+        for (int i = 0; i < count; i++)
+        {
+            ahead[i] = prints[i].Swept(velocity, Lead);
+        }
+        radius += lead;
+    }
+
+    /// <summary>The machine's speed over the ground (in plan), metres per second.</summary>
+    public static Vector2 Velocity => velocity;
+
+    /// <summary>
+    /// Like <see cref="Overlap"/>, against the ground the machine covers now and in its next <see cref="Lead"/> seconds:
+    /// a bot's path keeps out of both.
+    /// </summary>
+    public static float OverlapAhead(in Footprint f)
+    {
+        float worst = float.NegativeInfinity;
+        for (int i = 0; i < count; i++)
+        {
+            worst = MathF.Max(worst, Footprint.Overlap(f, ahead[i]));
+        }
+        return worst;
     }
 
     /// <summary>The deepest overlap of <paramref name="f"/> with any of the machine's footprints (negative: the least gap).</summary>
@@ -194,6 +243,8 @@ public static class MachineShape
         machine = null;
         Boxes.Clear();
         count = 0;
+        lastCentre = default;
+        velocity = Vector2.Zero;
         frame = -1;
     }
 }

@@ -111,6 +111,7 @@ public sealed class TrafficLight : Component
             {
                 stop.redLight = redA;
                 stop.amberLight = phase == LightPhase.AmberA;
+                stop.amberUntil = Time.TimeSinceStart + left;
             }
         }
         foreach (var stop in stopsB)
@@ -119,6 +120,7 @@ public sealed class TrafficLight : Component
             {
                 stop.redLight = redB;
                 stop.amberLight = phase == LightPhase.AmberB;
+                stop.amberUntil = Time.TimeSinceStart + left;
             }
         }
         ShowHead(redLampsA, amberLampsA, greenLampsA, phase == LightPhase.GreenA, phase == LightPhase.AmberA);

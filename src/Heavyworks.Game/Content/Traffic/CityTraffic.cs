@@ -401,17 +401,28 @@ public sealed class CityTraffic : Component
         {
             return;
         }
-        // The spot is taken: this period goes without a new bot.
+        // The spot is taken: the bot goes back, and the period tries a few other spots (still one bot at most).
         var list = bots.objects_spawned;
         for (int i = list.Count - 1; i >= 0; i--)
         {
             if (ReferenceEquals(list[i].NPC, agent))
             {
                 bots.ReturnInPull(list[i]);
-                return;
+                break;
             }
         }
+        if (respawnTries < SpawnTriesPerPeriod)
+        {
+            respawnTries++;
+            bots.Spawn();
+            respawnTries--;
+        }
     }
+
+    /// <summary>Spots a period tries when the first ones are taken.</summary>
+    private const int SpawnTriesPerPeriod = 4;
+
+    private int respawnTries;
 
     private bool Crowded(CarAI agent)
     {
