@@ -206,8 +206,15 @@ internal static class TrafficSoakBench
             still[car] = (s.At, s.Since, true);
             if (Verbose)
             {
-                Console.Error.WriteLine($"frozen {car.Owner.Name} at {p} speed {car.speed} cur {car.curNode?.Name} pre {car.preNode?.Name} held {car.Holders} blocked {car.BlockedFor:0.0} back {car.BackLeft:0.0} shift {car.Shift} wait {car.WaitForMove} trafficCar {car.TrafficCar?.Owner.Name} machine {Vector2.Distance(MachineShape.Centre, new Vector2(p.X, p.Z)):0} r {MachineShape.Radius:0.0} red {car.RedStop?.Owner.Name} walker {TrafficCrowd.AnyWalkerNear(p, 10f)} pause {car.Paused}");
+                Console.Error.WriteLine($"frozen {car.Owner.Name} at {p} speed {car.speed} cur {car.curNode?.Name} pre {car.preNode?.Name} held {car.Holders} blocked {car.BlockedFor:0.0} back {car.BackLeft:0.0} shift {car.Shift} wait {car.WaitForMove} trafficCar {car.TrafficCar?.Owner.Name} machine {Vector2.Distance(MachineShape.Centre, new Vector2(p.X, p.Z)):0} r {MachineShape.Radius:0.0} red {car.RedStop?.Owner.Name} walker {TrafficCrowd.AnyWalkerNear(p, 10f)} pause {car.Paused} ray {RayHits(car)}");
             }
+        }
+
+        private static string RayHits(CarAI car)
+        {
+            var hits = new List<TrafficHit>();
+            TrafficRays.All(car.Transform.Position + Vector3.UnitY, car.Transform.Forward, CarAI.LookAhead, Layers.All, true, hits);
+            return string.Join(", ", hits.Select(h => $"{h.Object.Name}/{h.Tag}/{(h.IsTrigger ? "trigger" : "solid")}@{h.Distance:0.0}"));
         }
 
         /// <summary>Another bot, a police car or the machine within 12 m ahead, or a red stop line that near.</summary>
@@ -267,8 +274,14 @@ internal static class TrafficSoakBench
                 lineSide.Remove(car);
                 return;
             }
-            float side = Vector3.Dot(car.Transform.Position - stop.Transform.Position, stop.Transform.Forward);
-            if (lineSide.TryGetValue(car, out float before) && before < 0f && side >= 0f && stop.redLight && !stop.amberLight)
+            // The car's front against the line: a car whose nose is over it when the light turns red is not running it.
+            float half = (car.CarCollider?.Size.Z ?? 4f) * 0.5f;
+            float side = Vector3.Dot(car.Transform.Position - stop.Transform.Position, stop.Transform.Forward) + half;
+            if (lineSide.TryGetValue(car, out float before) && side - before > 1f)
+            {
+                before = side; // put there (spawned, or taken from the pool), not driven over the line
+            }
+            if (lineSide.TryGetValue(car, out _) && before < 0f && side >= 0f && stop.redLight && !stop.amberLight)
             {
                 RedLightRuns++;
                 if (Verbose)
@@ -338,6 +351,17 @@ internal static class TrafficSoakBench
                 if (Watch.Verbose && Time.FrameCount % 600 == 0)
                 {
                     Console.Error.WriteLine($"drive t {t:0} at {here} next {next} v {v:0.0} error {error:0}");
+                    if (v < 0.3f)
+                    {
+                        foreach (var n in Managers.Bots.objects_spawned)
+                        {
+                            var a = n.NPC;
+                            if (Vector3.Distance(n.position, body.Transform.Position) < 15f)
+                            {
+                                Console.Error.WriteLine($"   near {n.obj.Name} at {n.position} fwd {a.Transform.Forward} speed {a.speed} cur {a.curNode?.Name} held {a.Holders} blocked {a.BlockedFor:0.0} back {a.BackLeft:0.0} shift {a.Shift} wait {a.WaitForMove} red {a.RedStop?.Owner.Name} tc {a.TrafficCar?.Owner.Name}");
+                            }
+                        }
+                    }
                 }
             }
             Set(input, Key.W, false);

@@ -116,7 +116,6 @@ public sealed class CarAI : Component
     private float blockedFor;
     private int giveWayTries;
     private float backLeft;
-    private float backSign = 1f;
     private bool rayMetMachine;
     private float shift;
     private float shiftUntil;
@@ -182,7 +181,6 @@ public sealed class CarAI : Component
         blockedFor = 0f;
         giveWayTries = 0;
         backLeft = 0f;
-        backSign = 1f;
         shift = 0f;
         redStop = null;
         decidedStop = null;
@@ -343,16 +341,12 @@ public sealed class CarAI : Component
             BackOff(dt);
             return;
         }
-        if (TouchesMachine())
+        if (TouchesMachine(out bool machineInFront) && machineInFront)
         {
-            // Something went wrong (the machine drove into the agent): yield at once, never push.
+            // The machine came up against the agent's front: yield at once and back away, never push. (Touched from
+            // behind, the agent simply drives on, away from it.)
             speed = 0f;
             blockedFor += dt;
-            var c = MachineShape.Centre;
-            var here = Transform.Position;
-            var fwd = Transform.Forward;
-            // Away from the machine: back when it is ahead, on when it came from behind.
-            backSign = ((c.X - here.X) * fwd.X) + ((c.Y - here.Z) * fwd.Z) > 0f ? 1f : -1f;
             backLeft = MathF.Max(backLeft, 1f);
             BackOff(dt);
             return;
@@ -510,14 +504,16 @@ public sealed class CarAI : Component
             passOnAmber = false;
             return false;
         }
-        float toLine = Vector3.Distance(pos, stop.Transform.Position) - ArrivalRadius;
+        // A long car stops with its nose short of the line, further back than the arrival radius.
+        float stopAt = MathF.Max(ArrivalRadius, ((carCollider?.Size.Z ?? 0f) * 0.5f) + 0.5f);
+        float toLine = Vector3.Distance(pos, stop.Transform.Position) - stopAt;
         if (decidedStop != stop)
         {
             // The first look at this light since it left green: too near to stop on amber means going on.
             decidedStop = stop;
             float v = MathF.Max(speed, 0f);
             // Going on needs the line crossed while still amber.
-            float crossIn = v > 0.1f ? (toLine + ArrivalRadius) / v : float.MaxValue;
+            float crossIn = v > 0.1f ? (toLine + stopAt) / v : float.MaxValue;
             passOnAmber = stop.amberLight && toLine < v * v / (2f * Braking) && Time.TimeSinceStart + crossIn < stop.amberUntil;
         }
         if (!passOnAmber)
@@ -644,8 +640,9 @@ public sealed class CarAI : Component
     private static float Sq(float v) => v * v;
 
     /// <summary>Whether the agent's own box touches the player's machine now.</summary>
-    private bool TouchesMachine()
+    private bool TouchesMachine(out bool inFront)
     {
+        inFront = false;
         if (carCollider is null || MachineShape.Count == 0)
         {
             return false;
@@ -655,7 +652,16 @@ public sealed class CarAI : Component
         {
             return false;
         }
-        return MachineShape.Overlap(Footprint.Of(carCollider, 0.05f)) > 0f;
+        if (MachineShape.Overlap(Footprint.Of(carCollider, 0.05f)) <= 0f)
+        {
+            return false;
+        }
+        // In front: the touch is on the front half of the agent's box.
+        var t = Transform;
+        var front = Footprint.At(t.Position + Vector3.Transform(carCollider.Center + new Vector3(0, 0, carCollider.Size.Z * 0.25f), t.Rotation),
+            t.Rotation, new Vector3(carCollider.Size.X * 0.5f, carCollider.Size.Y * 0.5f, carCollider.Size.Z * 0.25f), 0.05f);
+        inFront = MachineShape.Overlap(front) > 0f;
+        return true;
     }
 
     /// <summary>Whether the machine is behind the agent, so one going round it goes back to its lane.</summary>
@@ -685,7 +691,6 @@ public sealed class CarAI : Component
         giveWayTries++;
         if (giveWayTries == 1 && RoomBehind())
         {
-            backSign = 1f;
             backLeft = backOffDistance;
             return;
         }
@@ -706,7 +711,6 @@ public sealed class CarAI : Component
         }
         if (RoomBehind())
         {
-            backSign = 1f;
             backLeft = backOffDistance;
         }
     }
@@ -717,7 +721,7 @@ public sealed class CarAI : Component
         speed = 0f;
         float d = MathF.Min(backLeft, BackingSpeed * dt);
         var t = Transform;
-        var back = t.Position - (t.Forward * (d * backSign));
+        var back = t.Position - (t.Forward * d);
         if (carCollider is null || Blocked(Footprint.At(back + Vector3.Transform(carCollider.Center, t.Rotation), t.Rotation, carCollider.Size * 0.5f), true))
         {
             backLeft = 0f;
