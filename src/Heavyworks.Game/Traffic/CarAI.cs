@@ -114,6 +114,13 @@ public sealed class CarAI : Component
     private int holderCount;
 
     private float blockedFor;
+    private float carBlockedFor;
+
+    /// <summary>Seconds a car stands behind another car that does not move before it gives way anyway.</summary>
+    public const float KnotSeconds = 30f;
+
+    /// <summary>Whether the agent is on its way: moving, or about to move on after a stop.</summary>
+    internal bool IsMovingOn => speed > 0f || waitForMove;
     private int giveWayTries;
     private float backLeft;
     private bool rayMetMachine;
@@ -179,6 +186,7 @@ public sealed class CarAI : Component
         waitForMove = false;
         pauseUntil[0] = pauseUntil[1] = -1;
         blockedFor = 0f;
+        carBlockedFor = 0f;
         giveWayTries = 0;
         backLeft = 0f;
         shift = 0f;
@@ -414,8 +422,21 @@ public sealed class CarAI : Component
                 GiveWay();
             }
         }
+        else if (blocked && trafficCar is { } other && !other.IsMovingOn)
+        {
+            // Two cars that see each other (nose to nose in a junction), or a knot that has not come undone for
+            // long: one of them gives way as it would to the machine.
+            carBlockedFor += dt;
+            bool noseToNose = ReferenceEquals(other.trafficCar, this) && string.CompareOrdinal(Owner.Name, other.Owner.Name) < 0;
+            if ((noseToNose && carBlockedFor > WaitBeforeGivingWay) || carBlockedFor > KnotSeconds)
+            {
+                carBlockedFor = 0f;
+                GiveWay();
+            }
+        }
         else if (!machineAhead && !blocked)
         {
+            carBlockedFor = 0f;
             blockedFor = 0f;
             if (MachineShape.Count == 0 || Vector2.DistanceSquared(new Vector2(pos.X, pos.Z), MachineShape.Centre) > Sq(MachineShape.Radius + 25f))
             {
