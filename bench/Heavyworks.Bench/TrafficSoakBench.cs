@@ -60,7 +60,16 @@ internal static class TrafficSoakBench
             watch.Step(standing: true);
         }
 
-        // Back at the level's start, the route to the dump.
+        // Back at the level's start, the route to the dump. (Bots standing on the start spot go home first, as the
+        // spawner never puts one that close to the player: the truck is put down on a free lane.)
+        var spawner = Managers.Bots;
+        for (int i = spawner.objects_spawned.Count - 1; i >= 0; i--)
+        {
+            if (Vector3.Distance(spawner.objects_spawned[i].position, startPosition) < 15f)
+            {
+                spawner.ReturnInPull(spawner.objects_spawned[i]);
+            }
+        }
         Place(body, startPosition, startRotation);
         host.Step(30);
         var layout = CityBuilder.GetModel().Layout;
@@ -206,7 +215,7 @@ internal static class TrafficSoakBench
             still[car] = (s.At, s.Since, true);
             if (Verbose)
             {
-                Console.Error.WriteLine($"frozen {car.Owner.Name} at {p} speed {car.speed} cur {car.curNode?.Name} pre {car.preNode?.Name} held {car.Holders} blocked {car.BlockedFor:0.0} back {car.BackLeft:0.0} shift {car.Shift} wait {car.WaitForMove} trafficCar {car.TrafficCar?.Owner.Name} machine {Vector2.Distance(MachineShape.Centre, new Vector2(p.X, p.Z)):0} r {MachineShape.Radius:0.0} red {car.RedStop?.Owner.Name} walker {TrafficCrowd.AnyWalkerNear(p, 10f)} pause {car.Paused} ray {RayHits(car)}");
+                Console.Error.WriteLine($"frozen {car.Owner.Name} at {p} speed {car.speed} cur {car.curNode?.Name} pre {car.preNode?.Name} held {car.Holders} blocked {car.BlockedFor:0.0} back {car.BackLeft:0.0} shift {car.Shift} wait {car.WaitForMove} trafficCar {car.TrafficCar?.Owner.Name} machine {Vector2.Distance(MachineShape.Centre, new Vector2(p.X, p.Z)):0} r {MachineShape.Radius:0.0} red {car.RedStop?.Owner.Name} walker {TrafficCrowd.AnyWalkerNear(p, 10f)} pause {car.Paused} move {car.LastMove} ray {RayHits(car)}");
             }
         }
 

@@ -115,6 +115,11 @@ public sealed class CarAI : Component
 
     private float blockedFor;
     private float carBlockedFor;
+    private float lastFree;
+    private float lastLimit;
+
+    /// <summary>The free path (below 0 when it ends at the machine) and the speed limit of the agent's last frame (for the soak benchmark's reports).</summary>
+    internal (float Free, float Limit) LastMove => (lastFree, lastLimit);
 
     /// <summary>Seconds a car stands behind another car that does not move before it gives way anyway.</summary>
     public const float KnotSeconds = 30f;
@@ -400,6 +405,7 @@ public sealed class CarAI : Component
             rotation = f >= 1f ? look : Quaternion.Slerp(rotation, look, f);
         }
         float free = FreeAhead(pos, rotation, LookDistance(), out bool machineAhead);
+        lastFree = machineAhead ? -free - 1f : free;
         bool pathBlocked = free <= 0f;
         if (pathBlocked)
         {
@@ -430,8 +436,21 @@ public sealed class CarAI : Component
             bool noseToNose = ReferenceEquals(other.trafficCar, this) && string.CompareOrdinal(Owner.Name, other.Owner.Name) < 0;
             if ((noseToNose && carBlockedFor > WaitBeforeGivingWay) || carBlockedFor > KnotSeconds)
             {
+                // Among cars, backing off a little undoes the knot; out of the player's sight the car goes home, in
+                // sight it turns back to a free lane the other way.
                 carBlockedFor = 0f;
-                GiveWay();
+                if (RoomBehind())
+                {
+                    backLeft = backOffDistance;
+                }
+                else if (!SeenByPlayer())
+                {
+                    GoHome();
+                }
+                else
+                {
+                    TryTurnBack();
+                }
             }
         }
         else if (!machineAhead && !blocked)
@@ -461,6 +480,7 @@ public sealed class CarAI : Component
         t.Rotation = rotation;
 
         float v = MathF.Min(speed, limit);
+        lastLimit = limit;
         if (toNode.LengthSquared() > ArrivalRadius * ArrivalRadius)
         {
             t.Position = pos + (t.Forward * (v * dt));
@@ -512,7 +532,8 @@ public sealed class CarAI : Component
         {
             // Short of a line it reached before the light turned red, the agent does not go across it on red.
             var last = preNode?.GetComponent<Waypoint>();
-            if (last is { trafficNode: true, redLight: true, amberLight: false } && Vector3.Dot(last.Transform.Position - pos, forward) > 0.5f)
+            // (Measured along the lane, not the agent's heading, which a turn has already changed.)
+            if (last is { trafficNode: true, redLight: true, amberLight: false } && Vector3.Dot(last.Transform.Position - pos, last.Transform.Forward) > 0.5f)
             {
                 redStop = last;
                 return true;
@@ -617,11 +638,16 @@ public sealed class CarAI : Component
                 }
                 p += Vector3.Transform(Vector3.UnitZ, r) * step;
             }
-            var print = Footprint.At(p + Vector3.Transform(centre, r), r, half, machineMargin);
+            // The first pose is the agent's front half only: a machine right behind it (close up in the queue) is
+            // not in its way.
+            var print = s == 0f
+                ? Footprint.At(p + Vector3.Transform(centre + new Vector3(0, 0, half.Z * 0.5f), r), r, new Vector3(half.X, half.Y, half.Z * 0.5f), machineMargin)
+                : Footprint.At(p + Vector3.Transform(centre, r), r, half, machineMargin);
             if (s == 0f && nearMachine)
             {
-                // Already in the way of a machine coming on, the agent gets out of it rather than stand there.
-                inMachineWay = MachineShape.OverlapAhead(print) > 0f;
+                // Already in the way of a machine coming on (any part of it), the agent gets out of it rather than
+                // stand there.
+                inMachineWay = MachineShape.OverlapAhead(Footprint.At(p + Vector3.Transform(centre, r), r, half, machineMargin)) > 0f;
             }
             if (nearMachine && (inMachineWay ? MachineShape.Overlap(print) : MachineShape.OverlapAhead(print)) > 0f)
             {
@@ -719,21 +745,32 @@ public sealed class CarAI : Component
         {
             return;
         }
-        if (!SeenByPlayer() && Managers.Bots is { } spawner)
+        if (!SeenByPlayer() && GoHome())
         {
-            foreach (var n in spawner.objects_spawned)
-            {
-                if (ReferenceEquals(n.NPC, this))
-                {
-                    spawner.ReturnInPull(n);
-                    return;
-                }
-            }
+            return;
         }
         if (RoomBehind())
         {
             backLeft = backOffDistance;
         }
+    }
+
+    /// <summary>Goes back to the pool through the spawner; false when the spawner does not have the agent out.</summary>
+    private bool GoHome()
+    {
+        if (Managers.Bots is not { } spawner)
+        {
+            return false;
+        }
+        foreach (var n in spawner.objects_spawned)
+        {
+            if (ReferenceEquals(n.NPC, this))
+            {
+                spawner.ReturnInPull(n);
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Backs straight off while the way behind is clear.</summary>
@@ -852,7 +889,8 @@ public sealed class CarAI : Component
                 }
                 var d = n.Transform.Position - t.Position;
                 float dsq = d.LengthSquared();
-                if (dsq < bestSqr && dsq > 4f && Vector3.Dot(n.Transform.Forward, forward) < -0.7f && Vector3.Dot(d, forward) < 2f)
+                if (dsq < bestSqr && dsq > 4f && Vector3.Dot(n.Transform.Forward, forward) < -0.7f && Vector3.Dot(d, forward) < 2f
+                    && !TrafficCrowd.AnyIn(Footprint.At(n.Transform.Position, n.Transform.Rotation, new Vector3(2f, 2f, 4f)), this))
                 {
                     bestSqr = dsq;
                     best = n;
