@@ -322,7 +322,13 @@ internal static class TrafficSoakBench
                 {
                     next++;
                 }
-                var aim = path[next];
+                // Steer for a point 8 m along the route from the nearest point of the current leg, so the truck
+                // comes back to its line after it had to go round something.
+                var legStart = path[next - 1];
+                var leg = path[next] - legStart;
+                float legLength = leg.Length();
+                float along = legLength < 1e-3f ? 0f : Math.Clamp(Vector3.Dot(here - legStart, leg) / legLength, 0f, legLength);
+                var aim = legLength < 1e-3f || legLength - along < 8f ? path[next] : legStart + (leg * ((along + 8f) / legLength));
                 float left = Vector3.Distance(here, path[^1]);
                 var f = body.Transform.Forward;
                 float heading = MathF.Atan2(f.X, f.Z) * Angles.Rad2Deg;
