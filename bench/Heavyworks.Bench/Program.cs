@@ -30,6 +30,9 @@ public static class Program
             case "traffic":
                 TrafficBench.Run(rest);
                 break;
+            case "traffic-soak":
+                TrafficSoakBench.Run(rest);
+                break;
             case "city":
                 CityBench.Run(rest);
                 break;
@@ -63,7 +66,7 @@ public static class Program
                 }
                 break;
             default:
-                Console.Error.WriteLine("usage: Heavyworks.Bench <frame|render|startup|synth|bindings|physics|dig|vehicle|traffic|city|load|png|promo-server>");
+                Console.Error.WriteLine("usage: Heavyworks.Bench <frame|render|startup|synth|bindings|physics|dig|vehicle|traffic|traffic-soak|city|load|png|promo-server>");
                 return 2;
         }
         Console.WriteLine("ok");

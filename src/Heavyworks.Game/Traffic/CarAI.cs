@@ -87,13 +87,54 @@ public sealed class CarAI : Component
     /// <summary>Seconds from a clear way to driving on.</summary>
     public const float ResumeDelay = 2f;
 
-    /// <summary>Seconds from a spawn to the box collider coming on.</summary>
-    public const float BoxDelay = 1f;
+    /// <summary>Braking of a car or walker that slows for a stop line or the player's machine, m/s².</summary>
+    public const float Braking = 5f;
+
+    /// <summary>Seconds a bot stands in the player's way (or held) before it gives way.</summary>
+    public const float WaitBeforeGivingWay = 4f;
+
+    /// <summary>Speed of backing off, m/s.</summary>
+    public const float BackingSpeed = 2f;
+
+    /// <summary>Room a bot keeps round the player's machine: its path may not come nearer than this.</summary>
+    public float machineMargin = 0.6f;
+
+    /// <summary>How far a bot backs off from the player's machine when it gives way.</summary>
+    public float backOffDistance = 3f;
+
+    /// <summary>How far sideways a bot goes to get round the player's machine.</summary>
+    public float roundShift = 3.8f;
 
     private readonly List<TrafficHit> hits = [];
-    private double boxAt = -1;
     private float resumeAt;
     private readonly double[] pauseUntil = [-1, -1];
+
+    // The colliders that hold the agent (its trigger touches them); each leaves on its own, in any way.
+    private readonly SceneObject?[] holders = new SceneObject?[8];
+    private int holderCount;
+
+    private float blockedFor;
+    private float carBlockedFor;
+    private float lastFree;
+    private float lastLimit;
+
+    /// <summary>The free path (below 0 when it ends at the machine) and the speed limit of the agent's last frame (for the soak benchmark's reports).</summary>
+    internal (float Free, float Limit) LastMove => (lastFree, lastLimit);
+
+    /// <summary>Seconds a car stands behind another car that does not move before it gives way anyway.</summary>
+    public const float KnotSeconds = 30f;
+
+    /// <summary>Whether the agent is on its way: moving, or about to move on after a stop.</summary>
+    internal bool IsMovingOn => speed > 0f || waitForMove;
+    private int giveWayTries;
+    private float backLeft;
+    private bool rayMetMachine;
+    private float shift;
+    private float shiftUntil;
+    private Waypoint? redStop;
+    private Waypoint? decidedStop;
+    private bool passOnAmber;
+    private SceneObject? upcoming;
 
     /// <summary>The cruising speed the agent returns to after a stop.</summary>
     internal float DefSpeed => defSpeed;
@@ -102,6 +143,24 @@ public sealed class CarAI : Component
 
     internal bool PlayerCloseToCar => playerCloseToCar;
 
+    /// <summary>Whether a pause at a node is running.</summary>
+    internal bool Paused => pauseUntil[0] >= 0 || pauseUntil[1] >= 0;
+
+    /// <summary>How many colliders hold the agent now.</summary>
+    internal int Holders => holderCount;
+
+    /// <summary>The stop line the agent waits at for green, if any.</summary>
+    internal Waypoint? RedStop => redStop;
+
+    /// <summary>Sideways offset of the agent's path while it goes round the player's machine.</summary>
+    internal float Shift => shift;
+
+    /// <summary>Metres the agent still backs off.</summary>
+    internal float BackLeft => backLeft;
+
+    /// <summary>Seconds the agent has stood blocked by the player's machine or held.</summary>
+    internal float BlockedFor => blockedFor;
+
     internal CarAI? TrafficCar => trafficCar;
 
     internal BoxCollider? CarCollider => carCollider;
@@ -109,8 +168,8 @@ public sealed class CarAI : Component
     internal BotWalkAnimation? Anim => anim;
 
     /// <summary>
-    /// Starts the agent where the spawner put it: nearest node, city speed, box collider off for 1 s. (A timer rather
-    /// than a delayed call, so that the city's many spawns allocate nothing; it ends with the agent, as the call would.)
+    /// Starts the agent where the spawner put it: nearest node, city speed, its box on at once (a bot without its box
+    /// would let the next one drive into it), held by nothing, with no wait, stop or detour left from its last time out.
     /// </summary>
     public void Init()
     {
@@ -119,11 +178,27 @@ public sealed class CarAI : Component
         inCity = true;
         defSpeed = speed = citySpeed;
         carCollider = GetComponentInChildren<BoxCollider>();
-        if (carCollider is not null)
-        {
-            carCollider.Enabled = false;
-        }
-        boxAt = Time.ScaledClock + BoxDelay;
+        SetBox();
+        ForgetState();
+    }
+
+    /// <summary>Clears every hold, wait, stop and detour: an agent given back or started again carries none of them.</summary>
+    private void ForgetState()
+    {
+        Array.Clear(holders);
+        holderCount = 0;
+        playerCloseToCar = false;
+        waitForMove = false;
+        pauseUntil[0] = pauseUntil[1] = -1;
+        blockedFor = 0f;
+        carBlockedFor = 0f;
+        giveWayTries = 0;
+        backLeft = 0f;
+        shift = 0f;
+        redStop = null;
+        decidedStop = null;
+        passOnAmber = false;
+        upcoming = null;
     }
 
     public void UpdateSpeeds(bool inCityNow)
@@ -178,6 +253,12 @@ public sealed class CarAI : Component
             Owner.SetActive(false);
             return preNode;
         }
+        // A node drawn early, for the look-ahead to follow the turn the agent is about to take, is the draw.
+        if (upcoming is not null && Array.IndexOf(possibleNodes, upcoming) >= 0 && !(dontBackTrack && upcoming == preNode))
+        {
+            newNode = upcoming;
+        }
+        upcoming = null;
         for (int draw = 0; draw < 10 && newNode == null && possibleNodes.Length > 0; draw++)
         {
             newNode = possibleNodes[Rand.Range(0, possibleNodes.Length)];
@@ -196,6 +277,7 @@ public sealed class CarAI : Component
     /// </summary>
     public bool FindObstacle(List<TrafficHit> hits, bool obstacle)
     {
+        rayMetMachine = false;
         foreach (var hit in hits)
         {
             if (!ReferenceEquals(hit.Transform, Transform) && hit.Tag == TrafficCarTag)
@@ -211,10 +293,12 @@ public sealed class CarAI : Component
                     speed = 0f;
                 }
             }
-            if (hit.Tag == PlayerTag && !hit.IsTrigger)
+            if (hit.Tag == PlayerTag && !hit.IsTrigger && shift == 0f)
             {
+                // (Going round the machine, the agent's path is checked against it box by box, not along this ray.)
                 speed = 0f;
                 obstacle = true;
+                rayMetMachine = true;
             }
         }
         return obstacle;
@@ -260,9 +344,34 @@ public sealed class CarAI : Component
 
     protected override void OnFrame()
     {
+        float dt = Time.DeltaTime;
+        DropGoneHolders();
+        MachineShape.Refresh();
+        TrafficCrowd.Refresh();
+
+        if (backLeft > 0f)
+        {
+            BackOff(dt);
+            return;
+        }
+        if (TouchesMachine(out bool machineInFront) && machineInFront)
+        {
+            // The machine came up against the agent's front: yield at once and back away, never push. (Touched from
+            // behind, the agent simply drives on, away from it.)
+            speed = 0f;
+            blockedFor += dt;
+            backLeft = MathF.Max(backLeft, 1f);
+            BackOff(dt);
+            return;
+        }
         if (playerCloseToCar)
         {
             speed = 0f;
+            blockedFor += dt;
+            if (blockedFor > WaitBeforeGivingWay)
+            {
+                GiveWay();
+            }
             return;
         }
 
@@ -273,30 +382,108 @@ public sealed class CarAI : Component
         TrafficRays.All(pos + Vector3.UnitY, forward, LookAhead, Layers.All, true, hits);
         bool blocked = FindObstacle(hits, false);
         hits.Clear();
-        if (!blocked && speed != defSpeed && !waitForMove)
-        {
-            MoveCar();
-        }
 
         if (curNode == null)
         {
+            if (!blocked && speed != defSpeed && !waitForMove)
+            {
+                MoveCar();
+            }
             // A dead end: the spawner takes the agent back once the player is far enough away.
             Owner.SetActive(false);
             return;
         }
 
-        var target = curNode.Transform.Position;
+        // The turn this frame would make, and the path from there: the machine and walkers in it stop the agent first.
+        var target = Target(curNode, preNode);
         var toNode = target - pos;
+        var rotation = t.Rotation;
         if (toNode.LengthSquared() > 1e-12f)
         {
             var look = Angles.LookRotation(toNode, Vector3.UnitY);
-            float f = Time.DeltaTime * damping;
-            t.Rotation = f >= 1f ? look : Quaternion.Slerp(t.Rotation, look, f);
+            float f = dt * damping;
+            rotation = f >= 1f ? look : Quaternion.Slerp(rotation, look, f);
+        }
+        float free = FreeAhead(pos, rotation, LookDistance(), out bool machineAhead);
+        lastFree = machineAhead ? -free - 1f : free;
+        bool pathBlocked = free <= 0f;
+        if (pathBlocked)
+        {
+            speed = 0f;
+            if (machineAhead)
+            {
+                blockedFor += dt;
+                if (blockedFor > WaitBeforeGivingWay)
+                {
+                    GiveWay();
+                }
+            }
+            return;
+        }
+        if (rayMetMachine)
+        {
+            blockedFor += dt;
+            if (blockedFor > WaitBeforeGivingWay)
+            {
+                GiveWay();
+            }
+        }
+        else if (blocked && trafficCar is { } other && !other.IsMovingOn)
+        {
+            // Two cars that see each other (nose to nose in a junction), or a knot that has not come undone for
+            // long: one of them gives way as it would to the machine.
+            carBlockedFor += dt;
+            bool noseToNose = ReferenceEquals(other.trafficCar, this) && string.CompareOrdinal(Owner.Name, other.Owner.Name) < 0;
+            if ((noseToNose && carBlockedFor > WaitBeforeGivingWay) || carBlockedFor > KnotSeconds)
+            {
+                // Among cars, backing off a little undoes the knot; out of the player's sight the car goes home, in
+                // sight it turns back to a free lane the other way.
+                carBlockedFor = 0f;
+                if (RoomBehind())
+                {
+                    backLeft = backOffDistance;
+                }
+                else if (!SeenByPlayer())
+                {
+                    GoHome();
+                }
+                else
+                {
+                    TryTurnBack();
+                }
+            }
+        }
+        else if (!machineAhead && !blocked)
+        {
+            carBlockedFor = 0f;
+            blockedFor = 0f;
+            if (MachineShape.Count == 0 || Vector2.DistanceSquared(new Vector2(pos.X, pos.Z), MachineShape.Centre) > Sq(MachineShape.Radius + 25f))
+            {
+                // Well away from the machine, the next time it is in the way starts from waiting again.
+                giveWayTries = 0;
+            }
+        }
+        if (shift != 0f && (PastMachine(pos, forward) || Time.TimeSinceStart > shiftUntil))
+        {
+            shift = 0f;
+        }
+        if (!blocked && speed != defSpeed && !waitForMove && redStop is null)
+        {
+            MoveCar();
         }
 
+        float limit = BrakeFor(free);
+        if (WaitsAtLight(pos, forward, ref limit))
+        {
+            return;
+        }
+        t.Rotation = rotation;
+
+        float v = MathF.Min(speed, limit);
+        lastLimit = limit;
         if (toNode.LengthSquared() > ArrivalRadius * ArrivalRadius)
         {
-            t.Position = pos + (t.Forward * (speed * Time.DeltaTime));
+            t.Position = pos + (t.Forward * (v * dt));
             return;
         }
 
@@ -307,13 +494,430 @@ public sealed class CarAI : Component
             {
                 StartPause();
             }
-            if (node.trafficNode && node.redLight)
+            if (node.trafficNode && node.redLight && !(passOnAmber && decidedStop == node))
             {
-                StartPause();
+                // A red stop: wait here until the light turns green.
+                redStop = node;
+                speed = 0f;
             }
         }
         curNode = FindNewNode();
         newNode = null;
+    }
+
+    /// <summary>How far ahead the agent looks for the player's machine and walkers: its stopping distance and some room.</summary>
+    private float LookDistance() => (defSpeed * defSpeed / (2f * Braking)) + machineMargin + 1.5f;
+
+    /// <summary>The fastest the agent may go with <paramref name="free"/> metres of free path before it.</summary>
+    private static float BrakeFor(float free) => free >= float.MaxValue ? float.MaxValue : MathF.Sqrt(2f * Braking * MathF.Max(0f, free));
+
+    /// <summary>
+    /// Red lights: a stop line ahead that is red slows the agent to stop at it, unless it turned amber when the agent
+    /// was too near to stop, and an agent standing at its stop line waits there until green. True while it waits.
+    /// </summary>
+    private bool WaitsAtLight(Vector3 pos, Vector3 forward, ref float limit)
+    {
+        if (redStop is not null)
+        {
+            if (redStop.redLight && redStop.Owner.ActiveInHierarchy)
+            {
+                speed = 0f;
+                return true;
+            }
+            redStop = null;
+            speed = defSpeed;
+        }
+        var stop = curNode!.GetComponent<Waypoint>();
+        if (stop is null || !stop.trafficNode)
+        {
+            // Short of a line it reached before the light turned red, the agent does not go across it on red.
+            var last = preNode?.GetComponent<Waypoint>();
+            // (Measured along the lane, not the agent's heading, which a turn has already changed.)
+            if (last is { trafficNode: true, redLight: true, amberLight: false } && Vector3.Dot(last.Transform.Position - pos, last.Transform.Forward) > 0.5f)
+            {
+                redStop = last;
+                return true;
+            }
+            return false;
+        }
+        if (!stop.redLight)
+        {
+            decidedStop = null;
+            passOnAmber = false;
+            return false;
+        }
+        // A long car stops with its nose short of the line, further back than the arrival radius.
+        float stopAt = MathF.Max(ArrivalRadius, ((carCollider?.Size.Z ?? 0f) * 0.5f) + 0.5f);
+        float toLine = Vector3.Distance(pos, stop.Transform.Position) - stopAt;
+        if (decidedStop != stop)
+        {
+            // The first look at this light since it left green: too near to stop on amber means going on.
+            decidedStop = stop;
+            float v = MathF.Max(speed, 0f);
+            // Going on needs the line crossed while still amber.
+            float crossIn = v > 0.1f ? (toLine + stopAt) / v : float.MaxValue;
+            passOnAmber = stop.amberLight && toLine < v * v / (2f * Braking) && Time.TimeSinceStart + crossIn < stop.amberUntil;
+        }
+        if (!passOnAmber)
+        {
+            limit = MathF.Min(limit, MathF.Sqrt(2f * Braking * MathF.Max(0f, toLine)));
+        }
+        return false;
+    }
+
+    /// <summary>Where the agent steers for a node: the node itself, or beside it while going round the machine.</summary>
+    private Vector3 Target(SceneObject node, SceneObject? from)
+    {
+        var p = node.Transform.Position;
+        if (shift == 0f)
+        {
+            return p;
+        }
+        var along = from is null ? Transform.Forward : p - from.Transform.Position;
+        along.Y = 0f;
+        if (along.LengthSquared() < 1e-6f)
+        {
+            along = Transform.Forward;
+        }
+        along = Vector3.Normalize(along);
+        return p + (new Vector3(along.Z, 0f, -along.X) * shift);
+    }
+
+    /// <summary>
+    /// Free metres along the path the agent is about to sweep, from the pose it takes this frame: its box (grown by
+    /// the margin) is carried along its turns towards its node and the next, and the first pose that meets the
+    /// player's machine, or, for a car, a walker, ends the free path. 0 means this frame's own move would already meet
+    /// one; <see cref="float.MaxValue"/> that nothing is in reach.
+    /// </summary>
+    private float FreeAhead(Vector3 pos, Quaternion rotation, float reach, out bool machine)
+    {
+        machine = false;
+        if (carCollider is null || curNode == null)
+        {
+            return float.MaxValue;
+        }
+        bool isCar = Owner.Tag == TrafficCarTag;
+        bool nearMachine = MachineShape.Count > 0
+            && Vector2.DistanceSquared(new Vector2(pos.X, pos.Z), MachineShape.Centre) < Sq(reach + MachineShape.Radius + 4f);
+        bool nearWalker = isCar && TrafficCrowd.AnyWalkerNear(pos, reach + 4f);
+        if (!nearMachine && !nearWalker)
+        {
+            return float.MaxValue;
+        }
+        var half = carCollider.Size * 0.5f;
+        var centre = carCollider.Center;
+        const float step = 0.75f;
+        bool inMachineWay = false;
+        var p = pos;
+        var r = rotation;
+        var node = curNode;
+        var from = preNode;
+        float turnPerMetre = damping / MathF.Max(defSpeed, 0.5f);
+        for (float s = 0f; s <= reach; s += step)
+        {
+            if (s > 0f)
+            {
+                var to = Target(node, from) - p;
+                to.Y = 0f;
+                if (to.LengthSquared() <= ArrivalRadius * ArrivalRadius)
+                {
+                    upcoming ??= node == curNode ? PeekNext() : null;
+                    var next = node == curNode ? upcoming : null;
+                    if (next == null)
+                    {
+                        break;
+                    }
+                    from = node;
+                    node = next;
+                    to = Target(node, from) - p;
+                    to.Y = 0f;
+                }
+                if (to.LengthSquared() > 1e-8f)
+                {
+                    r = Quaternion.Slerp(r, Angles.LookRotation(to, Vector3.UnitY), MathF.Min(1f, step * turnPerMetre));
+                }
+                p += Vector3.Transform(Vector3.UnitZ, r) * step;
+            }
+            // The first pose is the agent's front half only: a machine right behind it (close up in the queue) is
+            // not in its way.
+            var print = s == 0f
+                ? Footprint.At(p + Vector3.Transform(centre + new Vector3(0, 0, half.Z * 0.5f), r), r, new Vector3(half.X, half.Y, half.Z * 0.5f), machineMargin)
+                : Footprint.At(p + Vector3.Transform(centre, r), r, half, machineMargin);
+            if (s == 0f && nearMachine)
+            {
+                // Already in the way of a machine coming on (any part of it), the agent gets out of it rather than
+                // stand there.
+                inMachineWay = MachineShape.OverlapAhead(Footprint.At(p + Vector3.Transform(centre, r), r, half, machineMargin)) > 0f;
+            }
+            if (nearMachine && (inMachineWay ? MachineShape.Overlap(print) : MachineShape.OverlapAhead(print)) > 0f)
+            {
+                machine = true;
+                return MathF.Max(0f, s - step);
+            }
+            if (nearWalker && TrafficCrowd.WalkerIn(Footprint.At(p + Vector3.Transform(centre, r), r, half, WalkerMargin), this))
+            {
+                return MathF.Max(0f, s - step);
+            }
+        }
+        return float.MaxValue;
+    }
+
+    /// <summary>The next node drawn now, as the arrival will take it; none at a dead end.</summary>
+    private SceneObject? PeekNext()
+    {
+        var exits = curNode?.GetComponent<Waypoint>()?.possibleNodes;
+        if (exits is null || exits.Length == 0)
+        {
+            return null;
+        }
+        for (int draw = 0; draw < 10; draw++)
+        {
+            var n = exits[Rand.Range(0, exits.Length)];
+            if (n != null && !(dontBackTrack && n == preNode))
+            {
+                return n;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Room a car's path keeps round a walker.</summary>
+    private const float WalkerMargin = 0.25f;
+
+    private static float Sq(float v) => v * v;
+
+    /// <summary>Whether the agent's own box touches the player's machine now.</summary>
+    private bool TouchesMachine(out bool inFront)
+    {
+        inFront = false;
+        if (carCollider is null || MachineShape.Count == 0)
+        {
+            return false;
+        }
+        var pos = Transform.Position;
+        if (Vector2.DistanceSquared(new Vector2(pos.X, pos.Z), MachineShape.Centre) > Sq(MachineShape.Radius + 6f))
+        {
+            return false;
+        }
+        if (MachineShape.Overlap(Footprint.Of(carCollider, 0.05f)) <= 0f)
+        {
+            return false;
+        }
+        // In front: the touch is on the front half of the agent's box.
+        var t = Transform;
+        var front = Footprint.At(t.Position + Vector3.Transform(carCollider.Center + new Vector3(0, 0, carCollider.Size.Z * 0.25f), t.Rotation),
+            t.Rotation, new Vector3(carCollider.Size.X * 0.5f, carCollider.Size.Y * 0.5f, carCollider.Size.Z * 0.25f), 0.05f);
+        inFront = MachineShape.Overlap(front) > 0f;
+        return true;
+    }
+
+    /// <summary>Whether the machine is behind the agent, so one going round it goes back to its lane.</summary>
+    private bool PastMachine(Vector3 pos, Vector3 forward)
+    {
+        if (MachineShape.Count == 0)
+        {
+            return true;
+        }
+        var c = MachineShape.Centre;
+        if (Vector2.DistanceSquared(c, new Vector2(pos.X, pos.Z)) > Sq(MachineShape.Radius + 20f))
+        {
+            return true;
+        }
+        float behind = -((c.X - pos.X) * forward.X + ((c.Y - pos.Z) * forward.Z));
+        return behind > MachineShape.Radius + (carCollider?.Size.Z ?? 2f);
+    }
+
+    /// <summary>
+    /// The agent has stood in the machine's way (or been held) long enough: first it backs off a little, then it goes
+    /// round on whichever side is free, or turns back, and when none of that is possible and the player cannot see it,
+    /// it goes back to the pool.
+    /// </summary>
+    private void GiveWay()
+    {
+        blockedFor = 0f;
+        giveWayTries++;
+        if (giveWayTries == 1 && RoomBehind())
+        {
+            backLeft = backOffDistance;
+            return;
+        }
+        if (TryGoRound() || TryTurnBack())
+        {
+            return;
+        }
+        if (!SeenByPlayer() && GoHome())
+        {
+            return;
+        }
+        if (RoomBehind())
+        {
+            backLeft = backOffDistance;
+        }
+    }
+
+    /// <summary>Goes back to the pool through the spawner; false when the spawner does not have the agent out.</summary>
+    private bool GoHome()
+    {
+        if (Managers.Bots is not { } spawner)
+        {
+            return false;
+        }
+        foreach (var n in spawner.objects_spawned)
+        {
+            if (ReferenceEquals(n.NPC, this))
+            {
+                spawner.ReturnInPull(n);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Backs straight off while the way behind is clear.</summary>
+    private void BackOff(float dt)
+    {
+        speed = 0f;
+        float d = MathF.Min(backLeft, BackingSpeed * dt);
+        var t = Transform;
+        var back = t.Position - (t.Forward * d);
+        if (carCollider is null || Blocked(Footprint.At(back + Vector3.Transform(carCollider.Center, t.Rotation), t.Rotation, carCollider.Size * 0.5f), true))
+        {
+            backLeft = 0f;
+            return;
+        }
+        t.Position = back;
+        backLeft -= d;
+        if (backLeft <= 1e-4f)
+        {
+            backLeft = 0f;
+            // After backing off the agent waits a moment before it looks again.
+            waitForMove = true;
+            resumeAt = Time.TimeSinceStart + ResumeDelay;
+        }
+    }
+
+    /// <summary>Whether a footprint meets another bot or (unless <paramref name="leavingMachine"/> and it is already apart from it) the machine.</summary>
+    private bool Blocked(in Footprint print, bool leavingMachine)
+    {
+        if (TrafficCrowd.AnyIn(print, this))
+        {
+            return true;
+        }
+        float now = carCollider is null ? -1f : MachineShape.Overlap(Footprint.Of(carCollider));
+        float then = MachineShape.Overlap(print);
+        return then > 0f && !(leavingMachine && then < now);
+    }
+
+    private bool RoomBehind()
+    {
+        if (carCollider is null)
+        {
+            return false;
+        }
+        var t = Transform;
+        var back = t.Position - (t.Forward * MathF.Min(backOffDistance, 1.5f));
+        return !Blocked(Footprint.At(back + Vector3.Transform(carCollider.Center, t.Rotation), t.Rotation, carCollider.Size * 0.5f), true);
+    }
+
+    /// <summary>Goes round the machine on the first side whose path is clear of it, of walkers and of other bots.</summary>
+    private bool TryGoRound()
+    {
+        if (curNode == null || MachineShape.Count == 0)
+        {
+            return false;
+        }
+        var t = Transform;
+        float reach = Vector2.Distance(new Vector2(t.Position.X, t.Position.Z), MachineShape.Centre) + MachineShape.Radius + 4f;
+        float keep = shift;
+        foreach (float side in RoundSides)
+        {
+            shift = side * roundShift;
+            float free = FreeAhead(t.Position, t.Rotation, reach, out _);
+            if (free >= float.MaxValue && !CrowdOnPath(reach))
+            {
+                // Back to the lane once past the machine, or after the time it takes to pass it anyway.
+                shiftUntil = Time.TimeSinceStart + 3f + (reach / MathF.Max(defSpeed, 0.5f));
+                return true;
+            }
+        }
+        shift = keep;
+        return false;
+    }
+
+    private static readonly float[] RoundSides = [-1f, 1f, -1.4f, 1.4f, -1.8f, 1.8f];
+
+    /// <summary>Whether another bot stands on the straight way ahead, shifted sideways by the current shift.</summary>
+    private bool CrowdOnPath(float reach)
+    {
+        if (carCollider is null)
+        {
+            return false;
+        }
+        var t = Transform;
+        var side = t.Right * shift;
+        for (float s = 1f; s <= reach; s += 1.5f)
+        {
+            var p = t.Position + side + (t.Forward * s);
+            if (TrafficCrowd.AnyIn(Footprint.At(p + Vector3.Transform(carCollider.Center, t.Rotation), t.Rotation, carCollider.Size * 0.5f), this))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Turns back: a walker walks back the way it came, a car takes the nearest node of a lane running the other way.
+    /// </summary>
+    private bool TryTurnBack()
+    {
+        var t = Transform;
+        var forward = t.Forward;
+        SceneObject? best = null;
+        if (Owner.Tag != TrafficCarTag)
+        {
+            best = preNode;
+        }
+        else if (Managers.Bots is { } spawner && curNode != null)
+        {
+            float bestSqr = 14f * 14f;
+            foreach (var n in spawner.nodes)
+            {
+                if (n == null || n.Layer != curNode.Layer)
+                {
+                    continue;
+                }
+                var d = n.Transform.Position - t.Position;
+                float dsq = d.LengthSquared();
+                if (dsq < bestSqr && dsq > 4f && Vector3.Dot(n.Transform.Forward, forward) < -0.7f && Vector3.Dot(d, forward) < 2f
+                    && !TrafficCrowd.AnyIn(Footprint.At(n.Transform.Position, n.Transform.Rotation, new Vector3(2f, 2f, 4f)), this))
+                {
+                    bestSqr = dsq;
+                    best = n;
+                }
+            }
+        }
+        if (best == null || best == curNode)
+        {
+            return false;
+        }
+        curNode = best;
+        preNode = null;
+        upcoming = null;
+        shift = 0f;
+        return true;
+    }
+
+    /// <summary>Whether the player could see the agent: in front of the camera and not far from it.</summary>
+    private bool SeenByPlayer()
+    {
+        var pos = Transform.Position;
+        if (Heavyworks.Engine.Rendering.Camera.Main is { } cam)
+        {
+            var d = pos - cam.Transform.Position;
+            return d.LengthSquared() < 90f * 90f && Vector3.Dot(d, cam.Transform.Forward) > 0f;
+        }
+        return MachineShape.Count > 0 && Vector2.DistanceSquared(new Vector2(pos.X, pos.Z), MachineShape.Centre) < 40f * 40f;
     }
 
     protected internal override void OnTriggerBegin(Collider other) => TouchBegin(other.Owner, other.IsTrigger);
@@ -322,12 +926,7 @@ public sealed class CarAI : Component
 
     protected override void OnAfterFrame()
     {
-        // Runs after the frame's routines, where the delayed call, a pause routine and then a resume routine would have ended.
-        if (boxAt >= 0 && Time.ScaledClock >= boxAt - 1e-5)
-        {
-            boxAt = -1;
-            SetBox();
-        }
+        // Runs after the frame's routines, where a pause routine and then a resume routine would have ended.
         for (int i = 0; i < pauseUntil.Length; i++)
         {
             if (pauseUntil[i] >= 0 && Time.TimeSinceStart >= pauseUntil[i] - 1e-4)
@@ -345,29 +944,73 @@ public sealed class CarAI : Component
 
     protected override void OnDisabled()
     {
-        // A pending resume ends with the agent, as a routine would; the flag is cleared with it, or an agent reused
-        // from the pool would never start a resume again after its first stop.
-        waitForMove = false;
-        pauseUntil[0] = pauseUntil[1] = -1;
-        boxAt = -1;
+        // Pending resumes and pauses end with the agent, as routines would, and so do its holds: no end contact
+        // comes for a trigger switched off, and an agent given back to the pool comes out of it free.
+        ForgetState();
     }
 
     /// <summary>A collider entered one of the agent's triggers: a solid part of the player's machine or of a traffic car holds the agent.</summary>
     internal void TouchBegin(SceneObject other, bool otherIsTrigger)
     {
-        if (Holds(other, otherIsTrigger))
+        if (!Holds(other, otherIsTrigger))
         {
-            playerCloseToCar = true;
+            return;
+        }
+        if (holderCount < holders.Length)
+        {
+            holders[holderCount++] = other;
+        }
+        playerCloseToCar = true;
+    }
+
+    /// <summary>Such a collider left: it holds the agent no more; others still inside hold it on.</summary>
+    internal void TouchEnd(SceneObject other, bool otherIsTrigger)
+    {
+        if (!Holds(other, otherIsTrigger))
+        {
+            return;
+        }
+        for (int i = 0; i < holderCount; i++)
+        {
+            if (ReferenceEquals(holders[i], other))
+            {
+                RemoveHolder(i);
+                break;
+            }
+        }
+        if (holderCount == 0)
+        {
+            playerCloseToCar = false;
+            blockedFor = 0f;
         }
     }
 
-    /// <summary>Such a collider left: the hold ends (one flag, not a count).</summary>
-    internal void TouchEnd(SceneObject other, bool otherIsTrigger)
+    /// <summary>A holder that was switched off, destroyed or taken far away (back to the pool) sends no end contact: it is dropped here.</summary>
+    private void DropGoneHolders()
     {
-        if (Holds(other, otherIsTrigger))
+        if (holderCount == 0)
+        {
+            return;
+        }
+        var pos = Transform.Position;
+        for (int i = holderCount - 1; i >= 0; i--)
+        {
+            var h = holders[i];
+            if (h == null || !h.ActiveInHierarchy || Vector3.DistanceSquared(h.Transform.Position, pos) > 30f * 30f)
+            {
+                RemoveHolder(i);
+            }
+        }
+        if (holderCount == 0)
         {
             playerCloseToCar = false;
         }
+    }
+
+    private void RemoveHolder(int i)
+    {
+        holders[i] = holders[--holderCount];
+        holders[holderCount] = null;
     }
 
     /// <summary>Raises <see cref="OnDestroy"/> (for whatever destroys the bot in play).</summary>

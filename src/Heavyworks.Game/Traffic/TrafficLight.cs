@@ -110,6 +110,8 @@ public sealed class TrafficLight : Component
             if (stop is not null)
             {
                 stop.redLight = redA;
+                stop.amberLight = phase == LightPhase.AmberA;
+                stop.amberUntil = Time.TimeSinceStart + left;
             }
         }
         foreach (var stop in stopsB)
@@ -117,6 +119,8 @@ public sealed class TrafficLight : Component
             if (stop is not null)
             {
                 stop.redLight = redB;
+                stop.amberLight = phase == LightPhase.AmberB;
+                stop.amberUntil = Time.TimeSinceStart + left;
             }
         }
         ShowHead(redLampsA, amberLampsA, greenLampsA, phase == LightPhase.GreenA, phase == LightPhase.AmberA);

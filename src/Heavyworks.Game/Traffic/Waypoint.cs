@@ -39,6 +39,12 @@ public sealed class Waypoint : Component
     /// <summary>True while the stop's light is red; agents read it when they arrive.</summary>
     public bool redLight;
 
+    /// <summary>True while the stop's light is amber (then <see cref="redLight"/> is set too): an agent too near to stop goes on.</summary>
+    public bool amberLight;
+
+    /// <summary>Game time at which the amber ends (while <see cref="amberLight"/> is set).</summary>
+    public float amberUntil;
+
     /// <summary>When false, the node's rigid body stops taking part in collisions.</summary>
     public bool noCollisions = true;
 

@@ -246,7 +246,8 @@ public sealed class CityTrafficTests : IDisposable
             Assert.Equal(GameLayers.Sidewalk, node.Owner.Layer);
             Assert.NotEmpty(node.possibleNodes);
             Assert.All(node.possibleNodes, e => Assert.Contains(e!, walkNodes));
-            Assert.True(world.Raycast(node.Transform.Position + new Vector3(0, 5, 0), -Vector3.UnitY, 10f, Layers.All, false, out var hit),
+            // Walkers are solid from their spawn on, so the ray looks past them at the ground.
+            Assert.True(world.Raycast(node.Transform.Position + new Vector3(0, 5, 0), -Vector3.UnitY, 10f, ~(1 << GameLayers.Traffic), false, out var hit),
                 $"nothing under {node.Owner.Name}");
             Assert.True(hit.Object.Layer == GameLayers.Sidewalk, $"{node.Owner.Name} stands on {Layers.NameOf(hit.Object.Layer)} ({hit.Object.Name})");
         }

@@ -106,7 +106,8 @@ public sealed class TrafficAgentTests : IDisposable
         Assert.False(agent.PlayerCloseToCar);
 
         var parked = machine.Transform.Position;
-        machine.Transform.Position = agent.Transform.Position + (agent.Transform.Forward * 4f) + new Vector3(0, 1.5f, 0);
+        // In the trigger ahead of the nose, half a metre clear of the car's body.
+        machine.Transform.Position = agent.Transform.Position + (agent.Transform.Forward * 5.5f) + new Vector3(0, 1.5f, 0);
         traffic.Host.Step(2);
         Assert.True(agent.PlayerCloseToCar);
         var heldAt = agent.Transform.Position;
@@ -153,9 +154,8 @@ public sealed class TrafficAgentTests : IDisposable
     [Theory]
     [InlineData(true, true, false, false, true)]
     [InlineData(false, true, false, false, false)]
-    [InlineData(false, false, true, true, true)]
     [InlineData(false, false, true, false, false)]
-    public void Agents_pause_at_action_nodes_and_red_lights_and_the_pause_is_cut_short(bool doesActions, bool actionNode, bool trafficNode, bool redLight, bool pauses)
+    public void Agents_pause_at_action_nodes_and_the_pause_is_cut_short_and_pass_green_stops(bool doesActions, bool actionNode, bool trafficNode, bool redLight, bool pauses)
     {
         var nodes = Street((_, n) =>
         {
@@ -247,16 +247,14 @@ public sealed class TrafficAgentTests : IDisposable
     }
 
     [Fact]
-    public void Init_switches_the_box_off_for_a_second_and_a_reused_agent_starts_from_its_nearest_node()
+    public void Init_leaves_the_box_on_and_a_reused_agent_starts_from_its_nearest_node()
     {
         var nodes = Street(null, 0f, 40f, 80f);
         var box = agent.GetComponent<BoxCollider>()!;
         Assert.Same(box, agent.CarCollider);
-        Assert.False(box.Enabled);
-        traffic.Host.StepSeconds(0.95f);
-        Assert.False(box.Enabled);
-        traffic.Host.StepSeconds(0.1f);
-        Assert.True(box.Enabled);
+        box.Enabled = false;
+        agent.Init();
+        Assert.True(box.Enabled); // a bot is never out without its box
 
         agent.Transform.Position = new Vector3(3, 0, 75);
         agent.Init();

@@ -401,31 +401,58 @@ public sealed class CityTraffic : Component
         {
             return;
         }
-        // The spot is taken: this period goes without a new bot.
+        // The spot is taken: the bot goes back, and the period tries a few other spots (still one bot at most).
         var list = bots.objects_spawned;
         for (int i = list.Count - 1; i >= 0; i--)
         {
             if (ReferenceEquals(list[i].NPC, agent))
             {
                 bots.ReturnInPull(list[i]);
-                return;
+                break;
             }
         }
+        if (respawnTries < SpawnTriesPerPeriod)
+        {
+            respawnTries++;
+            bots.Spawn();
+            respawnTries--;
+        }
     }
+
+    /// <summary>Spots a period tries when the first ones are taken.</summary>
+    private const int SpawnTriesPerPeriod = 4;
+
+    private int respawnTries;
 
     private bool Crowded(CarAI agent)
     {
         var p = agent.Transform.Position;
         bool car = agent.Owner.Tag == CarAI.TrafficCarTag;
-        float room = car ? 9f : 1.5f;
+        float room = car ? 6f : 1.5f;
+        // A car needs its lane clear ahead and behind for its stopping distance, or it spawns into a moving queue.
+        float lane = car ? (agent.citySpeed * agent.citySpeed / (2f * CarAI.Braking)) + 5f : 0f;
+        var forward = agent.Transform.Forward;
 
         if (bots!.player is { } player && Flat(player.Transform.Position - p) < playerClearance * playerClearance)
         {
             return true;
         }
+        if (agent.CarCollider is { } box)
+        {
+            MachineShape.Refresh();
+            if (MachineShape.Count > 0 && MachineShape.Overlap(Footprint.Of(box, lane)) > 0f)
+            {
+                return true;
+            }
+        }
         foreach (var other in bots.objects_spawned)
         {
-            if (!ReferenceEquals(other.NPC, agent) && other.obj.ActiveSelf && Flat(other.position - p) < room * room)
+            if (ReferenceEquals(other.NPC, agent) || !other.obj.ActiveSelf)
+            {
+                continue;
+            }
+            var d = other.position - p;
+            if (Flat(d) < room * room || (car && other.obj.Tag == CarAI.TrafficCarTag && InLane(d, forward, lane)))
             {
                 return true;
             }
@@ -434,13 +461,21 @@ public sealed class CityTraffic : Component
         {
             foreach (var cop in police.activeBots)
             {
-                if (cop != null && cop.ActiveSelf && Flat(cop.Transform.Position - p) < 14f * 14f)
+                if (cop != null && cop.ActiveSelf && (Flat(cop.Transform.Position - p) < room * room || InLane(cop.Transform.Position - p, forward, lane)))
                 {
                     return true;
                 }
             }
         }
         return false;
+    }
+
+    /// <summary>Whether an offset lies in the lane of a car facing <paramref name="forward"/>, within <paramref name="reach"/> ahead or behind.</summary>
+    private static bool InLane(Vector3 d, Vector3 forward, float reach)
+    {
+        float along = (d.X * forward.X) + (d.Z * forward.Z);
+        float side = (d.X * forward.Z) - (d.Z * forward.X);
+        return MathF.Abs(along) < reach && MathF.Abs(side) < 2.2f;
     }
 
     private static float Flat(Vector3 d) => (d.X * d.X) + (d.Z * d.Z);

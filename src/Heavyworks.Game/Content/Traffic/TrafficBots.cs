@@ -145,6 +145,10 @@ public static class TrafficBots
         agent.damping = 8f;
         agent.doesActions = true;
         agent.dontBackTrack = true;
+        // A walker steps round a machine on the sidewalk, close by it.
+        agent.machineMargin = 0.35f;
+        agent.backOffDistance = 1f;
+        agent.roundShift = 1.6f;
 
         var walk = obj.AddComponent<BotWalkAnimation>();
         (walk.leftLeg, walk.rightLeg, walk.leftArm, walk.rightArm) = (leftLeg.Transform, rightLeg.Transform, leftArm.Transform, rightArm.Transform);
