@@ -185,7 +185,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Stats.OpaqueMs = System.Diagnostics.Stopwatch.GetElapsedTime(opaqueStart).TotalMilliseconds;
         DrawTransparent();
-        Effects.Draw(camera, frame);
+        Effects.Draw(camera, frame, height);
         Stats.DrawCalls += Effects.DrawCalls;
         if (WorldTextFont is Font font)
         {

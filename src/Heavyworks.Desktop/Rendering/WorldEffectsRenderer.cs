@@ -23,20 +23,25 @@ internal sealed unsafe class WorldEffectsRenderer
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>The least width a line is drawn with on screen, pixels: a thin rope far off stays in sight.</summary>
+    public const float MinLinePixels = 2.5f;
+
     /// <summary>Draws every line and particle seen by the camera. Called inside 3D mode.</summary>
-    public void Draw(EngineCamera camera, int frame)
+    public void Draw(EngineCamera camera, int frame, int screenHeight)
     {
         DrawCalls = 0;
         var camPos = camera.Transform.Position;
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
         Rlgl.DisableBackfaceCulling();
-        DrawLines(camPos);
+        // Metres per pixel at one metre from the camera.
+        float pixel = 2f * MathF.Tan(camera.FieldOfView * 0.5f * Angles.Deg2Rad) / Math.Max(1, screenHeight);
+        DrawLines(camPos, pixel);
         DrawParticles(camera, camPos, right, up, frame);
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawLines(Vector3 camPos)
+    private void DrawLines(Vector3 camPos, float pixel)
     {
         var lines = LineRenderer.Active;
         for (int i = 0; i < lines.Count; i++)
@@ -58,10 +63,15 @@ internal sealed unsafe class WorldEffectsRenderer
                 var side = Vector3.Cross(seg, camPos - mid);
                 if (side.LengthSquared() > 1e-12f && seg.LengthSquared() > 1e-12f)
                 {
-                    side = Vector3.Normalize(side) * half;
+                    // Each end at least the least width on screen, at its own distance.
+                    float halfA = MathF.Max(half, Vector3.Distance(camPos, a) * pixel * MinLinePixels * 0.5f);
+                    float halfB = MathF.Max(half, Vector3.Distance(camPos, b) * pixel * MinLinePixels * 0.5f);
+                    var unit = Vector3.Normalize(side);
                     // A little past each end, so the bands of a bent line meet without gaps.
-                    var ext = Vector3.Normalize(seg) * (half * 0.5f);
-                    Quad(a - ext - side, a - ext + side, b + ext + side, b + ext - side, c);
+                    var dir = Vector3.Normalize(seg);
+                    var extA = dir * (halfA * 0.5f);
+                    var extB = dir * (halfB * 0.5f);
+                    Quad(a - extA - (unit * halfA), a - extA + (unit * halfA), b + extB + (unit * halfB), b + extB - (unit * halfB), c);
                 }
                 a = b;
             }

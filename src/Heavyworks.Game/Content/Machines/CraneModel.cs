@@ -94,7 +94,7 @@ public static class CraneModel
 
         var hook = BuildHook(scene, tower.Transform, ropeEnd.Transform.Position);
         var ropeLine = MachineKit.Node(scene, "RopeLine", tower.Transform, Vector3.Zero).AddComponent<LineRenderer>();
-        ropeLine.Width = 0.06f;
+        ropeLine.Width = 0.08f;
         ropeLine.Color = Palette.SteelBlack;
         ropeLine.SetPoint(0, tip.Transform.Position);
         ropeLine.SetPoint(1, hook.Transform.Position);
