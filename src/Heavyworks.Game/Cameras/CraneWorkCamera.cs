@@ -11,8 +11,8 @@ namespace Heavyworks.Game.Cameras;
 /// <summary>
 /// The crane operator's view: keeps the hook (with its load), the crane's tower and the current target in the picture
 /// at once. The target is the nearest pick-up marker while the hook is free and the nearest delivery zone still
-/// taking loads while it carries one. The view looks across the line from the work to the target from above, from
-/// the side it was already on, and stands back just far enough for everything to fit. Right-drag turns it round the
+/// taking loads while it carries one. The view looks from behind the crane towards the target, from above, and
+/// stands back just far enough for everything to fit. Right-drag turns it round the
 /// work, the wheel zooms, and it keeps in front of buildings and zones between it and the work.
 /// </summary>
 public sealed class CraneWorkCamera : Component
@@ -22,6 +22,9 @@ public sealed class CraneWorkCamera : Component
 
     /// <summary>Height angle of the view above the horizontal, degrees.</summary>
     public float pitch = 42f;
+
+    /// <summary>How far round to the side of the line to the target the view stands, degrees: the boom then does not hide the hook.</summary>
+    public float sideAngle = 28f;
 
     /// <summary>The least distance from the middle of the work, metres.</summary>
     public float minDistance = 14f;
@@ -45,6 +48,9 @@ public sealed class CraneWorkCamera : Component
     public float zoom = 1f;
 
     private const float RefreshSeconds = 0.5f;
+
+    /// <summary>Room kept round the target in the picture, metres: a whole pile or zone shows, not just its middle.</summary>
+    private const float TargetRoom = 3f;
 
     private HookController? hookController;
     private readonly List<Transform> markers = [];
@@ -86,8 +92,14 @@ public sealed class CraneWorkCamera : Component
         var pivot = crane.tower.Transform.Position;
         ReadPlayer();
 
-        // Frame the hook, its load, the tower and the target.
-        Span<Vector3> points = [hook, load, pivot, Target ?? hook];
+        // Frame the hook, its load, the tower and the target with room round it.
+        var target = Target ?? hook;
+        Span<Vector3> points =
+        [
+            hook, load, pivot,
+            target + new Vector3(TargetRoom, 0f, 0f), target - new Vector3(TargetRoom, 0f, 0f),
+            target + new Vector3(0f, 0f, TargetRoom), target - new Vector3(0f, 0f, TargetRoom),
+        ];
         var min = points[0];
         var max = points[0];
         foreach (var p in points)
@@ -96,7 +108,7 @@ public sealed class CraneWorkCamera : Component
             max = Vector3.Max(max, p);
         }
         var centre = (min + max) * 0.5f;
-        float wantYaw = SideYaw(points, centre) + yawOffset;
+        float wantYaw = ViewYaw(pivot, target, hook) + yawOffset;
 
         float dt = Time.DeltaTime;
         float k = placed ? Math.Clamp(damping * dt, 0f, 1f) : 1f;
@@ -185,32 +197,21 @@ public sealed class CraneWorkCamera : Component
     }
 
     /// <summary>
-    /// The heading that looks across the spread of the points (their longest extent over the ground runs sideways in
-    /// the picture), from the side nearer the current heading.
+    /// The operator's heading: from behind the crane towards the target, so turning the tower moves the hook across
+    /// the picture and the telescope moves it up and down; towards the hook when there is no target.
     /// </summary>
-    private float SideYaw(ReadOnlySpan<Vector3> points, Vector3 centre)
+    private float ViewYaw(Vector3 pivot, Vector3 target, Vector3 hook)
     {
-        // Principal direction of the points over the ground.
-        float xx = 0f, xz = 0f, zz = 0f;
-        foreach (var p in points)
+        var to = target - pivot;
+        if ((to.X * to.X) + (to.Z * to.Z) < 4f)
         {
-            float dx = p.X - centre.X, dz = p.Z - centre.Z;
-            xx += dx * dx;
-            xz += dx * dz;
-            zz += dz * dz;
+            to = hook - pivot;
         }
-        float spread = xx + zz;
-        if (spread < 4f)
+        if ((to.X * to.X) + (to.Z * to.Z) < 1f)
         {
             return placed ? yaw - yawOffset : yaw;
         }
-        float axis = 0.5f * MathF.Atan2(2f * xz, xx - zz);   // angle from +X towards +Z, radians
-        var along = new Vector2(MathF.Cos(axis), MathF.Sin(axis));
-        // Look along one of the two normals of that line.
-        float a = MathF.Atan2(-along.Y, along.X) * Angles.Rad2Deg;   // heading of the normal (x = sin, z = cos)
-        float b = a + 180f;
-        float current = placed ? yaw - yawOffset : a;
-        return MathF.Abs(Angles.DeltaAngle(current, a)) <= MathF.Abs(Angles.DeltaAngle(current, b)) ? a : b;
+        return (MathF.Atan2(to.X, to.Z) * Angles.Rad2Deg) + sideAngle;
     }
 
     /// <summary>How far back from the centre the camera stands so every point fits the picture.</summary>
