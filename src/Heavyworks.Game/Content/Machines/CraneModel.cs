@@ -60,6 +60,16 @@ public static class CraneModel
         Texture = TextureFactory.Concrete(seed: 3, size: 128),
     };
 
+    private static Material? hookMark;
+
+    /// <summary>The see-through ring under the hook.</summary>
+    public static Material HookMarkMaterial => hookMark ??= new Material("HookMark")
+    {
+        Color = Palette.SafetyOrange.WithAlpha(0.55f),
+        Unlit = true,
+        Transparent = true,
+    };
+
     /// <summary>Look of floor slabs while on the hook.</summary>
     public static Material FloorOnHook => floorOnHook ??= new Material("FloorOnHook")
     {
@@ -98,6 +108,21 @@ public static class CraneModel
         ropeLine.Color = Palette.SteelBlack;
         ropeLine.SetPoint(0, tip.Transform.Position);
         ropeLine.SetPoint(1, hook.Transform.Position);
+
+        // The ring under the hook: where it comes down. It hangs under the crane only to come and go with it; it sets
+        // its own world pose every frame.
+        var mark = scene.CreateObject("HookMark");
+        var ring = new MeshBuilder(256);
+        ring.AddFrustum(Vector3.Zero, new Vector3(0f, 0.02f, 0f), 0.75f, 0.75f, 20, Palette.SafetyOrange);
+        var markRenderer = mark.AddComponent<MeshRenderer>();
+        markRenderer.Mesh = ring.ToMesh("HookMark");
+        markRenderer.Material = HookMarkMaterial;
+        markRenderer.CastShadows = false;
+        var groundMark = mark.AddComponent<HookGroundMark>();
+        groundMark.hook = hook.Transform;
+        groundMark.layers = ~((1 << MachineKit.PlayerLayer) | (1 << GameLayers.Cargo));
+        mark.Transform.Position = hook.Transform.Position;
+        mark.Transform.SetParent(rt, keepWorldPose: true);
 
         var sound = MachineKit.Node(scene, "Hydraulics", tower.Transform, new Vector3(0f, 1f, 0f));
         var source = sound.AddComponent<SoundSource>();
