@@ -23,6 +23,7 @@ internal sealed record DesktopOptions
     public int Height { get; init; } = DefaultHeight;
     public bool Fullscreen { get; init; }
     public bool Night { get; init; }
+    public bool Operate { get; init; }
     public (float X, float Z, float Distance, float Pitch, float Yaw)? View { get; init; }
     public bool Help { get; init; }
 
@@ -39,6 +40,7 @@ internal sealed record DesktopOptions
           --size WxH           window size in pixels (default 1280x720)
           --fullscreen         start full screen
           --night              show the town at night in the game scene
+          --operate            with --scene Game: the level opens with its slides read, operating the machine
           --autoplay DIR       a scripted player goes from the menu through level 1 to the win panel, the next
                                level and back to the menu, saving pictures of each step in DIR, then quits
           --view X,Z,D,P,Y     aim the game scene's camera at X,Z from D metres, pitch P and heading Y degrees
@@ -87,6 +89,9 @@ internal sealed record DesktopOptions
                     break;
                 case "--night":
                     o = o with { Night = true };
+                    break;
+                case "--operate":
+                    o = o with { Operate = true };
                     break;
                 case "--autoplay":
                     {
@@ -210,6 +215,11 @@ internal sealed record DesktopOptions
         if (o.Level is not null && !string.Equals(o.Scene, "Game", StringComparison.Ordinal))
         {
             error = "--level goes with --scene Game.";
+            return null;
+        }
+        if (o.Operate && !string.Equals(o.Scene, "Game", StringComparison.Ordinal))
+        {
+            error = "--operate goes with --scene Game.";
             return null;
         }
         if ((o.Machine is not null || o.Regime is not null) && !string.Equals(o.Scene, "Sandbox", StringComparison.Ordinal))

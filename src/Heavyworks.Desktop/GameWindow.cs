@@ -156,6 +156,7 @@ internal static class GameWindow
             + (multisample ? "4x multisampling." : "no multisampling (software rendering)."));
 
         GameScenes.Night = options.Night;
+        GameScenes.Operate = options.Operate;
         if (options.View is { } view)
         {
             GameScenes.View = (new System.Numerics.Vector3(view.X, 1.5f, view.Z), view.Distance, view.Pitch, view.Yaw);

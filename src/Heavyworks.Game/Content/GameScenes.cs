@@ -99,6 +99,9 @@ public static class GameScenes
         return hud;
     }
 
+    /// <summary>Whether the game scene opens with the level's slides read and its machine being operated (not the truck).</summary>
+    public static bool Operate { get; set; }
+
     /// <summary>Whether the game scene opens at night (lit windows, glowing lamps, a starry sky) instead of by day.</summary>
     public static bool Night { get; set; }
 

@@ -165,6 +165,10 @@ public static class LevelScene
         var traffic = CityTraffic.Build(scene, city, managers.GetComponent<BotController>()!);
         traffic.centre!.Transform.Position = layout.Anchor("DigSite.Start").Position;
         GameScenes.AddDaytime(environment, sun, city, GameScenes.Night);
+        if (GameScenes.Operate)
+        {
+            managers.AddComponent<OperateAtStart>().gui = hud.Gui;
+        }
         AdsSetup.Build(scene);
     }
 
@@ -206,5 +210,24 @@ public static class LevelScene
         var concrete = mixer.AddComponent<ConcreteController>();
         concrete.concreteParticle = pour?.Owner;
         _ = scene;
+    }
+}
+
+/// <summary>Reads the level's slides away and switches to operating the machine at the first frame (a command-line view).</summary>
+public sealed class OperateAtStart : Component
+{
+    public GUIController? gui;
+
+    protected override void OnFirstFrame()
+    {
+        if (gui is null || Managers.Player is not { } players || players.currentType == VehicleType.Truck)
+        {
+            return;
+        }
+        gui.CloseSlides();
+        if (players.driveRegime != PlayerManager.PlayerState.NonDrive)
+        {
+            gui.SwitchRegime();
+        }
     }
 }
