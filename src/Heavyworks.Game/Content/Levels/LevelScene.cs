@@ -91,6 +91,8 @@ public static class LevelScene
         var camera = view.AddComponent<Camera>();
         camera.FieldOfView = 55f;
         camera.Far = 700f;
+        // Close enough that a car passing beside a low view is not cut open by the near plane.
+        camera.Near = 0.1f;
         GameLayers.SetDrawDistances(camera);
         var follow = view.AddComponent<VhcFollowCamera>();
         follow.target = player.Transform;

@@ -157,13 +157,13 @@ public static class CraneModel
         line.tross = rope.Transform;
         line.trossRenderer = ropeLine;
 
-        MachineKit.CameraAnchors(scene, rt, length: 9f, height: 3.4f, cockpit: new Vector3(-0.75f, 2.45f, 3.4f),
+        MachineKit.CameraAnchors(scene, rt, length: 9f, height: 3.4f, cockpit: new Vector3(-0.55f, 2.45f, 4.32f),
             working: new Vector3(0f, 4f, 10f), chaseDistance: 16f, chaseHeight: 7f, frontWheel: new Vector3(1.2f, 0.65f, 2.9f));
         // The operator's views ride on the tower, so they turn with the boom.
         var cameras = rt.Owner.FindChild("Cameras")!.Transform;
         var cockpitView = cameras.Owner.FindChild("CameraCockpit")!.Transform;
         cockpitView.SetParent(tower.Transform, keepWorldPose: false);
-        cockpitView.LocalPosition = new Vector3(1.05f, 1.55f, 0.6f);
+        cockpitView.LocalPosition = new Vector3(1.0f, 1.55f, 1.25f);
         cockpitView.LocalEulerAngles = new Vector3(12f, -4f, 0f);
         var loggerView = cameras.Owner.FindChild("CameraLogger")!.Transform;
         loggerView.SetParent(tower.Transform, keepWorldPose: false);
