@@ -21,7 +21,7 @@ public sealed class CraneWorkCamera : Component
     public CraneController? crane;
 
     /// <summary>Height angle of the view above the horizontal, degrees.</summary>
-    public float pitch = 42f;
+    public float pitch = 32f;
 
     /// <summary>How far round to the side of the line to the target the view stands, degrees: the boom then does not hide the hook.</summary>
     public float sideAngle = 28f;
