@@ -357,7 +357,7 @@ public static class HudBuilder
             bar.Owner.AddComponent<ManipulatorScrollbar>();
             bar.Owner.AddComponent<BoundWidget>().Axis = axis;
             Label(card.Transform, "Label", UiTexts.Get(label), 24, Color.White, Vector2.Zero, new Vector2(middle, 252), new Vector2(pitch, 32), pivot: new Vector2(0.5f, 0));
-            Label(card.Transform, "Keys", AxisKeys(bindings, set, axis), 20, Muted, Vector2.Zero, new Vector2(middle, 288), new Vector2(pitch, 28), pivot: new Vector2(0.5f, 0));
+            Label(card.Transform, "Keys", AxisKeys(bindings, set, axis), 16, Muted, Vector2.Zero, new Vector2(middle, 288), new Vector2(pitch, 28), pivot: new Vector2(0.5f, 0));
             result[i] = sb;
         }
         return result;
