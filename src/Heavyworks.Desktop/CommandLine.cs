@@ -32,6 +32,7 @@ internal sealed record DesktopOptions
     /// <summary>A development run: the menu's settings offer the ad-test screen.</summary>
     public bool Development { get; init; }
     public string? Panel { get; init; }
+    public bool Operate { get; init; }
     public (float X, float Z, float Distance, float Pitch, float Yaw)? View { get; init; }
     public bool Help { get; init; }
     public bool Version { get; init; }
@@ -56,6 +57,7 @@ internal sealed record DesktopOptions
           --night              show the town at night in the game scene
           --development        development run: the settings panel offers the ad-test screen
           --panel NAME         open the menu on its Levels, Steering or Settings panel
+          --operate            with --scene Game: the level opens with its slides read, operating the machine
           --autoplay DIR       a scripted player goes from the menu through level 1 to the win panel, the next
                                level and back to the menu, saving pictures of each step in DIR, then quits
           --view X,Z,D,P,Y     aim the game scene's camera at X,Z from D metres, pitch P and heading Y degrees
@@ -148,6 +150,9 @@ internal sealed record DesktopOptions
                         o = o with { Panel = v };
                         break;
                     }
+                case "--operate":
+                    o = o with { Operate = true };
+                    break;
                 case "--autoplay":
                     {
                         string? folder = Value();
@@ -278,6 +283,11 @@ internal sealed record DesktopOptions
         if (o.Level is not null && !string.Equals(o.Scene, "Game", StringComparison.Ordinal))
         {
             error = "--level goes with --scene Game.";
+            return null;
+        }
+        if (o.Operate && !string.Equals(o.Scene, "Game", StringComparison.Ordinal))
+        {
+            error = "--operate goes with --scene Game.";
             return null;
         }
         if ((o.Machine is not null || o.Regime is not null) && !string.Equals(o.Scene, "Sandbox", StringComparison.Ordinal))

@@ -267,6 +267,7 @@ internal static class GameWindow
 
         GameScenes.Night = options.Night;
         MenuBuilder.OpenPanel = options.Panel;
+        GameScenes.Operate = options.Operate;
         if (options.View is { } view)
         {
             GameScenes.View = (new System.Numerics.Vector3(view.X, 1.5f, view.Z), view.Distance, view.Pitch, view.Yaw);

@@ -88,6 +88,7 @@ public sealed class CommandLineTests
     [InlineData("--scene", "Sandbox", "--machine", "3")]   // a number is not a machine's name
     [InlineData("--scene", "Sandbox", "--regime", "Flying")]
     [InlineData("--scene", "Sandbox", "--machine")]
+    [InlineData("--scene", "Sandbox", "--operate")]       // operating from the start is for a level
     public void Mistakes_are_reported_in_one_line(params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));

@@ -54,7 +54,6 @@ public sealed class LevelSmokeTests : IClassFixture<VirtualDisplay>, IDisposable
     public void The_minimap_shows_the_streets_round_the_truck_and_the_way_to_the_dump()
     {
         string shot = Path.Combine(folder, "minimap.png");
-        // Early, before the level's interstitial comes up 2 s after the set-up.
         Run("--scene", "Game", "--level", "3", "--until", "ready", "--screenshot", shot);
         var image = PngImage.Read(shot);
         Copy(shot);
@@ -79,6 +78,25 @@ public sealed class LevelSmokeTests : IClassFixture<VirtualDisplay>, IDisposable
         var card = image[30, 300];
         Assert.True(card.R < 40 && card.G < 40, $"the card should reach in from the left edge, got {card}");
         Assert.True(left.R + left.G + left.B > card.R + card.G + card.B + 30, $"the card should end inside the window, got {left} at the edge");
+    }
+
+    [SkippableFact]
+    public void Operating_the_crane_shows_its_work_view_with_the_hook_the_piles_and_the_controls_at_the_edges()
+    {
+        Directory.CreateDirectory(SandboxScreenshotTests.Folder);
+        string shot = Path.Combine(SandboxScreenshotTests.Folder, "crane-work-view.png");
+        File.Delete(shot);
+        var result = Run("--scene", "Game", "--level", "4", "--operate", "--until", "ready", "--screenshot", shot);
+        Assert.True(File.Exists(shot), $"no screenshot\n{result.Stdout}");
+        Copy(shot);
+        var image = PngImage.Read(shot);
+        Assert.True(image.DistinctColors() > 200, $"only {image.DistinctColors()} colours");
+        // The crane, the rusty piles on the platform and the orange ring under the hook, all in the middle of the view.
+        Assert.True(image.CountNear(0xF2, 0xB0, 0x1E, 50, 200, 120, 1080, 640) > 2000, "no crane in view");
+        Assert.True(image.CountNear(0x8A, 0x4B, 0x2A, 40, 200, 120, 1080, 640) > 300, "no piles in view");
+        Assert.True(image.CountNear(0xF2, 0x6B, 0x1D, 70, 200, 120, 1080, 640) > 100, "no hook or ring in view");
+        // No mission slide over the work, and the three sliders on their card at the bottom right.
+        Assert.True(image.CountNear(0xF2, 0xB0, 0x1E, 40, 1030, 480, 1260, 700) > 1000, "no sliders at the bottom right");
     }
 
     [SkippableFact]

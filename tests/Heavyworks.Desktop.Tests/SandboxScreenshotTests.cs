@@ -61,9 +61,17 @@ public sealed class SandboxScreenshotTests : IClassFixture<VirtualDisplay>, IDis
         Assert.True(image.DistinctColors() > 200, $"only {image.DistinctColors()} colours");
         Assert.True(image.LargestColorShare() < 0.5, $"one colour covers {image.LargestColorShare():P0} of the picture");
         // Sky above, and the machine's paint (yellow or safety orange) in the middle of the view (the buttons are at the edges).
-        var top = image[image.Width / 2, 70];
-        Assert.True(top.B > top.R + 30, $"the sky should show at the top, got {top}");
         int w = image.Width, h = image.Height;
+        if (machine == "Crane" && regime == "NonDrive")
+        {
+            // The crane's work view looks down on the work from above: the ring under the hook shows where it comes down.
+            Assert.True(image.CountNear(0xF2, 0x6B, 0x1D, 70, w / 4, h / 6, w * 3 / 4, h) > 100, "no ring under the hook in view");
+        }
+        else
+        {
+            var top = image[image.Width / 2, 70];
+            Assert.True(top.B > top.R + 30, $"the sky should show at the top, got {top}");
+        }
         int paint = image.CountNear(0xF2, 0xB0, 0x1E, 60, w / 4, h / 6, w * 3 / 4, h * 5 / 6)
             + image.CountNear(0xE8, 0x62, 0x18, 50, w / 4, h / 6, w * 3 / 4, h * 5 / 6);
         Assert.True(paint > 1500, $"no machine paint in the middle of the view ({paint} pixels)");

@@ -192,6 +192,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawStaticCell(visibleCells[c].Cell, visibleCells[c].Order.Distance);
         }
         Stats.OpaqueMs = System.Diagnostics.Stopwatch.GetElapsedTime(opaqueStart).TotalMilliseconds;
+        DrawLines(camera, height);
         DrawTransparent();
         Effects.Draw(camera, frame);
         Stats.DrawCalls += Effects.DrawCalls;
@@ -562,6 +563,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Stats.DrawCalls++;
             Stats.Triangles += part.Mesh.TriangleCount;
         }
+    }
+
+    /// <summary>Lines (a crane's rope) as unlit band meshes, through the same surfaces as the rest of the scene.</summary>
+    private void DrawLines(EngineCamera camera, int height)
+    {
+        foreach (var (mesh, material) in Effects.LineMeshes(camera, height))
+        {
+            var gpu = meshes.Get(mesh, frame);
+            SetCulling(true);
+            var rl = surfaces[0, 0].Prepare(material, null);
+            foreach (var part in gpu.Parts)
+            {
+                Raylib.DrawMesh(part.Mesh, rl, Matrix4x4.Identity);
+                Stats.DrawCalls++;
+                Stats.Triangles += part.Mesh.TriangleCount;
+            }
+        }
+        SetCulling(false);
     }
 
     private void DrawTransparent()

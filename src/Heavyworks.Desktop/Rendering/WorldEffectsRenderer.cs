@@ -5,12 +5,14 @@ using Raylib_cs;
 using EngineCamera = Heavyworks.Engine.Rendering.Camera;
 using EngineColor = Heavyworks.Engine.Rendering.Color;
 using EngineTexture = Heavyworks.Engine.Rendering.Texture;
+using EngineMaterial = Heavyworks.Engine.Rendering.Material;
+using EngineMesh = Heavyworks.Engine.Rendering.Mesh;
 
 namespace Heavyworks.Desktop.Rendering;
 
 /// <summary>
-/// Draws the world's effects inside the 3D pass, after the scene's surfaces: lines as camera-facing bands and
-/// particles as camera-facing quads (emitters far to near, depth-tested but not writing depth).
+/// The world's effects: lines as camera-facing band meshes the scene draws with its surfaces, and, inside the 3D
+/// pass after the scene's surfaces, particles as camera-facing quads (emitters far to near, depth-tested but not writing depth).
 /// World positions go to the GPU as they are: the view matrix mirrors Z.
 /// </summary>
 internal sealed unsafe class WorldEffectsRenderer
@@ -23,7 +25,10 @@ internal sealed unsafe class WorldEffectsRenderer
 
     public int DrawCalls { get; private set; }
 
-    /// <summary>Draws every line and particle seen by the camera. Called inside 3D mode.</summary>
+    /// <summary>The least width a line is drawn with on screen, pixels: a thin rope far off stays in sight.</summary>
+    public const float MinLinePixels = 2.5f;
+
+    /// <summary>Draws every particle seen by the camera. Called inside 3D mode.</summary>
     public void Draw(EngineCamera camera, int frame)
     {
         DrawCalls = 0;
@@ -31,13 +36,21 @@ internal sealed unsafe class WorldEffectsRenderer
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
         Rlgl.DisableBackfaceCulling();
-        DrawLines(camPos);
         DrawParticles(camera, camPos, right, up, frame);
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawLines(Vector3 camPos)
+    /// <summary>
+    /// Every line as a band mesh in world space, turned to the camera and at least <see cref="MinLinePixels"/> wide
+    /// on screen, with an unlit material of its colour: the scene draws them with its own surfaces, which keeps
+    /// them in the same depth and fog as everything else.
+    /// </summary>
+    public List<(EngineMesh Mesh, EngineMaterial Material)> LineMeshes(EngineCamera camera, int screenHeight)
     {
+        lineMeshes.Clear();
+        var camPos = camera.Transform.Position;
+        // Metres per pixel at one metre from the camera.
+        float pixel = 2f * MathF.Tan(camera.FieldOfView * 0.5f * Angles.Deg2Rad) / Math.Max(1, screenHeight);
         var lines = LineRenderer.Active;
         for (int i = 0; i < lines.Count; i++)
         {
@@ -46,27 +59,108 @@ internal sealed unsafe class WorldEffectsRenderer
             {
                 continue;
             }
-            var c = RaylibConvert.ToRaylib(line.Color);
+            if (!bands.TryGetValue(line, out var band))
+            {
+                band = new Band();
+                bands.Add(line, band);
+            }
+            band.Seen = true;
+            band.Fill(line, camPos, pixel * MinLinePixels);
+            lineMeshes.Add((band.Mesh, band.MaterialFor(line.Color)));
+        }
+        // Bands of lines that are gone are dropped.
+        foreach (var (line, band) in bands)
+        {
+            if (!band.Seen)
+            {
+                droppedBands.Add(line);
+            }
+            band.Seen = false;
+        }
+        foreach (var line in droppedBands)
+        {
+            bands.Remove(line);
+        }
+        droppedBands.Clear();
+        return lineMeshes;
+    }
+
+    private readonly List<(EngineMesh, EngineMaterial)> lineMeshes = [];
+    private readonly Dictionary<LineRenderer, Band> bands = new(ReferenceEqualityComparer.Instance);
+    private readonly List<LineRenderer> droppedBands = [];
+
+    /// <summary>One line's band: four corners per segment.</summary>
+    private sealed class Band
+    {
+        public EngineMesh Mesh { get; } = new() { Name = "Line band" };
+        public bool Seen { get; set; }
+        private EngineMaterial? material;
+
+        public EngineMaterial MaterialFor(EngineColor color)
+        {
+            if (material is null || material.Color != color)
+            {
+                material = new EngineMaterial("Line") { Color = color, Unlit = true, DoubleSided = true };
+            }
+            return material;
+        }
+
+        public void Fill(LineRenderer line, Vector3 camPos, float leastWidthPerMetre)
+        {
+            int segments = line.PointCount - 1;
+            if (Mesh.Positions.Length != segments * 4)
+            {
+                Mesh.Positions = new Vector3[segments * 4];
+                Mesh.Normals = new Vector3[segments * 4];
+                Mesh.Uvs = new Vector2[segments * 4];
+                Mesh.Colors = new Color32[segments * 4];
+                Array.Fill(Mesh.Colors, new Color32(255, 255, 255, 255));
+                var indices = new int[segments * 6];
+                for (int k = 0; k < segments; k++)
+                {
+                    int v = k * 4;
+                    indices[(k * 6) + 0] = v;
+                    indices[(k * 6) + 1] = v + 1;
+                    indices[(k * 6) + 2] = v + 2;
+                    indices[(k * 6) + 3] = v;
+                    indices[(k * 6) + 4] = v + 2;
+                    indices[(k * 6) + 5] = v + 3;
+                }
+                Mesh.Indices = indices;
+            }
             float half = line.Width * 0.5f;
-            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
             var a = line.GetWorldPoint(0);
-            for (int p = 1; p < line.PointCount; p++)
+            for (int p = 1; p <= segments; p++)
             {
                 var b = line.GetWorldPoint(p);
                 var seg = b - a;
                 var mid = (a + b) * 0.5f;
                 var side = Vector3.Cross(seg, camPos - mid);
+                int v = (p - 1) * 4;
                 if (side.LengthSquared() > 1e-12f && seg.LengthSquared() > 1e-12f)
                 {
-                    side = Vector3.Normalize(side) * half;
+                    // Each end at least the least width on screen, at its own distance.
+                    float halfA = MathF.Max(half, Vector3.Distance(camPos, a) * leastWidthPerMetre * 0.5f);
+                    float halfB = MathF.Max(half, Vector3.Distance(camPos, b) * leastWidthPerMetre * 0.5f);
+                    var unit = Vector3.Normalize(side);
                     // A little past each end, so the bands of a bent line meet without gaps.
-                    var ext = Vector3.Normalize(seg) * (half * 0.5f);
-                    Quad(a - ext - side, a - ext + side, b + ext + side, b + ext - side, c);
+                    var dir = Vector3.Normalize(seg);
+                    var extA = dir * (halfA * 0.5f);
+                    var extB = dir * (halfB * 0.5f);
+                    Mesh.Positions[v] = a - extA - (unit * halfA);
+                    Mesh.Positions[v + 1] = a - extA + (unit * halfA);
+                    Mesh.Positions[v + 2] = b + extB + (unit * halfB);
+                    Mesh.Positions[v + 3] = b + extB - (unit * halfB);
+                    var normal = Vector3.Normalize(camPos - mid);
+                    Mesh.Normals[v] = Mesh.Normals[v + 1] = Mesh.Normals[v + 2] = Mesh.Normals[v + 3] = normal;
+                }
+                else
+                {
+                    Mesh.Positions[v] = Mesh.Positions[v + 1] = Mesh.Positions[v + 2] = Mesh.Positions[v + 3] = a;
                 }
                 a = b;
             }
-            Rlgl.SetTexture(0);
-            DrawCalls++;
+            Mesh.MarkChanged();
         }
     }
 
@@ -140,18 +234,6 @@ internal sealed unsafe class WorldEffectsRenderer
             DrawCalls++;
         }
         Rlgl.EnableDepthMask();
-    }
-
-    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Raylib_cs.Color col)
-    {
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Rlgl.TexCoord2f(0, 0); Vertex(a);
-        Rlgl.TexCoord2f(0, 1); Vertex(b);
-        Rlgl.TexCoord2f(1, 1); Vertex(c);
-        Rlgl.TexCoord2f(1, 0); Vertex(d);
-        Rlgl.End();
     }
 
     private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);

@@ -10,7 +10,8 @@ namespace Heavyworks.Game.Cameras;
 /// On the main camera's object: switches the view of the player's machine between its ten camera modes — chase (0),
 /// orbit (1), cockpit (2), wheel (3), fixed tracking (4), left (5), right (6), under the cockpit (7), arm (8) and
 /// top (9) — skipping the ones that are switched off or that the machine cannot offer. The C key (and the bound
-/// camera button) moves to the next.
+/// camera button) moves to the next. While the player operates the crane, the orbit view (1) is the crane's work
+/// view (<see cref="CraneWorkCamera"/>), which the change to operating picks.
 /// </summary>
 public sealed class VhcCamManager : Component
 {
@@ -181,9 +182,18 @@ public sealed class VhcCamManager : Component
                     return false;
                 }
                 StopFixed(fixedCamera);
-                SetOrbit(true);
                 SetFollow(false);
                 Detach();
+                if (OperatedCrane() is { } crane)
+                {
+                    // Operating the crane, the orbit view is the work view: hook, load and target in one picture.
+                    SetOrbit(false);
+                    var work = GetComponent<CraneWorkCamera>() ?? Owner.AddComponent<CraneWorkCamera>();
+                    work.crane = crane;
+                    work.Enabled = true;
+                    return true;
+                }
+                SetOrbit(true);
                 return true;
             case 4:
                 if (!useFixedCamera || fixedCamera is null)
@@ -241,6 +251,22 @@ public sealed class VhcCamManager : Component
         {
             orbitScript.Enabled = on;
         }
+        if (!on && GetComponent<CraneWorkCamera>() is { } work)
+        {
+            work.Enabled = false;
+        }
+    }
+
+    /// <summary>The crane's controller when the machine viewed is a crane the player is operating.</summary>
+    private Machines.CraneController? OperatedCrane()
+    {
+        var players = Managers.Player;
+        if (target is null || players is null || players.IsDestroyed
+            || players.driveRegime != Machines.PlayerManager.PlayerState.NonDrive)
+        {
+            return null;
+        }
+        return target.Owner.GetComponent<Machines.CraneController>();
     }
 
     private void Anchor(Transform anchor)

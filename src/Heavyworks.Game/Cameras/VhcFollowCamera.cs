@@ -1,5 +1,6 @@
 using System.Numerics;
 using Heavyworks.Engine;
+using Heavyworks.Engine.Input;
 using Heavyworks.Engine.Physics;
 using Heavyworks.Game.Core;
 
@@ -9,8 +10,9 @@ namespace Heavyworks.Game.Cameras;
 /// The chase view: keeps its camera behind the machine at <see cref="distance"/> and <see cref="height"/>, swinging
 /// round smoothly as the machine turns, looking a little ahead of it. It follows the machine's own object (its body),
 /// never the moving boom or arm under it, so operating the equipment does not swing the view. It keeps above the
-/// ground and in front of walls: a ray from the machine back to the camera pulls it in front of anything in the way,
-/// and a ray down lifts it clear of the ground or a roof.
+/// ground and in front of walls: a ray from the machine back to the camera pulls it in front of anything in the way
+/// (buildings, columns, the see-through delivery zones), a ray down lifts it clear of the ground or a roof, and it is
+/// lifted out of the machine's own boxes (<see cref="CameraClearance"/>).
 /// </summary>
 public sealed class VhcFollowCamera : Component
 {
@@ -28,8 +30,10 @@ public sealed class VhcFollowCamera : Component
     public float lookHeight = 1.5f;
     /// <summary>The least clearance kept over the ground and from walls, metres.</summary>
     public float clearance = 0.6f;
-    /// <summary>Layers the camera keeps out of.</summary>
-    public int obstacleLayers = Layers.All;
+    /// <summary>The player's zoom from the mouse wheel: distance and height are multiplied by it.</summary>
+    public float zoom = 1f;
+    /// <summary>Share of the distance one wheel notch zooms.</summary>
+    public float zoomStep = 0.12f;
 
     private Transform? followed;
     private float yaw;
@@ -58,6 +62,11 @@ public sealed class VhcFollowCamera : Component
             return;
         }
 
+        if (Input.MouseWheel != 0f && !Input.PointerOverUi)
+        {
+            zoom = Math.Clamp(zoom * MathF.Pow(1f - zoomStep, Input.MouseWheel), 0.4f, 2.5f);
+        }
+
         float heading = Heading(target);
         if (!ReferenceEquals(followed, target))
         {
@@ -73,7 +82,7 @@ public sealed class VhcFollowCamera : Component
         }
 
         var look = LookPoint();
-        var position = KeepClear(look, smoothed);
+        var position = CameraClearance.KeepClear(Scene, look, smoothed, clearance, target, hits);
         Transform.Position = position;
         Transform.LookAt(look + (Forward(yaw) * lookAhead));
     }
@@ -84,7 +93,7 @@ public sealed class VhcFollowCamera : Component
     private Vector3 LookPoint() => target!.Position + (Vector3.UnitY * lookHeight);
 
     private Vector3 Place(Vector3 origin, float yawDegrees) =>
-        origin - (Forward(yawDegrees) * distance) + (Vector3.UnitY * height);
+        origin - (Forward(yawDegrees) * distance * zoom) + (Vector3.UnitY * height * zoom);
 
     /// <summary>Heading of the machine's forward axis over the ground, degrees; a machine on its nose keeps the last one.</summary>
     private float Heading(Transform t)
@@ -97,59 +106,5 @@ public sealed class VhcFollowCamera : Component
     {
         float r = yawDegrees * Angles.Deg2Rad;
         return new Vector3(MathF.Sin(r), 0f, MathF.Cos(r));
-    }
-
-    /// <summary>Moves the wanted camera point in front of walls between it and the machine, and above the ground.</summary>
-    private Vector3 KeepClear(Vector3 look, Vector3 wanted)
-    {
-        var world = PhysicsWorld.Of(Scene);
-        var position = wanted;
-        var toCamera = wanted - look;
-        float length = toCamera.Length();
-        if (length > 1e-3f && Nearest(world, look, toCamera / length, length + clearance, out var wall))
-        {
-            position = look + (toCamera / length * MathF.Max(wall.Distance - clearance, 0.5f));
-        }
-
-        // Ground (or a roof) under the camera: cast down from well above it.
-        float top = MathF.Max(position.Y, look.Y) + 2f;
-        var from = new Vector3(position.X, top, position.Z);
-        if (Nearest(world, from, -Vector3.UnitY, top - position.Y + 50f, out var ground) && position.Y < ground.Point.Y + clearance)
-        {
-            position.Y = ground.Point.Y + clearance;
-        }
-        return position;
-    }
-
-    /// <summary>The nearest solid hit along a ray that is not part of the followed machine.</summary>
-    private bool Nearest(PhysicsWorld world, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit nearest)
-    {
-        nearest = default;
-        hits.Clear();
-        world.RaycastAll(origin, direction, maxDistance, obstacleLayers, false, hits);
-        bool found = false;
-        foreach (var hit in hits)
-        {
-            if ((found && hit.Distance >= nearest.Distance) || IsOnTarget(hit.Transform))
-            {
-                continue;
-            }
-            nearest = hit;
-            found = true;
-        }
-        hits.Clear();
-        return found;
-    }
-
-    private bool IsOnTarget(Transform? t)
-    {
-        for (; t is not null; t = t.Parent)
-        {
-            if (ReferenceEquals(t, target))
-            {
-                return true;
-            }
-        }
-        return false;
     }
 }

@@ -108,7 +108,7 @@ public static class GameScenes
 
     /// <summary>
     /// Whether <paramref name="scene"/> shows what it opens with: the menu its start panel; the game scene its level,
-    /// set up, with the HUD and the first slide and no full-screen ad over it; any other scene once it runs. Smoke
+    /// set up, with the HUD and the first slide (or, opened to operate, the slides read) and no full-screen ad over it; any other scene once it runs. Smoke
     /// tests take their picture when this holds instead of after a number of frames.
     /// </summary>
     public static bool IsReady(Scene? scene)
@@ -125,10 +125,12 @@ public static class GameScenes
         {
             GameManager.MenuScene => scene.FindComponent<UIController>()?.startMenu is { ActiveInHierarchy: true },
             GameManager.GameScene => Managers.Missions is { IsSetUp: true }
-                && scene.FindComponent<GUIController>() is { } hud && hud.SlideShown() is not null,
+                && scene.FindComponent<GUIController>() is { } hud && (hud.SlideShown() is not null || Operate),
             _ => true,
         };
     }
+    /// <summary>Whether the game scene opens with the level's slides read and its machine being operated (not the truck).</summary>
+    public static bool Operate { get; set; }
 
     /// <summary>Whether the game scene opens at night (lit windows, glowing lamps, a starry sky) instead of by day.</summary>
     public static bool Night { get; set; }

@@ -134,23 +134,33 @@ public static class HudBuilder
         gui.excavatorControllers = excavatorDrive.Owner;
         excavatorDrive.Owner.SetActive(false);
 
-        // Operating the crane.
+        // Operating the crane and the excavator: small controls along the edges, so the middle shows the work.
         var crane = Stretched(root.Transform, "CraneRegime");
-        var craneTower = Joystick(crane, "Tower", new Vector2(Margin, -Margin), 330, GameBindings.CraneHorizontal, null, Icon.Ring);
-        Caption(craneTower.Transform, UiTexts.Get("HudTower"));
+        var craneTower = Joystick(crane, "Tower", new Vector2(Margin, -Margin), OperatingStick, GameBindings.CraneHorizontal, null, Icon.Ring);
+        Caption(craneTower.Transform, UiTexts.Get("HudTower") + "  " + AxisKeys(bindings, GameBindings.OperateCraneSet, GameBindings.CraneHorizontal, leftFirst: true));
         var craneBars = SliderCard(crane, "Sliders",
             [(GameBindings.CraneBoom, "HudBoom"), (GameBindings.CraneTelescope, "HudTelescope"), (GameBindings.CraneRope, "HudRope")], bindings,
             GameBindings.OperateCraneSet);
-        var grab = IconButton(crane, "Grab", Icon.Grab, Vector2.One, new Vector2(-Margin - 500, -Margin), 130, pivot: Vector2.One);
+        // The grab button sits on the right edge above the sliders, its key under it.
+        var grab = IconButton(crane, "Grab", Icon.Grab, Vector2.One, new Vector2(-Margin, -Margin - SliderCardSize.Y - 60), 104, pivot: Vector2.One);
         grab.Owner.AddComponent<GrabbButton>();
         grab.Owner.AddComponent<BoundWidget>().ClickAction = GameBindings.Grab;
+        Hint(grab.Transform, KeyHint(bindings, GameBindings.OperateCraneSet, GameBindings.Grab, 1));
+        var hints = crane.Owner.AddComponent<CraneHints>();
+        var hintCard = Element(crane, "Hint", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(900, 64), pivot: new Vector2(0.5f, 0));
+        Fill(hintCard, Shade, 20f);
+        hints.text = Text(hintCard.Transform, "Text", "", 34, Yellow);
+        hints.panel = hintCard.Owner;
+        hints.loadOnHook = UiTexts.Get("HintLoadOnHook");
+        hints.release = string.Format(System.Globalization.CultureInfo.InvariantCulture, UiTexts.Get("HintRelease"),
+            KeyHint(bindings, GameBindings.OperateCraneSet, GameBindings.Grab, 1).Split(" · ")[0]);
+        hintCard.Owner.SetActive(false);
         gui.craneRegime = crane.Owner;
         crane.Owner.SetActive(false);
 
-        // Operating the excavator.
         var excavator = Stretched(root.Transform, "ExcavatorRegime");
-        var excavatorTower = Joystick(excavator, "Tower", new Vector2(Margin, -Margin), 330, GameBindings.ExcavatorHorizontal, null, Icon.Ring);
-        Caption(excavatorTower.Transform, UiTexts.Get("HudTower"));
+        var excavatorTower = Joystick(excavator, "Tower", new Vector2(Margin, -Margin), OperatingStick, GameBindings.ExcavatorHorizontal, null, Icon.Ring);
+        Caption(excavatorTower.Transform, UiTexts.Get("HudTower") + "  " + AxisKeys(bindings, GameBindings.OperateExcavatorSet, GameBindings.ExcavatorHorizontal, leftFirst: true));
         var excavatorBars = SliderCard(excavator, "Sliders",
             [(GameBindings.ExcavatorMainArm, "HudArm"), (GameBindings.ExcavatorSecondArm, "HudSecondArm"), (GameBindings.ExcavatorBucket, "HudBucket")], bindings,
             GameBindings.OperateExcavatorSet);
@@ -322,18 +332,26 @@ public static class HudBuilder
         return panel.Owner;
     }
 
-    /// <summary>Three self-centring operating sliders on a card at the bottom right, each with its name and keys.</summary>
+    /// <summary>Size of an operating joystick, reference pixels.</summary>
+    private const float OperatingStick = 230f;
+
+    /// <summary>Size of the operating slider card at the bottom right, reference pixels.</summary>
+    private static readonly Vector2 SliderCardSize = new(336, 330);
+
+    /// <summary>Three self-centring operating sliders on a small card at the bottom right, each with its name and keys.</summary>
     private static UiScrollbar[] SliderCard(Transform parent, string name, (string Axis, string Label)[] sliders, InputBindings bindings, string set)
     {
-        var card = Element(parent, name, Vector2.One, new Vector2(-Margin, -Margin), new Vector2(460, 500), pivot: Vector2.One);
-        Fill(card, Shade, 30f);
+        var card = Element(parent, name, Vector2.One, new Vector2(-Margin, -Margin), SliderCardSize, pivot: Vector2.One);
+        Fill(card, Shade, 24f);
+        const float pitch = 104f;
         var result = new UiScrollbar[sliders.Length];
         for (int i = 0; i < sliders.Length; i++)
         {
             var (axis, label) = sliders[i];
-            var bar = Element(card.Transform, axis, new Vector2(0, 0), new Vector2(40 + (i * 145), 30), new Vector2(90, 360), pivot: Vector2.Zero);
-            Fill(bar, new Color(0.02f, 0.03f, 0.05f, 0.75f), 20f, catchesPointer: true);
-            var notch = Element(bar.Transform, "Centre", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 4));
+            float middle = 64 + (i * pitch);
+            var bar = Element(card.Transform, axis, new Vector2(0, 0), new Vector2(middle - 32, 18), new Vector2(64, 228), pivot: Vector2.Zero);
+            Fill(bar, new Color(0.02f, 0.03f, 0.05f, 0.75f), 16f, catchesPointer: true);
+            var notch = Element(bar.Transform, "Centre", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 4));
             Fill(notch, Color.White.WithAlpha(0.35f), 2f);
             var sb = bar.Owner.AddComponent<UiScrollbar>();
             sb.Axis = UiScrollbarAxis.Vertical;
@@ -341,13 +359,25 @@ public static class HudBuilder
             sb.HandleColor = Yellow;
             bar.Owner.AddComponent<ManipulatorScrollbar>();
             bar.Owner.AddComponent<BoundWidget>().Axis = axis;
-            Label(card.Transform, "Label", UiTexts.Get(label), 28, Color.White, Vector2.Zero, new Vector2(85 + (i * 145), 400), new Vector2(145, 36), pivot: new Vector2(0.5f, 0));
-            var control = bindings.Find(set, axis);
-            string keys = control is null ? "" : BindingDisplay.Describe(control, 1, gamepad: false) + " / " + BindingDisplay.Describe(control, -1, gamepad: false);
-            Label(card.Transform, "Keys", keys, 22, Muted, Vector2.Zero, new Vector2(85 + (i * 145), 440), new Vector2(145, 30), pivot: new Vector2(0.5f, 0));
+            Label(card.Transform, "Label", UiTexts.Get(label), 24, Color.White, Vector2.Zero, new Vector2(middle, 252), new Vector2(pitch, 32), pivot: new Vector2(0.5f, 0));
+            Label(card.Transform, "Keys", AxisKeys(bindings, set, axis), 16, Muted, Vector2.Zero, new Vector2(middle, 288), new Vector2(pitch, 28), pivot: new Vector2(0.5f, 0));
             result[i] = sb;
         }
         return result;
+    }
+
+    /// <summary>The keys of an axis control, plus (up) side first, "W / S", or the left side first for a turning axis, "A / D".</summary>
+    private static string AxisKeys(InputBindings bindings, string set, string axis, bool leftFirst = false)
+    {
+        var control = bindings.Find(set, axis);
+        if (control is null)
+        {
+            return "";
+        }
+        int first = leftFirst ? -1 : 1;
+        // The first key of each side is enough on the small controls: "A / D", not "A / Left / D / Right".
+        static string Main(string keys) => keys.Split(" / ")[0];
+        return Main(BindingDisplay.Describe(control, first, gamepad: false)) + " / " + Main(BindingDisplay.Describe(control, -first, gamepad: false));
     }
 
     private static UiJoystick Joystick(Transform parent, string name, Vector2 position, float size, string? horizontal, string? vertical, Icon picture)

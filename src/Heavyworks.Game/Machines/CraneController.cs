@@ -85,6 +85,15 @@ public sealed class CraneController : Component
     /// <summary>Whether the noise is playing, as last started or stopped.</summary>
     public bool currentHydraulicStatus;
 
+    /// <summary>
+    /// The hook has just taken a load while the rope was being paid out: the rope holds until its control is let go,
+    /// so a player still holding "down" does not drive the new load into the ground under it.
+    /// </summary>
+    public bool ropeHeldAfterPickUp;
+
+    private HookController? hookController;
+    private bool hookWasLoaded;
+
     protected override void OnFirstFrame()
     {
         minTelescopicLength = new float[telescopicArms.Length];
@@ -182,6 +191,17 @@ public sealed class CraneController : Component
             return;
         }
         float control = ValueOf(hookCraneControl);
+        hookController ??= GetComponent<HookController>();
+        bool loaded = hookController is { IsFree: false };
+        if (loaded && !hookWasLoaded && control == 0f)
+        {
+            ropeHeldAfterPickUp = true;
+        }
+        hookWasLoaded = loaded;
+        if (control != 0f)
+        {
+            ropeHeldAfterPickUp = false;
+        }
         float d = Vector3.Distance(hook.Position, trossAnchor.Position);
         if (trossAnchor.Position.Y < hook.Position.Y)
         {
@@ -189,7 +209,7 @@ public sealed class CraneController : Component
         }
         trossDist = d;
         var grow = new Vector3(0f, Time.DeltaTime, 0f);
-        if (control == 0f && d < maxTrosLength)
+        if (control == 0f && d < maxTrosLength && !ropeHeldAfterPickUp)
         {
             tross.LocalScale += grow;
             playHydraulicSound = true;

@@ -4,6 +4,7 @@ using Heavyworks.Engine.Physics;
 using Heavyworks.Engine.Rendering;
 using Heavyworks.Engine.Services;
 using Heavyworks.Game.Cameras;
+using Heavyworks.Game.Core;
 using Heavyworks.Game.Missions;
 
 namespace Heavyworks.Game.Machines;
@@ -35,6 +36,48 @@ public sealed class HookController : Component
 
     /// <summary>True while no copy hangs on the hook (none made yet, or the last one has since been destroyed).</summary>
     public bool IsFree => !EngineObject.Alive(objectAttached);
+
+    private readonly List<ItemDelivered> zones = [];
+    private float zonesAt = float.NegativeInfinity;
+
+    protected override void OnFirstFrame() => Messenger.AddListener(UIEvents.GRABB_CLICKED, Release);
+
+    protected override void OnDestroyed() => Messenger.RemoveListener(UIEvents.GRABB_CLICKED, Release);
+
+    /// <summary>
+    /// The grab button (G): lets go of the load when it hangs over a delivery zone that still takes loads, which
+    /// takes it at once. Anywhere else the load stays on the hook, so it is never dropped where it cannot count.
+    /// </summary>
+    public void Release()
+    {
+        if (ZoneUnderLoad() is { } zone)
+        {
+            zone.Deliver(objectAttached!);
+        }
+    }
+
+    /// <summary>The free delivery zone over which most of the load's footprint hangs; none when the hook is free.</summary>
+    public ItemDelivered? ZoneUnderLoad()
+    {
+        if (IsFree)
+        {
+            return null;
+        }
+        if (Time.RealTimeSinceStart >= zonesAt)
+        {
+            zones.Clear();
+            zones.AddRange(Scene.FindComponents<ItemDelivered>());
+            zonesAt = Time.RealTimeSinceStart + 0.5f;
+        }
+        foreach (var zone in zones)
+        {
+            if (!zone.IsDestroyed && zone.IsTakingLoads && zone.itemTag == objectAttached!.Tag && zone.IsOver(objectAttached))
+            {
+                return zone;
+            }
+        }
+        return null;
+    }
 
     /// <summary>Hangs a copy of <paramref name="template"/> on the hook; true when a copy was made.</summary>
     public bool Grabb(SceneObject? template)

@@ -129,6 +129,10 @@ public sealed class CraneTests : IDisposable
 
         game.Host.Input.Hold(Key.Down);                 // rope out until the hook touches the marker
         game.Host.StepUntil(() => !hook.IsFree, 6f);
+        // Still holding "down" after the pick-up, the rope holds: the new load is not driven into the site.
+        float atPickUp = controller.trossDist;
+        game.Host.StepSeconds(1f);
+        Assert.True(controller.trossDist <= atPickUp + 0.02f, $"the rope went on from {atPickUp} to {controller.trossDist}");
         game.Host.Input.Release(Key.Down);
         Assert.False(hook.IsFree, $"hook at {controller.hook!.Position}, rope {controller.trossDist:0.00} m, crane at {crane.Transform.Position}, boom {BoomAngle:0.0}, bar {rope.Value}, yaw {TowerYaw}, {string.Join("|", game.LogLines.Lines.Select(l => l.Message))}");
         var cargo = hook.objectAttached!;

@@ -316,7 +316,7 @@ public static class LevelBuilder
         var shape = Enum.TryParse<CargoSettings.CargoType>(set.shape, out var s) ? s : CargoSettings.CargoType.Pile;
         var (size, color) = shape switch
         {
-            CargoSettings.CargoType.Pile => (new Vector3(0.6f, 0.6f, 5f), Palette.SteelDark),
+            CargoSettings.CargoType.Pile => (new Vector3(0.6f, 0.6f, 5f), Palette.Rust),
             CargoSettings.CargoType.Panel => (new Vector3(3f, 0.3f, 1.4f), Palette.Concrete),
             CargoSettings.CargoType.Floor => (new Vector3(4f, 0.3f, 3f), Palette.ConcreteDark),
             _ => (new Vector3(2.4f, 1.2f, 1.5f), Palette.SafetyOrangeDark),

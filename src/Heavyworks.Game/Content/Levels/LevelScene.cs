@@ -111,6 +111,8 @@ public static class LevelScene
         var camera = view.AddComponent<Camera>();
         camera.FieldOfView = 55f;
         camera.Far = 700f;
+        // Close enough that a car passing beside a low view is not cut open by the near plane.
+        camera.Near = 0.1f;
         GameLayers.SetDrawDistances(camera);
         var follow = view.AddComponent<VhcFollowCamera>();
         follow.target = player.Transform;
@@ -185,6 +187,10 @@ public static class LevelScene
         var traffic = CityTraffic.Build(scene, city, managers.GetComponent<BotController>()!);
         traffic.centre!.Transform.Position = layout.Anchor("DigSite.Start").Position;
         GameScenes.AddDaytime(environment, sun, city, GameScenes.Night);
+        if (GameScenes.Operate)
+        {
+            managers.AddComponent<OperateAtStart>().gui = hud.Gui;
+        }
         AdsSetup.Build(scene);
         SaveNoticeBuilder.Build(scene);
     }
@@ -230,5 +236,24 @@ public static class LevelScene
             Log.Warning("The concrete mixer has no pour under its chute; the lever starts the film without a stream.");
         }
         _ = scene;
+    }
+}
+
+/// <summary>Reads the level's slides away and switches to operating the machine at the first frame (a command-line view).</summary>
+public sealed class OperateAtStart : Component
+{
+    public GUIController? gui;
+
+    protected override void OnFirstFrame()
+    {
+        if (gui is null || Managers.Player is not { } players || players.currentType == VehicleType.Truck)
+        {
+            return;
+        }
+        gui.CloseSlides();
+        if (players.driveRegime != PlayerManager.PlayerState.NonDrive)
+        {
+            gui.SwitchRegime();
+        }
     }
 }

@@ -60,6 +60,16 @@ public static class CraneModel
         Texture = TextureFactory.Concrete(seed: 3, size: 128),
     };
 
+    private static Material? hookMark;
+
+    /// <summary>The see-through ring under the hook.</summary>
+    public static Material HookMarkMaterial => hookMark ??= new Material("HookMark")
+    {
+        Color = Palette.SafetyOrange.WithAlpha(0.55f),
+        Unlit = true,
+        Transparent = true,
+    };
+
     /// <summary>Look of floor slabs while on the hook.</summary>
     public static Material FloorOnHook => floorOnHook ??= new Material("FloorOnHook")
     {
@@ -94,10 +104,25 @@ public static class CraneModel
 
         var hook = BuildHook(scene, tower.Transform, ropeEnd.Transform.Position);
         var ropeLine = MachineKit.Node(scene, "RopeLine", tower.Transform, Vector3.Zero).AddComponent<LineRenderer>();
-        ropeLine.Width = 0.06f;
+        ropeLine.Width = 0.08f;
         ropeLine.Color = Palette.SteelBlack;
         ropeLine.SetPoint(0, tip.Transform.Position);
         ropeLine.SetPoint(1, hook.Transform.Position);
+
+        // The ring under the hook: where it comes down. It hangs under the crane only to come and go with it; it sets
+        // its own world pose every frame.
+        var mark = scene.CreateObject("HookMark");
+        var ring = new MeshBuilder(256);
+        ring.AddFrustum(Vector3.Zero, new Vector3(0f, 0.02f, 0f), 0.75f, 0.75f, 20, Palette.SafetyOrange);
+        var markRenderer = mark.AddComponent<MeshRenderer>();
+        markRenderer.Mesh = ring.ToMesh("HookMark");
+        markRenderer.Material = HookMarkMaterial;
+        markRenderer.CastShadows = false;
+        var groundMark = mark.AddComponent<HookGroundMark>();
+        groundMark.hook = hook.Transform;
+        groundMark.layers = ~((1 << MachineKit.PlayerLayer) | (1 << GameLayers.Cargo));
+        mark.Transform.Position = hook.Transform.Position;
+        mark.Transform.SetParent(rt, keepWorldPose: true);
 
         var sound = MachineKit.Node(scene, "Hydraulics", tower.Transform, new Vector3(0f, 1f, 0f));
         var source = sound.AddComponent<SoundSource>();
@@ -132,13 +157,13 @@ public static class CraneModel
         line.tross = rope.Transform;
         line.trossRenderer = ropeLine;
 
-        MachineKit.CameraAnchors(scene, rt, length: 9f, height: 3.4f, cockpit: new Vector3(-0.75f, 2.45f, 3.4f),
+        MachineKit.CameraAnchors(scene, rt, length: 9f, height: 3.4f, cockpit: new Vector3(-0.55f, 2.45f, 4.32f),
             working: new Vector3(0f, 4f, 10f), chaseDistance: 16f, chaseHeight: 7f, frontWheel: new Vector3(1.2f, 0.65f, 2.9f));
         // The operator's views ride on the tower, so they turn with the boom.
         var cameras = rt.Owner.FindChild("Cameras")!.Transform;
         var cockpitView = cameras.Owner.FindChild("CameraCockpit")!.Transform;
         cockpitView.SetParent(tower.Transform, keepWorldPose: false);
-        cockpitView.LocalPosition = new Vector3(1.05f, 1.55f, 0.6f);
+        cockpitView.LocalPosition = new Vector3(1.0f, 1.55f, 1.25f);
         cockpitView.LocalEulerAngles = new Vector3(12f, -4f, 0f);
         var loggerView = cameras.Owner.FindChild("CameraLogger")!.Transform;
         loggerView.SetParent(tower.Transform, keepWorldPose: false);

@@ -167,7 +167,11 @@ internal static class MachineKit
         return Part(scene, name, parent, Vector3.Zero, b, material);
     }
 
-    /// <summary>The seven camera anchors and the chase settings of a machine, at poses given in its own frame.</summary>
+    /// <summary>
+    /// The seven camera anchors and the chase settings of a machine, at poses given in its own frame. The cab's glass
+    /// is drawn opaque, so <paramref name="cockpit"/> lies just in front of the windscreen: the driver's view shows the
+    /// road, not the inside of the cab.
+    /// </summary>
     public static void CameraAnchors(Scene scene, Transform root, float length, float height, Vector3 cockpit,
         Vector3 working, float chaseDistance, float chaseHeight, Vector3? frontWheel = null)
     {

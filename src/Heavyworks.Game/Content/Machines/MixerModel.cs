@@ -111,7 +111,7 @@ public static class MixerModel
 
         MachineKit.Drive(scene, root, DrivingPreset.ConcreteMixer, tyreWidth: 0.4f, twinRear: true);
 
-        MachineKit.CameraAnchors(scene, rt, length: 8.4f, height: 3.6f, cockpit: new Vector3(-0.5f, 2.45f, 3.5f),
+        MachineKit.CameraAnchors(scene, rt, length: 8.4f, height: 3.6f, cockpit: new Vector3(-0.5f, 2.45f, 4.2f),
             working: new Vector3(0f, 0.5f, -6f), chaseDistance: 12f, chaseHeight: 5f, frontWheel: new Vector3(1.05f, 0.55f, 2.8f));
         var view = rt.Owner.FindChild("Cameras/CameraCockpit")!.Transform;
         view.LocalPosition = new Vector3(1.6f, 3.2f, -4.6f);

@@ -113,7 +113,7 @@ public static class TruckModel
 
         MachineKit.Drive(scene, root, DrivingPreset.Truck, tyreWidth: 0.38f, twinRear: true);
 
-        MachineKit.CameraAnchors(scene, rt, length: 7.4f, height: 3f, cockpit: new Vector3(-0.5f, 2.35f, 3.05f),
+        MachineKit.CameraAnchors(scene, rt, length: 7.4f, height: 3f, cockpit: new Vector3(-0.5f, 2.35f, 3.75f),
             working: new Vector3(0f, 1.5f, 12f), chaseDistance: 11f, chaseHeight: 4.5f, frontWheel: new Vector3(1.0f, 0.5f, 2.4f));
         // The working view of the truck looks back over its bed.
         var view = rt.Owner.FindChild("Cameras/CameraCockpit")!.Transform;

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Heavyworks.Engine;
+using Heavyworks.Engine.Input;
+using Heavyworks.Engine.Rendering;
+using Heavyworks.Game.Cameras;
+using Heavyworks.Game.Machines;
+using Heavyworks.Game.Missions;
+using Heavyworks.Game.UI;
+
+namespace Heavyworks.Game.Tests.Levels;
+
+/// <summary>The crane's operating view, its hints and its letting go, on level 4 as a player works it.</summary>
+public sealed class CraneWorkTests
+{
+    /// <summary>Whether a point lies inside the camera's picture, with a margin off each edge.</summary>
+    private static bool InPicture(Camera camera, Vector3 point, float margin = 0.05f)
+    {
+        var local = Vector3.Transform(point - camera.Transform.Position, Quaternion.Inverse(camera.Transform.Rotation));
+        if (local.Z <= camera.Near)
+        {
+            return false;
+        }
+        float tanV = MathF.Tan(camera.FieldOfView * 0.5f * Angles.Deg2Rad);
+        float tanH = tanV * Camera.Aspect;
+        return MathF.Abs(local.X / local.Z) <= tanH * (1f - margin) && MathF.Abs(local.Y / local.Z) <= tanV * (1f - margin);
+    }
+
+    private static (GameSceneRig Rig, CraneOperator Crane, Camera Camera) Operating()
+    {
+        var rig = new GameSceneRig(4);
+        rig.ReadSlides();
+        rig.Tap(Key.Tab);
+        rig.StepSeconds(1f);
+        return (rig, new CraneOperator(rig), Camera.Main!);
+    }
+
+    [Fact]
+    public void Operating_the_crane_frames_the_hook_with_the_next_pile_and_then_the_load_with_its_zone()
+    {
+        var (rig, crane, camera) = Operating();
+        using var _ = rig;
+        var work = camera.GetComponent<CraneWorkCamera>();
+        Assert.NotNull(work);
+        Assert.True(work.IsActiveAndEnabled);
+        var piles = rig.Missions.piles!;
+        var platform = rig.Missions.piles!.Transform.Position;
+        rig.StepSeconds(2f);
+        Assert.True(InPicture(camera, crane.Hook.hook!.Transform.Position), "the hook is out of the picture");
+        Assert.NotNull(work.Target);
+        Assert.True(InPicture(camera, work.Target!.Value), "the next pile is out of the picture");
+        Assert.Contains(Enumerable.Range(1, 3), i => Vector3.Distance(piles.Transform.GetChild(i).Position, work.Target!.Value) < 0.01f);
+        Assert.True(InPicture(camera, platform, 0f), "the cargo platform is out of the picture");
+
+        crane.Hold(Key.W, 1.5f);
+        crane.PickUp(piles.Transform.GetChild(1).Position);
+        Assert.False(crane.Hook.IsFree);
+        rig.StepSeconds(2.5f);
+        var zones = rig.Missions.missionObjects[3]!.GetComponentsInChildren<ItemDelivered>();
+        Assert.Contains(zones, z => Vector3.Distance(z.Transform.Position, work.Target!.Value) < 0.01f);
+        Assert.True(InPicture(camera, crane.Hook.objectAttached!.Transform.Position), "the load is out of the picture");
+        Assert.True(InPicture(camera, work.Target!.Value), "the delivery zone is out of the picture");
+
+        // Back to driving, the chase view takes over again.
+        rig.Tap(Key.Tab);
+        Assert.False(work.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void A_load_over_a_free_zone_is_let_go_with_G_and_counts_and_the_hints_say_so()
+    {
+        var (rig, crane, _) = Operating();
+        using var _r = rig;
+        var hints = rig.Hud.GetComponentInChildren<CraneHints>(includeInactive: true)!;
+        crane.Hold(Key.W, 1.5f);
+        crane.PickUp(rig.Missions.piles!.Transform.GetChild(1).Position);
+        Assert.False(crane.Hook.IsFree);
+        rig.Step(2);
+        // The pick-up line is up for a few seconds after the hook took the load.
+        Assert.Equal(hints.loadOnHook, hints.text!.Text);
+
+        rig.Hold(Key.Up, 3f);
+        rig.Hold(Key.W, 3f);                // the boom high, so the pile hangs clear above the zone
+        // G anywhere but over a zone keeps the load on the hook.
+        rig.Tap(Key.G);
+        Assert.False(crane.Hook.IsFree);
+
+        var zone = rig.Missions.missionObjects[3]!.GetComponentsInChildren<ItemDelivered>()[0];
+        crane.Over(zone.Transform.Position);
+        Assert.Equal(0, rig.Missions.currentProgress);
+        Assert.Same(zone, crane.Hook.ZoneUnderLoad());
+        rig.Step(2);
+        Assert.Equal("Release with G", hints.Shown);
+        rig.Tap(Key.G);
+        Assert.Equal(1, rig.Missions.currentProgress);
+        Assert.True(crane.Hook.IsFree);
+        Assert.False(zone.IsTakingLoads);
+        Assert.Equal("", hints.Shown);
+    }
+}
