@@ -145,7 +145,7 @@ public static class HudBuilder
         var grab = IconButton(crane, "Grab", Icon.Grab, Vector2.One, new Vector2(-Margin, -Margin - SliderCardSize.Y - 60), 104, pivot: Vector2.One);
         grab.Owner.AddComponent<GrabbButton>();
         grab.Owner.AddComponent<BoundWidget>().ClickAction = GameBindings.Grab;
-        Hint(grab.Transform, KeyHint(bindings, GameBindings.OperateCraneSet, GameBindings.Grab, 1));
+        HintAtRightEdge(grab.Transform, KeyHint(bindings, GameBindings.OperateCraneSet, GameBindings.Grab, 1));
         var hints = crane.Owner.AddComponent<CraneHints>();
         var hintCard = Element(crane, "Hint", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(900, 64), pivot: new Vector2(0.5f, 0));
         Fill(hintCard, Shade, 20f);
@@ -462,6 +462,10 @@ public static class HudBuilder
 
     private static void Hint(Transform button, string text) =>
         Label(button, "Hint", text, 22, Muted, new Vector2(0.5f, 1), new Vector2(0, 6), new Vector2(300, 30), pivot: new Vector2(0.5f, 0));
+
+    /// <summary>The key hint under a button at the screen's right edge: its right end under the button's, so it stays on screen.</summary>
+    private static void HintAtRightEdge(Transform button, string text) =>
+        Label(button, "Hint", text, 22, Muted, new Vector2(1, 1), new Vector2(0, 6), new Vector2(300, 30), TextAlignment.Right, new Vector2(1, 0));
 
     /// <summary>The keyboard side of a control's binding, and its pad side, as "R · Pad Back".</summary>
     private static string KeyHint(InputBindings bindings, string set, string control, int direction)
