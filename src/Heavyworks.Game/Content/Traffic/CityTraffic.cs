@@ -1,5 +1,6 @@
 using System.Numerics;
 using Heavyworks.Engine;
+using Heavyworks.Engine.Physics;
 using Heavyworks.Engine.Services;
 using Heavyworks.Game.Content.City;
 using Heavyworks.Game.Core;
@@ -429,8 +430,10 @@ public sealed class CityTraffic : Component
         var p = agent.Transform.Position;
         bool car = agent.Owner.Tag == CarAI.TrafficCarTag;
         float room = car ? 6f : 1.5f;
-        // A car needs its lane clear ahead and behind for its stopping distance, or it spawns into a moving queue.
+        // A car needs its lane clear ahead and behind for its stopping distance and 5 m, bumper to bumper, or it
+        // spawns into a moving queue (a bus's nose is 5 m ahead of its centre).
         float lane = car ? (agent.citySpeed * agent.citySpeed / (2f * CarAI.Braking)) + 5f : 0f;
+        float half = HalfLength(agent.Owner);
         var forward = agent.Transform.Forward;
 
         if (bots!.player is { } player && Flat(player.Transform.Position - p) < playerClearance * playerClearance)
@@ -452,7 +455,7 @@ public sealed class CityTraffic : Component
                 continue;
             }
             var d = other.position - p;
-            if (Flat(d) < room * room || (car && other.obj.Tag == CarAI.TrafficCarTag && InLane(d, forward, lane)))
+            if (Flat(d) < room * room || (car && other.obj.Tag == CarAI.TrafficCarTag && InLane(d, forward, lane + half + HalfLength(other.obj))))
             {
                 return true;
             }
@@ -461,7 +464,7 @@ public sealed class CityTraffic : Component
         {
             foreach (var cop in police.activeBots)
             {
-                if (cop != null && cop.ActiveSelf && (Flat(cop.Transform.Position - p) < room * room || InLane(cop.Transform.Position - p, forward, lane)))
+                if (cop != null && cop.ActiveSelf && (Flat(cop.Transform.Position - p) < room * room || InLane(cop.Transform.Position - p, forward, lane + half + HalfLength(cop))))
                 {
                     return true;
                 }
@@ -477,6 +480,9 @@ public sealed class CityTraffic : Component
         float side = (d.X * forward.Z) - (d.Z * forward.X);
         return MathF.Abs(along) < reach && MathF.Abs(side) < 2.2f;
     }
+
+    /// <summary>Half the length of a bot's box (none without one).</summary>
+    private static float HalfLength(SceneObject bot) => (bot.GetComponent<BoxCollider>()?.Size.Z ?? 0f) * 0.5f;
 
     private static float Flat(Vector3 d) => (d.X * d.X) + (d.Z * d.Z);
 }
