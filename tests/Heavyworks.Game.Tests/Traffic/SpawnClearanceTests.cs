@@ -93,13 +93,13 @@ public sealed class SpawnClearanceTests : IDisposable
         return car;
     }
 
-    // The test cars stop in 3.6 m from 6 m/s, so each needs 8.6 m clear between its ends and the next car's.
+    // The test cars stop in 3.6 m from 6 m/s: another car's centre must be 8.6 m off, and its end 3.6 m off the new car's.
     [Theory]
-    [InlineData(SpawnSurroundings.CarJustAhead, false)]     // its tail 2 m short of the new car's nose
-    [InlineData(SpawnSurroundings.CarJustBehind, false)]    // its nose 2 m short of the new car's tail
-    [InlineData(SpawnSurroundings.BusJustBehind, false)]    // an 11 m bus whose centre is 12 m back: its nose is 4.5 m off
+    [InlineData(SpawnSurroundings.CarJustAhead, false)]     // its tail 4 m off the new car's nose
+    [InlineData(SpawnSurroundings.CarJustBehind, false)]    // its nose 4 m off the new car's tail
+    [InlineData(SpawnSurroundings.BusJustBehind, false)]    // an 11 m bus whose centre is 10 m back: its nose 2.5 m off the tail, short of 3.6 m
     [InlineData(SpawnSurroundings.MachineJustAhead, false)] // the machine's rear 8 m ahead of the nose, past the player clearance
-    [InlineData(SpawnSurroundings.ClearLane, true)]         // cars 18 m ahead and behind and one in the opposite lane alongside
+    [InlineData(SpawnSurroundings.ClearLane, true)]         // cars 18 m ahead and behind and one 8 m ahead in the opposite lane
     public void A_car_spawns_only_into_a_lane_clear_for_its_stopping_distance_and_has_its_box_from_the_first_frame(SpawnSurroundings around, bool spawns)
     {
         var bots = Start();
@@ -113,7 +113,7 @@ public sealed class SpawnClearanceTests : IDisposable
                 Blocker(bots, lane + new Vector3(0, 0, -8f));
                 break;
             case SpawnSurroundings.BusJustBehind:
-                Blocker(bots, lane + new Vector3(0, 0, -12f), 10.9f);
+                Blocker(bots, lane + new Vector3(0, 0, -10f), 10.9f);
                 break;
             case SpawnSurroundings.MachineJustAhead:
                 lane = Centre + new Vector3(0f, 0f, -13f);

@@ -430,10 +430,12 @@ public sealed class CityTraffic : Component
         var p = agent.Transform.Position;
         bool car = agent.Owner.Tag == CarAI.TrafficCarTag;
         float room = car ? 6f : 1.5f;
-        // A car needs its lane clear ahead and behind for its stopping distance and 5 m, bumper to bumper, or it
-        // spawns into a moving queue (a bus's nose is 5 m ahead of its centre).
-        float lane = car ? (agent.citySpeed * agent.citySpeed / (2f * CarAI.Braking)) + 5f : 0f;
+        // A car needs its lane clear ahead and behind for its stopping distance and 5 m, or it spawns into a moving
+        // queue; the 5 m are between centres, and between long cars (a bus's nose is 5 m ahead of its centre) the
+        // stopping distance is kept free between the ends.
+        float stopping = car ? agent.citySpeed * agent.citySpeed / (2f * CarAI.Braking) : 0f;
         float half = HalfLength(agent.Owner);
+        float lane = car ? stopping + 5f : 0f;
         var forward = agent.Transform.Forward;
 
         if (bots!.player is { } player && Flat(player.Transform.Position - p) < playerClearance * playerClearance)
@@ -455,7 +457,7 @@ public sealed class CityTraffic : Component
                 continue;
             }
             var d = other.position - p;
-            if (Flat(d) < room * room || (car && other.obj.Tag == CarAI.TrafficCarTag && InLane(d, forward, lane + half + HalfLength(other.obj))))
+            if (Flat(d) < room * room || (car && other.obj.Tag == CarAI.TrafficCarTag && InLane(d, forward, LaneReach(stopping, half, other.obj))))
             {
                 return true;
             }
@@ -464,7 +466,7 @@ public sealed class CityTraffic : Component
         {
             foreach (var cop in police.activeBots)
             {
-                if (cop != null && cop.ActiveSelf && (Flat(cop.Transform.Position - p) < room * room || InLane(cop.Transform.Position - p, forward, lane + half + HalfLength(cop))))
+                if (cop != null && cop.ActiveSelf && (Flat(cop.Transform.Position - p) < room * room || InLane(cop.Transform.Position - p, forward, LaneReach(stopping, half, cop))))
                 {
                     return true;
                 }
@@ -480,6 +482,9 @@ public sealed class CityTraffic : Component
         float side = (d.X * forward.Z) - (d.Z * forward.X);
         return MathF.Abs(along) < reach && MathF.Abs(side) < 2.2f;
     }
+
+    /// <summary>How far from a new car's centre another car must be: its stopping distance and 5 m, and never less than the stopping distance between the two boxes' ends.</summary>
+    private static float LaneReach(float stopping, float half, SceneObject other) => stopping + MathF.Max(5f, half + HalfLength(other));
 
     /// <summary>Half the length of a bot's box (none without one).</summary>
     private static float HalfLength(SceneObject bot) => (bot.GetComponent<BoxCollider>()?.Size.Z ?? 0f) * 0.5f;
