@@ -18,7 +18,6 @@ public static class DigBench
 {
     public static void Run()
     {
-        Time.FixedDeltaTime = 0.02f;
         Rand.Seed(1);
         using var host = new HeadlessHost(0.02f);
         TerrainDeformer deformer = null!;

@@ -21,7 +21,6 @@ public static class PhysicsBench
 
     public static void Run()
     {
-        Time.FixedDeltaTime = 0.02f;
         Stats.Print("physics.bodies", Bodies);
         Compare("physics", multiThread: true);
         // Without worker threads the figures are steadier on a busy machine; the layer's own work is the same.

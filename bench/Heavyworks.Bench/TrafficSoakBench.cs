@@ -53,7 +53,7 @@ internal static class TrafficSoakBench
         // Parked off the road, in a yard by the start.
         var park = FindYard(host.Scene, startPosition);
         Place(body, park, startRotation);
-        watch.settledAt = Time.TimeSinceStart + 5f;
+        watch.settledAt = host.Time.TimeSinceStart + 5f;
         int soakFrames = (int)(soakMinutes * 60f * 60f);
         for (int i = 0; i < soakFrames; i++)
         {
@@ -155,7 +155,7 @@ internal static class TrafficSoakBench
 
         public void Step(bool standing)
         {
-            if (QXAdsManager.Instance is { IsShowingFullScreenAd: true } && Time.FrameCount % 15 == 0)
+            if (QXAdsManager.Instance is { IsShowingFullScreenAd: true } && host.Time.FrameCount % 15 == 0)
             {
                 host.Input.Tap(Key.Enter);
             }
@@ -163,7 +163,7 @@ internal static class TrafficSoakBench
             var bots = Managers.Bots;
             var body = Managers.Player.player!.GetComponent<PhysicsBody>()!;
             Bots.Add(bots.objects_spawned.Count);
-            float now = Time.TimeSinceStart;
+            float now = host.Time.TimeSinceStart;
             MachineShape.Refresh();
             bool inside = false;
             foreach (var node in bots.objects_spawned)
@@ -295,7 +295,7 @@ internal static class TrafficSoakBench
                 RedLightRuns++;
                 if (Verbose)
                 {
-                    Console.Error.WriteLine($"red run {car.Owner.Name} at {car.Transform.Position} stop {stop.Owner.Name} speed {car.speed} cur {car.curNode?.Name} pre {car.preNode?.Name} before {before:0.00} now {Time.TimeSinceStart:0.00} amberUntil {stop.amberUntil:0.00} shift {car.Shift}");
+                    Console.Error.WriteLine($"red run {car.Owner.Name} at {car.Transform.Position} stop {stop.Owner.Name} speed {car.speed} cur {car.curNode?.Name} pre {car.preNode?.Name} before {before:0.00} now {host.Time.TimeSinceStart:0.00} amberUntil {stop.amberUntil:0.00} shift {car.Shift}");
                 }
             }
             lineSide[car] = side;
@@ -363,7 +363,7 @@ internal static class TrafficSoakBench
                 Set(input, Key.S, v > limit + 1.5f);
                 watch.Step(standing: false);
                 t += Frame;
-                if (Watch.Verbose && Time.FrameCount % 600 == 0)
+                if (Watch.Verbose && host.Time.FrameCount % 600 == 0)
                 {
                     Console.Error.WriteLine($"drive t {t:0} at {here} next {next} v {v:0.0} error {error:0}");
                     if (v < 0.3f)

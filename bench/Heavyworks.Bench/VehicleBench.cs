@@ -24,7 +24,6 @@ public static class VehicleBench
 
     public static void Run()
     {
-        Time.FixedDeltaTime = 0.02f;
         var model = new List<double>();
         var controller = new List<double>();
         long bytes = 0;

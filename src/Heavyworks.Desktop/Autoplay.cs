@@ -73,7 +73,7 @@ internal sealed class Autoplay(IInputSource inner) : IInputSource
 
     private void Advance()
     {
-        since += Time.UnscaledDeltaTime;
+        since += Runtime.Current?.Time.UnscaledDeltaTime ?? 0f;
         var scene = Scenes.Active;
         if (scene is null)
         {

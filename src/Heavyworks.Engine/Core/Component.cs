@@ -49,6 +49,9 @@ public abstract class Component : EngineObject
 
     public Scene Scene => Owner.Scene;
 
+    /// <summary>The clocks of the runtime this component's scene runs in.</summary>
+    public Time Time => Owner.Scene.Runtime.Time;
+
     public string Tag => Owner.Tag;
 
     /// <summary>The component's own switch; it runs only while enabled and its object is active.</summary>
@@ -352,7 +355,7 @@ public abstract class Component : EngineObject
 
     internal void ForgetRoutine(Routine r) => routines?.Remove(r);
 
-    private static IEnumerator TimedCall(Action action, float delay, float interval, bool realTime)
+    private IEnumerator TimedCall(Action action, float delay, float interval, bool realTime)
     {
         double due = (realTime ? Time.RealClock : Time.ScaledClock) + delay;
         // One wait for every call: the routine reads its due time when it is yielded, so a repeating call (every

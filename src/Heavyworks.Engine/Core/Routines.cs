@@ -61,6 +61,8 @@ public sealed class Routine
 
     public Component Owner { get; }
 
+    private Time Time => Owner.Time;
+
     /// <summary>True once the routine has finished or was stopped.</summary>
     public bool IsDone { get; private set; }
 
@@ -184,10 +186,13 @@ internal sealed class RoutineScheduler
     // Frame times are floats: a wait that ends within this margin of the clock counts as due.
     private const double ClockTolerance = 1e-5;
 
+    private readonly Time time;
     private readonly List<Routine> frameRoutines = [];
     private readonly List<Routine> physicsRoutines = [];
     private readonly List<Routine> incoming = [];
     private bool walking;
+
+    public RoutineScheduler(Time time) => this.time = time;
 
     public int Count => frameRoutines.Count + physicsRoutines.Count + incoming.Count;
 
@@ -246,8 +251,8 @@ internal sealed class RoutineScheduler
         walking = true;
         int n = frameRoutines.Count;
         int keep = 0;
-        double scaled = Time.ScaledClock;
-        double real = Time.RealClock;
+        double scaled = time.ScaledClock;
+        double real = time.RealClock;
         for (int i = 0; i < n; i++)
         {
             var r = frameRoutines[i];
@@ -256,7 +261,7 @@ internal sealed class RoutineScheduler
             {
                 bool due = r.Kind switch
                 {
-                    Routine.WaitKind.Frame => r.YieldFrame < Time.FrameCount,
+                    Routine.WaitKind.Frame => r.YieldFrame < time.FrameCount,
                     Routine.WaitKind.Scaled => scaled >= r.DueTime - ClockTolerance,
                     Routine.WaitKind.Real => real >= r.DueTime - ClockTolerance,
                     Routine.WaitKind.Until => r.CheckUntil(),

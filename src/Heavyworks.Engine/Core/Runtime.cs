@@ -18,12 +18,22 @@ public sealed class Runtime
     public Runtime(IInputSource input)
     {
         this.input = input;
+        Routines = new RoutineScheduler(Time);
         Current = this;
-        Time.Reset();
         Input.Input.Reset();
     }
 
-    public static Runtime? Current { get; private set; }
+    // One per thread: each runtime runs its frames on one thread, so runtimes on other threads (tests side by side)
+    // never see each other's scene.
+    [ThreadStatic]
+    private static Runtime? current;
+
+    /// <summary>The runtime whose frame this thread is running (the last one started or stepped on it).</summary>
+    public static Runtime? Current
+    {
+        get => current;
+        private set => current = value;
+    }
 
     public Scene? ActiveScene { get; private set; }
 
@@ -36,7 +46,10 @@ public sealed class Runtime
     /// <summary>Raised after a new scene was built and its creation hooks ran.</summary>
     public event Action? SceneChanged;
 
-    internal RoutineScheduler Routines { get; } = new();
+    /// <summary>This runtime's clocks.</summary>
+    public Time Time { get; } = new();
+
+    internal RoutineScheduler Routines { get; }
 
     /// <summary>Builds the first scene at once.</summary>
     public void Start(string sceneName)
@@ -100,7 +113,7 @@ public sealed class Runtime
         pendingScene = name;
     }
 
-    private static void RunPhysics(Scene scene)
+    private void RunPhysics(Scene scene)
     {
         if (Time.Scale <= 0f)
         {

@@ -29,6 +29,9 @@ public sealed class Scene
 
     public string Name { get; }
 
+    /// <summary>The runtime this scene runs in: its clocks and this frame's input.</summary>
+    public Runtime Runtime => runtime;
+
     public IReadOnlyList<SceneObject> Roots => roots;
 
     public IReadOnlyList<ISceneSystem> Systems => systems;

@@ -1,54 +1,55 @@
 namespace Heavyworks.Engine;
 
 /// <summary>
-/// The game's clocks. <see cref="Scale"/> multiplies game time: at 0 no physics step runs, scaled waits stop and
-/// <see cref="DeltaTime"/> is 0, while real time, the user interface and real-time waits go on.
+/// One runtime's clocks (<see cref="Runtime.Time"/>; a component reads its own runtime's through
+/// <see cref="Component.Time"/>). <see cref="Scale"/> multiplies game time: at 0 no physics step runs, scaled waits
+/// stop and <see cref="DeltaTime"/> is 0, while real time, the user interface and real-time waits go on.
 /// </summary>
-public static class Time
+public sealed class Time
 {
-    private static float scale = 1f;
-    private static float fixedDeltaTime = 0.02f;
-
     /// <summary>Longest game-time step one frame may take, so a stall does not fling things about.</summary>
     public const float MaxFrameDelta = 0.1f;
 
     /// <summary>Most physics steps one frame may run.</summary>
     public const int MaxPhysicsStepsPerFrame = 8;
 
-    public static float Scale
+    private float scale = 1f;
+    private float fixedDeltaTime = 0.02f;
+
+    public float Scale
     {
         get => scale;
         set => scale = float.IsFinite(value) ? Math.Max(0f, value) : 1f;
     }
 
     /// <summary>Scaled duration of this frame; inside physics-step hooks it is <see cref="FixedDeltaTime"/>.</summary>
-    public static float DeltaTime => InPhysicsStep ? fixedDeltaTime : FrameDelta;
+    public float DeltaTime => InPhysicsStep ? fixedDeltaTime : FrameDelta;
 
-    public static float UnscaledDeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
 
-    public static float TimeSinceStart => (float)ScaledClock;
+    public float TimeSinceStart => (float)ScaledClock;
 
-    public static float RealTimeSinceStart => (float)RealClock;
+    public float RealTimeSinceStart => (float)RealClock;
 
-    public static float FixedDeltaTime
+    public float FixedDeltaTime
     {
         get => fixedDeltaTime;
         set => fixedDeltaTime = value > 0f && float.IsFinite(value) ? value : 0.02f;
     }
 
-    public static int FrameCount { get; private set; }
+    public int FrameCount { get; private set; }
 
-    public static bool InPhysicsStep { get; internal set; }
+    public bool InPhysicsStep { get; internal set; }
 
-    internal static float FrameDelta { get; private set; }
+    internal float FrameDelta { get; private set; }
 
-    internal static double ScaledClock { get; private set; }
+    internal double ScaledClock { get; private set; }
 
-    internal static double RealClock { get; private set; }
+    internal double RealClock { get; private set; }
 
-    internal static double PhysicsAccumulator { get; set; }
+    internal double PhysicsAccumulator { get; set; }
 
-    internal static void BeginFrame(float realDelta)
+    internal void BeginFrame(float realDelta)
     {
         realDelta = float.IsFinite(realDelta) ? Math.Clamp(realDelta, 0f, 1f) : 0f;
         UnscaledDeltaTime = realDelta;
@@ -56,19 +57,5 @@ public static class Time
         FrameDelta = Math.Min(realDelta * scale, MaxFrameDelta);
         ScaledClock += FrameDelta;
         FrameCount++;
-    }
-
-    /// <summary>Puts every clock back to its start (a new process, or a test).</summary>
-    internal static void Reset()
-    {
-        scale = 1f;
-        fixedDeltaTime = 0.02f;
-        UnscaledDeltaTime = 0f;
-        FrameDelta = 0f;
-        ScaledClock = 0;
-        RealClock = 0;
-        PhysicsAccumulator = 0;
-        FrameCount = 0;
-        InPhysicsStep = false;
     }
 }

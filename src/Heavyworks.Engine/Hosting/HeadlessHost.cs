@@ -27,6 +27,9 @@ public sealed class HeadlessHost : IDisposable
 
     public Runtime Runtime { get; }
 
+    /// <summary>The runtime's clocks.</summary>
+    public Time Time => Runtime.Time;
+
     public Scene Scene => Runtime.ActiveScene ?? throw new InvalidOperationException("No scene has been started.");
 
     public void Start(string sceneName) => Runtime.Start(sceneName);

@@ -291,7 +291,7 @@ internal sealed class BodyState
     public void ApplySettings()
     {
         var o = Owner;
-        float dt = Time.FixedDeltaTime;
+        float dt = o.Time.FixedDeltaTime;
         float lin = 1f - MathF.Pow(1f - o.LinearDamping, dt);
         float ang = 1f - MathF.Pow(1f - o.AngularDamping, dt);
         Native.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));

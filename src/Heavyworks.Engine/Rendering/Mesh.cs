@@ -32,6 +32,9 @@ public sealed class Mesh
 
     private int dirtyFrame = -1;
 
+    // Meshes are edited on the thread that runs their scene's frames; changes within one of its frames add up.
+    private static int CurrentFrame => Runtime.Current?.Time.FrameCount ?? 0;
+
     public Vector3 BoundsMin { get; private set; }
     public Vector3 BoundsMax { get; private set; }
 
@@ -44,10 +47,10 @@ public sealed class Mesh
         RecalculateBounds();
         DirtyVertexStart = 0;
         DirtyVertexCount = Positions.Length;
-        if (dirtyFrame != Time.FrameCount)
+        if (dirtyFrame != CurrentFrame)
         {
             DirtySinceVersion = Version;
-            dirtyFrame = Time.FrameCount;
+            dirtyFrame = CurrentFrame;
         }
         Version++;
     }
@@ -55,7 +58,7 @@ public sealed class Mesh
     /// <summary>Marks a range of vertices as changed (positions, normals, colours or uvs), keeping the topology.</summary>
     public void MarkVerticesChanged(int start, int count)
     {
-        if (dirtyFrame == Time.FrameCount)
+        if (dirtyFrame == CurrentFrame)
         {
             int end = Math.Max(DirtyVertexStart + DirtyVertexCount, start + count);
             DirtyVertexStart = Math.Min(DirtyVertexStart, start);
@@ -66,7 +69,7 @@ public sealed class Mesh
             DirtyVertexStart = start;
             DirtyVertexCount = count;
             DirtySinceVersion = Version;
-            dirtyFrame = Time.FrameCount;
+            dirtyFrame = CurrentFrame;
         }
         Version++;
     }

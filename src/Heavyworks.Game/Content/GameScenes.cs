@@ -34,7 +34,7 @@ public static class GameScenes
     /// <summary>The menu: the title screen, the level grid, steering and settings over a slow flight round the town.</summary>
     public static void BuildMenu(Scene scene)
     {
-        Time.Scale = 1f;
+        scene.Runtime.Time.Scale = 1f;
         CityBuilder.AddDaylight(scene);
         var city = CityBuilder.Build(scene);
         var orbit = AddOrbitCamera(scene);

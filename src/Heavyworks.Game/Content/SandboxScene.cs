@@ -53,7 +53,7 @@ public static class SandboxScene
 
     public static void Build(Scene scene)
     {
-        Time.Scale = 1f;
+        scene.Runtime.Time.Scale = 1f;
         GameLayers.Register();
         BuildEnvironment(scene);
         BuildGround(scene);

@@ -30,7 +30,7 @@ public static class UiGalleryScene
 
     public static void Build(Scene scene)
     {
-        Time.Scale = 1f;
+        scene.Runtime.Time.Scale = 1f;
         var bindings = GameBindings.CreateDefaults();
         GameBindings.Activate(bindings, GameBindings.Crane, operating: true, panelShown: false);
         InputBindingsSystem.Install(scene, bindings);

@@ -141,12 +141,14 @@ public static class MachineShape
     /// <summary>Takes the machine's footprints for this frame (once; later calls in the same frame do nothing).</summary>
     public static void Refresh()
     {
-        if (frame == Time.FrameCount && ReferenceEquals(scene, Scenes.Active))
+        var active = Scenes.Active;
+        int now = active?.Runtime.Time.FrameCount ?? -1;
+        if (frame == now && ReferenceEquals(scene, active))
         {
             return;
         }
-        frame = Time.FrameCount;
-        scene = Scenes.Active;
+        frame = now;
+        scene = active;
         var player = Managers.Player?.player;
         if (!ReferenceEquals(player, machine))
         {
@@ -197,7 +199,7 @@ public static class MachineShape
         centre = (min + max) * 0.5f;
         radius = (max - min).Length() * 0.5f;
         // The machine's speed over the ground, from where its boxes were a frame ago.
-        float dt = Time.DeltaTime;
+        float dt = active?.Runtime.Time.DeltaTime ?? 0f;
         var v = dt > 0f && lastCentre != default ? (centre - lastCentre) / dt : Vector2.Zero;
         velocity = v.LengthSquared() > 30f * 30f ? Vector2.Zero : v;
         lastCentre = centre;
@@ -265,12 +267,14 @@ public static class TrafficCrowd
     /// <summary>Takes the footprints of the spawner's bots that are out and on (once a frame).</summary>
     public static void Refresh()
     {
-        if (frame == Time.FrameCount && ReferenceEquals(scene, Scenes.Active))
+        var active = Scenes.Active;
+        int now = active?.Runtime.Time.FrameCount ?? -1;
+        if (frame == now && ReferenceEquals(scene, active))
         {
             return;
         }
-        frame = Time.FrameCount;
-        scene = Scenes.Active;
+        frame = now;
+        scene = active;
         count = 0;
         var list = Managers.Bots?.objects_spawned;
         if (list is null)

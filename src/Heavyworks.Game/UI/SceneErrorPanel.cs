@@ -27,7 +27,7 @@ public sealed class SceneErrorPanel : Component
     public static SceneErrorPanel Build(Scene scene, string reason)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        Time.Scale = 1f;
+        scene.Runtime.Time.Scale = 1f;
         var root = scene.CreateObject(ObjectName);
         root.AddComponent<Canvas>();
         var back = UiBuild.Backdrop(root.Transform, "Panel", new Color(0.06f, 0.08f, 0.11f, 1f)).Transform;

@@ -86,7 +86,7 @@ public sealed class SoundSourceTests : IDisposable
     {
         var source = StartWithSource();
         source.Play();
-        Time.Scale = 0f;
+        host.Time.Scale = 0f;
         host.StepSeconds(1.1f);
         Assert.False(source.IsPlaying);
     }

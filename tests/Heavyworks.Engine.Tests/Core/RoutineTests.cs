@@ -68,7 +68,7 @@ public sealed class RoutineTests : IDisposable
     [InlineData(0f, false)]
     public void Scaled_waits_follow_the_time_scale_and_real_waits_do_not(float scale, bool scaledDone)
     {
-        Time.Scale = scale;
+        host.Time.Scale = scale;
         probe.StartRoutine(probe.WaitScaled(0.5f));
         probe.StartRoutine(probe.WaitReal(0.5f));
         host.StepSeconds(0.6f);
@@ -77,13 +77,35 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void Two_runtimes_keep_their_own_clocks_and_waits()
+    {
+        using var other = new HeadlessHost(0.02f);
+        Probe second = null!;
+        other.Start(scene => second = scene.CreateObject("Probe").AddComponent<Probe>());
+        probe.StartRoutine(probe.WaitScaled(0.1f));
+        second.StartRoutine(second.WaitScaled(0.1f));
+        other.Time.Scale = 0f;
+        for (int i = 0; i < 10; i++)
+        {
+            host.Step();
+            other.Step();
+        }
+        Assert.Equal(["scaled"], probe.Marks);
+        Assert.Empty(second.Marks);
+        Assert.Equal(1f, host.Time.Scale);
+        Assert.Equal(0.2f, probe.Time.TimeSinceStart, 4);
+        Assert.Equal(0f, second.Time.TimeSinceStart);
+        Assert.Equal(0.2f, second.Time.RealTimeSinceStart, 4);
+    }
+
+    [Fact]
     public void Physics_waits_resume_after_a_step_and_never_while_paused()
     {
-        Time.Scale = 0f;
+        host.Time.Scale = 0f;
         probe.StartRoutine(probe.WaitPhysics());
         host.Step(10);
         Assert.Empty(probe.Marks);
-        Time.Scale = 1f;
+        host.Time.Scale = 1f;
         host.Step();
         Assert.Equal(["physics-in-step"], probe.Marks);
     }
@@ -117,12 +139,12 @@ public sealed class RoutineTests : IDisposable
         int later = 0, repeats = 0, realCalls = 0;
         probe.CallLater(() => later++, 0.1f);
         probe.CallRepeating(() => repeats++, 0.1f, 0.1f);
-        Time.Scale = 0f;
+        host.Time.Scale = 0f;
         probe.CallLater(() => realCalls++, 0.1f, realTime: true);
         host.StepSeconds(0.2f);
         Assert.Equal(0, later);
         Assert.Equal(1, realCalls);
-        Time.Scale = 1f;
+        host.Time.Scale = 1f;
         host.StepSeconds(0.31f);
         Assert.Equal(1, later);
         Assert.Equal(3, repeats);
@@ -160,13 +182,13 @@ public sealed class RoutineTests : IDisposable
     {
         var counter = host.Scene.CreateObject("Counter").AddComponent<StepCounter>();
         host.Step();
-        Time.Scale = 0f;
+        host.Time.Scale = 0f;
         int before = counter.Steps;
         host.Step(20);
         Assert.Equal(before, counter.Steps);
-        Assert.Equal(0f, Time.DeltaTime);
-        Assert.True(Time.UnscaledDeltaTime > 0f);
-        Time.Scale = 1f;
+        Assert.Equal(0f, host.Time.DeltaTime);
+        Assert.True(host.Time.UnscaledDeltaTime > 0f);
+        host.Time.Scale = 1f;
         host.Step(5);
         Assert.Equal(before + 5, counter.Steps);
     }

@@ -8,7 +8,7 @@ public sealed class JointAndStructureTests : IDisposable
 {
     private readonly HeadlessHost host = new(0.02f);
 
-    public JointAndStructureTests() => Time.FixedDeltaTime = 0.02f;
+    public JointAndStructureTests() => host.Time.FixedDeltaTime = 0.02f;
 
     public void Dispose() => host.Dispose();
 

@@ -8,7 +8,7 @@ public sealed class PhysicsTests : IDisposable
 {
     private readonly HeadlessHost host = new(0.02f);
 
-    public PhysicsTests() => Time.FixedDeltaTime = 0.02f;
+    public PhysicsTests() => host.Time.FixedDeltaTime = 0.02f;
 
     public void Dispose() => host.Dispose();
 
@@ -310,7 +310,7 @@ public sealed class PhysicsTests : IDisposable
     {
         SceneObject crate = null!;
         host.Start(s => crate = Box(s, "crate", new Vector3(0, 5, 0), Vector3.One, BodyType.Dynamic));
-        Time.Scale = 0f;
+        host.Time.Scale = 0f;
         try
         {
             host.Step(30);
@@ -318,7 +318,7 @@ public sealed class PhysicsTests : IDisposable
         }
         finally
         {
-            Time.Scale = 1f;
+            host.Time.Scale = 1f;
         }
         host.Step(30);
         Assert.True(crate.Transform.Position.Y < 4.9f);

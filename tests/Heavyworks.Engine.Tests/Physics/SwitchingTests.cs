@@ -12,7 +12,7 @@ public sealed class SwitchingTests : IDisposable
 {
     private readonly HeadlessHost host = new(0.02f);
 
-    public SwitchingTests() => Time.FixedDeltaTime = 0.02f;
+    public SwitchingTests() => host.Time.FixedDeltaTime = 0.02f;
 
     public void Dispose() => host.Dispose();
 

@@ -103,7 +103,7 @@ public sealed class AudioManagerTests : IDisposable
     {
         audio.StopAllMusic();
         Assert.Empty(backend.Playing);
-        Time.Scale = 0f;
+        game.Host.Time.Scale = 0f;
         audio.PLayWinMusic();
         game.Host.StepSeconds(1f);
         Assert.Single(backend.PlayingClip(win));

@@ -94,7 +94,7 @@ public sealed class FollowBehaviourTests : IDisposable
         host.Step();
         var before = follow.Transform.Position;
 
-        Time.Scale = 0;
+        host.Time.Scale = 0;
         host.Step(30);
 
         Assert.Equal(before, follow.Transform.Position);

@@ -45,6 +45,6 @@ public sealed class FirstScenesTests : IDisposable
         h.Input.Tap(Key.M);
         h.Step(2);
         Assert.Equal("Menu", h.Scene.Name);
-        Assert.Equal(1f, Time.Scale);
+        Assert.Equal(1f, host.Time.Scale);
     }
 }

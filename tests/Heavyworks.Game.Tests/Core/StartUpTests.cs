@@ -26,7 +26,7 @@ public sealed class StartUpTests : IDisposable
     {
         FirstFrameProbe? probe = null;
         Managers? registry = null;
-        Time.Scale = 0f; // a level that ended with its win panel left the game paused
+        game.Host.Time.Scale = 0f; // a level that ended with its win panel left the game paused
         game.Host.Start(scene =>
         {
             probe = scene.CreateObject("Probe").AddComponent<FirstFrameProbe>();
@@ -37,7 +37,7 @@ public sealed class StartUpTests : IDisposable
         Assert.Equal(
             [typeof(TimeManager), typeof(DataManager), typeof(GameManager), typeof(PlayerManager), typeof(MissionManager), typeof(CargoManager), typeof(BotController), typeof(TextManager), typeof(AudioManager)],
             registry!.StartUpSequence.Select(m => m.GetType()));
-        Assert.Equal(1f, Time.Scale);
+        Assert.Equal(1f, game.Host.Time.Scale);
         Assert.Same(registry.Owner.GetComponent<DataManager>(), Managers.Data);
         Assert.Same(registry.Owner.GetComponent<TextManager>(), Managers.Text);
         game.Host.Step();
@@ -60,10 +60,11 @@ public sealed class StartUpTests : IDisposable
     [Fact]
     public void Time_manager_pauses_and_plays_by_the_time_scale()
     {
-        var tm = new TimeManager();
+        TimeManager tm = null!;
+        game.Host.Start(scene => tm = scene.CreateObject("Time").AddComponent<TimeManager>());
         tm.Pause();
-        Assert.Equal(0f, Time.Scale);
+        Assert.Equal(0f, game.Host.Time.Scale);
         tm.Play();
-        Assert.Equal(1f, Time.Scale);
+        Assert.Equal(1f, game.Host.Time.Scale);
     }
 }

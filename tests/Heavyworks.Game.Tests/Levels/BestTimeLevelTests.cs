@@ -21,18 +21,18 @@ public sealed class BestTimeLevelTests
         {
             BestTimes.Default.Record(5, 12.5f, new DateTime(2026, 12, 1, 0, 0, 0, DateTimeKind.Utc));
         }
-        float realStart = Time.RealTimeSinceStart;
+        float realStart = rig.Host.Time.RealTimeSinceStart;
         rig.ReadSlides();
         // Ten seconds on the pause panel do not count.
         rig.Tap(Key.Escape);
-        Assert.Equal(0f, Time.Scale);
+        Assert.Equal(0f, rig.Host.Time.Scale);
         rig.StepSeconds(10f);
         rig.Tap(Key.Escape);
-        Assert.Equal(1f, Time.Scale);
+        Assert.Equal(1f, rig.Host.Time.Scale);
 
         ScriptedLevelTests.WinLevel5(rig);
         var win = rig.Missions.LastWin!.Value;
-        Assert.InRange(win.Seconds, 5f, Time.RealTimeSinceStart - realStart - 9.5f);
+        Assert.InRange(win.Seconds, 5f, rig.Host.Time.RealTimeSinceStart - realStart - 9.5f);
         Assert.Equal(!fasterBefore, win.IsNewBest);
 
         var panel = rig.Hud.winPanel!.FindChild("Card")!;

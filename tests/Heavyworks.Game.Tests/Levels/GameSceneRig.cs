@@ -77,7 +77,7 @@ internal sealed class GameSceneRig : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            if (QXAdsManager.Instance is { IsShowingFullScreenAd: true } && Time.FrameCount % 15 == 0)
+            if (QXAdsManager.Instance is { IsShowingFullScreenAd: true } && Host.Time.FrameCount % 15 == 0)
             {
                 Host.Input.Tap(Key.Enter);
             }
@@ -283,7 +283,7 @@ internal sealed class GameSceneRig : IDisposable
     private void Log(float time, int segment, float forwardSpeed, float error, string note)
     {
         DrivingSeconds = time;
-        if (Time.FrameCount % 60 == 0)
+        if (Host.Time.FrameCount % 60 == 0)
         {
             Trace.Add($"t{time:0} p{Position.X:0.0},{Position.Z:0.0} h{Heading:0} v{forwardSpeed:0.0} s{segment} e{error:0}{note}");
         }

@@ -107,10 +107,10 @@ public sealed class LevelPlayTests(Xunit.Abstractions.ITestOutputHelper output)
     {
         GameSceneRig.SkipUnlessTrafficDrivesAsked();
         using var rig = new LevelPlayRig(level);
-        float start = Time.TimeSinceStart;
+        float start = rig.Host.Time.TimeSinceStart;
         Scripts[level](rig);
         Won(rig);
-        output.WriteLine($"level {level} won in {Time.TimeSinceStart - start:0} s of game time");
+        output.WriteLine($"level {level} won in {rig.Host.Time.TimeSinceStart - start:0} s of game time");
     }
 
     /// <summary>

@@ -190,7 +190,7 @@ public sealed class LevelSetupTests
         Assert.Equal(1, rig.AdsShown);
 
         rig.Missions.ChangeMissionProgress(3);
-        Assert.Equal(0f, Time.Scale);
+        Assert.Equal(0f, rig.Game.Host.Time.Scale);
         rig.Game.Host.StepSeconds(1.9f);
         Assert.Equal(1, rig.AdsShown);
         rig.Game.Host.StepSeconds(0.2f);
@@ -202,7 +202,7 @@ public sealed class LevelSetupTests
     {
         using var rig = new SetupRig(4, firstRun: 99);
         rig.Game.Host.StepSeconds(2.5f);   // the set-up's ad is out of the way
-        Time.Scale = 0f;
+        rig.Game.Host.Time.Scale = 0f;
         rig.Missions.CagroCrashed();
         rig.Game.Host.Step();
         Assert.Contains("crash True", rig.Hud.Calls);

@@ -212,7 +212,7 @@ public sealed class ScriptedLevelTests(Xunit.Abstractions.ITestOutputHelper outp
         var cargo = crane.Hook.objectAttached!;
         crane.Over(crane.PivotPoint + new Vector3(-12.5f, 0f, 0f));
         Assert.True(rig.Lost, $"cargo at {cargo.Transform.Position} {crane.Report}");
-        Assert.Equal(0f, Time.Scale);
+        Assert.Equal(0f, rig.Host.Time.Scale);
         Assert.False(KeyValueStore.Default.GetInt(DataManager.MaxLevelKey) > 20);
     }
 }

@@ -58,7 +58,7 @@ internal sealed class ScriptedPlayer(HeadlessHost host)
     {
         while (AdShown)
         {
-            if (Time.FrameCount % 15 == 0)
+            if (host.Time.FrameCount % 15 == 0)
             {
                 host.Input.Tap(Key.Enter);
             }

@@ -15,7 +15,7 @@ public sealed class ConfigurableJointDriveTests : IDisposable
 
     public ConfigurableJointDriveTests()
     {
-        Time.FixedDeltaTime = 0.02f;
+        host.Time.FixedDeltaTime = 0.02f;
         Log.AddSink(log);
     }
 

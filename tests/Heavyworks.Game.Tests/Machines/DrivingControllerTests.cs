@@ -31,7 +31,7 @@ public sealed class DrivingControllerTests(ITestOutputHelper output) : IDisposab
     /// <summary>A machine with a box chassis sized from its wheels, standing on a large flat or sloped ground box.</summary>
     private void Build(DrivingPreset preset, float slopePercent = 0f, Action<DrivingController>? setup = null)
     {
-        Time.FixedDeltaTime = Step;
+        host.Time.FixedDeltaTime = Step;
         surface = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.Atan(slopePercent / 100f));
         host.Start(s =>
         {
@@ -155,7 +155,7 @@ public sealed class DrivingControllerTests(ITestOutputHelper output) : IDisposab
     [Fact]
     public void Truck_drives_over_rolling_terrain_and_parks_still_on_it()
     {
-        Time.FixedDeltaTime = Step;
+        host.Time.FixedDeltaTime = Step;
         var data = new TerrainData(129, new Vector3(128f, 10f, 128f), 16, 1);
         var heights = new float[129, 129];
         for (int i = 0; i < 129; i++)

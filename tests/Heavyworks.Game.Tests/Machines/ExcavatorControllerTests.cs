@@ -94,7 +94,7 @@ public sealed class ExcavatorControllerTests : IDisposable
         {
             Assert.True(rig.Body.Velocity.Length() >= ExcavatorController.HoldSpeed);
             rig.Host.Step();
-            Assert.True(Time.TimeSinceStart < 5f, "the machine never stopped");
+            Assert.True(rig.Host.Time.TimeSinceStart < 5f, "the machine never stopped");
         }
         Assert.True(rig.Body.Velocity.Length() < ExcavatorController.HoldSpeed);
 

@@ -14,7 +14,7 @@ public sealed class KostilBodyTests : IDisposable
 {
     private readonly HeadlessHost host = new(0.02f);
 
-    public KostilBodyTests() => Time.FixedDeltaTime = 0.02f;
+    public KostilBodyTests() => host.Time.FixedDeltaTime = 0.02f;
 
     public void Dispose() => host.Dispose();
 
@@ -148,7 +148,7 @@ public sealed class KostilBodyTests : IDisposable
     {
         var (body, watch, _) = Build(new Vector3(1, 0, 0), gravity: false);
         host.Step(3);
-        Time.Scale = 0f;
+        host.Time.Scale = 0f;
         body.Velocity = new Vector3(5, 0, 0);
 
         host.Step(10);

@@ -106,7 +106,7 @@ public sealed class ConcreteCastingTests : IDisposable
         var body = mixer.GetComponent<PhysicsBody>()!;
         body.Velocity = new Vector3(0, 0, 1);
         Lever(0.2f);
-        float filmStart = Time.TimeSinceStart;
+        float filmStart = rig.Game.Host.Time.TimeSinceStart;
 
         Assert.True(particles.ActiveSelf);
         Assert.Equal(["ConcreteCasting"], films);
@@ -123,10 +123,10 @@ public sealed class ConcreteCastingTests : IDisposable
         rig.Game.Host.StepSeconds(4f);
         float paused = concrete.Transform.LocalScale.Y;
         Assert.True(paused > 0.5f);
-        Time.Scale = 0f;
+        rig.Game.Host.Time.Scale = 0f;
         rig.Step(120);
         Assert.Equal(paused, concrete.Transform.LocalScale.Y);
-        Time.Scale = 1f;
+        rig.Game.Host.Time.Scale = 1f;
 
         rig.Game.Host.StepUntil(() => rig.Wins > 0, 15f);
         Assert.Equal(1, rig.Wins);
@@ -134,7 +134,7 @@ public sealed class ConcreteCastingTests : IDisposable
         Assert.Equal(51, (int)MathF.Round((scale.Y - 0.5f) / 0.01f));
         Assert.Equal((4f, 4f), (scale.X, scale.Z));
         // Game time stands still while paused, so the pause is not in this figure: 2.5 s, 51 rises of 0.1 s, 1 s.
-        Assert.InRange(Time.TimeSinceStart - filmStart, 8.5f, 8.8f);
+        Assert.InRange(rig.Game.Host.Time.TimeSinceStart - filmStart, 8.5f, 8.8f);
     }
 
     [Fact]
@@ -145,13 +145,13 @@ public sealed class ConcreteCastingTests : IDisposable
         rig.Game.Host.StepSeconds(5f);
         Assert.Equal(0, rig.Missions.currentProgress);
 
-        float start = Time.TimeSinceStart;
+        float start = rig.Game.Host.Time.TimeSinceStart;
         int routines = rig.Game.Host.Scene.Routines.Count;
         Managers.Game.ShowFilm();
         // The machine stands still: only the rise starts, no stop routine.
         Assert.Equal(routines + 1, rig.Game.Host.Scene.Routines.Count);
         rig.Game.Host.StepUntil(() => rig.Wins > 0, 6f);
-        Assert.InRange(Time.TimeSinceStart - start, 3.5f, 3.6f);
+        Assert.InRange(rig.Game.Host.Time.TimeSinceStart - start, 3.5f, 3.6f);
         Assert.Equal(1.2f, concrete.Transform.LocalScale.Y);
     }
 }

@@ -17,7 +17,7 @@ public sealed class MissionOutcomeTests
             rig.Missions.ChangeMissionProgress(s);
         }
         Assert.Equal(wins, rig.Wins);
-        Assert.Equal(wins == 1 ? 0f : 1f, Time.Scale);
+        Assert.Equal(wins == 1 ? 0f : 1f, rig.Game.Host.Time.Scale);
         Assert.Equal(lastLine, rig.Game.LogLines.Lines.Last(l => l.Message.StartsWith("Mission progress", StringComparison.Ordinal)).Message);
     }
 
@@ -40,7 +40,7 @@ public sealed class MissionOutcomeTests
         rig.Missions.LoseMission();
         Assert.Equal(1, rig.Losses);
         Assert.Equal(0, rig.Wins);
-        Assert.Equal(0f, Time.Scale);
+        Assert.Equal(0f, rig.Game.Host.Time.Scale);
         Assert.Equal(2, KeyValueStore.Default.GetInt(DataManager.MaxLevelKey));
     }
 
@@ -50,7 +50,7 @@ public sealed class MissionOutcomeTests
         using var rig = new MissionRig();
         rig.Missions.CagroCrashed();
         Assert.Equal([true], rig.CrashNotices);
-        Time.Scale = 0f;
+        rig.Game.Host.Time.Scale = 0f;
         rig.Game.Host.StepSeconds(0.9f);
         Assert.Equal(0, rig.Losses);
         rig.Game.Host.StepSeconds(0.2f);

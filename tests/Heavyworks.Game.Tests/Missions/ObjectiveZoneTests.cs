@@ -192,7 +192,7 @@ public sealed class ObjectiveZoneTests
         rig.Step(3);
         rig.MoveTo(cargo, new Vector3(0, 0, 40));
         Assert.Equal(losses, rig.Losses);
-        Assert.Equal(losses == 1 ? 0f : 1f, Time.Scale);
+        Assert.Equal(losses == 1 ? 0f : 1f, rig.Game.Host.Time.Scale);
     }
 
     [Theory]
@@ -278,14 +278,14 @@ public sealed class ObjectiveZoneTests
         rig.Step();
         Assert.Equal(0f, watcher.IdleTime);
 
-        Time.Scale = 0f; // paused, the count does not grow
+        rig.Game.Host.Time.Scale = 0f; // paused, the count does not grow
         rig.Step(600);
         Assert.Equal(0f, watcher.IdleTime);
-        Time.Scale = 1f;
+        rig.Game.Host.Time.Scale = 1f;
 
         rig.Game.Host.StepUntil(() => watcher.IdleTime > 5f, 6f);
         Assert.True(loseScreen.ActiveSelf);
-        Assert.Equal(0f, Time.Scale);
+        Assert.Equal(0f, rig.Game.Host.Time.Scale);
         Assert.InRange(watcher.IdleTime, 5f, 5f + (1.5f / 60f));
         Assert.Equal(0, rig.Losses); // on its own, not through the mission manager
     }

@@ -115,14 +115,14 @@ public sealed class TaskTargetTests : IDisposable
         Assert.Equal(-1f, marker.Transform.Up.Y, 3);
 
         rig.Step(30);
-        Assert.Equal(2f + MathF.Sin(Time.TimeSinceStart), marker.Transform.Position.Y, 4);
+        Assert.Equal(2f + MathF.Sin(rig.Game.Host.Time.TimeSinceStart), marker.Transform.Position.Y, 4);
         var before = marker.Transform.Rotation;
         rig.Game.Host.StepSeconds(1f);
         float turned = 2f * MathF.Acos(Math.Min(1f, MathF.Abs(Quaternion.Dot(before, marker.Transform.Rotation)))) * Angles.Rad2Deg;
         Assert.Equal(60f, turned, 0);
         Assert.Equal(-1f, marker.Transform.Up.Y, 3);
 
-        Time.Scale = 0f;
+        rig.Game.Host.Time.Scale = 0f;
         var pose = (marker.Transform.Position, marker.Transform.Rotation);
         rig.Step(20);
         Assert.Equal(pose, (marker.Transform.Position, marker.Transform.Rotation));

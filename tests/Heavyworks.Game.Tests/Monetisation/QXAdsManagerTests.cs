@@ -83,10 +83,10 @@ public sealed class QXAdsManagerTests : IDisposable
     {
         Start(AdsFixture.Settings());
         sdk.RaiseInitialized();
-        Time.Scale = 0f; // a paused game does not hold the reloads back
+        fx.Host.Time.Scale = 0f; // a paused game does not hold the reloads back
         for (int attempt = 0; attempt < 5; attempt++)
         {
-            float failedAt = Time.RealTimeSinceStart;
+            float failedAt = fx.Host.Time.RealTimeSinceStart;
             sdk.RaiseLoadFailed(kind);
             int before = sdk.TimesOf(load).Count;
             fx.Host.StepSeconds(2.9f);
@@ -212,7 +212,7 @@ public sealed class QXAdsManagerTests : IDisposable
         Assert.DoesNotContain(sdk.Names, n => n.StartsWith("create", StringComparison.Ordinal));
 
         off.isNeedBanner = true;
-        float asked = Time.RealTimeSinceStart;
+        float asked = fx.Host.Time.RealTimeSinceStart;
         off.ShowBanner();
         fx.Host.StepSeconds(1.9f);
         Assert.DoesNotContain(sdk.Names, n => n.StartsWith("create", StringComparison.Ordinal));

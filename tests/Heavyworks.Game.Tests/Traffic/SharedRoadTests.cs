@@ -236,7 +236,7 @@ public sealed class SharedRoadTests : IDisposable
         var car = AddCar(new Vector3(0, 0, 0));
         Assert.True(traffic.Host.StepUntil(() => car.Transform.Position.Z >= 40f - CarAI.ArrivalRadius - metresBeforeLine, 10f));
         nodes[0].redLight = nodes[0].amberLight = true;
-        nodes[0].amberUntil = Time.TimeSinceStart + 2f;
+        nodes[0].amberUntil = traffic.Host.Time.TimeSinceStart + 2f;
         traffic.Host.StepSeconds(2f);
         nodes[0].amberLight = false; // red
         traffic.Host.StepSeconds(6f);

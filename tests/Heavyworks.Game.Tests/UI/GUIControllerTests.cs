@@ -29,7 +29,7 @@ public sealed class GUIControllerTests : IDisposable
     {
         fixture.Dispose();
         GameInput.Reset();
-        Time.Scale = 1f;
+        fixture.Host.Time.Scale = 1f;
     }
 
     private GUIController Gui => hud.Gui;
@@ -165,7 +165,7 @@ public sealed class GUIControllerTests : IDisposable
 
         fixture.Host.Input.Tap(Key.Escape);
         fixture.Host.Step(2);
-        Assert.Equal(0f, Time.Scale);
+        Assert.Equal(0f, fixture.Host.Time.Scale);
         Assert.True(Gui.pausePanel!.ActiveSelf);
         Assert.False(pauseIcon.Enabled);
         Assert.Equal([GameBindings.UiSet, GameBindings.PanelSet], GameInput.Bindings.ActiveSets);
@@ -173,7 +173,7 @@ public sealed class GUIControllerTests : IDisposable
         // One press of the same key plays on; it does not pause again in the same frame.
         fixture.Host.Input.Tap(Key.Escape);
         fixture.Host.Step(2);
-        Assert.Equal(1f, Time.Scale);
+        Assert.Equal(1f, fixture.Host.Time.Scale);
         Assert.False(Gui.pausePanel.ActiveSelf);
         Assert.True(pauseIcon.Enabled);
         Assert.False(gearR.ActiveSelf);
@@ -205,7 +205,7 @@ public sealed class GUIControllerTests : IDisposable
         Assert.False(horn is { playSound: true });
         fixture.Host.Input.Release(Key.H);
 
-        Assert.Equal(1f, Time.Scale);
+        Assert.Equal(1f, fixture.Host.Time.Scale);
         Assert.False(Gui.pausePanel!.ActiveSelf);
         Assert.Equal(PlayerManager.PlayerState.Drive, Managers.Player.driveRegime);
         Assert.Equal(clicksBefore, cameraClicks);
@@ -273,7 +273,7 @@ public sealed class GUIControllerTests : IDisposable
         Assert.DoesNotContain(MessengerInternal.eventTable.Values.SelectMany(c => c.Listeners), d => d.Target is GUIController);
         // The old HUD's buttons no longer reach anything: a pause sent now changes nothing.
         Messenger.Broadcast(UIEvents.PAUSE_CLICKED, MessengerMode.DONT_REQUIRE_LISTENER);
-        Assert.Equal(1f, Time.Scale);
+        Assert.Equal(1f, fixture.Host.Time.Scale);
     }
 
     [Fact]
@@ -342,6 +342,6 @@ public sealed class GUIControllerTests : IDisposable
 
         Managers.Missions.ChangeMissionProgress(1);
         Assert.True(Gui.winPanel!.ActiveSelf);
-        Assert.Equal(0f, Time.Scale);
+        Assert.Equal(0f, fixture.Host.Time.Scale);
     }
 }

@@ -42,7 +42,7 @@ public sealed class SaveNoticeTests : IDisposable
         var text = notice.text!.Text;
         Assert.StartsWith("Progress cannot be saved: ", text, StringComparison.Ordinal);
         Assert.True(text.Length > "Progress cannot be saved: ".Length);
-        Assert.Equal(1f, Time.Scale);
+        Assert.Equal(1f, fixture.Host.Time.Scale);
         Assert.All(notice.Owner.GetComponentsInChildren<Heavyworks.Engine.UI.UiImage>(includeInactive: true), i => Assert.False(i.RaycastTarget));
 
         fixture.Host.StepSeconds(SaveNotice.ShowSeconds + 1f);
