@@ -59,7 +59,7 @@ internal static class BindingsBench
             }
             foreach (var a in Axes)
             {
-                sink += Input.GetAxis(a);
+                sink += host.Runtime.Input.GetAxis(a);
             }
             foreach (var a in Actions)
             {

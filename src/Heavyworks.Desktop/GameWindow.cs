@@ -315,11 +315,11 @@ internal static class GameWindow
                 var switchedTo = frames == 0 || !ReferenceEquals(sceneBefore, runtime.ActiveScene) ? runtime.ActiveScene : null;
                 last |= runtime.QuitRequested;
 
-                if (Input.WasKeyPressed(Key.F3))
+                if (runtime.Input.WasKeyPressed(Key.F3))
                 {
                     showStats = !showStats;
                 }
-                if (Input.WasKeyPressed(Key.F4))
+                if (runtime.Input.WasKeyPressed(Key.F4))
                 {
                     scene.ShadowsEnabled = !scene.ShadowsEnabled;
                 }

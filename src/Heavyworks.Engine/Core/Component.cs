@@ -52,6 +52,9 @@ public abstract class Component : EngineObject
     /// <summary>The clocks of the runtime this component's scene runs in.</summary>
     public Time Time => Owner.Scene.Runtime.Time;
 
+    /// <summary>This frame's input of the runtime this component's scene runs in.</summary>
+    public FrameInput Input => Owner.Scene.Runtime.Input;
+
     public string Tag => Owner.Tag;
 
     /// <summary>The component's own switch; it runs only while enabled and its object is active.</summary>

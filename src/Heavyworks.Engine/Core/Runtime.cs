@@ -12,15 +12,14 @@ namespace Heavyworks.Engine;
 /// </summary>
 public sealed class Runtime
 {
-    private readonly IInputSource input;
+    private readonly IInputSource source;
     private string? pendingScene;
 
-    public Runtime(IInputSource input)
+    public Runtime(IInputSource source)
     {
-        this.input = input;
+        this.source = source;
         Routines = new RoutineScheduler(Time);
         Current = this;
-        Input.Input.Reset();
     }
 
     // One per thread: each runtime runs its frames on one thread, so runtimes on other threads (tests side by side)
@@ -46,6 +45,9 @@ public sealed class Runtime
     /// <summary>Raised after a new scene was built and its creation hooks ran.</summary>
     public event Action? SceneChanged;
 
+    /// <summary>This runtime's input: what its source gave this frame, and the virtual axes.</summary>
+    public FrameInput Input { get; } = new();
+
     /// <summary>This runtime's clocks.</summary>
     public Time Time { get; } = new();
 
@@ -66,7 +68,7 @@ public sealed class Runtime
     {
         Current = this;
         Time.BeginFrame(realDeltaSeconds);
-        Input.Input.BeginFrame(input);
+        Input.BeginFrame(source);
         MainThread.RunPending();
         var scene = ActiveScene;
         if (scene is null)

@@ -157,6 +157,13 @@ public sealed class InputBindings
     public IReadOnlyList<BindingSet> Sets => sets;
 
     /// <summary>
+    /// The input the table reads: the runtime's of the scene it was last installed in (<see cref="InputBindingsSystem"/>),
+    /// or input of its own where nothing is held until then. Every per-step read of keys, buttons and sticks the
+    /// game does goes through here.
+    /// </summary>
+    public FrameInput Input { get; set; } = new();
+
+    /// <summary>
     /// While this answers true (something on screen, such as a full-screen advertisement, owns the keys and pads), the
     /// table answers as if nothing were held: no action is down or pressed and every axis reads 0.
     /// </summary>
@@ -484,6 +491,7 @@ public sealed class InputBindingsSystem : ISceneSystem
     {
         ArgumentNullException.ThrowIfNull(scene);
         var system = new InputBindingsSystem(bindings);
+        bindings.Input = scene.Runtime.Input;
         scene.AddSystem(system);
         return system;
     }

@@ -4,7 +4,7 @@ namespace Heavyworks.Engine.Rendering;
 
 /// <summary>
 /// A perspective camera looking along its object's forward (+Z) axis. Screen points are in pixels with the origin at the
-/// top-left corner of the window (<see cref="Input.Input.ScreenSize"/>).
+/// top-left corner of the window (<see cref="Input.ScreenSize"/>).
 /// </summary>
 public sealed class Camera : Component
 {
@@ -54,14 +54,10 @@ public sealed class Camera : Component
     }
 
     /// <summary>Width ÷ height of the screen.</summary>
-    public static float Aspect
-    {
-        get
-        {
-            var s = Input.Input.ScreenSize;
-            return s.X > 0 && s.Y > 0 ? s.X / s.Y : 16f / 9f;
-        }
-    }
+    public float Aspect => AspectOf(Input.ScreenSize);
+
+    /// <summary>Width ÷ height of a screen of the given size (16:9 while the size is not known).</summary>
+    public static float AspectOf(Vector2 screen) => screen.X > 0 && screen.Y > 0 ? screen.X / screen.Y : 16f / 9f;
 
     /// <summary>The draw distance of a layer, <see cref="Far"/> where none is set.</summary>
     public float DrawDistanceOf(int layer)
@@ -112,9 +108,9 @@ public sealed class Camera : Component
 
     protected override void OnDestroyed() => EnabledList.Remove(this);
 
-    private static Vector2 ScreenSizeOrDefault()
+    private Vector2 ScreenSizeOrDefault()
     {
-        var s = Input.Input.ScreenSize;
+        var s = Input.ScreenSize;
         return s.X > 0 && s.Y > 0 ? s : new Vector2(1280, 720);
     }
 }

@@ -50,14 +50,14 @@ public sealed class Canvas : Component
     }
 
     /// <summary>The scale for the current window.</summary>
-    public float Scale => ScaleFor(Input.Input.ScreenSize);
+    public float Scale => ScaleFor(Input.ScreenSize);
 
     /// <summary>The canvas's own rectangle in reference pixels: the whole window.</summary>
     public Rect ReferenceRect
     {
         get
         {
-            var screen = Input.Input.ScreenSize;
+            var screen = Input.ScreenSize;
             float s = ScaleFor(screen);
             return new Rect(0, 0, screen.X / s, screen.Y / s);
         }
@@ -72,7 +72,7 @@ public sealed class Canvas : Component
     {
         if (Scene.GetSystem<UiSystem>() is null)
         {
-            Scene.AddSystem(new UiSystem());
+            Scene.AddSystem(new UiSystem(Scene.Runtime.Input));
         }
     }
 

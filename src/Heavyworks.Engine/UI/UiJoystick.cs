@@ -138,7 +138,7 @@ public sealed class UiJoystick : Component
     {
         if (Pressed)
         {
-            Follow(Input.Input.MousePosition);
+            Follow(Input.MousePosition);
         }
         else if (!driven && KnobOffset != Vector2.Zero)
         {
@@ -180,11 +180,11 @@ public sealed class UiJoystick : Component
         Value = ApplyDeadZone(offset, deadZone);
         if (!string.IsNullOrEmpty(HorizontalAxis))
         {
-            Input.Input.SetVirtualAxis(HorizontalAxis, feed, Value.X);
+            Input.SetVirtualAxis(HorizontalAxis, feed, Value.X);
         }
         if (!string.IsNullOrEmpty(VerticalAxis))
         {
-            Input.Input.SetVirtualAxis(VerticalAxis, feed, Value.Y);
+            Input.SetVirtualAxis(VerticalAxis, feed, Value.Y);
         }
     }
 }

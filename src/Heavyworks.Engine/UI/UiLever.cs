@@ -149,7 +149,7 @@ public sealed class UiLever : Component
         if (travel > 1e-3f)
         {
             // Screen Y runs downwards while the lever's value grows upwards.
-            Value = pressValue + ((pressPointer.Y - Input.Input.MousePosition.Y) / travel);
+            Value = pressValue + ((pressPointer.Y - Input.MousePosition.Y) / travel);
         }
     }
 }

@@ -112,7 +112,7 @@ public sealed class UiScrollbar : Component
     {
         if (Pressed)
         {
-            DragTo(Input.Input.MousePosition);
+            DragTo(Input.MousePosition);
         }
     }
 

@@ -11,9 +11,9 @@ namespace Heavyworks.Engine.UI;
 /// element under the pointer that catches it (an image or text marked as a raycast target, or a button), and sends
 /// pointer down, up and click to the nearest object from there upwards whose components handle the pointer.
 /// A click is a release over the object that got the press. While the pointer is over the interface or a press
-/// that began on it is held, <see cref="Input.Input.PointerOverUi"/> is set so the world ignores the pointer.
+/// that began on it is held, <see cref="FrameInput.PointerOverUi"/> is set so the world ignores the pointer.
 /// </summary>
-public sealed class UiSystem : ISceneSystem
+public sealed class UiSystem(FrameInput input) : ISceneSystem
 {
     private static readonly ConcurrentDictionary<Type, bool> HandlesPointerCache = new();
     private static readonly List<Canvas> SortedCanvases = [];
@@ -59,11 +59,11 @@ public sealed class UiSystem : ISceneSystem
     /// <summary>Reads the pointer and delivers this frame's pointer events.</summary>
     public void Update()
     {
-        var position = Input.Input.MousePosition;
+        var position = input.MousePosition;
         CollectDrawOrder(order);
         Hovered = HitTest(order, position);
 
-        if (Input.Input.WasMousePressed(MouseButton.Left))
+        if (input.WasMousePressed(MouseButton.Left))
         {
             pressed = HandlerOf(Hovered);
             if (pressed is not null)
@@ -77,9 +77,9 @@ public sealed class UiSystem : ISceneSystem
             pressed = null;
         }
 
-        Input.Input.PointerOverUi = Hovered is not null || pressed is not null;
+        input.PointerOverUi = Hovered is not null || pressed is not null;
 
-        if (!Input.Input.IsMouseDown(MouseButton.Left) && pressed is not null)
+        if (!input.IsMouseDown(MouseButton.Left) && pressed is not null)
         {
             var target = pressed;
             pressed = null;

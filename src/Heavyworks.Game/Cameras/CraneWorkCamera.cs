@@ -219,7 +219,7 @@ public sealed class CraneWorkCamera : Component
     {
         var camera = GetComponent<Camera>();
         float fov = camera?.FieldOfView ?? 55f;
-        float aspect = Camera.Aspect;
+        float aspect = camera?.Aspect ?? Camera.AspectOf(Input.ScreenSize);
         float tanV = MathF.Tan(fov * 0.5f * Angles.Deg2Rad) * fill;
         float tanH = tanV * aspect;
         var inverse = Quaternion.Inverse(rotation);

@@ -231,7 +231,7 @@ public sealed class CraneController : Component
         {
             return;
         }
-        float t = Engine.Input.Input.GetAxis(TowerAxis);
+        float t = Input.GetAxis(TowerAxis);
         if (t == 0f)
         {
             return;

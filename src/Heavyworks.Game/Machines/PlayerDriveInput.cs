@@ -72,7 +72,7 @@ public sealed class PlayerDriveInput : Component
         float steer = Math.Clamp(bindings.GetBoundAxis(GameBindings.Steer), -1f, 1f);
         controller.Steer = steer;
         controller.WheelSteer = steer;
-        controller.TiltSteer = TiltFromPadOrMouse();
+        controller.TiltSteer = TiltFromPadOrMouse(Input);
         controller.Handbrake = bindings.IsActionDown(GameBindings.Handbrake) ? 1f : 0f;
         controller.Boost = bindings.IsActionDown(GameBindings.Boost) ? 1f : 0f;
         if (bindings.WasActionPressed(GameBindings.GearForward))
@@ -87,19 +87,19 @@ public sealed class PlayerDriveInput : Component
 
     protected override void OnDisabled() => Release();
 
-    internal static float TiltFromPadOrMouse()
+    internal static float TiltFromPadOrMouse(FrameInput input)
     {
-        float stick = Input.GamepadConnected ? Input.GetGamepadAxis(GamepadAxis.LeftX) : 0f;
+        float stick = input.GamepadConnected ? input.GetGamepadAxis(GamepadAxis.LeftX) : 0f;
         if (MathF.Abs(stick) > Binding.DefaultDeadZone)
         {
             return Binding.ApplyDeadZone(stick, Binding.DefaultDeadZone);
         }
-        var size = Input.ScreenSize;
+        var size = input.ScreenSize;
         if (size.X <= 0f)
         {
             return 0f;
         }
-        float offset = (Input.MousePosition.X - (size.X * 0.5f)) / (size.X * MouseTiltRange);
+        float offset = (input.MousePosition.X - (size.X * 0.5f)) / (size.X * MouseTiltRange);
         return Math.Clamp(offset, -1f, 1f);
     }
 

@@ -1,6 +1,5 @@
 using Heavyworks.Engine.Hosting;
 using Heavyworks.Engine.Input;
-using EngineInput = Heavyworks.Engine.Input.Input;
 
 namespace Heavyworks.Engine.Tests.Input;
 
@@ -43,7 +42,25 @@ public sealed class InputBindingsTests : IDisposable
         }
         host.Step();
         Assert.Equal(expected, bindings.GetBoundAxis("Steer"));
-        Assert.Equal(expected, EngineInput.GetAxis("Steer"));
+        Assert.Equal(expected, host.Runtime.Input.GetAxis("Steer"));
+    }
+
+    [Fact]
+    public void Two_runtimes_read_their_own_keys_and_virtual_axes()
+    {
+        using var other = new HeadlessHost();
+        var second = bindings.Clone();
+        other.Start(scene => InputBindingsSystem.Install(scene, second));
+        second.ActivateOnly("Drive");
+        Play.Hold(Key.D);
+        other.Input.Hold(Key.A);
+        host.Step();
+        other.Step();
+        Assert.Equal(1f, host.Runtime.Input.GetAxis("Steer"));
+        Assert.Equal(-1f, other.Runtime.Input.GetAxis("Steer"));
+        Assert.True(host.Runtime.Input.IsKeyDown(Key.D));
+        Assert.False(other.Runtime.Input.IsKeyDown(Key.D));
+        Assert.Same(other.Runtime.Input, second.Input);
     }
 
     [Fact]
@@ -57,12 +74,12 @@ public sealed class InputBindingsTests : IDisposable
         Assert.False(bindings.IsActionDown("Pause"));
         Assert.False(bindings.WasActionPressed("Pause"));
         Assert.Equal(0f, bindings.GetBoundAxis("Steer"));
-        Assert.Equal(0f, EngineInput.GetAxis("Steer"));
+        Assert.Equal(0f, host.Runtime.Input.GetAxis("Steer"));
 
         suspended = false;
         host.Step();
         Assert.True(bindings.IsActionDown("Pause"));
-        Assert.Equal(1f, EngineInput.GetAxis("Steer"));
+        Assert.Equal(1f, host.Runtime.Input.GetAxis("Steer"));
     }
 
     [Fact]
@@ -71,12 +88,12 @@ public sealed class InputBindingsTests : IDisposable
         Play.Hold(Key.Escape);
         host.Step();
         Assert.True(bindings.WasActionPressed("Pause"));
-        EngineInput.UseUpPresses();
-        Assert.True(EngineInput.PressesUsedUp);
+        host.Runtime.Input.UseUpPresses();
+        Assert.True(host.Runtime.Input.PressesUsedUp);
         Assert.False(bindings.WasActionPressed("Pause"));
         Assert.True(bindings.IsActionDown("Pause"));
         host.Step();
-        Assert.False(EngineInput.PressesUsedUp);
+        Assert.False(host.Runtime.Input.PressesUsedUp);
         Assert.False(bindings.WasActionPressed("Pause"));
 
         // A fresh press in a later frame counts again.
@@ -163,41 +180,41 @@ public sealed class InputBindingsTests : IDisposable
     public void Bound_axes_and_a_joystick_share_a_virtual_axis()
     {
         // The on-screen joystick writes the default feed, the bindings their own.
-        EngineInput.SetVirtualAxis("Steer", 0.4f);
+        host.Runtime.Input.SetVirtualAxis("Steer", 0.4f);
         host.Step();
-        Assert.Equal(0.4f, EngineInput.GetAxis("Steer"));
+        Assert.Equal(0.4f, host.Runtime.Input.GetAxis("Steer"));
 
         Play.Hold(Key.A);
         host.Step();
-        Assert.Equal(-1f, EngineInput.GetAxis("Steer"));   // larger magnitude wins
+        Assert.Equal(-1f, host.Runtime.Input.GetAxis("Steer"));   // larger magnitude wins
 
         Play.Release(Key.A);
         host.Step();
-        Assert.Equal(0.4f, EngineInput.GetAxis("Steer"));  // keys let go: the joystick has it again
+        Assert.Equal(0.4f, host.Runtime.Input.GetAxis("Steer"));  // keys let go: the joystick has it again
 
         Play.SetGamepadAxis(GamepadAxis.LeftX, 0.3f);      // 0.125 after the dead zone: the joystick stays larger
         host.Step();
-        Assert.Equal(0.4f, EngineInput.GetAxis("Steer"));
+        Assert.Equal(0.4f, host.Runtime.Input.GetAxis("Steer"));
 
-        EngineInput.SetVirtualAxis("Steer", 0f);           // joystick released
+        host.Runtime.Input.SetVirtualAxis("Steer", 0f);           // joystick released
         host.Step();
-        Assert.Equal(0.125f, EngineInput.GetAxis("Steer"), 5);
+        Assert.Equal(0.125f, host.Runtime.Input.GetAxis("Steer"), 5);
 
         Play.SetGamepadAxis(GamepadAxis.LeftX, 0f);
         host.Step();
-        Assert.Equal(0f, EngineInput.GetAxis("Steer"));
+        Assert.Equal(0f, host.Runtime.Input.GetAxis("Steer"));
     }
 
     [Fact]
     public void At_equal_magnitude_the_feed_that_changed_last_wins()
     {
-        EngineInput.SetVirtualAxis("Steer", 1f);
+        host.Runtime.Input.SetVirtualAxis("Steer", 1f);
         Play.Hold(Key.A);
         host.Step();
-        Assert.Equal(-1f, EngineInput.GetAxis("Steer"));
-        EngineInput.SetVirtualAxis("Steer", 0f);
-        EngineInput.SetVirtualAxis("Steer", 1f);
-        Assert.Equal(1f, EngineInput.GetAxis("Steer"));
+        Assert.Equal(-1f, host.Runtime.Input.GetAxis("Steer"));
+        host.Runtime.Input.SetVirtualAxis("Steer", 0f);
+        host.Runtime.Input.SetVirtualAxis("Steer", 1f);
+        Assert.Equal(1f, host.Runtime.Input.GetAxis("Steer"));
     }
 
     [Fact]
@@ -205,16 +222,16 @@ public sealed class InputBindingsTests : IDisposable
     {
         Play.Hold(Key.D);
         host.Step();
-        Assert.Equal(1f, EngineInput.GetAxis("Steer"));
+        Assert.Equal(1f, host.Runtime.Input.GetAxis("Steer"));
         bindings.SetActive("Drive", false);
-        Assert.Equal(0f, EngineInput.GetAxis("Steer"));
+        Assert.Equal(0f, host.Runtime.Input.GetAxis("Steer"));
 
         bindings.SetActive("Operate", true);
         Play.Hold(Key.W);
         host.Step();
-        Assert.Equal(1f, EngineInput.GetAxis("Boom"));
+        Assert.Equal(1f, host.Runtime.Input.GetAxis("Boom"));
         host.Start(_ => { });                              // the next scene has no bindings system
-        Assert.Equal(0f, EngineInput.GetAxis("Boom"));
+        Assert.Equal(0f, host.Runtime.Input.GetAxis("Boom"));
     }
 
     [Fact]

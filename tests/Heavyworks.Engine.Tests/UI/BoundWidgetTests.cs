@@ -2,7 +2,6 @@ using System.Numerics;
 using Heavyworks.Engine.Hosting;
 using Heavyworks.Engine.Input;
 using Heavyworks.Engine.UI;
-using EngineInput = Heavyworks.Engine.Input.Input;
 
 namespace Heavyworks.Engine.Tests.UI;
 
@@ -105,19 +104,19 @@ public sealed class BoundWidgetTests : IDisposable
         host.Input.Hold(Key.Up);
         host.Step();
         Assert.Equal(Vector2.Normalize(Vector2.One), stick.KnobOffset);
-        Assert.True(EngineInput.GetAxis("StickX") > 0.7f);
+        Assert.True(host.Runtime.Input.GetAxis("StickX") > 0.7f);
         host.Input.Release(Key.D);
         host.Input.Release(Key.Up);
         host.Step();
         Assert.Equal(Vector2.Zero, stick.KnobOffset);
-        Assert.Equal(0f, EngineInput.GetAxis("StickX"));
+        Assert.Equal(0f, host.Runtime.Input.GetAxis("StickX"));
 
         host.Input.GamepadConnected = true;
         host.Input.SetGamepadAxis(GamepadAxis.LeftX, -1f);
         host.Step();
-        Assert.Equal(-1f, EngineInput.GetAxis("StickX"), 4);
+        Assert.Equal(-1f, host.Runtime.Input.GetAxis("StickX"), 4);
         panel.SetActive(false);   // hidden while held: the axis lets go at once
-        Assert.Equal(0f, EngineInput.GetAxis("StickX"));
+        Assert.Equal(0f, host.Runtime.Input.GetAxis("StickX"));
     }
 
     [Fact]

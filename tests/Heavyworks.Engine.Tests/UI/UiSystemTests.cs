@@ -86,14 +86,14 @@ public sealed class UiSystemTests : IDisposable
         host.Input.MoveMouse(new Vector2(1080, 180));   // over the Icon inside the Panel
         host.Input.HoldMouse(MouseButton.Left);
         host.Step();
-        Assert.True(Heavyworks.Engine.Input.Input.PointerOverUi);
+        Assert.True(host.Runtime.Input.PointerOverUi);
         host.Input.ReleaseMouse(MouseButton.Left);
         host.Step();
         Assert.Equal(["down", "up", "click"], panel.Events);
 
         host.Input.MoveMouse(new Vector2(1800, 1000));
         host.Step();
-        Assert.False(Heavyworks.Engine.Input.Input.PointerOverUi);
+        Assert.False(host.Runtime.Input.PointerOverUi);
     }
 
     [Fact]

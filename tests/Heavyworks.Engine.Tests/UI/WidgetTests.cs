@@ -2,7 +2,6 @@ using System.Numerics;
 using Heavyworks.Engine.Hosting;
 using Heavyworks.Engine.Input;
 using Heavyworks.Engine.UI;
-using EngineInput = Heavyworks.Engine.Input.Input;
 
 namespace Heavyworks.Engine.Tests.UI;
 
@@ -75,31 +74,31 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(Vector2.Zero, stick.Value);
 
         Drag(new Vector2(720, 390));           // 20 px of 150: inside the 20 % dead zone
-        Assert.Equal(0f, EngineInput.GetAxis("StickX"));
-        Assert.Equal(0f, EngineInput.GetAxis("StickY"));
+        Assert.Equal(0f, host.Runtime.Input.GetAxis("StickX"));
+        Assert.Equal(0f, host.Runtime.Input.GetAxis("StickY"));
 
         Drag(new Vector2(1400, 400));          // far to the right: clamped to the rim
-        Assert.Equal(1f, EngineInput.GetAxis("StickX"), 4);
-        Assert.Equal(0f, EngineInput.GetAxis("StickY"), 4);
+        Assert.Equal(1f, host.Runtime.Input.GetAxis("StickX"), 4);
+        Assert.Equal(0f, host.Runtime.Input.GetAxis("StickY"), 4);
 
         Drag(new Vector2(700, 400 - 135));     // 90 % up (screen Y runs down)
-        Assert.Equal((0.9f - 0.2f) / 0.8f, EngineInput.GetAxis("StickY"), 4);
+        Assert.Equal((0.9f - 0.2f) / 0.8f, host.Runtime.Input.GetAxis("StickY"), 4);
         Assert.Equal(new Vector2(0, 0.9f), stick.KnobOffset);
 
         Release();
         Assert.Equal(Vector2.Zero, stick.KnobOffset);
-        Assert.Equal(0f, EngineInput.GetAxis("StickY"));
+        Assert.Equal(0f, host.Runtime.Input.GetAxis("StickY"));
     }
 
     [Fact]
     public void A_joystick_leaves_other_feeds_of_its_axis_alone()
     {
-        EngineInput.SetVirtualAxis("StickX", "keys", -0.5f);
+        host.Runtime.Input.SetVirtualAxis("StickX", "keys", -0.5f);
         Press(new Vector2(700, 400));
         Drag(new Vector2(1400, 400));
-        Assert.Equal(1f, EngineInput.GetAxis("StickX"), 4);
+        Assert.Equal(1f, host.Runtime.Input.GetAxis("StickX"), 4);
         Release();
-        Assert.Equal(-0.5f, EngineInput.GetAxis("StickX"));
+        Assert.Equal(-0.5f, host.Runtime.Input.GetAxis("StickX"));
     }
 
     [Fact]
@@ -109,10 +108,10 @@ public sealed class WidgetTests : IDisposable
         host.Step();
         stick.Drive(new Vector2(-0.5f, 0));
         copy.Drive(new Vector2(1f, 0));
-        Assert.Equal(1f, EngineInput.GetAxis("StickX"), 4);
+        Assert.Equal(1f, host.Runtime.Input.GetAxis("StickX"), 4);
         copy.Release();
-        Assert.Equal(stick.Value.X, EngineInput.GetAxis("StickX"), 4);
-        Assert.True(EngineInput.GetAxis("StickX") < 0f);
+        Assert.Equal(stick.Value.X, host.Runtime.Input.GetAxis("StickX"), 4);
+        Assert.True(host.Runtime.Input.GetAxis("StickX") < 0f);
     }
 
     [Fact]
@@ -133,7 +132,7 @@ public sealed class WidgetTests : IDisposable
         Press(new Vector2(700, 400));
         Drag(new Vector2(1400, 400));
         panel.SetActive(false);
-        Assert.Equal(0f, EngineInput.GetAxis("StickX"));
+        Assert.Equal(0f, host.Runtime.Input.GetAxis("StickX"));
         Assert.False(stick.Pressed);
         Release();
         panel.SetActive(true);

@@ -2,7 +2,6 @@ using Heavyworks.Engine.Hosting;
 using Heavyworks.Engine.Input;
 using Heavyworks.Engine.Services;
 using Heavyworks.Game.Core;
-using EngineInput = Heavyworks.Engine.Input.Input;
 
 namespace Heavyworks.Game.Tests.Core;
 
@@ -82,19 +81,19 @@ public sealed class GameBindingsTests : IDisposable
         host.Input.SetGamepadAxis(GamepadAxis.LeftTrigger, 0.8f);
         host.Step();
 
-        Assert.Equal(1f, EngineInput.GetAxis(GameBindings.CraneHorizontal));
+        Assert.Equal(1f, host.Runtime.Input.GetAxis(GameBindings.CraneHorizontal));
         Assert.Equal(1f, boom.Poll());
         Assert.Equal(0f, rope.Poll());                       // left trigger pays the rope out
-        Assert.Equal(0f, EngineInput.GetAxis(GameBindings.Throttle));
+        Assert.Equal(0f, host.Runtime.Input.GetAxis(GameBindings.Throttle));
 
         GameBindings.Activate(bindings, GameBindings.Crane, operating: false, panelShown: false);
         host.Step();
 
-        Assert.Equal(0f, EngineInput.GetAxis(GameBindings.CraneHorizontal));
+        Assert.Equal(0f, host.Runtime.Input.GetAxis(GameBindings.CraneHorizontal));
         Assert.Equal(0.5f, boom.Poll());
-        Assert.Equal(1f, EngineInput.GetAxis(GameBindings.Throttle));   // W now drives
-        Assert.Equal(0.75f, EngineInput.GetAxis(GameBindings.Brake), 4); // the same trigger brakes
-        Assert.Equal(1f, EngineInput.GetAxis(GameBindings.Steer));
+        Assert.Equal(1f, host.Runtime.Input.GetAxis(GameBindings.Throttle));   // W now drives
+        Assert.Equal(0.75f, host.Runtime.Input.GetAxis(GameBindings.Brake), 4); // the same trigger brakes
+        Assert.Equal(1f, host.Runtime.Input.GetAxis(GameBindings.Steer));
     }
 
     [Fact]
@@ -104,17 +103,17 @@ public sealed class GameBindingsTests : IDisposable
         host.Input.Hold(Key.I);
         host.Input.Hold(Key.J);
         host.Step();
-        Assert.Equal(1f, EngineInput.GetAxis(GameBindings.ExcavatorMovingVertical));
-        Assert.Equal(-1f, EngineInput.GetAxis(GameBindings.ExcavatorMovingHorizontal));
-        Assert.Equal(0f, EngineInput.GetAxis(GameBindings.Steer));
+        Assert.Equal(1f, host.Runtime.Input.GetAxis(GameBindings.ExcavatorMovingVertical));
+        Assert.Equal(-1f, host.Runtime.Input.GetAxis(GameBindings.ExcavatorMovingHorizontal));
+        Assert.Equal(0f, host.Runtime.Input.GetAxis(GameBindings.Steer));
 
         host.Input.ReleaseAll();
         GameBindings.Activate(bindings, GameBindings.Excavator, operating: true, panelShown: false);
         host.Input.SetGamepadAxis(GamepadAxis.LeftX, -1f);
         host.Input.SetGamepadAxis(GamepadAxis.RightX, 0.9f);
         host.Step();
-        Assert.Equal(0f, EngineInput.GetAxis(GameBindings.ExcavatorMovingVertical));
-        Assert.Equal(-1f, EngineInput.GetAxis(GameBindings.ExcavatorHorizontal));
+        Assert.Equal(0f, host.Runtime.Input.GetAxis(GameBindings.ExcavatorMovingVertical));
+        Assert.Equal(-1f, host.Runtime.Input.GetAxis(GameBindings.ExcavatorHorizontal));
         Assert.Equal(1f, new HeldControl(bindings, GameBindings.ExcavatorBucket).Value);
         Assert.Equal(0.5f, new HeldControl(bindings, GameBindings.ExcavatorMainArm).Value);
     }

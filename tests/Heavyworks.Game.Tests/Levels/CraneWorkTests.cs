@@ -21,7 +21,7 @@ public sealed class CraneWorkTests
             return false;
         }
         float tanV = MathF.Tan(camera.FieldOfView * 0.5f * Angles.Deg2Rad);
-        float tanH = tanV * Camera.Aspect;
+        float tanH = tanV * camera.Aspect;
         return MathF.Abs(local.X / local.Z) <= tanH * (1f - margin) && MathF.Abs(local.Y / local.Z) <= tanV * (1f - margin);
     }
 

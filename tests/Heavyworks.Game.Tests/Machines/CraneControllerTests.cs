@@ -166,7 +166,7 @@ public sealed class CraneControllerTests : IDisposable
         game.Host.Step();
         var held = Pose();
         var yaw = crane.tower!.Transform.EulerAngles.Y;
-        Input.SetVirtualAxis(CraneController.TowerAxis, 1f);
+        game.Host.Runtime.Input.SetVirtualAxis(CraneController.TowerAxis, 1f);
         telescope.Value = 1f;
         rope.Value = 0f;
         game.Host.StepSeconds(1f);
@@ -177,7 +177,7 @@ public sealed class CraneControllerTests : IDisposable
 
         player.ChangeDriveRegime(PlayerState.NonDrive);
         game.Host.StepSeconds(0.5f);
-        Input.SetVirtualAxis(CraneController.TowerAxis, 0f);
+        game.Host.Runtime.Input.SetVirtualAxis(CraneController.TowerAxis, 0f);
         Assert.True(crane.hydraulicSound.IsPlaying);
         Assert.Equal(2, NoiseStarts);
         Assert.NotEqual(yaw, crane.tower.Transform.EulerAngles.Y);
@@ -189,7 +189,7 @@ public sealed class CraneControllerTests : IDisposable
         var joystick = crane.Owner.AddComponent<UiRect>();
         crane.towerControl = joystick;
         crane.tower!.Transform.Rotation = Angles.Euler(3f, 10f, 2f);
-        Input.SetVirtualAxis(CraneController.TowerAxis, -0.5f);
+        game.Host.Runtime.Input.SetVirtualAxis(CraneController.TowerAxis, -0.5f);
         game.Host.StepSeconds(1f);
         var euler = crane.tower.Transform.EulerAngles;
         Assert.Equal(10f - 7f, Angles.Signed(euler.Y), 0.3f);
@@ -198,7 +198,7 @@ public sealed class CraneControllerTests : IDisposable
 
         joystick.Enabled = false;
         game.Host.StepSeconds(1f);
-        Input.SetVirtualAxis(CraneController.TowerAxis, 0f);
+        game.Host.Runtime.Input.SetVirtualAxis(CraneController.TowerAxis, 0f);
         Assert.Equal(euler.Y, crane.tower.Transform.EulerAngles.Y);
     }
 }

@@ -392,10 +392,10 @@ public sealed class DrivingControllerTests(ITestOutputHelper output) : IDisposab
             setup?.Invoke(c);
         });
 
-    private static void Axes(float vertical, float horizontal)
+    private void Axes(float vertical, float horizontal)
     {
-        Input.SetVirtualAxis(DrivingController.TravelVerticalAxis, vertical);
-        Input.SetVirtualAxis(DrivingController.TravelHorizontalAxis, horizontal);
+        host.Runtime.Input.SetVirtualAxis(DrivingController.TravelVerticalAxis, vertical);
+        host.Runtime.Input.SetVirtualAxis(DrivingController.TravelHorizontalAxis, horizontal);
     }
 
     [Fact]

@@ -58,12 +58,12 @@ public sealed class ExcavatorControllerTests : IDisposable
         rig.Host.Step();
         float arm = Z(C.holeArm!), yaw = C.tower!.LocalEulerAngles.Y;
         C.holeArmControls!.Value = 1f;
-        Input.SetVirtualAxis(ExcavatorController.TowerAxis, 1f);
+        rig.Host.Runtime.Input.SetVirtualAxis(ExcavatorController.TowerAxis, 1f);
         rig.Host.StepSeconds(1f);
         Assert.Equal(arm, Z(C.holeArm!), 4);
         Assert.Equal(yaw, C.tower.LocalEulerAngles.Y, 4);
         Assert.False(C.currentHydraulicStatus);
-        Input.SetVirtualAxis(ExcavatorController.TowerAxis, 0f);
+        rig.Host.Runtime.Input.SetVirtualAxis(ExcavatorController.TowerAxis, 0f);
     }
 
     [Fact]
@@ -72,9 +72,9 @@ public sealed class ExcavatorControllerTests : IDisposable
         rig.Host.Step();
         rig.SwitchRegime();
         float yaw = C.tower!.LocalEulerAngles.Y;
-        Input.SetVirtualAxis(ExcavatorController.TowerAxis, 0.5f);
+        rig.Host.Runtime.Input.SetVirtualAxis(ExcavatorController.TowerAxis, 0.5f);
         rig.Host.StepSeconds(2f);
-        Input.SetVirtualAxis(ExcavatorController.TowerAxis, 0f);
+        rig.Host.Runtime.Input.SetVirtualAxis(ExcavatorController.TowerAxis, 0f);
         rig.Host.Step();
         Assert.Equal(0.5f * C.speedOfExcavator * 2f, Angles.DeltaAngle(yaw, C.tower.LocalEulerAngles.Y), 0);
         Assert.Equal(0f, Angles.Signed(rig.Machine.Transform.EulerAngles.Y), 1);
@@ -140,9 +140,9 @@ public sealed class ExcavatorControllerTests : IDisposable
         rig.Host.StepSeconds(0.5f);
         var l0 = C.leftTrack!.TextureOffset;
         var r0 = C.rightTrack!.TextureOffset;
-        Input.SetVirtualAxis(ExcavatorController.TravelHorizontalAxis, 1f);
+        rig.Host.Runtime.Input.SetVirtualAxis(ExcavatorController.TravelHorizontalAxis, 1f);
         rig.Host.StepSeconds(1f);
-        Input.SetVirtualAxis(ExcavatorController.TravelHorizontalAxis, 0f);
+        rig.Host.Runtime.Input.SetVirtualAxis(ExcavatorController.TravelHorizontalAxis, 0f);
         Assert.Equal(-3f, C.leftTrack.TextureOffset.Y - l0.Y, 1);
         Assert.Equal(3f, C.rightTrack.TextureOffset.Y - r0.Y, 1);
         Assert.Equal(l0.X, C.leftTrack.TextureOffset.X);
@@ -171,11 +171,11 @@ public sealed class ExcavatorControllerTests : IDisposable
         rig.SwitchRegime();
         rig.Host.StepSeconds(0.5f);
         var pose = rig.Machine.Transform.Position;
-        Input.SetVirtualAxis(ExcavatorController.TravelVerticalAxis, 1f);
-        Input.SetVirtualAxis(ExcavatorController.TravelHorizontalAxis, 1f);
+        rig.Host.Runtime.Input.SetVirtualAxis(ExcavatorController.TravelVerticalAxis, 1f);
+        rig.Host.Runtime.Input.SetVirtualAxis(ExcavatorController.TravelHorizontalAxis, 1f);
         rig.Host.StepSeconds(1f);
-        Input.SetVirtualAxis(ExcavatorController.TravelVerticalAxis, 0f);
-        Input.SetVirtualAxis(ExcavatorController.TravelHorizontalAxis, 0f);
+        rig.Host.Runtime.Input.SetVirtualAxis(ExcavatorController.TravelVerticalAxis, 0f);
+        rig.Host.Runtime.Input.SetVirtualAxis(ExcavatorController.TravelHorizontalAxis, 0f);
         Assert.True(Vector3.Distance(pose, rig.Machine.Transform.Position) < 0.01f);
         Assert.Equal(yaw, Angles.Signed(rig.Machine.Transform.EulerAngles.Y), 1);
     }

@@ -87,6 +87,6 @@ public sealed class PlayerDriveInputTests : IDisposable
         game.Host.Input.ScreenSize = new Vector2(1280, 720);
         game.Host.Input.MoveMouse(new Vector2(mouseX, 300));
         game.Host.Step();
-        Assert.Equal(tilt, PlayerDriveInput.TiltFromPadOrMouse(), 2);
+        Assert.Equal(tilt, PlayerDriveInput.TiltFromPadOrMouse(game.Host.Runtime.Input), 2);
     }
 }

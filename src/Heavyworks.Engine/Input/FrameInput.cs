@@ -3,78 +3,79 @@ using System.Numerics;
 namespace Heavyworks.Engine.Input;
 
 /// <summary>
-/// This frame's input: keys, mouse, the first gamepad, and named virtual axes (−1..1) that on-screen joysticks,
-/// keys and sticks feed.
+/// One runtime's input this frame (<see cref="Runtime.Input"/>; a component reads its own runtime's through
+/// <see cref="Component.Input"/>): keys, mouse, the first gamepad, and named virtual axes (−1..1) that on-screen
+/// joysticks, keys and sticks feed.
 /// </summary>
 /// <remarks>
 /// A virtual axis may have several feeds at once (an on-screen joystick and the key bindings, say). Each feed keeps
 /// its own value until it writes another; the axis reads the value of largest magnitude among them (at a tie, the
 /// one changed last), so a feed that goes back to 0 gives the axis up to the others, and to 0 when none holds it.
 /// </remarks>
-public static class Input
+public sealed class FrameInput
 {
     /// <summary>The feed of <see cref="SetVirtualAxis(string, float)"/>: on-screen joysticks and plain callers.</summary>
     public const string DefaultAxisFeed = "";
 
-    private static readonly Dictionary<string, AxisFeeds> VirtualAxes = new(StringComparer.Ordinal);
-    private static long axisWrites;
-    private static InputState current = new();
-    private static InputState previous = new();
-    private static bool pointerCaptured;
-    private static bool pressesUsedUp;
+    private readonly Dictionary<string, AxisFeeds> virtualAxes = new(StringComparer.Ordinal);
+    private long axisWrites;
+    private InputState current = new();
+    private InputState previous = new();
+    private bool pointerCaptured;
+    private bool pressesUsedUp;
 
-    public static Vector2 MousePosition => current.MousePosition;
+    public Vector2 MousePosition => current.MousePosition;
 
-    public static Vector2 MouseDelta => current.MousePosition - previous.MousePosition;
+    public Vector2 MouseDelta => current.MousePosition - previous.MousePosition;
 
-    public static float MouseWheel => current.MouseWheel;
+    public float MouseWheel => current.MouseWheel;
 
-    public static bool GamepadConnected => current.GamepadConnected;
+    public bool GamepadConnected => current.GamepadConnected;
 
-    public static Vector2 ScreenSize => current.ScreenSize;
+    public Vector2 ScreenSize => current.ScreenSize;
 
     /// <summary>True when a user-interface element took this frame's pointer press, so the world should ignore it.</summary>
-    public static bool PointerOverUi
+    public bool PointerOverUi
     {
         get => pointerCaptured;
         set => pointerCaptured = value;
     }
 
-    public static bool IsKeyDown(Key key) => current.Keys[(int)key];
+    public bool IsKeyDown(Key key) => current.Keys[(int)key];
 
-    public static bool WasKeyPressed(Key key) => current.Keys[(int)key] && !previous.Keys[(int)key];
+    public bool WasKeyPressed(Key key) => current.Keys[(int)key] && !previous.Keys[(int)key];
 
-    public static bool WasKeyReleased(Key key) => !current.Keys[(int)key] && previous.Keys[(int)key];
+    public bool WasKeyReleased(Key key) => !current.Keys[(int)key] && previous.Keys[(int)key];
 
-    public static bool IsMouseDown(MouseButton b) => current.MouseButtons[(int)b];
+    public bool IsMouseDown(MouseButton b) => current.MouseButtons[(int)b];
 
-    public static bool WasMousePressed(MouseButton b) => current.MouseButtons[(int)b] && !previous.MouseButtons[(int)b];
+    public bool WasMousePressed(MouseButton b) => current.MouseButtons[(int)b] && !previous.MouseButtons[(int)b];
 
-    public static bool WasMouseReleased(MouseButton b) => !current.MouseButtons[(int)b] && previous.MouseButtons[(int)b];
+    public bool WasMouseReleased(MouseButton b) => !current.MouseButtons[(int)b] && previous.MouseButtons[(int)b];
 
-    public static float GetGamepadAxis(GamepadAxis axis) => current.GamepadAxes[(int)axis];
+    public float GetGamepadAxis(GamepadAxis axis) => current.GamepadAxes[(int)axis];
 
-    public static bool IsGamepadDown(GamepadButton b) => current.GamepadButtons[(int)b];
+    public bool IsGamepadDown(GamepadButton b) => current.GamepadButtons[(int)b];
 
-    public static bool WasGamepadPressed(GamepadButton b) => current.GamepadButtons[(int)b] && !previous.GamepadButtons[(int)b];
+    public bool WasGamepadPressed(GamepadButton b) => current.GamepadButtons[(int)b] && !previous.GamepadButtons[(int)b];
 
-    public static bool WasGamepadReleased(GamepadButton b) => !current.GamepadButtons[(int)b] && previous.GamepadButtons[(int)b];
+    public bool WasGamepadReleased(GamepadButton b) => !current.GamepadButtons[(int)b] && previous.GamepadButtons[(int)b];
 
     /// <summary>The value of a named virtual axis, 0 when nothing feeds it.</summary>
-    public static float GetAxis(string name) => VirtualAxes.TryGetValue(name, out var feeds) ? feeds.Value : 0f;
+    public float GetAxis(string name) => virtualAxes.TryGetValue(name, out var feeds) ? feeds.Value : 0f;
 
     /// <summary>Sets the default feed's value of a named axis (clamped to −1..1; a value that is not finite is 0).</summary>
-    public static void SetVirtualAxis(string name, float value) => SetVirtualAxis(name, DefaultAxisFeed, value);
+    public void SetVirtualAxis(string name, float value) => SetVirtualAxis(name, DefaultAxisFeed, value);
 
     /// <summary>Sets one feed's value of a named axis; the feed keeps it until it writes again.</summary>
-    public static void SetVirtualAxis(string name, string feed, float value)
+    public void SetVirtualAxis(string name, string feed, float value)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(feed);
-        if (!VirtualAxes.TryGetValue(name, out var feeds))
+        if (!virtualAxes.TryGetValue(name, out var feeds))
         {
             feeds = new AxisFeeds();
-            VirtualAxes[name] = feeds;
+            virtualAxes[name] = feeds;
         }
         feeds.Set(feed, float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f, ++axisWrites);
     }
@@ -83,18 +84,18 @@ public static class Input
     /// True once something on screen has used this frame's key and button presses (an overlay closed with one), so
     /// that the same press acts nowhere else: the bindings then report no action pressed until the next frame.
     /// </summary>
-    public static bool PressesUsedUp => pressesUsedUp;
+    public bool PressesUsedUp => pressesUsedUp;
 
     /// <summary>Uses up this frame's key and button presses; see <see cref="PressesUsedUp"/>.</summary>
-    public static void UseUpPresses() => pressesUsedUp = true;
+    public void UseUpPresses() => pressesUsedUp = true;
 
     /// <summary>This frame's raw state (for the bindings, which read all of it).</summary>
-    internal static InputState Current => current;
+    internal InputState Current => current;
 
     /// <summary>Last frame's raw state.</summary>
-    internal static InputState Previous => previous;
+    internal InputState Previous => previous;
 
-    internal static void BeginFrame(IInputSource source)
+    internal void BeginFrame(IInputSource source)
     {
         (previous, current) = (current, previous);
         current.MouseWheel = 0;
@@ -103,15 +104,6 @@ public static class Input
         pressesUsedUp = false;
     }
 
-    internal static void Reset()
-    {
-        current = new InputState();
-        previous = new InputState();
-        VirtualAxes.Clear();
-        axisWrites = 0;
-        pointerCaptured = false;
-        pressesUsedUp = false;
-    }
 
     /// <summary>The feeds of one virtual axis and the value they resolve to.</summary>
     private sealed class AxisFeeds
