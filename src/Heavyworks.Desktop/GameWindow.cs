@@ -11,7 +11,6 @@ using Heavyworks.Game.Core;
 using Heavyworks.Game.Monetisation;
 using Heavyworks.Game.UI;
 using Raylib_cs;
-using AudioSettings = Heavyworks.Engine.Audio.Audio;
 
 namespace Heavyworks.Desktop;
 
@@ -43,17 +42,8 @@ internal static class GameWindow
         {
             StoreCurrentLevel(level);
         }
-        if (options.Machine is { } machine)
-        {
-            SandboxScene.StartMachine = machine;
-        }
-        if (options.Regime is { } regime)
-        {
-            SandboxScene.StartRegime = regime;
-        }
         // The player's settings: the key bindings every scene installs, the sound and the window.
         var settings = UserSettings.Load(GameBindings.CreateDefaults());
-        GameInput.Settings = settings;
         if (options.Width == DesktopOptions.DefaultWidth && options.Height == DesktopOptions.DefaultHeight)
         {
             options = options with { Width = settings.WindowWidth, Height = settings.WindowHeight };
@@ -104,7 +94,7 @@ internal static class GameWindow
         }
         try
         {
-            return Loop(options, graphics);
+            return Loop(options, graphics, settings);
         }
         finally
         {
@@ -208,7 +198,26 @@ internal static class GameWindow
         }
     }
 
-    private static int Loop(DesktopOptions options, GraphicsOptions graphics)
+    /// <summary>What the command line asks the game to open with.</summary>
+    private static GameOptions GameOptionsOf(DesktopOptions options)
+    {
+        var open = new GameOptions
+        {
+            Night = options.Night,
+            Operate = options.Operate,
+            MenuPanel = options.Panel,
+            View = options.View is { } view
+                ? (new System.Numerics.Vector3(view.X, 1.5f, view.Z), view.Distance, view.Pitch, view.Yaw)
+                : null,
+        };
+        if (options.Machine is { } machine)
+        {
+            open = open with { SandboxMachine = machine };
+        }
+        return options.Regime is { } regime ? open with { SandboxRegime = regime } : open;
+    }
+
+    private static int Loop(DesktopOptions options, GraphicsOptions graphics, UserSettings settings)
     {
         Raylib.SetExitKey(KeyboardKey.Null);   // Esc pauses; it must not close the window
         if (options.Fullscreen)
@@ -220,16 +229,9 @@ internal static class GameWindow
         Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
 
         using var audio = new RaylibAudioBackend();
-        AudioSettings.Backend = audio;
-        if (GameInput.Settings is { } saved)
-        {
-            AudioSettings.MasterVolume = saved.MasterVolume;
-            AudioSettings.MusicVolume = saved.MusicVolume;
-            AudioSettings.EffectsVolume = saved.EffectsVolume;
-        }
         bool borderless = options.Fullscreen;
-        SettingsPanel.Monitor = CurrentMonitor() ?? DisplayCheck.ScreenSize;
-        if (!borderless && SettingsPanel.Monitor is { } monitor)
+        var monitorSize = CurrentMonitor() ?? DisplayCheck.ScreenSize;
+        if (!borderless && monitorSize is { } monitor)
         {
             var (w, h) = CapToMonitor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), monitor);
             if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
@@ -249,7 +251,7 @@ internal static class GameWindow
                 Raylib.ToggleBorderlessWindowed();
                 borderless = changed.Fullscreen;
             }
-            var (w, h) = SettingsPanel.Monitor is { } m
+            var (w, h) = monitorSize is { } m
                 ? CapToMonitor(changed.WindowWidth, changed.WindowHeight, m)
                 : (changed.WindowWidth, changed.WindowHeight);
             if (!borderless && (Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h))
@@ -257,7 +259,6 @@ internal static class GameWindow
                 Raylib.SetWindowSize(w, h);
             }
         }
-        SettingsPanel.Applied += Apply;
         using var ui = new UiRenderer(scene.Textures);
         scene.WorldTextFont = ui.Font;
         Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, font {ui.FontName}, "
@@ -265,15 +266,16 @@ internal static class GameWindow
             + $", shadows {(graphics.Shadows ? "on" : "off")}, {graphics.DrawDistance.ToString().ToLowerInvariant()} draw distance"
             + (GraphicsOptions.Detected == GraphicsOptions.SoftwareRenderer ? " (software rendering)." : "."));
 
-        GameScenes.Night = options.Night;
-        MenuBuilder.OpenPanel = options.Panel;
-        GameScenes.Operate = options.Operate;
-        if (options.View is { } view)
+        var host = new DesktopHost(audio, settings, Apply)
         {
-            GameScenes.View = (new System.Numerics.Vector3(view.X, 1.5f, view.Z), view.Distance, view.Pitch, view.Yaw);
-        }
+            Options = GameOptionsOf(options),
+            Monitor = monitorSize,
+        };
         var autoplay = options.Autoplay is null ? null : new Autoplay(new RaylibInput());
-        var runtime = new Runtime(autoplay ?? (IInputSource)new RaylibInput());
+        var runtime = new Runtime(autoplay ?? (IInputSource)new RaylibInput(), host);
+        runtime.Audio.MasterVolume = settings.MasterVolume;
+        runtime.Audio.MusicVolume = settings.MusicVolume;
+        runtime.Audio.EffectsVolume = settings.EffectsVolume;
         runtime.Start(options.Scene);
 
         // Frame lengths of the last minute or so, for the summary in the log.
@@ -294,10 +296,10 @@ internal static class GameWindow
                 long frameStart = Stopwatch.GetTimestamp();
                 var sceneBefore = runtime.ActiveScene;
                 runtime.Frame(dt);
-                if (Raylib.IsWindowResized() && !borderless && GameInput.Settings is { } resized)
+                if (Raylib.IsWindowResized() && !borderless)
                 {
                     // A resize made with the mouse is the window size the settings offer and the next start opens with.
-                    SettingsPanel.FollowWindow(resized, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    SettingsPanel.FollowWindow(settings, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 }
                 if (options.UntilReady)
                 {
@@ -375,9 +377,7 @@ internal static class GameWindow
         }
         finally
         {
-            SettingsPanel.Applied -= Apply;
             runtime.Shutdown();
-            AudioSettings.Backend = new Heavyworks.Engine.Audio.SilentAudioBackend();
             // Whatever the game changed in memory reaches the disk before the program ends.
             KeyValueStore.Default.Flush();
         }

@@ -9,6 +9,14 @@ using Heavyworks.Game.Traffic;
 
 namespace Heavyworks.Game.Tests;
 
+/// <summary>A game host without a window that keeps the settings the game asked it to apply.</summary>
+public sealed class RecordingGameHost : GameHost
+{
+    public List<(bool Fullscreen, int Width, int Height)> Applied { get; } = [];
+
+    public override void ApplySettings(UserSettings changed) => Applied.Add((changed.Fullscreen, changed.WindowWidth, changed.WindowHeight));
+}
+
 /// <summary>A headless game with a fresh data folder and clean process-wide state.</summary>
 public sealed class GameFixture : IDisposable
 {
@@ -21,13 +29,16 @@ public sealed class GameFixture : IDisposable
         BestTimes.ResetDefault();
         Managers.ResetForTests();
         MessengerInternal.ResetForTests();
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(host: GameHost);
         Log.AddSink(LogLines);
     }
 
     public string DataFolder { get; }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>What the game gets from its program: options, settings and the monitor, as a test sets them.</summary>
+    public RecordingGameHost GameHost { get; } = new();
 
     public MemoryLogSink LogLines { get; } = new();
 

@@ -6,7 +6,7 @@ namespace Heavyworks.Engine.Audio;
 /// The scene's sound bookkeeping: at the end of every frame the sources that sound follow their objects and the
 /// listener, then the backend moves on by the frame's real time.
 /// </summary>
-internal sealed class AudioSystem(Time time) : ISceneSystem
+internal sealed class AudioSystem(Runtime runtime) : ISceneSystem
 {
     private readonly List<SoundSource> sounding = [];
     private readonly List<AudioListener> listeners = [];
@@ -32,7 +32,7 @@ internal sealed class AudioSystem(Time time) : ISceneSystem
         var system = scene.GetSystem<AudioSystem>();
         if (system is null)
         {
-            system = new AudioSystem(scene.Runtime.Time);
+            system = new AudioSystem(scene.Runtime);
             scene.AddSystem(system);
         }
         return system;
@@ -66,7 +66,7 @@ internal sealed class AudioSystem(Time time) : ISceneSystem
             }
         }
         var listener = Listener;
-        Audio.Backend.Update(time.UnscaledDeltaTime, listener?.Transform.Position ?? Vector3.Zero);
+        runtime.Audio.Backend.Update(runtime.Time.UnscaledDeltaTime, listener?.Transform.Position ?? Vector3.Zero);
     }
 
     public void Dispose()

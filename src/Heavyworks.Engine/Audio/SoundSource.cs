@@ -4,7 +4,7 @@ using Heavyworks.Engine.Services;
 namespace Heavyworks.Engine.Audio;
 
 /// <summary>
-/// Plays clips from a scene object through <see cref="Audio.Backend"/>. A plain (2-D) source is heard the same
+/// Plays clips from a scene object through <see cref="AudioOutput.Backend"/> of its runtime. A plain (2-D) source is heard the same
 /// wherever it is; with <see cref="SpatialBlend"/> at 1 it is heard from its object's position by the scene's
 /// <see cref="AudioListener"/>: full volume within <see cref="MinDistance"/>, falling off with distance to silence at
 /// <see cref="MaxDistance"/>, and panned to the side it is on. A source plays only while it is enabled and its object
@@ -197,7 +197,7 @@ public sealed class SoundSource : Component
         var backend = p.Backend!;
         backend.SetPitch(p.Voice, pitch);
         backend.SetLoop(p.Voice, loop);
-        var (gain, voicePan) = Mix(p.System);
+        var (gain, voicePan) = Mix(p);
         backend.SetVolume(p.Voice, volume * gain);
         backend.SetPan(p.Voice, voicePan);
         backend.Play(p.Voice);
@@ -223,7 +223,7 @@ public sealed class SoundSource : Component
         p.OneShots.Add(new OneShot(voice, scale));
         backend.SetPitch(voice, pitch);
         backend.SetLoop(voice, false);
-        var (gain, voicePan) = Mix(p.System);
+        var (gain, voicePan) = Mix(p);
         backend.SetVolume(voice, volume * scale * gain);
         backend.SetPan(voice, voicePan);
         backend.Play(voice);
@@ -347,13 +347,13 @@ public sealed class SoundSource : Component
         var p = OwnPlayback;
         if (p is null)
         {
-            p = new Playback(this);
+            p = new Playback(this, Scene.Runtime.Audio);
             playback = p;
         }
         if (!p.IsCurrent)
         {
             p.Forget();
-            p.Backend = Audio.Backend;
+            p.Backend = p.Output.Backend;
         }
         var system = AudioSystem.Of(Scene);
         if (!ReferenceEquals(p.System, system))
@@ -370,7 +370,7 @@ public sealed class SoundSource : Component
         {
             return;
         }
-        var (gain, voicePan) = Mix(p.System);
+        var (gain, voicePan) = Mix(p);
         var backend = p.Backend!;
         if (p.Voice != 0)
         {
@@ -385,9 +385,10 @@ public sealed class SoundSource : Component
     }
 
     /// <summary>Volume factor and pan for where the source is, blended between plain and positional.</summary>
-    private (float Gain, float Pan) Mix(AudioSystem? system)
+    private (float Gain, float Pan) Mix(Playback p)
     {
-        float setting = Audio.VolumeOf(Category);
+        var system = p.System;
+        float setting = p.Output.VolumeOf(Category);
         if (spatialBlend <= 0f)
         {
             return (setting, pan);
@@ -407,11 +408,13 @@ public sealed class SoundSource : Component
 
     private readonly record struct OneShot(int Voice, float Scale);
 
-    private sealed class Playback(SoundSource source)
+    private sealed class Playback(SoundSource source, AudioOutput output)
     {
         public SoundSource Source { get; } = source;
 
-        public IAudioBackend? Backend { get; set; } = Audio.Backend;
+        public AudioOutput Output { get; } = output;
+
+        public IAudioBackend? Backend { get; set; } = output.Backend;
 
         public AudioSystem? System { get; set; }
 
@@ -424,7 +427,7 @@ public sealed class SoundSource : Component
         public List<OneShot> OneShots { get; } = [];
 
         /// <summary>True while the voices live on the backend in use.</summary>
-        public bool IsCurrent => ReferenceEquals(Backend, Audio.Backend);
+        public bool IsCurrent => ReferenceEquals(Backend, Output.Backend);
 
         public void ReleaseMain()
         {

@@ -1,3 +1,5 @@
+using Heavyworks.Engine.Audio;
+using Heavyworks.Engine.Hosting;
 using Heavyworks.Engine.Input;
 using Heavyworks.Engine.Services;
 
@@ -15,9 +17,11 @@ public sealed class Runtime
     private readonly IInputSource source;
     private string? pendingScene;
 
-    public Runtime(IInputSource source)
+    public Runtime(IInputSource source, IRuntimeHost? host = null)
     {
         this.source = source;
+        Host = host;
+        Audio = new AudioOutput(host?.Audio);
         Routines = new RoutineScheduler(Time);
         Current = this;
     }
@@ -47,6 +51,12 @@ public sealed class Runtime
 
     /// <summary>This runtime's input: what its source gave this frame, and the virtual axes.</summary>
     public FrameInput Input { get; } = new();
+
+    /// <summary>What the program running this runtime supplies (null: nothing beyond the input).</summary>
+    public IRuntimeHost? Host { get; }
+
+    /// <summary>This runtime's sound output.</summary>
+    public AudioOutput Audio { get; }
 
     /// <summary>This runtime's clocks.</summary>
     public Time Time { get; } = new();

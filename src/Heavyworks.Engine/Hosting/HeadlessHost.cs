@@ -10,7 +10,7 @@ public sealed class HeadlessHost : IDisposable
 {
     private static int throwawayCount;
 
-    public HeadlessHost(float frameTime = 1f / 60f)
+    public HeadlessHost(float frameTime = 1f / 60f, IRuntimeHost? host = null)
     {
         if (frameTime <= 0f)
         {
@@ -18,7 +18,7 @@ public sealed class HeadlessHost : IDisposable
         }
         FrameTime = frameTime;
         Input = new ScriptedInput();
-        Runtime = new Runtime(Input);
+        Runtime = new Runtime(Input, host);
     }
 
     public float FrameTime { get; set; }

@@ -82,7 +82,8 @@ public static class GameScenes
         var camera = orbit.Owner.GetComponent<Camera>()!;
         camera.Far = 700f;
         GameLayers.SetDrawDistances(camera);
-        if (View is { } view)
+        var options = GameHost.Of(scene).Options;
+        if (options.View is { } view)
         {
             (orbit.target, orbit.distance, orbit.pitch, orbit.yaw) = view;
         }
@@ -100,7 +101,7 @@ public static class GameScenes
         });
         var traffic = CityTraffic.Build(scene, city, managers.GetComponent<BotController>()!);
         traffic.centre!.Transform.Position = new Vector3(orbit.target.X, 0f, orbit.target.Z);
-        AddDaytime(environment, sun, city, Night);
+        AddDaytime(environment, sun, city, options.Night);
         AdsSetup.Build(scene);
         SaveNoticeBuilder.Build(scene);
         return hud;
@@ -125,19 +126,10 @@ public static class GameScenes
         {
             GameManager.MenuScene => scene.FindComponent<UIController>()?.startMenu is { ActiveInHierarchy: true },
             GameManager.GameScene => Managers.Missions is { IsSetUp: true }
-                && scene.FindComponent<GUIController>() is { } hud && (hud.SlideShown() is not null || Operate),
+                && scene.FindComponent<GUIController>() is { } hud && (hud.SlideShown() is not null || GameHost.Of(scene).Options.Operate),
             _ => true,
         };
     }
-    /// <summary>Whether the game scene opens with the level's slides read and its machine being operated (not the truck).</summary>
-    public static bool Operate { get; set; }
-
-    /// <summary>Whether the game scene opens at night (lit windows, glowing lamps, a starry sky) instead of by day.</summary>
-    public static bool Night { get; set; }
-
-    /// <summary>Where the game scene's camera looks when it opens, instead of over the building site: target, distance, pitch, heading.</summary>
-    public static (Vector3 Target, float Distance, float Pitch, float Yaw)? View { get; set; }
-
     /// <summary>The scene's day and night looks; at night the town's windows and lamps and the cars' lamps glow.</summary>
     internal static void AddDaytime(SceneEnvironment environment, Light sun, CityInstance city, bool night)
     {

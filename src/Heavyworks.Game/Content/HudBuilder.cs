@@ -78,7 +78,7 @@ public static class HudBuilder
         var canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = 10;
         var gui = root.AddComponent<GUIController>();
-        var bindings = GameInput.Bindings;
+        var bindings = GameInput.BindingsOf(scene);
 
         // Always there while playing: pause, camera, level and progress.
         var statics = Stretched(root.Transform, "StaticInterface");

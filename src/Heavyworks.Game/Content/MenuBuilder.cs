@@ -30,11 +30,8 @@ public static class MenuBuilder
     /// <summary>Width of the settings' left column (sound and display) and of the names in its rows.</summary>
     private const float OptionsWidth = 640, OptionLabelWidth = 210;
 
-    /// <summary>The panels the menu can be opened on (see <see cref="OpenPanel"/>).</summary>
+    /// <summary>The panels the menu can be opened on (see <see cref="GameOptions.MenuPanel"/>).</summary>
     public static readonly string[] PanelNames = ["Levels", "Steering", "Settings"];
-
-    /// <summary>When set to one of <see cref="PanelNames"/>, the menu opens on that panel instead of the start panel.</summary>
-    public static string? OpenPanel { get; set; }
 
     /// <summary>Builds the menu interface on a canvas named "Canvas"; returns the menu manager.</summary>
     public static MenuManager Build(Scene scene, BuildSettings? settings = null)
@@ -78,7 +75,7 @@ public static class MenuBuilder
         panels.loadingMenu = loading;
         manager.loadingMenu = loading;
         panels.Initialize();
-        switch (OpenPanel?.ToLowerInvariant())
+        switch (GameHost.Of(scene).Options.MenuPanel?.ToLowerInvariant())
         {
             case "levels": panels.ShowOnly(levels); break;
             case "steering": panels.ShowOnly(steering); break;

@@ -5,6 +5,7 @@ using Heavyworks.Engine.Physics;
 using Heavyworks.Engine.Rendering;
 using Heavyworks.Engine.Terrain;
 using Heavyworks.Game.Cameras;
+using Heavyworks.Game.Core;
 using Heavyworks.Game.Content.Machines;
 using Heavyworks.Game.Machines;
 using Heavyworks.Game.Missions;
@@ -15,7 +16,7 @@ namespace Heavyworks.Game.Content;
 /// <summary>
 /// The sandbox: the four machines on a flat yard to try out, with a diggable patch inside a digging zone, the truck
 /// parked by it, a cargo site with pick-up markers and cargo, and a concrete form. The player starts in
-/// <see cref="StartMachine"/> in <see cref="StartRegime"/>; the keys 1–4 move into the other machines.
+/// the host's <see cref="GameOptions.SandboxMachine"/> in its <see cref="GameOptions.SandboxRegime"/>; the keys 1–4 move into the other machines.
 /// </summary>
 public static class SandboxScene
 {
@@ -26,12 +27,6 @@ public static class SandboxScene
     public const float PatchSize = 40f;
     /// <summary>Depth of earth below the patch's surface that can be dug, metres.</summary>
     public const float PatchDepth = 3f;
-
-    /// <summary>The machine the player starts in (the command line's --machine).</summary>
-    public static VehicleType StartMachine { get; set; } = VehicleType.Excavator;
-
-    /// <summary>The regime the player starts in (the command line's --regime).</summary>
-    public static PlayerManager.PlayerState StartRegime { get; set; } = PlayerManager.PlayerState.Drive;
 
     /// <summary>Builds one machine of a kind at a position and heading.</summary>
     public static SceneObject BuildMachine(Scene scene, VehicleType type, Vector3 position, float heading) => type switch
@@ -67,7 +62,8 @@ public static class SandboxScene
             var (position, heading) = StartPoses[i];
             machines[i] = BuildMachine(scene, (VehicleType)i, position, heading);
         }
-        var player = machines[(int)StartMachine];
+        var options = GameHost.Of(scene).Options;
+        var player = machines[(int)options.SandboxMachine];
         foreach (var m in machines)
         {
             if (!ReferenceEquals(m, player))
@@ -90,7 +86,7 @@ public static class SandboxScene
 
         var hud = scene.CreateObject("Sandbox HUD").AddComponent<SandboxHud>();
         hud.machines = machines;
-        hud.startRegime = StartRegime;
+        hud.startRegime = options.SandboxRegime;
         hud.follow = cam;
         hud.BuildInterface();
         ConnectControls(hud, machines);

@@ -198,7 +198,7 @@ public sealed class SteeringButton : Component
             return;
         }
         data.SetSteeringType(steeringType);
-        if (GameInput.Settings is { } settings)
+        if (GameHost.Of(Scene) is { HasSettings: true, Settings: var settings })
         {
             settings.SteeringType = steeringType;
             settings.Save();

@@ -21,13 +21,10 @@ public sealed class SettingsPanel : Component
     /// <summary>Window sizes offered, in turn, smallest first (those that fit the monitor).</summary>
     public static readonly (int Width, int Height)[] WindowSizes = [(1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
 
-    /// <summary>The monitor's size in pixels, set by the program once its window is open; null when not known.</summary>
-    public static (int Width, int Height)? Monitor { get; set; }
-
-    /// <summary>The window sizes that fit the monitor; on a monitor smaller than all of them, the monitor's own size.</summary>
-    public static IReadOnlyList<(int Width, int Height)> OfferedSizes()
+    /// <summary>The window sizes that fit a monitor; on a monitor smaller than all of them, the monitor's own size.</summary>
+    public static IReadOnlyList<(int Width, int Height)> OfferedSizes((int Width, int Height)? monitor)
     {
-        if (Monitor is not { } m)
+        if (monitor is not { } m)
         {
             return WindowSizes;
         }
@@ -81,10 +78,8 @@ public sealed class SettingsPanel : Component
     private int capturing = -1;
     private int captureStartFrame;
 
-    /// <summary>Raised after any setting changed and was saved (the desktop program applies window changes on it).</summary>
-    public static event Action<UserSettings>? Applied;
-
-    public UserSettings Settings => GameInput.Settings ??= UserSettings.Load(GameBindings.CreateDefaults());
+    /// <summary>The player's settings this panel edits: the host's.</summary>
+    public UserSettings Settings => GameHost.Of(Scene).Settings;
 
     /// <summary>The row waiting for a key, or −1.</summary>
     public int CapturingRow => capturing;
@@ -113,7 +108,7 @@ public sealed class SettingsPanel : Component
     public void NextWindowSize()
     {
         var s = Settings;
-        var offered = OfferedSizes();
+        var offered = OfferedSizes(GameHost.Of(Scene).Monitor);
         long area = (long)s.WindowWidth * s.WindowHeight;
         var next = offered.FirstOrDefault(w => ((long)w.Width * w.Height > area) && w.Width >= s.WindowWidth, offered[0]);
         s.WindowWidth = next.Width;
@@ -281,14 +276,16 @@ public sealed class SettingsPanel : Component
     private void Save()
     {
         var s = Settings;
-        Engine.Audio.Audio.MasterVolume = s.MasterVolume;
-        Engine.Audio.Audio.MusicVolume = s.MusicVolume;
-        Engine.Audio.Audio.EffectsVolume = s.EffectsVolume;
+        var audio = Scene.Runtime.Audio;
+        audio.MasterVolume = s.MasterVolume;
+        audio.MusicVolume = s.MusicVolume;
+        audio.EffectsVolume = s.EffectsVolume;
         if (!s.Save())
         {
             Log.Warning("The settings could not be saved; they last until the game ends.");
         }
-        Applied?.Invoke(s);
+        // The program applies window changes.
+        GameHost.Of(Scene).ApplySettings(s);
         Refresh();
     }
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Heavyworks.Engine.Audio;
 using Heavyworks.Engine.Hosting;
 using Heavyworks.Engine.Services;
-using AudioSettings = Heavyworks.Engine.Audio.Audio;
 
 namespace Heavyworks.Engine.Tests.Audio;
 
@@ -20,14 +19,13 @@ public sealed class SoundSourceTests : IDisposable
 
     public SoundSourceTests()
     {
-        AudioSettings.Backend = backend;
+        host.Runtime.Audio.Backend = backend;
         Log.AddSink(log);
     }
 
     public void Dispose()
     {
         host.Dispose();
-        AudioSettings.Reset();
         Log.RemoveSink(log);
     }
 
@@ -277,7 +275,7 @@ public sealed class SoundSourceTests : IDisposable
     [Fact]
     public void Without_a_real_backend_playing_is_silent_and_harmless()
     {
-        AudioSettings.Backend = null!;
+        host.Runtime.Audio.Backend = null!;
         var source = StartWithSource(s => s.PlayOnEnable = true);
         source.Play();
         source.PlayOneShot(Blip);
@@ -285,17 +283,17 @@ public sealed class SoundSourceTests : IDisposable
         source.Resume();
         host.Step(3);
         Assert.False(source.IsPlaying);
-        Assert.IsType<SilentAudioBackend>(AudioSettings.Backend);
+        Assert.IsType<SilentAudioBackend>(host.Runtime.Audio.Backend);
     }
 
     [Fact]
     public void A_new_backend_takes_over_on_the_next_play_and_keeps_the_master_volume()
     {
-        AudioSettings.MasterVolume = 0.4f;
+        host.Runtime.Audio.MasterVolume = 0.4f;
         var source = StartWithSource(s => s.Loop = true);
         source.Play();
         var next = new RecordingAudioBackend();
-        AudioSettings.Backend = next;
+        host.Runtime.Audio.Backend = next;
         Assert.Equal(0.4f, next.MasterVolume);
         Assert.False(source.IsPlaying);
         host.Step();

@@ -2,7 +2,6 @@ using Heavyworks.Engine;
 using Heavyworks.Engine.Audio;
 using Heavyworks.Game.Audio;
 using Heavyworks.Game.Core;
-using AudioSettings = Heavyworks.Engine.Audio.Audio;
 
 namespace Heavyworks.Game.Tests.Audio;
 
@@ -18,7 +17,7 @@ public sealed class AudioManagerTests : IDisposable
 
     public AudioManagerTests()
     {
-        AudioSettings.Backend = backend;
+        game.Host.Runtime.Audio.Backend = backend;
         game.Host.Start(scene =>
         {
             var managers = scene.CreateObject("Managers");
@@ -45,7 +44,6 @@ public sealed class AudioManagerTests : IDisposable
     public void Dispose()
     {
         game.Dispose();
-        AudioSettings.Reset();
     }
 
     private static AudioClip Clip(string name, float seconds) => new(name, 1000, new float[(int)(1000 * seconds)]);
@@ -112,8 +110,8 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void The_win_tune_follows_the_music_volume_and_the_city_the_effects_volume()
     {
-        AudioSettings.MusicVolume = 0.5f;
-        AudioSettings.EffectsVolume = 0.2f;
+        game.Host.Runtime.Audio.MusicVolume = 0.5f;
+        game.Host.Runtime.Audio.EffectsVolume = 0.2f;
         audio.PLayWinMusic();
         game.Host.Step();
         Assert.Equal(0.5f, Assert.Single(backend.PlayingClip(win)).Volume, 3);

@@ -15,7 +15,6 @@ public sealed class OrbitCameraTests : IDisposable
 
     public OrbitCameraTests()
     {
-        GameInput.Reset();
         game.Host.Start(scene =>
         {
             machine = scene.CreateObject("Machine");
@@ -31,7 +30,6 @@ public sealed class OrbitCameraTests : IDisposable
 
     public void Dispose()
     {
-        GameInput.Reset();
         game.Dispose();
     }
 

@@ -13,17 +13,11 @@ public sealed class SandboxTests : IDisposable
 {
     private readonly GameFixture game = new();
 
-    public void Dispose()
-    {
-        SandboxScene.StartMachine = VehicleType.Excavator;
-        SandboxScene.StartRegime = PlayerManager.PlayerState.Drive;
-        game.Dispose();
-    }
+    public void Dispose() => game.Dispose();
 
     private VhcCamManager Start(VehicleType machine, PlayerManager.PlayerState regime = PlayerManager.PlayerState.Drive)
     {
-        SandboxScene.StartMachine = machine;
-        SandboxScene.StartRegime = regime;
+        game.GameHost.Options = new GameOptions { SandboxMachine = machine, SandboxRegime = regime };
         GameScenes.Register();
         game.Host.Start(SandboxScene.Name);
         game.Host.Step(2);

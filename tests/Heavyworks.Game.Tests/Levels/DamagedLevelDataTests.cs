@@ -18,7 +18,6 @@ public sealed class DamagedLevelDataTests : IDisposable
     public void Dispose()
     {
         game.Dispose();
-        GameInput.Reset();
     }
 
     private static JsonObject Shipped(string file) =>

@@ -22,7 +22,6 @@ internal sealed class LevelPlayRig : IDisposable
     /// long drives that must come out the same every run.</param>
     public LevelPlayRig(int level, int? maxLevel = null, int firstRun = 99, bool traffic = true)
     {
-        GameInput.Reset();
         // Registered by name, so that the win panel's buttons can load the scene again.
         Scenes.Register(GameManager.GameScene, scene =>
         {
@@ -91,7 +90,5 @@ internal sealed class LevelPlayRig : IDisposable
     public void Dispose()
     {
         Rig.Dispose();
-        GameInput.Reset();
-        Engine.Audio.Audio.Reset();
     }
 }

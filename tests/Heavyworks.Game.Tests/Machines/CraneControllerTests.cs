@@ -2,7 +2,6 @@ using System.Numerics;
 using Heavyworks.Engine;
 using Heavyworks.Engine.Audio;
 using Heavyworks.Engine.Input;
-using EngineAudio = Heavyworks.Engine.Audio.Audio;
 using Heavyworks.Engine.Physics;
 using Heavyworks.Engine.UI;
 using Heavyworks.Game.Content.Machines;
@@ -26,7 +25,7 @@ public sealed class CraneControllerTests : IDisposable
 
     public CraneControllerTests()
     {
-        EngineAudio.Backend = audio;
+        game.Host.Runtime.Audio.Backend = audio;
         game.Host.Start(scene =>
         {
             player = scene.CreateObject("Managers").AddComponent<PlayerManager>();
@@ -50,7 +49,7 @@ public sealed class CraneControllerTests : IDisposable
     public void Dispose()
     {
         game.Dispose();
-        EngineAudio.Backend = null!;   // back to the silent backend
+        game.Host.Runtime.Audio.Backend = null!;   // back to the silent backend
     }
 
     private static UiScrollbar Bar(Scene scene, SceneObject hud)

@@ -28,14 +28,9 @@ public sealed class CraneTests : IDisposable
     private SceneObject marker = null!;
     private SceneObject template = null!;
     private UiScrollbar boom = null!, telescope = null!, rope = null!;
-
-    public CraneTests() => GameInput.Reset();
-
     public void Dispose()
     {
         game.Dispose();
-        GameInput.Reset();
-        Heavyworks.Engine.Audio.Audio.Reset();
     }
 
     private static readonly Vector3 SiteAt = new(6.15f, 0.2f, -1.4f);

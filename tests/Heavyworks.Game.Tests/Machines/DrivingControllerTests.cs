@@ -25,7 +25,6 @@ public sealed class DrivingControllerTests(ITestOutputHelper output) : IDisposab
     {
         host.Dispose();
         Managers.Player = null!;
-        Heavyworks.Engine.Audio.Audio.Reset();
     }
 
     /// <summary>A machine with a box chassis sized from its wheels, standing on a large flat or sloped ground box.</summary>
@@ -310,7 +309,7 @@ public sealed class DrivingControllerTests(ITestOutputHelper output) : IDisposab
     public void Engine_skid_and_wind_sound_under_the_audio_child_and_follow_the_driving()
     {
         var backend = new RecordingAudioBackend();
-        Heavyworks.Engine.Audio.Audio.Backend = backend;
+        host.Runtime.Audio.Backend = backend;
         AudioClip Clip(string name) => new(name, 1000, new float[1000]);
         Build(DrivingPreset.Truck, setup: c =>
         {

@@ -13,14 +13,9 @@ namespace Heavyworks.Game.Tests.Machines;
 public sealed class MachineDrivingTests : IDisposable
 {
     private readonly GameFixture game = new();
-
-    public MachineDrivingTests() => GameInput.Reset();
-
     public void Dispose()
     {
         game.Dispose();
-        GameInput.Reset();
-        Heavyworks.Engine.Audio.Audio.Reset();
     }
 
     private SceneObject Start(string name, Action<Scene>? scenery = null)

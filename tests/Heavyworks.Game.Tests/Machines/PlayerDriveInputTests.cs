@@ -15,7 +15,6 @@ public sealed class PlayerDriveInputTests : IDisposable
 
     public PlayerDriveInputTests()
     {
-        GameInput.Reset();
         game.Host.FrameTime = 0.02f;
         game.Host.Start(s =>
         {
@@ -39,8 +38,6 @@ public sealed class PlayerDriveInputTests : IDisposable
     public void Dispose()
     {
         game.Dispose();
-        GameInput.Reset();
-        Heavyworks.Engine.Audio.Audio.Reset();
     }
 
     [Fact]

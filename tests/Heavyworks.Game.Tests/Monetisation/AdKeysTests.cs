@@ -15,7 +15,6 @@ public sealed class AdKeysTests : IDisposable
     public void Dispose()
     {
         fx.Dispose();
-        GameInput.Reset();
     }
 
     /// <summary>A "Next level" button bound as on the win panel, made before or after the ads (so it acts before or after the ad in a frame).</summary>
@@ -81,7 +80,7 @@ public sealed class AdKeysTests : IDisposable
         fx.Host.StepSeconds(1f);
         QXAdsManager.Instance!.ShowInterstitial();
         fx.Host.Step();
-        var bindings = GameInput.Bindings;
+        var bindings = GameInput.BindingsOf(fx.Host.Scene);
         foreach (var key in new[] { Key.Escape, Key.Tab, Key.H, Key.C, Key.Enter, Key.N })
         {
             fx.Host.Input.Hold(key);

@@ -28,7 +28,6 @@ public sealed class GUIControllerTests : IDisposable
     public void Dispose()
     {
         fixture.Dispose();
-        GameInput.Reset();
         fixture.Host.Time.Scale = 1f;
     }
 
@@ -168,7 +167,7 @@ public sealed class GUIControllerTests : IDisposable
         Assert.Equal(0f, fixture.Host.Time.Scale);
         Assert.True(Gui.pausePanel!.ActiveSelf);
         Assert.False(pauseIcon.Enabled);
-        Assert.Equal([GameBindings.UiSet, GameBindings.PanelSet], GameInput.Bindings.ActiveSets);
+        Assert.Equal([GameBindings.UiSet, GameBindings.PanelSet], GameInput.BindingsOf(fixture.Host.Scene).ActiveSets);
 
         // One press of the same key plays on; it does not pause again in the same frame.
         fixture.Host.Input.Tap(Key.Escape);
@@ -178,7 +177,7 @@ public sealed class GUIControllerTests : IDisposable
         Assert.True(pauseIcon.Enabled);
         Assert.False(gearR.ActiveSelf);
         Assert.True(hud.Gearbox.FindChild("GearD")!.ActiveSelf);
-        Assert.Contains(GameBindings.DriveSet, GameInput.Bindings.ActiveSets);
+        Assert.Contains(GameBindings.DriveSet, GameInput.BindingsOf(fixture.Host.Scene).ActiveSets);
     }
 
     /// <summary>While a full-screen ad covers the game, Esc, Tab, H and C reach nothing under it.</summary>

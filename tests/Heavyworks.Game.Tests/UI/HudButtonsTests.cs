@@ -7,7 +7,6 @@ using Heavyworks.Game.Audio;
 using Heavyworks.Game.Content;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.UI;
-using AudioSettings = Heavyworks.Engine.Audio.Audio;
 
 namespace Heavyworks.Game.Tests.UI;
 
@@ -29,7 +28,7 @@ public sealed class HudButtonsTests : IDisposable
 
     public HudButtonsTests()
     {
-        AudioSettings.Backend = backend;
+        game.Host.Runtime.Audio.Backend = backend;
         game.Host.Input.ScreenSize = new Vector2(1920, 1080);
         game.Host.Start(scene =>
         {
@@ -86,7 +85,6 @@ public sealed class HudButtonsTests : IDisposable
     public void Dispose()
     {
         game.Dispose();
-        AudioSettings.Reset();
     }
 
     public static TheoryData<string, bool> Buttons => new()

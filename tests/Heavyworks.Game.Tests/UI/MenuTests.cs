@@ -22,7 +22,6 @@ public sealed class MenuTests : IDisposable
     public void Dispose()
     {
         fixture.Dispose();
-        GameInput.Reset();
     }
 
     private static void SaveProgress(int current, int max)
@@ -109,7 +108,7 @@ public sealed class MenuTests : IDisposable
     public void A_level_button_clicks_audibly_saves_its_level_and_loads_the_game()
     {
         var audio = new Heavyworks.Engine.Audio.RecordingAudioBackend();
-        Heavyworks.Engine.Audio.Audio.Backend = audio;
+        fixture.Host.Runtime.Audio.Backend = audio;
         try
         {
             SaveProgress(1, 3);
@@ -129,7 +128,6 @@ public sealed class MenuTests : IDisposable
         }
         finally
         {
-            Heavyworks.Engine.Audio.Audio.Reset();
         }
     }
 
@@ -344,11 +342,12 @@ public sealed class MenuTests : IDisposable
             Click("SettingsMenu/Card/Options/Master/Lower");
         }
         Assert.Equal(0.7f, settings.Settings.MasterVolume, 3);
-        Assert.Equal(0.7f, Heavyworks.Engine.Audio.Audio.MasterVolume, 3);
+        Assert.Equal(0.7f, fixture.Host.Runtime.Audio.MasterVolume, 3);
         Assert.Equal("70 %", Find("SettingsMenu/Card/Options/Master/Value").GetComponent<UiText>()!.Text);
+        Assert.DoesNotContain(fixture.GameHost.Applied, a => a.Fullscreen);
         Click("SettingsMenu/Card/Options/Fullscreen/Value");
         Assert.True(UserSettings.Load(GameBindings.CreateDefaults()).Fullscreen);
-        Heavyworks.Engine.Audio.Audio.MasterVolume = 1f;
+        Assert.True(fixture.GameHost.Applied[^1].Fullscreen);   // the program is asked to apply it to its window
     }
 
     [Theory]
@@ -357,7 +356,7 @@ public sealed class MenuTests : IDisposable
     [InlineData(1024, 600, new[] { "1024 × 600", "1024 × 600" })]
     public void The_window_size_choices_fit_the_monitor(int width, int height, string[] presses)
     {
-        SettingsPanel.Monitor = (width, height);
+        fixture.GameHost.Monitor = (width, height);
         try
         {
             StartMenu();
@@ -372,14 +371,14 @@ public sealed class MenuTests : IDisposable
         }
         finally
         {
-            SettingsPanel.Monitor = null;
+            fixture.GameHost.Monitor = null;
         }
     }
 
     [Fact]
     public void A_window_resized_with_the_mouse_is_the_size_the_settings_show_save_and_go_on_from()
     {
-        SettingsPanel.Monitor = (1920, 1080);
+        fixture.GameHost.Monitor = (1920, 1080);
         try
         {
             StartMenu();
@@ -394,7 +393,7 @@ public sealed class MenuTests : IDisposable
         }
         finally
         {
-            SettingsPanel.Monitor = null;
+            fixture.GameHost.Monitor = null;
         }
     }
 

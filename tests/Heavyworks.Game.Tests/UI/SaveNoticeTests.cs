@@ -27,7 +27,6 @@ public sealed class SaveNoticeTests : IDisposable
     public void Dispose()
     {
         fixture.Dispose();
-        GameInput.Reset();
     }
 
     private SaveNotice Notice => fixture.Host.FindComponent<SaveNotice>() ?? throw new InvalidOperationException("no save notice in the scene");

@@ -126,7 +126,7 @@ public static class LevelScene
         view.AddComponent<AudioListener>();
         view.Transform.Position = player.Transform.Position - (player.Transform.Forward * 12f) + new Vector3(0f, 6f, 0f);
         view.Transform.LookAt(player.Transform.Position);
-        if (GameScenes.View is { } aim)
+        if (GameHost.Of(scene).Options.View is { } aim)
         {
             // A fixed view asked for from the command line: the orbit looks there and the rig stays out of it.
             follow.Enabled = false;
@@ -186,8 +186,9 @@ public static class LevelScene
         // The traffic fills the streets round the player's machine; with no level set up it gathers at the dig site.
         var traffic = CityTraffic.Build(scene, city, managers.GetComponent<BotController>()!);
         traffic.centre!.Transform.Position = layout.Anchor("DigSite.Start").Position;
-        GameScenes.AddDaytime(environment, sun, city, GameScenes.Night);
-        if (GameScenes.Operate)
+        var options = GameHost.Of(scene).Options;
+        GameScenes.AddDaytime(environment, sun, city, options.Night);
+        if (options.Operate)
         {
             managers.AddComponent<OperateAtStart>().gui = hud.Gui;
         }

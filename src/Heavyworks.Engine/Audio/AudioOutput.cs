@@ -9,19 +9,33 @@ public enum SoundCategory
     Music,
 }
 
-/// <summary>The process-wide audio backend the sound sources play through; silent until the program sets a real one.</summary>
-public static class Audio
+/// <summary>
+/// One runtime's sound output (<see cref="Runtime.Audio"/>): the backend its sound sources play through, which the
+/// host supplies (silent where it supplies none), and the player's volumes.
+/// </summary>
+public sealed class AudioOutput
 {
-    private static IAudioBackend backend = new SilentAudioBackend();
-    private static float masterVolume = 1f;
-    private static float musicVolume = 1f;
-    private static float effectsVolume = 1f;
+    private IAudioBackend backend;
+    private float masterVolume = 1f;
+    private float musicVolume = 1f;
+    private float effectsVolume = 1f;
+
+    public AudioOutput(IAudioBackend? backend = null)
+    {
+        if (backend is null)
+        {
+            this.backend = new SilentAudioBackend();
+            return;
+        }
+        this.backend = backend;
+        Backend = backend;
+    }
 
     /// <summary>
     /// The backend in use. Setting null puts back a silent one. Sources that were playing on the previous backend
     /// are silent on the new one until they are played again; the master volume carries over.
     /// </summary>
-    public static IAudioBackend Backend
+    public IAudioBackend Backend
     {
         get => backend;
         set
@@ -33,7 +47,7 @@ public static class Audio
     }
 
     /// <summary>Overall volume 0..1 (user setting).</summary>
-    public static float MasterVolume
+    public float MasterVolume
     {
         get => masterVolume;
         set
@@ -44,27 +58,19 @@ public static class Audio
     }
 
     /// <summary>Volume 0..1 of sources marked as music (user setting), on top of the master volume.</summary>
-    public static float MusicVolume
+    public float MusicVolume
     {
         get => musicVolume;
         set => musicVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
     }
 
     /// <summary>Volume 0..1 of every other source (user setting), on top of the master volume.</summary>
-    public static float EffectsVolume
+    public float EffectsVolume
     {
         get => effectsVolume;
         set => effectsVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
     }
 
-    public static float VolumeOf(SoundCategory category) => category == SoundCategory.Music ? musicVolume : effectsVolume;
+    public float VolumeOf(SoundCategory category) => category == SoundCategory.Music ? musicVolume : effectsVolume;
 
-    /// <summary>Back to a silent backend at full master volume (tests).</summary>
-    internal static void Reset()
-    {
-        masterVolume = 1f;
-        musicVolume = 1f;
-        effectsVolume = 1f;
-        backend = new SilentAudioBackend();
-    }
 }
