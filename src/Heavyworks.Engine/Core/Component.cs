@@ -208,6 +208,21 @@ public abstract class Component : EngineObject
     {
     }
 
+    /// <summary>The pointer pressed this user-interface element and now drags it (right after the press).</summary>
+    protected internal virtual void OnDragBegin(PointerEvent e)
+    {
+    }
+
+    /// <summary>Every frame while the pointer that pressed this element is held, with where the pointer is.</summary>
+    protected internal virtual void OnDrag(PointerEvent e)
+    {
+    }
+
+    /// <summary>The pointer that dragged this element was let go (right after the release).</summary>
+    protected internal virtual void OnDragEnd(PointerEvent e)
+    {
+    }
+
     /// <summary>A collider began to overlap a trigger: called on both objects, each with the other's collider.</summary>
     protected internal virtual void OnTriggerBegin(Collider other)
     {

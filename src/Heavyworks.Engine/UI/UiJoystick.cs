@@ -13,9 +13,9 @@ namespace Heavyworks.Engine.UI;
 /// <remarks>
 /// The base is the element's image on its object (which also catches the pointer); the knob is drawn by the renderer
 /// from <see cref="KnobSprite"/> and <see cref="KnobColor"/>. Each joystick writes its axes under a feed of its own,
-/// so keys and other joysticks feeding the same axis are not overwritten (see <see cref="Input.Input"/>).
+/// so keys and other joysticks feeding the same axis are not overwritten (see <see cref="FrameInput"/>).
 /// </remarks>
-public sealed class UiJoystick : Component
+public sealed class UiJoystick : UiDragWidget
 {
     private static int nextFeed;
 
@@ -43,11 +43,6 @@ public sealed class UiJoystick : Component
         get => knobSize;
         set => knobSize = float.IsFinite(value) ? Math.Clamp(value, 0.05f, 1f) : 0.42f;
     }
-
-    public bool Interactable { get; set; } = true;
-
-    /// <summary>True while the pointer that pressed the joystick is held.</summary>
-    public bool Pressed { get; private set; }
 
     /// <summary>Where the knob is, X right and Y up, as a part of the radius it may travel (length ≤ 1).</summary>
     public Vector2 KnobOffset { get; private set; }
@@ -100,10 +95,9 @@ public sealed class UiJoystick : Component
         SetOffset(offset);
     }
 
-    /// <summary>Lets go: the knob returns to the centre and the axes to 0.</summary>
-    public void Release()
+    /// <summary>Let go, the knob returns to the centre and the axes to 0.</summary>
+    protected override void LetGo()
     {
-        Pressed = false;
         driven = false;
         SetOffset(Vector2.Zero);
     }
@@ -111,36 +105,19 @@ public sealed class UiJoystick : Component
     // A copy made from a template must not share its original's feed, or each would overwrite the other's value.
     protected override void OnCreate() => feed = NewFeed();
 
-    protected internal override void OnPointerDown(PointerEvent e)
+    protected override void Grabbed(Vector2 pointer)
     {
-        if (!Interactable)
-        {
-            return;
-        }
-        Pressed = true;
         driven = false;
-        Follow(e.Position);
+        Follow(pointer);
     }
 
-    protected internal override void OnPointerUp(PointerEvent e)
-    {
-        if (Pressed)
-        {
-            Release();
-        }
-    }
-
-    protected override void OnDisabled() => Release();
+    protected override void DraggedTo(Vector2 pointer) => Follow(pointer);
 
     protected override void OnDestroyed() => Release();
 
     protected override void OnFrame()
     {
-        if (Pressed)
-        {
-            Follow(Input.MousePosition);
-        }
-        else if (!driven && KnobOffset != Vector2.Zero)
+        if (!Pressed && !driven && KnobOffset != Vector2.Zero)
         {
             SetOffset(Vector2.Zero);
         }

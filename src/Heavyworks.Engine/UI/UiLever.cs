@@ -15,12 +15,11 @@ namespace Heavyworks.Engine.UI;
 /// object (a transparent one will do). The lever draws its own slot (<see cref="TrackColor"/>, <see cref="TrackWidth"/>
 /// of the rectangle's width), the part of the slot below the knob (<see cref="FillColor"/>) and its knob.
 /// </remarks>
-public sealed class UiLever : Component
+public sealed class UiLever : UiDragWidget
 {
     private float value;
     private float knobSize = 0.22f;
     private float restValue;
-    private Vector2 pressPointer;
     private float pressValue;
 
     /// <summary>The part of the lever's height the knob covers, 0.02..1; the knob travels along the rest.</summary>
@@ -29,9 +28,6 @@ public sealed class UiLever : Component
         get => knobSize;
         set => knobSize = float.IsFinite(value) ? Math.Clamp(value, 0.02f, 1f) : 0.22f;
     }
-
-    /// <summary>While false the lever ignores the pointer; its value can still be set by code.</summary>
-    public bool Interactable { get; set; } = true;
 
     /// <summary>Go back to <see cref="RestValue"/> when let go.</summary>
     public bool SpringBack { get; set; }
@@ -61,9 +57,6 @@ public sealed class UiLever : Component
             ValueChanged?.Invoke(v);
         }
     }
-
-    /// <summary>True while the pointer that pressed the lever is held.</summary>
-    public bool Pressed { get; private set; }
 
     public event Action<float>? ValueChanged;
 
@@ -102,43 +95,19 @@ public sealed class UiLever : Component
         return new Rect(lever.X + ((lever.Width - w) * 0.5f), lever.Y + (inset * 0.5f), w, lever.Height - inset);
     }
 
-    /// <summary>Lets go as a pointer release would (springing back when set to).</summary>
-    public void Release()
+    protected override void Grabbed(Vector2 pointer) => pressValue = value;
+
+    // Let go, it springs back when set to.
+    protected override void LetGo()
     {
-        Pressed = false;
         if (SpringBack)
         {
             Value = restValue;
         }
     }
 
-    protected internal override void OnPointerDown(PointerEvent e)
+    protected override void DraggedTo(Vector2 pointer)
     {
-        if (!Interactable)
-        {
-            return;
-        }
-        Pressed = true;
-        pressPointer = e.Position;
-        pressValue = value;
-    }
-
-    protected internal override void OnPointerUp(PointerEvent e)
-    {
-        if (Pressed)
-        {
-            Release();
-        }
-    }
-
-    protected override void OnDisabled() => Release();
-
-    protected override void OnFrame()
-    {
-        if (!Pressed)
-        {
-            return;
-        }
         var rect = GetComponent<UiRect>();
         if (rect is null)
         {
@@ -149,7 +118,7 @@ public sealed class UiLever : Component
         if (travel > 1e-3f)
         {
             // Screen Y runs downwards while the lever's value grows upwards.
-            Value = pressValue + ((pressPointer.Y - Input.MousePosition.Y) / travel);
+            Value = pressValue + ((PressPosition.Y - pointer.Y) / travel);
         }
     }
 }

@@ -20,11 +20,10 @@ public enum UiScrollbarAxis
 /// The bar's rectangle is its <see cref="UiRect"/>; like any element it catches the pointer through a raycast-target
 /// image on its object (its track). The handle covers <see cref="HandleSize"/> of the bar and travels along the rest.
 /// </remarks>
-public sealed class UiScrollbar : Component
+public sealed class UiScrollbar : UiDragWidget
 {
     private float value;
     private float handleSize = 0.2f;
-    private Vector2 pressPointer;
     private float pressValue;
 
     public UiScrollbarAxis Axis { get; set; } = UiScrollbarAxis.Horizontal;
@@ -35,9 +34,6 @@ public sealed class UiScrollbar : Component
         get => handleSize;
         set => handleSize = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0.2f;
     }
-
-    /// <summary>While false the bar ignores the pointer; its value can still be set by code.</summary>
-    public bool Interactable { get; set; } = true;
 
     /// <summary>
     /// The bar's value, kept within 0..1. Setting a different value raises <see cref="ValueChanged"/>;
@@ -75,9 +71,6 @@ public sealed class UiScrollbar : Component
     /// <summary>The handle's colour in its current state.</summary>
     public Color CurrentHandleColor => !Interactable ? DisabledHandleColor : Pressed ? PressedHandleColor : HandleColor;
 
-    /// <summary>True while the pointer that pressed the bar is held.</summary>
-    public bool Pressed { get; private set; }
-
     /// <summary>Raised with the new value whenever it changes, by the pointer or by code.</summary>
     public event Action<float>? ValueChanged;
 
@@ -93,30 +86,9 @@ public sealed class UiScrollbar : Component
         return new Rect(bar.X, bar.Y + ((bar.Height - h) * (1f - value)), bar.Width, h);
     }
 
-    protected internal override void OnPointerDown(PointerEvent e)
-    {
-        if (!Interactable)
-        {
-            return;
-        }
-        Pressed = true;
-        pressPointer = e.Position;
-        pressValue = value;
-    }
+    protected override void Grabbed(Vector2 pointer) => pressValue = value;
 
-    protected internal override void OnPointerUp(PointerEvent e) => Pressed = false;
-
-    protected override void OnDisabled() => Pressed = false;
-
-    protected override void OnFrame()
-    {
-        if (Pressed)
-        {
-            DragTo(Input.MousePosition);
-        }
-    }
-
-    private void DragTo(Vector2 pointer)
+    protected override void DraggedTo(Vector2 pointer)
     {
         var rect = GetComponent<UiRect>();
         if (rect is null)
@@ -131,7 +103,7 @@ public sealed class UiScrollbar : Component
             return;
         }
         // Screen Y runs downwards while a vertical bar's value grows upwards.
-        float moved = Axis == UiScrollbarAxis.Horizontal ? pointer.X - pressPointer.X : pressPointer.Y - pointer.Y;
+        float moved = Axis == UiScrollbarAxis.Horizontal ? pointer.X - PressPosition.X : PressPosition.Y - pointer.Y;
         Value = pressValue + (moved / travel);
     }
 }

@@ -10,7 +10,9 @@ namespace Heavyworks.Engine.UI;
 /// Delivers the pointer to the user interface once per frame, right after input is read: finds the top-most active
 /// element under the pointer that catches it (an image or text marked as a raycast target, or a button), and sends
 /// pointer down, up and click to the nearest object from there upwards whose components handle the pointer.
-/// A click is a release over the object that got the press. While the pointer is over the interface or a press
+/// A click is a release over the object that got the press. The object that got the press is also dragged: drag begin
+/// right after the press, a drag with the pointer's position every frame while it is held, drag end right after the
+/// release (before the click). While the pointer is over the interface or a press
 /// that began on it is held, <see cref="FrameInput.PointerOverUi"/> is set so the world ignores the pointer.
 /// </summary>
 public sealed class UiSystem(FrameInput input) : ISceneSystem
@@ -68,7 +70,9 @@ public sealed class UiSystem(FrameInput input) : ISceneSystem
             pressed = HandlerOf(Hovered);
             if (pressed is not null)
             {
-                Deliver(pressed, new PointerEvent(position, MouseButton.Left), PointerPhase.Down);
+                var down = new PointerEvent(position, MouseButton.Left);
+                Deliver(pressed, down, PointerPhase.Down);
+                Deliver(pressed, down, PointerPhase.DragBegin);
             }
         }
 
@@ -79,12 +83,17 @@ public sealed class UiSystem(FrameInput input) : ISceneSystem
 
         input.PointerOverUi = Hovered is not null || pressed is not null;
 
-        if (!input.IsMouseDown(MouseButton.Left) && pressed is not null)
+        if (pressed is not null && input.IsMouseDown(MouseButton.Left))
+        {
+            Deliver(pressed, new PointerEvent(position, MouseButton.Left), PointerPhase.Drag);
+        }
+        else if (pressed is not null)
         {
             var target = pressed;
             pressed = null;
             var e = new PointerEvent(position, MouseButton.Left);
             Deliver(target, e, PointerPhase.Up);
+            Deliver(target, e, PointerPhase.DragEnd);
             if (ReferenceEquals(HandlerOf(Hovered), target) && target.ActiveInHierarchy)
             {
                 Deliver(target, e, PointerPhase.Click);
@@ -213,6 +222,9 @@ public sealed class UiSystem(FrameInput input) : ISceneSystem
                 {
                     case PointerPhase.Down: c.OnPointerDown(e); break;
                     case PointerPhase.Up: c.OnPointerUp(e); break;
+                    case PointerPhase.DragBegin: c.OnDragBegin(e); break;
+                    case PointerPhase.Drag: c.OnDrag(e); break;
+                    case PointerPhase.DragEnd: c.OnDragEnd(e); break;
                     default: c.OnPointerClick(e); break;
                 }
             }
@@ -229,7 +241,8 @@ public sealed class UiSystem(FrameInput input) : ISceneSystem
     {
         if (!HandlesPointerCache.TryGetValue(type, out bool handles))
         {
-            handles = Overrides(type, "OnPointerDown") || Overrides(type, "OnPointerUp") || Overrides(type, "OnPointerClick");
+            handles = Overrides(type, "OnPointerDown") || Overrides(type, "OnPointerUp") || Overrides(type, "OnPointerClick")
+                || Overrides(type, "OnDragBegin") || Overrides(type, "OnDrag") || Overrides(type, "OnDragEnd");
             HandlesPointerCache.TryAdd(type, handles);
         }
         return handles;
@@ -246,5 +259,8 @@ public sealed class UiSystem(FrameInput input) : ISceneSystem
         Down,
         Up,
         Click,
+        DragBegin,
+        Drag,
+        DragEnd,
     }
 }

@@ -81,6 +81,25 @@ public sealed class UiSystemTests : IDisposable
     }
 
     [Fact]
+    public void The_pressed_element_is_dragged_every_frame_wherever_the_pointer_goes_until_it_is_let_go()
+    {
+        var handle = host.Scene.CreateObject("Handle", host.Find("Canvas")!.Transform);
+        Place(handle.AddComponent<UiRect>(), new Vector2(100, 700), new Vector2(200, 200));
+        handle.AddComponent<UiImage>();
+        var log = handle.AddComponent<DragLog>();
+        host.Input.MoveMouse(new Vector2(150, 750));
+        host.Input.HoldMouse(MouseButton.Left);
+        host.Step();
+        host.Step();                                     // held still: still dragged
+        host.Input.MoveMouse(new Vector2(1700, 750));    // far off the element
+        host.Step();
+        host.Input.ReleaseMouse(MouseButton.Left);
+        host.Step();
+        host.Step();
+        Assert.Equal(["begin 150", "drag 150", "drag 150", "drag 1700", "end 1700"], log.Events);
+    }
+
+    [Fact]
     public void Events_bubble_from_a_plain_image_to_the_nearest_handler_and_the_world_is_told()
     {
         host.Input.MoveMouse(new Vector2(1080, 180));   // over the Icon inside the Panel
@@ -125,6 +144,17 @@ public sealed class UiSystemTests : IDisposable
         r.Pivot = Vector2.Zero;
         r.Position = topLeft;
         r.Size = size;
+    }
+
+    private sealed class DragLog : Component
+    {
+        public List<string> Events { get; } = [];
+
+        protected internal override void OnDragBegin(PointerEvent e) => Events.Add($"begin {e.Position.X}");
+
+        protected internal override void OnDrag(PointerEvent e) => Events.Add($"drag {e.Position.X}");
+
+        protected internal override void OnDragEnd(PointerEvent e) => Events.Add($"end {e.Position.X}");
     }
 
     private sealed class PointerLog : Component
