@@ -193,9 +193,9 @@ internal static class RenderBench
             host.Step();
             double stepped = sw.Elapsed.TotalMilliseconds;
             Raylib.BeginDrawing();
-            renderer.Draw(Width, Height);
+            renderer.Draw(Runtime.Current!, Width, Height);
             double scened = sw.Elapsed.TotalMilliseconds;
-            ui.Draw();
+            ui.Draw(Runtime.Current!);
             double submitted = sw.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
             frame.Add(sw.Elapsed.TotalMilliseconds);
@@ -215,8 +215,8 @@ internal static class RenderBench
     private static void DrawFrame(SceneRenderer renderer, UiRenderer ui)
     {
         Raylib.BeginDrawing();
-        renderer.Draw(Width, Height);
-        ui.Draw();
+        renderer.Draw(Runtime.Current!, Width, Height);
+        ui.Draw(Runtime.Current!);
         Raylib.EndDrawing();
     }
 
@@ -265,7 +265,7 @@ internal static class RenderBench
             // The first frame merges the town's static cells (and their far copies).
             var first = Stopwatch.StartNew();
             Raylib.BeginDrawing();
-            renderer.Draw(Width, Height);
+            renderer.Draw(Runtime.Current!, Width, Height);
             Raylib.EndDrawing();
             firstFrameMs = first.Elapsed.TotalMilliseconds;
             var process = Process.GetCurrentProcess();
@@ -279,9 +279,9 @@ internal static class RenderBench
                     host.Step();
                     double stepped = sw.Elapsed.TotalMilliseconds;
                     Raylib.BeginDrawing();
-                    renderer.Draw(Width, Height);
+                    renderer.Draw(Runtime.Current!, Width, Height);
                     double scened = sw.Elapsed.TotalMilliseconds;
-                    ui.Draw();
+                    ui.Draw(Runtime.Current!);
                     double submitted = sw.Elapsed.TotalMilliseconds;
                     Raylib.EndDrawing();
                     if (round > 0)
@@ -337,7 +337,7 @@ internal static class RenderBench
         Stats.Print("render.replica.cpu_ms_per_frame", oursCpu / Measured);
         Stats.Print("render.replica.raw_cpu_ms_per_frame", rawCpu / Measured);
         Stats.Print("render.replica.raw_fps.median", 1000.0 / rawMs, "0.0");
-        Stats.Print("render.replica.raw_draw_calls", MeshRenderer.Active.Count);
+        Stats.Print("render.replica.raw_draw_calls", MeshRenderer.ActiveIn(Runtime.Current!).Count);
         Stats.Print("render.replica.renderers", stats.Renderers);
         Stats.Print("render.replica.instanced_draws", stats.InstancedDraws);
         Stats.Print("render.replica.static_cells", cells);
@@ -380,7 +380,7 @@ internal static class RenderBench
         public PlainRaylib(UiRenderer ui)
         {
             this.ui = ui;
-            foreach (var r in MeshRenderer.Active)
+            foreach (var r in MeshRenderer.ActiveIn(Runtime.Current!))
             {
                 var m = r.Mesh!;
                 if (!uploaded.TryGetValue(m, out var rl))
@@ -390,9 +390,9 @@ internal static class RenderBench
                 }
                 items.Add((rl, r));
             }
-            var cam = EngineCamera.Main!;
-            var env = SceneEnvironment.Current!;
-            var sun = Light.Sun!;
+            var cam = EngineCamera.MainOf(Runtime.Current!)!;
+            var env = SceneEnvironment.CurrentIn(Runtime.Current!)!;
+            var sun = Light.SunOf(Runtime.Current!)!;
             fov = cam.FieldOfView;
             view = RaylibConvert.ViewMatrix(cam.Transform.Position, cam.Transform.Rotation);
             projection = RaylibConvert.ProjectionMatrix(cam.FieldOfView, (float)Width / Height, cam.Near, cam.Far);
@@ -413,7 +413,7 @@ internal static class RenderBench
                 Raylib.DrawMesh(mesh, shader.Prepare(material, TextureOf(material.Texture)), RaylibConvert.ToRaylib(r.Transform.LocalToWorld));
             }
             Raylib.EndMode3D();
-            ui.Draw();
+            ui.Draw(Runtime.Current!);
             Raylib.EndDrawing();
         }
 

@@ -329,8 +329,8 @@ internal static class GameWindow
                 int width = Raylib.GetScreenWidth();
                 int height = Raylib.GetScreenHeight();
                 Raylib.BeginDrawing();
-                scene.Draw(width, height);
-                ui.Draw();
+                scene.Draw(runtime, width, height);
+                ui.Draw(runtime);
                 if (showStats)
                 {
                     DrawStats(scene.Stats, width);

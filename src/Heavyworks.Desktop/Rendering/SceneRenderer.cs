@@ -112,13 +112,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public bool MergeStatics { get; set; } = true;
 
     /// <summary>Draws the 3D scene into the current frame (between BeginDrawing and the UI).</summary>
-    public void Draw(int width, int height)
+    public void Draw(Runtime runtime, int width, int height)
     {
         frame++;
         textures.CurrentFrame = frame;
         Stats = default;
-        var env = SceneEnvironment.Current ?? DefaultEnvironment;
-        var camera = EngineCamera.Main;
+        var env = SceneEnvironment.CurrentIn(runtime) ?? DefaultEnvironment;
+        var camera = EngineCamera.MainOf(runtime);
         if (camera is null)
         {
             Raylib.ClearBackground(RaylibConvert.ToRaylib(env.SkyHorizon));
@@ -135,7 +135,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         drawScale = reach;
         var frustum = new ViewCulling(tanV * aspect, tanV, camera.Near, env.FogEnabled ? env.FogEnd * reach : float.PositiveInfinity);
 
-        var sun = Light.Sun;
+        var sun = Light.SunOf(runtime);
         var sunDir = sun is null ? Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f)) : sun.Transform.Forward;
         var sunColor = sun is null ? new Vector3(0.85f) : RaylibConvert.Rgb(sun.Color) * sun.Intensity;
         var lighting = new Lighting(
@@ -309,7 +309,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         casters.Clear();
         statics.BeginFrame();
 
-        var renderers = MeshRenderer.Active;
+        var renderers = MeshRenderer.ActiveIn(camera.Scene.Runtime);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];

@@ -54,10 +54,10 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>The interface font (a system TrueType font, or Raylib's own).</summary>
     public Font Font => font;
 
-    public void Draw()
+    public void Draw(Heavyworks.Engine.Runtime runtime)
     {
         DrawCalls = 0;
-        UiSystem.CollectDrawOrder(order);
+        UiSystem.CollectDrawOrder(runtime, order);
         foreach (var rect in order)
         {
             var canvas = rect.Canvas;

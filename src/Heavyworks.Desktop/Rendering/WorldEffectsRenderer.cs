@@ -51,7 +51,7 @@ internal sealed unsafe class WorldEffectsRenderer
         var camPos = camera.Transform.Position;
         // Metres per pixel at one metre from the camera.
         float pixel = 2f * MathF.Tan(camera.FieldOfView * 0.5f * Angles.Deg2Rad) / Math.Max(1, screenHeight);
-        var lines = LineRenderer.Active;
+        var lines = LineRenderer.ActiveIn(camera.Scene.Runtime);
         for (int i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
@@ -167,7 +167,7 @@ internal sealed unsafe class WorldEffectsRenderer
     private void DrawParticles(EngineCamera camera, Vector3 camPos, Vector3 right, Vector3 up, int frame)
     {
         emitters.Clear();
-        var all = ParticleEmitter.Active;
+        var all = ParticleEmitter.ActiveIn(camera.Scene.Runtime);
         for (int i = 0; i < all.Count; i++)
         {
             var e = all[i];

@@ -23,7 +23,7 @@ internal sealed unsafe class WorldTextRenderer
         Drawn = 0;
         visible.Clear();
         var camPos = camera.Transform.Position;
-        foreach (var t in WorldText.Active)
+        foreach (var t in WorldText.ActiveIn(camera.Scene.Runtime))
         {
             if (!t.IsActiveAndEnabled || string.IsNullOrEmpty(t.Text) || t.Size <= 0f)
             {

@@ -15,6 +15,7 @@ namespace Heavyworks.Engine;
 public sealed class Runtime
 {
     private readonly IInputSource source;
+    private readonly Dictionary<Type, object> live = [];
     private string? pendingScene;
 
     public Runtime(IInputSource source, IRuntimeHost? host = null)
@@ -62,6 +63,25 @@ public sealed class Runtime
     public Time Time { get; } = new();
 
     internal RoutineScheduler Routines { get; }
+
+    /// <summary>The switched-on components of one kind in this runtime (renderers, cameras, canvases), for its drawing.</summary>
+    internal List<T> Live<T>()
+        where T : Component => Slot<List<T>>();
+
+    /// <summary>The switched-on components of one kind in this runtime whose last one is the current one (the sun).</summary>
+    internal EnabledRegistry<T> Registry<T>()
+        where T : Component => Slot<EnabledRegistry<T>>();
+
+    private TSlot Slot<TSlot>()
+        where TSlot : class, new()
+    {
+        if (!live.TryGetValue(typeof(TSlot), out var slot))
+        {
+            slot = new TSlot();
+            live[typeof(TSlot)] = slot;
+        }
+        return (TSlot)slot;
+    }
 
     /// <summary>Builds the first scene at once.</summary>
     public void Start(string sceneName)

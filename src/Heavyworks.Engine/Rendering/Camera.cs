@@ -8,7 +8,6 @@ namespace Heavyworks.Engine.Rendering;
 /// </summary>
 public sealed class Camera : Component
 {
-    private static readonly List<Camera> EnabledList = [];
     private float[] layerDrawDistances = new float[32];
 
     /// <summary>Vertical field of view in degrees.</summary>
@@ -31,26 +30,24 @@ public sealed class Camera : Component
     public bool IsMain { get; set; } = true;
 
     /// <summary>The main camera: the last enabled camera marked <see cref="IsMain"/>, else the last enabled one.</summary>
-    public static Camera? Main
+    public static Camera? MainOf(Runtime runtime)
     {
-        get
+        var enabled = runtime.Live<Camera>();
+        Camera? any = null;
+        for (int i = enabled.Count - 1; i >= 0; i--)
         {
-            Camera? any = null;
-            for (int i = EnabledList.Count - 1; i >= 0; i--)
+            var c = enabled[i];
+            if (!c.IsActiveAndEnabled)
             {
-                var c = EnabledList[i];
-                if (!c.IsActiveAndEnabled)
-                {
-                    continue;
-                }
-                if (c.IsMain)
-                {
-                    return c;
-                }
-                any ??= c;
+                continue;
             }
-            return any;
+            if (c.IsMain)
+            {
+                return c;
+            }
+            any ??= c;
         }
+        return any;
     }
 
     /// <summary>Width ÷ height of the screen.</summary>
@@ -97,6 +94,8 @@ public sealed class Camera : Component
     }
 
     protected override void OnCreate() => layerDrawDistances = (float[])layerDrawDistances.Clone();
+
+    private List<Camera> EnabledList => Scene.Runtime.Live<Camera>();
 
     protected override void OnEnabled()
     {

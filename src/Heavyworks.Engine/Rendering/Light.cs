@@ -3,7 +3,6 @@ namespace Heavyworks.Engine.Rendering;
 /// <summary>The sun: a directional light shining along its object's forward (+Z) axis.</summary>
 public sealed class Light : Component
 {
-    private static readonly EnabledRegistry<Light> Registry = new();
 
     public Color Color { get; set; } = Color.FromHex(0xFFF4E0);
 
@@ -13,7 +12,9 @@ public sealed class Light : Component
     public bool Shadows { get; set; } = true;
 
     /// <summary>The sun that lights the scene: the last enabled light, or null.</summary>
-    public static Light? Sun => Registry.Current;
+    public static Light? SunOf(Runtime runtime) => runtime.Registry<Light>().Current;
+
+    private EnabledRegistry<Light> Registry => Scene.Runtime.Registry<Light>();
 
     protected override void OnEnabled() => Registry.Enabled(this);
 

@@ -9,13 +9,14 @@ namespace Heavyworks.Engine.Rendering;
 /// </summary>
 public sealed class LineRenderer : Component
 {
-    private static readonly List<LineRenderer> ActiveList = [];
     private Vector3[] points = new Vector3[2];
     private int count = 2;
     private float width = 0.05f;
 
     /// <summary>Every line enabled on an active object.</summary>
-    public static IReadOnlyList<LineRenderer> Active => ActiveList;
+    public static IReadOnlyList<LineRenderer> ActiveIn(Runtime runtime) => runtime.Live<LineRenderer>();
+
+    private List<LineRenderer> ActiveList => Scene.Runtime.Live<LineRenderer>();
 
     public bool UseWorldSpace { get; set; } = true;
 

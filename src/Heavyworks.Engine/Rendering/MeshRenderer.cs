@@ -3,7 +3,6 @@ namespace Heavyworks.Engine.Rendering;
 /// <summary>Draws a mesh with a material at its object's pose, on the object's layer.</summary>
 public sealed class MeshRenderer : Component
 {
-    private static readonly List<MeshRenderer> ActiveList = [];
     private int activeIndex = -1;
 
     public Mesh? Mesh { get; set; }
@@ -20,7 +19,9 @@ public sealed class MeshRenderer : Component
     public bool Static { get; set; }
 
     /// <summary>Every renderer that is enabled on an active object, in no particular order.</summary>
-    public static IReadOnlyList<MeshRenderer> Active => ActiveList;
+    public static IReadOnlyList<MeshRenderer> ActiveIn(Runtime runtime) => runtime.Live<MeshRenderer>();
+
+    private List<MeshRenderer> ActiveList => Scene.Runtime.Live<MeshRenderer>();
 
     protected override void OnEnabled()
     {

@@ -37,7 +37,6 @@ public struct Particle
 /// </summary>
 public sealed class ParticleEmitter : Component
 {
-    private static readonly List<ParticleEmitter> ActiveList = [];
 
     private readonly RandomService random = new();
     private Particle[] particles = new Particle[256];
@@ -45,7 +44,9 @@ public sealed class ParticleEmitter : Component
     private float owed;
 
     /// <summary>Every emitter enabled on an active object.</summary>
-    public static IReadOnlyList<ParticleEmitter> Active => ActiveList;
+    public static IReadOnlyList<ParticleEmitter> ActiveIn(Runtime runtime) => runtime.Live<ParticleEmitter>();
+
+    private List<ParticleEmitter> ActiveList => Scene.Runtime.Live<ParticleEmitter>();
 
     public bool Emitting { get; set; } = true;
 

@@ -6,7 +6,6 @@ public sealed class SceneEnvironment : Component
     private Color skyTop = Color.FromHex(0x4F86C6);
     private Color skyHorizon = Color.FromHex(0xC9D8E6);
 
-    private static readonly EnabledRegistry<SceneEnvironment> Registry = new();
 
     /// <summary>Light that reaches every surface regardless of the sun.</summary>
     public Color Ambient { get; set; } = Color.FromHex(0x6A7486);
@@ -43,7 +42,9 @@ public sealed class SceneEnvironment : Component
     public Color EffectiveAmbient => Ambient.Scaled(AmbientIntensity);
 
     /// <summary>The environment in effect: the last enabled one, or null (the renderer then uses its defaults).</summary>
-    public static SceneEnvironment? Current => Registry.Current;
+    public static SceneEnvironment? CurrentIn(Runtime runtime) => runtime.Registry<SceneEnvironment>().Current;
+
+    private EnabledRegistry<SceneEnvironment> Registry => Scene.Runtime.Registry<SceneEnvironment>();
 
     protected override void OnEnabled() => Registry.Enabled(this);
 

@@ -7,7 +7,6 @@ namespace Heavyworks.Engine.Rendering;
 /// </summary>
 public sealed class WorldText : Component
 {
-    private static readonly List<WorldText> ActiveList = [];
 
     public string Text { get; set; } = "";
 
@@ -25,7 +24,9 @@ public sealed class WorldText : Component
     /// <summary>Higher orders draw later, over world geometry of lower order, without depth testing above 0.</summary>
     public int DrawOrder { get; set; }
 
-    public static IReadOnlyList<WorldText> Active => ActiveList;
+    public static IReadOnlyList<WorldText> ActiveIn(Runtime runtime) => runtime.Live<WorldText>();
+
+    private List<WorldText> ActiveList => Scene.Runtime.Live<WorldText>();
 
     protected override void OnEnabled() => ActiveList.Add(this);
 

@@ -9,8 +9,6 @@ namespace Heavyworks.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    private static readonly List<Canvas> EnabledList = [];
-
     public Vector2 ReferenceResolution { get; set; } = new(1920, 1080);
 
     /// <summary>0 scales with the window's width, 1 with its height, between them a blend of both.</summary>
@@ -25,7 +23,9 @@ public sealed class Canvas : Component
     public Vector2 MinimumReferenceSize { get; set; }
 
     /// <summary>Every enabled canvas, in the order they were enabled.</summary>
-    public static IReadOnlyList<Canvas> All => EnabledList;
+    public static IReadOnlyList<Canvas> AllIn(Runtime runtime) => runtime.Live<Canvas>();
+
+    private List<Canvas> EnabledList => Scene.Runtime.Live<Canvas>();
 
     /// <summary>Reference pixels → screen pixels for a window of this size.</summary>
     public float ScaleFor(Vector2 screenSize)
@@ -72,7 +72,7 @@ public sealed class Canvas : Component
     {
         if (Scene.GetSystem<UiSystem>() is null)
         {
-            Scene.AddSystem(new UiSystem(Scene.Runtime.Input));
+            Scene.AddSystem(new UiSystem(Scene.Runtime));
         }
     }
 

@@ -15,10 +15,12 @@ namespace Heavyworks.Engine.UI;
 /// release (before the click). While the pointer is over the interface or a press
 /// that began on it is held, <see cref="FrameInput.PointerOverUi"/> is set so the world ignores the pointer.
 /// </summary>
-public sealed class UiSystem(FrameInput input) : ISceneSystem
+public sealed class UiSystem(Runtime runtime) : ISceneSystem
 {
     private static readonly ConcurrentDictionary<Type, bool> HandlesPointerCache = new();
-    private static readonly List<Canvas> SortedCanvases = [];
+    // Scratch space of the drawing order; nothing is kept in it between calls.
+    [ThreadStatic]
+    private static List<Canvas>? sortedCanvases;
 
     private readonly List<UiRect> order = [];
     private SceneObject? pressed;
@@ -61,11 +63,11 @@ public sealed class UiSystem(FrameInput input) : ISceneSystem
     /// <summary>Reads the pointer and delivers this frame's pointer events.</summary>
     public void Update()
     {
-        var position = input.MousePosition;
-        CollectDrawOrder(order);
+        var position = runtime.Input.MousePosition;
+        CollectDrawOrder(runtime, order);
         Hovered = HitTest(order, position);
 
-        if (input.WasMousePressed(MouseButton.Left))
+        if (runtime.Input.WasMousePressed(MouseButton.Left))
         {
             pressed = HandlerOf(Hovered);
             if (pressed is not null)
@@ -81,9 +83,9 @@ public sealed class UiSystem(FrameInput input) : ISceneSystem
             pressed = null;
         }
 
-        input.PointerOverUi = Hovered is not null || pressed is not null;
+        runtime.Input.PointerOverUi = Hovered is not null || pressed is not null;
 
-        if (pressed is not null && input.IsMouseDown(MouseButton.Left))
+        if (pressed is not null && runtime.Input.IsMouseDown(MouseButton.Left))
         {
             Deliver(pressed, new PointerEvent(position, MouseButton.Left), PointerPhase.Drag);
         }
@@ -105,30 +107,31 @@ public sealed class UiSystem(FrameInput input) : ISceneSystem
     /// Every active element of every enabled canvas in drawing order: canvases by <see cref="Canvas.SortOrder"/>
     /// (then in the order they were enabled), each depth-first, parents before children. Later ones are on top.
     /// </summary>
-    public static void CollectDrawOrder(List<UiRect> into)
+    public static void CollectDrawOrder(Runtime runtime, List<UiRect> into)
     {
         into.Clear();
-        SortedCanvases.Clear();
-        foreach (var c in Canvas.All)
+        var sorted = sortedCanvases ??= [];
+        sorted.Clear();
+        foreach (var c in Canvas.AllIn(runtime))
         {
             if (c.IsActiveAndEnabled)
             {
-                SortedCanvases.Add(c);
+                sorted.Add(c);
             }
         }
         // Insertion sort: stable, and the list is short.
-        for (int i = 1; i < SortedCanvases.Count; i++)
+        for (int i = 1; i < sorted.Count; i++)
         {
-            var c = SortedCanvases[i];
+            var c = sorted[i];
             int j = i - 1;
-            while (j >= 0 && SortedCanvases[j].SortOrder > c.SortOrder)
+            while (j >= 0 && sorted[j].SortOrder > c.SortOrder)
             {
-                SortedCanvases[j + 1] = SortedCanvases[j];
+                sorted[j + 1] = sorted[j];
                 j--;
             }
-            SortedCanvases[j + 1] = c;
+            sorted[j + 1] = c;
         }
-        foreach (var c in SortedCanvases)
+        foreach (var c in sorted)
         {
             AddChildren(c.Transform, into);
         }

@@ -24,7 +24,7 @@ public sealed class DaytimeManager : Component
 
     public void SetDaytime(Daytime daytime)
     {
-        var env = environment ?? SceneEnvironment.Current;
+        var env = environment ?? SceneEnvironment.CurrentIn(Scene.Runtime);
         if (daytime == Daytime.Night)
         {
             env?.Sky = nightSky;

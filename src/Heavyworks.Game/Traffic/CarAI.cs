@@ -912,7 +912,7 @@ public sealed class CarAI : Component
     private bool SeenByPlayer()
     {
         var pos = Transform.Position;
-        if (Heavyworks.Engine.Rendering.Camera.Main is { } cam)
+        if (Heavyworks.Engine.Rendering.Camera.MainOf(Scene.Runtime) is { } cam)
         {
             var d = pos - cam.Transform.Position;
             return d.LengthSquared() < 90f * 90f && Vector3.Dot(d, cam.Transform.Forward) > 0f;

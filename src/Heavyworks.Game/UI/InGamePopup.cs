@@ -49,7 +49,7 @@ public sealed class InGamePopup : Component
             yield return null;
             while (true)
             {
-                var cam = Camera.Main;
+                var cam = Camera.MainOf(Scene.Runtime);
                 if (cam is not null)
                 {
                     Transform.LookAt(cam.Transform.Position);

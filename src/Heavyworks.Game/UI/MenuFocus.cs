@@ -89,7 +89,7 @@ public sealed class MenuFocus : Component
     {
         candidates.Clear();
         int bestOrder = int.MinValue;
-        foreach (var canvas in Canvas.All)
+        foreach (var canvas in Canvas.AllIn(Scene.Runtime))
         {
             if (!canvas.IsActiveAndEnabled)
             {

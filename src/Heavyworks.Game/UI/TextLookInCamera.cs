@@ -15,7 +15,7 @@ public sealed class TextLookInCamera : Component
     {
         if (target is null)
         {
-            target = Camera.Main?.Transform;
+            target = Camera.MainOf(Scene.Runtime)?.Transform;
         }
     }
 

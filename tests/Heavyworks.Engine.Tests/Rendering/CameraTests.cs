@@ -44,6 +44,28 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
+    public void Each_runtime_sees_only_its_own_cameras_and_renderers()
+    {
+        using var other = new HeadlessHost();
+        Camera mine = null!, theirs = null!;
+        MeshRenderer drawn = null!;
+        host.Start(scene =>
+        {
+            mine = scene.CreateObject("Mine").AddComponent<Camera>();
+            drawn = scene.CreateObject("Box").AddComponent<MeshRenderer>();
+        });
+        other.Start(scene => theirs = scene.CreateObject("Theirs").AddComponent<Camera>());
+        host.Step();
+        other.Step();
+        Assert.Same(mine, Camera.MainOf(host.Runtime));
+        Assert.Same(theirs, Camera.MainOf(other.Runtime));
+        Assert.Equal([drawn], MeshRenderer.ActiveIn(host.Runtime));
+        Assert.Empty(MeshRenderer.ActiveIn(other.Runtime));
+        other.Dispose();
+        Assert.Same(mine, Camera.MainOf(host.Runtime));
+    }
+
+    [Fact]
     public void The_main_camera_is_the_last_enabled_one_marked_main()
     {
         Camera a = null!, b = null!, c = null!;
@@ -55,13 +77,13 @@ public sealed class CameraTests : IDisposable
             c.IsMain = false;
         });
         host.Step();
-        Assert.Same(b, Camera.Main);
+        Assert.Same(b, Camera.MainOf(host.Runtime));
         b.Owner.SetActive(false);
-        Assert.Same(a, Camera.Main);
+        Assert.Same(a, Camera.MainOf(host.Runtime));
         a.Enabled = false;
-        Assert.Same(c, Camera.Main);   // no camera marked main: any enabled one
+        Assert.Same(c, Camera.MainOf(host.Runtime));   // no camera marked main: any enabled one
         host.Dispose();
-        Assert.Null(Camera.Main);
+        Assert.Null(Camera.MainOf(host.Runtime));
     }
 
     [Fact]
@@ -87,12 +109,12 @@ public sealed class CameraTests : IDisposable
         MeshRenderer r = null!;
         host.Start(scene => r = scene.CreateObject("Box").AddComponent<MeshRenderer>());
         host.Step();
-        Assert.Contains(r, MeshRenderer.Active);
+        Assert.Contains(r, MeshRenderer.ActiveIn(host.Runtime));
         r.Owner.SetActive(false);
-        Assert.DoesNotContain(r, MeshRenderer.Active);
+        Assert.DoesNotContain(r, MeshRenderer.ActiveIn(host.Runtime));
         r.Owner.SetActive(true);
         r.Owner.Destroy();
         host.Step();
-        Assert.DoesNotContain(r, MeshRenderer.Active);
+        Assert.DoesNotContain(r, MeshRenderer.ActiveIn(host.Runtime));
     }
 }

@@ -136,6 +136,6 @@ public sealed class WorldEffectsTests : IDisposable
         Assert.Throws<ArgumentOutOfRangeException>(() => line.GetPoint(2));
 
         line.Owner.SetActive(false);
-        Assert.DoesNotContain(line, LineRenderer.Active);
+        Assert.DoesNotContain(line, LineRenderer.ActiveIn(host.Runtime));
     }
 }

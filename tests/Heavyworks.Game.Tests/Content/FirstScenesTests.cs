@@ -36,8 +36,8 @@ public sealed class FirstScenesTests : IDisposable
         h.Input.ClickAt(play.ScreenRect.Center);
         h.Step(2);
         Assert.Equal("Game", h.Scene.Name);
-        Assert.NotNull(Camera.Main);
-        Assert.NotEmpty(MeshRenderer.Active);
+        Assert.NotNull(Camera.MainOf(h.Runtime));
+        Assert.NotEmpty(MeshRenderer.ActiveIn(h.Runtime));
 
         h.Input.Tap(Key.Escape);
         h.Step(2);

@@ -31,7 +31,7 @@ public sealed class CraneWorkTests
         rig.ReadSlides();
         rig.Tap(Key.Tab);
         rig.StepSeconds(1f);
-        return (rig, new CraneOperator(rig), Camera.Main!);
+        return (rig, new CraneOperator(rig), Camera.MainOf(rig.Host.Runtime)!);
     }
 
     [Fact]
