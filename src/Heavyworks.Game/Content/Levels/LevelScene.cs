@@ -184,7 +184,7 @@ public static class LevelScene
             game.FilmStarting += hud.Gui.TurnOffControllers;
         });
         // The traffic fills the streets round the player's machine; with no level set up it gathers at the dig site.
-        var traffic = CityTraffic.Build(scene, city, managers.GetComponent<BotController>()!);
+        var traffic = CityTrafficBuilder.Build(scene, city, managers.GetComponent<BotController>()!);
         traffic.centre!.Transform.Position = layout.Anchor("DigSite.Start").Position;
         GameScenes.AddDaytime(environment, sun, city, GameScenes.Night);
         if (GameScenes.Operate)
