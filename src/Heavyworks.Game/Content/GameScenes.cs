@@ -1,7 +1,6 @@
 using System.Numerics;
 using Heavyworks.Engine;
 using Heavyworks.Engine.Rendering;
-using Heavyworks.Engine.UI;
 using Heavyworks.Game.Audio;
 using Heavyworks.Game.Cameras;
 using Heavyworks.Game.Content.City;

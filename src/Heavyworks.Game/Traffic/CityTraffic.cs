@@ -1,7 +1,6 @@
 using System.Numerics;
 using Heavyworks.Engine;
 using Heavyworks.Engine.Physics;
-using Heavyworks.Engine.Services;
 using Heavyworks.Game.Content;
 using Heavyworks.Game.Content.Traffic;
 using Heavyworks.Game.Core;

@@ -8,11 +8,11 @@ using Heavyworks.Game.Cameras;
 using Heavyworks.Game.Content.City;
 using Heavyworks.Game.Content.Machines;
 using Heavyworks.Game.Content.Traffic;
-using Heavyworks.Game.Traffic;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Machines;
 using Heavyworks.Game.Missions;
 using Heavyworks.Game.Monetisation;
+using Heavyworks.Game.Traffic;
 using Heavyworks.Game.UI;
 
 namespace Heavyworks.Game.Content.Levels;
@@ -236,24 +236,5 @@ public static class LevelScene
             Log.Warning("The concrete mixer has no pour under its chute; the lever starts the film without a stream.");
         }
         _ = scene;
-    }
-}
-
-/// <summary>Reads the level's slides away and switches to operating the machine at the first frame (a command-line view).</summary>
-public sealed class OperateAtStart : Component
-{
-    public GUIController? gui;
-
-    protected override void OnFirstFrame()
-    {
-        if (gui is null || Managers.Player is not { } players || players.currentType == VehicleType.Truck)
-        {
-            return;
-        }
-        gui.CloseSlides();
-        if (players.driveRegime != PlayerManager.PlayerState.NonDrive)
-        {
-            gui.SwitchRegime();
-        }
     }
 }
