@@ -1,0 +1,189 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Heavyworks.Engine.Vehicles;
+
+// The vehicle model's suspension: finding the ground under each wheel, springs, dampers and anti-roll bars.
+public sealed partial class VehicleModel
+{
+    private void FindGround(Vector3 position, Quaternion orientation, Vector3 up, Vector3 forward, Vector3 right)
+    {
+        var down = -up;
+        int grounded = 0;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            var s = w.Settings;
+            ref var k = ref work[i];
+            k = default;
+            var mount = position + Vector3.Transform(s.LocalPosition - CenterOfMass, orientation);
+            float rest = s.SuspensionRestLength;
+            bool hit = ground(mount, down, rest + s.Radius * 1.5f, out var point, out var normal, out var hitBody);
+            if (hit)
+            {
+                w.LastGround = (point, normal, hitBody);
+                w.MissedRays = 0;
+            }
+            else if (w.IsGrounded && w.MissedRays == 0 && w.LastGround is { } last)
+            {
+                // A ray can slip through exactly along a triangle edge: stand on last step's ground for one step.
+                (point, normal, hitBody) = last;
+                hit = true;
+                w.MissedRays = 1;
+            }
+            else
+            {
+                w.LastGround = null;
+            }
+
+            float length = rest;
+            if (hit)
+            {
+                normal = SafeNormalize(normal, up);
+                float cos = -Vector3.Dot(down, normal);
+                if (cos > 0.2f)
+                {
+                    // The wheel touches the ground plane where its circle meets it, not where the ray does:
+                    // on a slope this keeps the wheel from sinking into the ground.
+                    float height = Vector3.Dot(mount - point, normal);
+                    length = (height - s.Radius) / cos;
+                    if (length <= rest)
+                    {
+                        var center = mount + down * length;
+                        k.Grounded = true;
+                        k.Point = center - normal * s.Radius;
+                        k.Normal = normal;
+                        k.Mount = mount;
+                        k.Length = length;
+                        k.GroundVelocity = PointVelocity(hitBody, k.Point);
+                        w.GroundBody = hitBody;
+                        grounded++;
+                    }
+                    else
+                    {
+                        length = rest;
+                    }
+                }
+            }
+
+            float rad = w.SteerAngle * (MathF.PI / 180f);
+            k.WheelForward = forward * MathF.Cos(rad) + right * MathF.Sin(rad);
+            w.IsGrounded = k.Grounded;
+            if (!k.Grounded)
+            {
+                w.GroundBody = null;
+            }
+
+            w.SuspensionLength = length;
+            w.Compression = rest > 0f ? Math.Clamp((rest - length) / rest, 0f, 1f) : 0f;
+            w.ContactPoint = k.Grounded ? k.Point : mount + down * (rest + s.Radius);
+            w.ContactNormal = k.Grounded ? k.Normal : up;
+        }
+
+        WheelsOnGround = grounded;
+    }
+
+    private void ApplySuspension(float dt, Vector3 position, ref Vector3 velocity, ref Vector3 angular, float invMass, JSymmetricMatrix invInertia)
+    {
+        int n = Math.Max(WheelsOnGround, 1);
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            ref var k = ref work[i];
+            k.Force = 0f;
+            if (!k.Grounded)
+            {
+                continue;
+            }
+
+            var s = wheels[i].Settings;
+            float compression = Math.Clamp(s.SuspensionRestLength - k.Length, 0f, s.SuspensionRestLength);
+            k.Force = s.Spring * compression;
+        }
+
+        foreach (var bar in Settings.AntiRollBars)
+        {
+            if ((uint)bar.LeftWheel >= (uint)wheels.Length || (uint)bar.RightWheel >= (uint)wheels.Length)
+            {
+                continue;
+            }
+
+            ref var l = ref work[bar.LeftWheel];
+            ref var r = ref work[bar.RightWheel];
+            float cl = l.Grounded ? wheels[bar.LeftWheel].Compression : 0f;
+            float cr = r.Grounded ? wheels[bar.RightWheel].Compression : 0f;
+            float travel = 0.5f * (wheels[bar.LeftWheel].Settings.SuspensionRestLength + wheels[bar.RightWheel].Settings.SuspensionRestLength);
+            float push = (cl - cr) * travel * bar.Stiffness;
+            if (l.Grounded)
+            {
+                l.Force += push;
+            }
+
+            if (r.Grounded)
+            {
+                r.Force -= push;
+            }
+        }
+
+        var dv = Vector3.Zero;
+        var dw = Vector3.Zero;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            ref var k = ref work[i];
+            if (!k.Grounded)
+            {
+                continue;
+            }
+
+            var w = wheels[i];
+            var s = w.Settings;
+            var arm = k.Point - position;
+            var pointVelocity = velocity + Vector3.Cross(angular, arm) - k.GroundVelocity;
+            float normalSpeed = Vector3.Dot(pointVelocity, k.Normal);
+            float force = MathF.Max(0f, k.Force - s.Damper * normalSpeed);
+            float impulse = force * dt;
+            if (k.Length < 0f)
+            {
+                // Bottomed out: stop the wheel going further into the ground and push it back out.
+                float bias = MathF.Min(0.2f * -k.Length / dt, 2f);
+                float need = (bias - normalSpeed) / (n * EffectiveInverseMass(arm, k.Normal, invMass, invInertia) + GroundInverseMass(w.GroundBody, k.Point, k.Normal));
+                impulse += MathF.Max(0f, need);
+            }
+
+            k.Force = impulse / dt;
+            w.Load = k.Force;
+            var j = k.Normal * impulse;
+            k.GroundImpulse = j;
+            dv += j * invMass;
+            dw += Mul(invInertia, Vector3.Cross(arm, j));
+        }
+
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            if (!work[i].Grounded)
+            {
+                wheels[i].Load = 0f;
+            }
+        }
+
+        velocity += dv;
+        angular += dw;
+    }
+
+    private void PushGroundBodies()
+    {
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            ref var k = ref work[i];
+            var gb = wheels[i].GroundBody;
+            if (!k.Grounded || gb is null || gb.MotionType != MotionType.Dynamic || gb == Body)
+            {
+                continue;
+            }
+
+            JVector impulse = -k.GroundImpulse;
+            JVector at = k.Point;
+            gb.ApplyImpulse(impulse, at);
+        }
+    }
+}
