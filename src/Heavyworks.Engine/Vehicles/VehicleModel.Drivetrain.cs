@@ -11,8 +11,10 @@ public sealed partial class VehicleModel
             return;
         }
 
-        bool towardsReverse = Selector == GearSelector.Forward && Brake > 0.1f && Throttle < 0.1f && ForwardSpeed < 0.5f;
-        bool towardsForward = Selector == GearSelector.Reverse && Throttle > 0.1f && Brake < 0.1f && ForwardSpeed > -0.5f;
+        float pedal = Settings.ReversePedal;
+        float speed = Settings.ReverseSpeed;
+        bool towardsReverse = Selector == GearSelector.Forward && Brake > pedal && Throttle < pedal && ForwardSpeed < speed;
+        bool towardsForward = Selector == GearSelector.Reverse && Throttle > pedal && Brake < pedal && ForwardSpeed > -speed;
         if (!towardsReverse && !towardsForward)
         {
             selectorTimer = 0f;
@@ -178,8 +180,8 @@ public sealed partial class VehicleModel
         {
             // Out of gear the engine revs freely with the accelerator.
             float pedal = Selector == GearSelector.Neutral ? Math.Clamp(Throttle, 0f, 1f) : drive;
-            float target = e.IdleRpm + pedal * span * 0.8f;
-            EngineRpm = MoveTowards(EngineRpm, target, 4000f * dt);
+            float target = e.IdleRpm + pedal * span * e.FreeRevShare;
+            EngineRpm = MoveTowards(EngineRpm, target, e.FreeRevRate * dt);
             EngineRpmNormalized = Math.Clamp((EngineRpm - e.IdleRpm) / span, 0f, 1f);
             EngineLoad = 0f;
             return 0f;
@@ -193,12 +195,12 @@ public sealed partial class VehicleModel
         EngineRpmNormalized = (EngineRpm - e.IdleRpm) / span;
 
         float curve = EngineRpm < e.PeakTorqueRpm
-            ? 0.6f + 0.4f * Math.Clamp((EngineRpm - e.IdleRpm) / MathF.Max(e.PeakTorqueRpm - e.IdleRpm, 1f), 0f, 1f)
-            : 1f - 0.25f * Math.Clamp((EngineRpm - e.PeakTorqueRpm) / MathF.Max(e.MaxRpm - e.PeakTorqueRpm, 1f), 0f, 1f);
-        float limiter = Math.Clamp((e.MaxRpm - wheelRpm) / 50f, 0f, 1f);
-        float boost = Math.Clamp(Boost, 1f, 2.5f);
-        float topSpeed = (Gear < 0 ? e.MaxReverseSpeedKmh : e.MaxSpeedKmh * (1f + e.BoostSpeedBonus * (boost - 1f))) / 3.6f;
-        float governor = Math.Clamp((topSpeed - MathF.Abs(ForwardSpeed)) / (0.03f * topSpeed + 0.2f), 0f, 1f);
+            ? e.IdleTorqueShare + e.TorqueRiseShare * Math.Clamp((EngineRpm - e.IdleRpm) / MathF.Max(e.PeakTorqueRpm - e.IdleRpm, 1f), 0f, 1f)
+            : 1f - e.TorqueFallShare * Math.Clamp((EngineRpm - e.PeakTorqueRpm) / MathF.Max(e.MaxRpm - e.PeakTorqueRpm, 1f), 0f, 1f);
+        float limiter = Math.Clamp((e.MaxRpm - wheelRpm) / e.LimiterBand, 0f, 1f);
+        float boost = Math.Clamp(Boost, 1f, e.MaxBoost);
+        float topSpeed = (Gear < 0 ? e.MaxReverseSpeedKmh : e.MaxSpeedKmh * (1f + e.BoostSpeedBonus * (boost - 1f))) / KmhPerMetrePerSecond;
+        float governor = Math.Clamp((topSpeed - MathF.Abs(ForwardSpeed)) / (e.GovernorBand * topSpeed + e.GovernorMinBand), 0f, 1f);
         float demand = drive * limiter * governor;
         EngineLoad = demand;
         // The torque is shared among the wheels that pass it to the ground.
@@ -217,6 +219,6 @@ public sealed partial class VehicleModel
         }
 
         lowest *= e.FinalDrive;
-        return s.Driven && lowest > 0f ? e.MaxRpm / RpmPerRadPerSecond / lowest * 1.05f : 200f;
+        return s.Driven && lowest > 0f ? e.MaxRpm / RpmPerRadPerSecond / lowest * e.AirSpinMargin : e.FreeWheelSpinLimit;
     }
 }

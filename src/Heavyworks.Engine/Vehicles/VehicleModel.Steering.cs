@@ -11,9 +11,9 @@ public sealed partial class VehicleModel
         float rate = returning ? s.ReturnRate : s.SteerRate;
         steerPosition = MoveTowards(steerPosition, target, rate * dt);
         float speed = MathF.Abs(ForwardSpeed);
-        float t = Math.Clamp(speed * 3.6f / MathF.Max(s.LockSpeedKmh, 0.1f), 0f, 1f);
+        float t = Math.Clamp(speed * KmhPerMetrePerSecond / MathF.Max(s.LockSpeedKmh, 0.1f), 0f, 1f);
         SteerLock = s.MaxAngle + (s.AngleAtSpeed - s.MaxAngle) * t;
-        if (s.MaxLateralAcceleration > 0f && wheelbase > 0f && speed > 1f)
+        if (s.MaxLateralAcceleration > 0f && wheelbase > 0f && speed > s.LateralLimitSpeed)
         {
             // A turn of radius R at speed v needs v²/R sideways; R is about the wheelbase over tan(lock).
             float limit = MathF.Atan(wheelbase * s.MaxLateralAcceleration / (speed * speed)) * (180f / MathF.PI);

@@ -19,7 +19,7 @@ public sealed partial class VehicleModel
             k = default;
             var mount = position + Vector3.Transform(s.LocalPosition - CenterOfMass, orientation);
             float rest = s.SuspensionRestLength;
-            bool hit = ground(mount, down, rest + s.Radius * 1.5f, out var point, out var normal, out var hitBody);
+            bool hit = ground(mount, down, rest + s.Radius * Settings.Suspension.RayReach, out var point, out var normal, out var hitBody);
             if (hit)
             {
                 w.LastGround = (point, normal, hitBody);
@@ -42,7 +42,7 @@ public sealed partial class VehicleModel
             {
                 normal = SafeNormalize(normal, up);
                 float cos = -Vector3.Dot(down, normal);
-                if (cos > 0.2f)
+                if (cos > Settings.Suspension.MinGroundCosine)
                 {
                     // The wheel touches the ground plane where its circle meets it, not where the ray does:
                     // on a slope this keeps the wheel from sinking into the ground.
@@ -145,7 +145,7 @@ public sealed partial class VehicleModel
             if (k.Length < 0f)
             {
                 // Bottomed out: stop the wheel going further into the ground and push it back out.
-                float bias = MathF.Min(0.2f * -k.Length / dt, 2f);
+                float bias = MathF.Min(Settings.Suspension.BottomOutCorrection * -k.Length / dt, Settings.Suspension.MaxBottomOutSpeed);
                 float need = (bias - normalSpeed) / (n * EffectiveInverseMass(arm, k.Normal, invMass, invInertia) + GroundInverseMass(w.GroundBody, k.Point, k.Normal));
                 impulse += MathF.Max(0f, need);
             }

@@ -13,7 +13,7 @@ public sealed partial class VehicleModel
         float engineBrake = 0f;
         int driven = DrivenCount();
         int drivenGrounded = DrivenGroundedCount();
-        if (drive <= 0.01f && Gear != 0 && !IsShifting && driven > 0)
+        if (drive <= Settings.PedalDeadZone && Gear != 0 && !IsShifting && driven > 0)
         {
             var e = Settings.Engine;
             float ratio = Gear > 0 ? e.ForwardGears[gearIndex] * e.FinalDrive : e.ReverseGear * e.FinalDrive;
@@ -71,11 +71,11 @@ public sealed partial class VehicleModel
                 {
                     // The slip left over from the last step decides whether the tyre still grips or slides;
                     // this step's drive and brake then ask for grip up to that limit.
-                    float rolling = MathF.Max(MathF.Abs(vLong), MinRollingSpeed);
+                    float rolling = MathF.Max(MathF.Abs(vLong), t.MinRollingSpeed);
                     float slipRatio = MathF.Abs(w.AngularVelocity * s.Radius - vLong) / rolling;
                     float slipAngle = MathF.Atan2(MathF.Abs(vLat), rolling);
-                    k.LimitLong = k.MaxLong * SlideFalloff(slipRatio / peakRatio, t.SlideFactor);
-                    k.LimitLat = k.MaxLat * SlideFalloff(slipAngle / peakAngle, t.SlideFactor);
+                    k.LimitLong = k.MaxLong * SlideFalloff(slipRatio / peakRatio, t.SlideFactor, t.SlideSpan);
+                    k.LimitLat = k.MaxLat * SlideFalloff(slipAngle / peakAngle, t.SlideFactor, t.SlideSpan);
 
                     // Below the peak the force grows with slip: grip = 2 × peak force × (slip / peak slip).
                     // Solved implicitly as a soft constraint, so it stays steady at any stiffness.
@@ -116,7 +116,7 @@ public sealed partial class VehicleModel
             k.InvMassLat = n * EffectiveInverseMass(arm, k.Side, invMass, invInertia) + GroundInverseMass(gb, k.Point, k.Side);
         }
 
-        for (int iteration = 0; iteration < Iterations; iteration++)
+        for (int iteration = 0; iteration < Settings.Tyres.SolverIterations; iteration++)
         {
             var dv = Vector3.Zero;
             var dw = Vector3.Zero;
@@ -216,14 +216,14 @@ public sealed partial class VehicleModel
                 float slideLong = (k.Locked ? 0f : w.AngularVelocity * s.Radius) - vLong;
                 float slideLat = Vector3.Dot(pv, k.Side);
                 w.SlideSpeed = MathF.Sqrt(slideLong * slideLong + slideLat * slideLat);
-                float rolling = MathF.Max(MathF.Abs(vLong), MinRollingSpeed);
+                float rolling = MathF.Max(MathF.Abs(vLong), t.MinRollingSpeed);
                 float beyondPeak = MathF.Max(MathF.Abs(slideLong) / rolling / peakRatio, MathF.Atan2(MathF.Abs(slideLat), rolling) / peakAngle) - 1f;
-                w.Skid = Math.Clamp(beyondPeak, 0f, 1f) * Math.Clamp(w.SlideSpeed - 0.3f, 0f, 1f);
+                w.Skid = Math.Clamp(beyondPeak, 0f, 1f) * Math.Clamp(w.SlideSpeed - t.SkidOnsetSpeed, 0f, 1f);
             }
             else
             {
                 // In the air the bearings slow the wheel down (the brakes acted in the solve).
-                float spinDown = 0.5f * s.Inertia * dt;
+                float spinDown = s.BearingSpinDown * s.Inertia * dt;
                 float stop = -w.AngularVelocity * s.Inertia;
                 w.AngularVelocity += Math.Clamp(stop, -spinDown, spinDown) / s.Inertia;
                 float limit = MaxWheelSpin(s);
@@ -241,7 +241,10 @@ public sealed partial class VehicleModel
         MaxSkid = maxSkid;
     }
 
-    /// <summary>Share of the peak grip left at a slip (given relative to the peak slip): all of it up to the peak, falling to the sliding value by three times the peak.</summary>
-    internal static float SlideFalloff(float x, float slide) =>
-        x <= 1f ? 1f : 1f - (1f - slide) * MathF.Min((x - 1f) * 0.5f, 1f);
+    /// <summary>
+    /// Share of the peak grip left at a slip (given relative to the peak slip): all of it up to the peak, falling to
+    /// the sliding value <paramref name="slide"/> over <paramref name="span"/> peak slips beyond it.
+    /// </summary>
+    internal static float SlideFalloff(float x, float slide, float span) =>
+        x <= 1f ? 1f : 1f - (1f - slide) * MathF.Min((x - 1f) / span, 1f);
 }

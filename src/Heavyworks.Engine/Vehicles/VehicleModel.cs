@@ -22,9 +22,8 @@ namespace Heavyworks.Engine.Vehicles;
 /// </remarks>
 public sealed partial class VehicleModel : IDisposable
 {
-    private const int Iterations = 6;
-    private const float MinRollingSpeed = 0.5f;
     private const float RpmPerRadPerSecond = 60f / (2f * MathF.PI);
+    private const float KmhPerMetrePerSecond = 3.6f;
 
     private readonly GroundRay ground;
     private readonly WheelState[] wheels;
@@ -94,7 +93,7 @@ public sealed partial class VehicleModel : IDisposable
     /// <summary>Handbrake, 0 … 1.</summary>
     public float Handbrake { get; set; }
 
-    /// <summary>Drive torque multiplier, 1 (none) … 2.5; also raises the governed top speed.</summary>
+    /// <summary>Drive torque multiplier, 1 (none) … <see cref="EngineSettings.MaxBoost"/>; also raises the governed top speed.</summary>
     public float Boost { get; set; } = 1f;
 
     /// <summary>Switch between forward and reverse from the pedals at a standstill.</summary>
@@ -188,7 +187,7 @@ public sealed partial class VehicleModel : IDisposable
         var right = Vector3.Transform(Vector3.UnitX, orientation);
 
         ForwardSpeed = Vector3.Dot(velocity, forward);
-        SpeedKmh = velocity.Length() * 3.6f;
+        SpeedKmh = velocity.Length() * KmhPerMetrePerSecond;
 
         UpdateSteering(dt);
         UpdateSelector(dt);
@@ -196,7 +195,7 @@ public sealed partial class VehicleModel : IDisposable
         UpdateShifting(dt);
 
         bool dynamic = body.MotionType == MotionType.Dynamic;
-        bool wantsToMove = drive > 0.01f || brake > 0.01f;
+        bool wantsToMove = drive > Settings.PedalDeadZone || brake > Settings.PedalDeadZone;
         if (dynamic && !body.IsActive)
         {
             if (!wantsToMove)
@@ -251,8 +250,8 @@ public sealed partial class VehicleModel : IDisposable
             groundAngular /= WheelsOnGround;
         }
 
-        IsHolding = WheelsOnGround > 0 && drive <= 0.01f
-            && (velocity - groundVelocity).Length() < Settings.HoldSpeed && (angular - groundAngular).Length() < 0.5f;
+        IsHolding = WheelsOnGround > 0 && drive <= Settings.PedalDeadZone
+            && (velocity - groundVelocity).Length() < Settings.HoldSpeed && (angular - groundAngular).Length() < Settings.HoldTurnSpeed;
 
         ApplySuspension(dt, position, ref velocity, ref angular, invMass, invInertia);
         float wheelTorque = UpdateEngine(dt, drive);
@@ -328,7 +327,7 @@ public sealed partial class VehicleModel : IDisposable
         IsHolding = true;
         EngineLoad = 0f;
         var e = Settings.Engine;
-        EngineRpm = MoveTowards(EngineRpm, e.IdleRpm, 4000f * dt);
+        EngineRpm = MoveTowards(EngineRpm, e.IdleRpm, e.FreeRevRate * dt);
         EngineRpmNormalized = Math.Clamp((EngineRpm - e.IdleRpm) / MathF.Max(e.MaxRpm - e.IdleRpm, 1f), 0f, 1f);
         MaxSkid = 0f;
         foreach (var w in wheels)
