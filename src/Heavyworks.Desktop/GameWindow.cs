@@ -9,6 +9,7 @@ using Heavyworks.Engine.Services;
 using Heavyworks.Game.Content;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Monetisation;
+using Heavyworks.Game.Scripting;
 using Heavyworks.Game.UI;
 using Raylib_cs;
 using AudioSettings = Heavyworks.Engine.Audio.Audio;
@@ -272,7 +273,7 @@ internal static class GameWindow
         {
             GameScenes.View = (new System.Numerics.Vector3(view.X, 1.5f, view.Z), view.Distance, view.Pitch, view.Yaw);
         }
-        var autoplay = options.Autoplay is null ? null : new Autoplay(new RaylibInput());
+        var autoplay = options.Autoplay is null ? null : FirstLevelTour.Start(new RaylibInput());
         var runtime = new Runtime(autoplay ?? (IInputSource)new RaylibInput());
         runtime.Start(options.Scene);
 
@@ -290,6 +291,10 @@ internal static class GameWindow
             while (true)
             {
                 bool last = Raylib.WindowShouldClose() || (options.Frames is int n && frames + 1 >= n) || autoplay is { Done: true };
+                if (autoplay is { GaveUpAt: not null })
+                {
+                    exitCode = Program.ExitError;
+                }
                 float dt = Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
                 long frameStart = Stopwatch.GetTimestamp();
                 var sceneBefore = runtime.ActiveScene;
