@@ -213,13 +213,7 @@ internal static class GameWindow
     {
         PaceWindow(options.Fullscreen);
         using var audio = new RaylibAudioBackend();
-        AudioSettings.Backend = audio;
-        if (GameInput.Settings is { } saved)
-        {
-            AudioSettings.MasterVolume = saved.MasterVolume;
-            AudioSettings.MusicVolume = saved.MusicVolume;
-            AudioSettings.EffectsVolume = saved.EffectsVolume;
-        }
+        UseAudio(audio);
         bool borderless = options.Fullscreen;
         SettingsPanel.Monitor = CurrentMonitor() ?? DisplayCheck.ScreenSize;
         if (!borderless && SettingsPanel.Monitor is { } monitor)
@@ -246,18 +240,8 @@ internal static class GameWindow
         SettingsPanel.Applied += Apply;
         using var ui = new UiRenderer(scene.Textures);
         scene.WorldTextFont = ui.Font;
-        Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, font {ui.FontName}, "
-            + (graphics.Multisampling > 0 ? $"{graphics.Multisampling}x multisampling" : "no multisampling")
-            + $", shadows {(graphics.Shadows ? "on" : "off")}, {graphics.DrawDistance.ToString().ToLowerInvariant()} draw distance"
-            + (GraphicsOptions.Detected == GraphicsOptions.SoftwareRenderer ? " (software rendering)." : "."));
-
-        GameScenes.Night = options.Night;
-        MenuBuilder.OpenPanel = options.Panel;
-        GameScenes.Operate = options.Operate;
-        if (options.View is { } view)
-        {
-            GameScenes.View = (new System.Numerics.Vector3(view.X, 1.5f, view.Z), view.Distance, view.Pitch, view.Yaw);
-        }
+        LogWindow(ui.FontName, graphics);
+        HandOptionsToGame(options);
         var autoplay = options.Autoplay is null ? null : FirstLevelTour.Start(new RaylibInput());
         var runtime = new Runtime(autoplay ?? (IInputSource)new RaylibInput());
         runtime.Start(options.Scene);
@@ -285,16 +269,9 @@ internal static class GameWindow
                     // A resize made with the mouse is the window size the settings offer and the next start opens with.
                     SettingsPanel.FollowWindow(resized, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 }
-                if (options.UntilReady)
+                if (options.UntilReady && !last)
                 {
-                    readyFor = GameScenes.IsReady(Scenes.Active) ? readyFor + 1 : 0;
-                    last |= readyFor >= ReadyFrames;
-                    if (!last && stats.Seconds > ReadyTimeoutSeconds)
-                    {
-                        Log.Error($"The scene did not show what it opens with within {ReadyTimeoutSeconds:0} s.");
-                        exitCode = Program.ExitError;
-                        last = true;
-                    }
+                    last = ReadyOrOutOfTime(ref readyFor, stats.Seconds, ref exitCode);
                 }
                 long built = Stopwatch.GetTimestamp();
                 // A scene asked for in this frame (Play pressed) has been built by its end and is drawn now.
@@ -316,15 +293,7 @@ internal static class GameWindow
                 {
                     DrawStats(scene.Stats, width);
                 }
-                if (autoplay?.TakePicture is { } picture)
-                {
-                    autoplay.TakePicture = null;
-                    if (!SaveScreenshot(Path.Combine(options.Autoplay!, picture)))
-                    {
-                        exitCode = Program.ExitError;
-                    }
-                }
-                if (last && options.Screenshot is not null && !SaveScreenshot(options.Screenshot))
+                if (!SavePictures(options, autoplay, last))
                 {
                     exitCode = Program.ExitError;
                 }
@@ -351,6 +320,72 @@ internal static class GameWindow
         }
         Log.Info(stats.Summary(scene.Stats));
         return exitCode;
+    }
+
+    /// <summary>The game's sound goes to Raylib, at the volumes the player saved.</summary>
+    private static void UseAudio(RaylibAudioBackend audio)
+    {
+        AudioSettings.Backend = audio;
+        if (GameInput.Settings is { } saved)
+        {
+            AudioSettings.MasterVolume = saved.MasterVolume;
+            AudioSettings.MusicVolume = saved.MusicVolume;
+            AudioSettings.EffectsVolume = saved.EffectsVolume;
+        }
+    }
+
+    private static void LogWindow(string fontName, GraphicsOptions graphics) =>
+        Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, font {fontName}, "
+            + (graphics.Multisampling > 0 ? $"{graphics.Multisampling}x multisampling" : "no multisampling")
+            + $", shadows {(graphics.Shadows ? "on" : "off")}, {graphics.DrawDistance.ToString().ToLowerInvariant()} draw distance"
+            + (GraphicsOptions.Detected == GraphicsOptions.SoftwareRenderer ? " (software rendering)." : "."));
+
+    /// <summary>The command line's choices that the game's scenes read when they are built.</summary>
+    private static void HandOptionsToGame(DesktopOptions options)
+    {
+        GameScenes.Night = options.Night;
+        MenuBuilder.OpenPanel = options.Panel;
+        GameScenes.Operate = options.Operate;
+        if (options.View is { } view)
+        {
+            GameScenes.View = (new System.Numerics.Vector3(view.X, 1.5f, view.Z), view.Distance, view.Pitch, view.Yaw);
+        }
+    }
+
+    /// <summary>
+    /// With "--until ready": whether the scene has shown what it opens with for long enough, or never did in time
+    /// (logged, with the error exit code).
+    /// </summary>
+    private static bool ReadyOrOutOfTime(ref int readyFor, double seconds, ref int exitCode)
+    {
+        readyFor = GameScenes.IsReady(Scenes.Active) ? readyFor + 1 : 0;
+        if (readyFor >= ReadyFrames)
+        {
+            return true;
+        }
+        if (seconds > ReadyTimeoutSeconds)
+        {
+            Log.Error($"The scene did not show what it opens with within {ReadyTimeoutSeconds:0} s.");
+            exitCode = Program.ExitError;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Saves the picture the autoplay asks for, and on the last frame the screenshot asked for; false when one could not be written.</summary>
+    private static bool SavePictures(DesktopOptions options, PlayScript? autoplay, bool last)
+    {
+        bool ok = true;
+        if (autoplay?.TakePicture is { } picture)
+        {
+            autoplay.TakePicture = null;
+            ok = SaveScreenshot(Path.Combine(options.Autoplay!, picture));
+        }
+        if (last && options.Screenshot is not null && !SaveScreenshot(options.Screenshot))
+        {
+            ok = false;
+        }
+        return ok;
     }
 
     /// <summary>Esc must not close the window (it pauses); full screen if asked; the frame rate capped at the monitor's.</summary>
