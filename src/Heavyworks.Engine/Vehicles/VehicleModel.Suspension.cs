@@ -19,51 +19,13 @@ public sealed partial class VehicleModel
             k = default;
             var mount = position + Vector3.Transform(s.LocalPosition - CenterOfMass, orientation);
             float rest = s.SuspensionRestLength;
-            bool hit = ground(mount, down, rest + s.Radius * Settings.Suspension.RayReach, out var point, out var normal, out var hitBody);
-            if (hit)
-            {
-                w.LastGround = (point, normal, hitBody);
-                w.MissedRays = 0;
-            }
-            else if (w.IsGrounded && w.MissedRays == 0 && w.LastGround is { } last)
-            {
-                // A ray can slip through exactly along a triangle edge: stand on last step's ground for one step.
-                (point, normal, hitBody) = last;
-                hit = true;
-                w.MissedRays = 1;
-            }
-            else
-            {
-                w.LastGround = null;
-            }
-
             float length = rest;
-            if (hit)
+            if (CastWheelRay(w, mount, down, rest + s.Radius * Settings.Suspension.RayReach, out var point, out var normal, out var hitBody))
             {
-                normal = SafeNormalize(normal, up);
-                float cos = -Vector3.Dot(down, normal);
-                if (cos > Settings.Suspension.MinGroundCosine)
+                length = StandOnGround(w, ref k, mount, down, SafeNormalize(normal, up), point, hitBody);
+                if (k.Grounded)
                 {
-                    // The wheel touches the ground plane where its circle meets it, not where the ray does:
-                    // on a slope this keeps the wheel from sinking into the ground.
-                    float height = Vector3.Dot(mount - point, normal);
-                    length = (height - s.Radius) / cos;
-                    if (length <= rest)
-                    {
-                        var center = mount + down * length;
-                        k.Grounded = true;
-                        k.Point = center - normal * s.Radius;
-                        k.Normal = normal;
-                        k.Mount = mount;
-                        k.Length = length;
-                        k.GroundVelocity = PointVelocity(hitBody, k.Point);
-                        w.GroundBody = hitBody;
-                        grounded++;
-                    }
-                    else
-                    {
-                        length = rest;
-                    }
+                    grounded++;
                 }
             }
 
@@ -84,46 +46,65 @@ public sealed partial class VehicleModel
         WheelsOnGround = grounded;
     }
 
+    /// <summary>
+    /// The ground under a wheel's mount. A ray can slip through exactly along a triangle edge: a wheel that stood on
+    /// the ground stands on last step's ground for one step when its ray finds nothing.
+    /// </summary>
+    private bool CastWheelRay(WheelState w, Vector3 mount, Vector3 down, float reach, out Vector3 point, out Vector3 normal, out RigidBody? hitBody)
+    {
+        if (ground(mount, down, reach, out point, out normal, out hitBody))
+        {
+            w.LastGround = (point, normal, hitBody);
+            w.MissedRays = 0;
+            return true;
+        }
+        if (w.IsGrounded && w.MissedRays == 0 && w.LastGround is { } last)
+        {
+            (point, normal, hitBody) = last;
+            w.MissedRays = 1;
+            return true;
+        }
+        w.LastGround = null;
+        return false;
+    }
+
+    /// <summary>
+    /// Puts the wheel on the ground its ray found, when the ground is not too steep and within the suspension's
+    /// travel; returns the suspension's length (its rest length when the wheel hangs free).
+    /// </summary>
+    private float StandOnGround(WheelState w, ref WheelWork k, Vector3 mount, Vector3 down, Vector3 normal, Vector3 point, RigidBody? hitBody)
+    {
+        var s = w.Settings;
+        float rest = s.SuspensionRestLength;
+        float cos = -Vector3.Dot(down, normal);
+        if (cos <= Settings.Suspension.MinGroundCosine)
+        {
+            return rest;
+        }
+        // The wheel touches the ground plane where its circle meets it, not where the ray does:
+        // on a slope this keeps the wheel from sinking into the ground.
+        float height = Vector3.Dot(mount - point, normal);
+        float length = (height - s.Radius) / cos;
+        if (length > rest)
+        {
+            return rest;
+        }
+        var center = mount + down * length;
+        k.Grounded = true;
+        k.Point = center - normal * s.Radius;
+        k.Normal = normal;
+        k.Mount = mount;
+        k.Length = length;
+        k.GroundVelocity = PointVelocity(hitBody, k.Point);
+        w.GroundBody = hitBody;
+        return length;
+    }
+
     private void ApplySuspension(float dt, Vector3 position, ref Vector3 velocity, ref Vector3 angular, float invMass, JSymmetricMatrix invInertia)
     {
         int n = Math.Max(WheelsOnGround, 1);
-        for (int i = 0; i < wheels.Length; i++)
-        {
-            ref var k = ref work[i];
-            k.Force = 0f;
-            if (!k.Grounded)
-            {
-                continue;
-            }
-
-            var s = wheels[i].Settings;
-            float compression = Math.Clamp(s.SuspensionRestLength - k.Length, 0f, s.SuspensionRestLength);
-            k.Force = s.Spring * compression;
-        }
-
-        foreach (var bar in Settings.AntiRollBars)
-        {
-            if ((uint)bar.LeftWheel >= (uint)wheels.Length || (uint)bar.RightWheel >= (uint)wheels.Length)
-            {
-                continue;
-            }
-
-            ref var l = ref work[bar.LeftWheel];
-            ref var r = ref work[bar.RightWheel];
-            float cl = l.Grounded ? wheels[bar.LeftWheel].Compression : 0f;
-            float cr = r.Grounded ? wheels[bar.RightWheel].Compression : 0f;
-            float travel = 0.5f * (wheels[bar.LeftWheel].Settings.SuspensionRestLength + wheels[bar.RightWheel].Settings.SuspensionRestLength);
-            float push = (cl - cr) * travel * bar.Stiffness;
-            if (l.Grounded)
-            {
-                l.Force += push;
-            }
-
-            if (r.Grounded)
-            {
-                r.Force -= push;
-            }
-        }
+        SpringForces();
+        AntiRollForces();
 
         var dv = Vector3.Zero;
         var dw = Vector3.Zero;
@@ -168,6 +149,52 @@ public sealed partial class VehicleModel
 
         velocity += dv;
         angular += dw;
+    }
+
+    /// <summary>Each grounded wheel's spring force from its compression.</summary>
+    private void SpringForces()
+    {
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            ref var k = ref work[i];
+            k.Force = 0f;
+            if (!k.Grounded)
+            {
+                continue;
+            }
+
+            var s = wheels[i].Settings;
+            float compression = Math.Clamp(s.SuspensionRestLength - k.Length, 0f, s.SuspensionRestLength);
+            k.Force = s.Spring * compression;
+        }
+    }
+
+    /// <summary>The anti-roll bars move force from the more compressed wheel of an axle to the other.</summary>
+    private void AntiRollForces()
+    {
+        foreach (var bar in Settings.AntiRollBars)
+        {
+            if ((uint)bar.LeftWheel >= (uint)wheels.Length || (uint)bar.RightWheel >= (uint)wheels.Length)
+            {
+                continue;
+            }
+
+            ref var l = ref work[bar.LeftWheel];
+            ref var r = ref work[bar.RightWheel];
+            float cl = l.Grounded ? wheels[bar.LeftWheel].Compression : 0f;
+            float cr = r.Grounded ? wheels[bar.RightWheel].Compression : 0f;
+            float travel = 0.5f * (wheels[bar.LeftWheel].Settings.SuspensionRestLength + wheels[bar.RightWheel].Settings.SuspensionRestLength);
+            float push = (cl - cr) * travel * bar.Stiffness;
+            if (l.Grounded)
+            {
+                l.Force += push;
+            }
+
+            if (r.Grounded)
+            {
+                r.Force -= push;
+            }
+        }
     }
 
     private void PushGroundBodies()

@@ -210,13 +210,7 @@ public sealed partial class VehicleModel : IDisposable
         FindGround(position, orientation, up, forward, right);
         if (!dynamic)
         {
-            foreach (var w in wheels)
-            {
-                w.Load = 0f;
-                w.Skid = 0f;
-            }
-
-            UpdateEngine(dt, drive);
+            StepCarried(dt, drive);
             return;
         }
 
@@ -230,6 +224,36 @@ public sealed partial class VehicleModel : IDisposable
         var startAngular = angular;
 
         // Held still relative to what the wheels stand on, which may itself be moving.
+        var (groundVelocity, groundAngular) = GroundMotion();
+        IsHolding = WheelsOnGround > 0 && drive <= Settings.PedalDeadZone
+            && (velocity - groundVelocity).Length() < Settings.HoldSpeed && (angular - groundAngular).Length() < Settings.HoldTurnSpeed;
+
+        ApplySuspension(dt, position, ref velocity, ref angular, invMass, invInertia);
+        float wheelTorque = UpdateEngine(dt, drive);
+        PrepareTyres(dt, drive, brake, wheelTorque, position, velocity, angular);
+        SolveTyres(dt, position, gravityStep, ref velocity, ref angular, invMass, invInertia);
+        FinishWheels(dt, position, velocity, angular, gravityStep);
+
+        ApplyDrag(dt, invMass, ref velocity);
+        ApplyVelocityChange(world, velocity - startVelocity, angular - startAngular);
+        PushGroundBodies();
+    }
+
+    /// <summary>A body that is not dynamic (carried, placed by code) only turns its engine; its wheels bear nothing.</summary>
+    private void StepCarried(float dt, float drive)
+    {
+        foreach (var w in wheels)
+        {
+            w.Load = 0f;
+            w.Skid = 0f;
+        }
+
+        UpdateEngine(dt, drive);
+    }
+
+    /// <summary>The mean motion of what the wheels on the ground stand on (zero on static ground).</summary>
+    private (Vector3 Velocity, Vector3 Angular) GroundMotion()
+    {
         var groundVelocity = Vector3.Zero;
         var groundAngular = Vector3.Zero;
         for (int i = 0; i < wheels.Length; i++)
@@ -250,24 +274,18 @@ public sealed partial class VehicleModel : IDisposable
             groundAngular /= WheelsOnGround;
         }
 
-        IsHolding = WheelsOnGround > 0 && drive <= Settings.PedalDeadZone
-            && (velocity - groundVelocity).Length() < Settings.HoldSpeed && (angular - groundAngular).Length() < Settings.HoldTurnSpeed;
+        return (groundVelocity, groundAngular);
+    }
 
-        ApplySuspension(dt, position, ref velocity, ref angular, invMass, invInertia);
-        float wheelTorque = UpdateEngine(dt, drive);
-        PrepareTyres(dt, drive, brake, wheelTorque, position, velocity, angular);
-        SolveTyres(dt, position, gravityStep, ref velocity, ref angular, invMass, invInertia);
-        FinishWheels(dt, position, velocity, angular, gravityStep);
-
+    /// <summary>Air drag, growing with the square of the speed; it never turns the body round.</summary>
+    private void ApplyDrag(float dt, float invMass, ref Vector3 velocity)
+    {
         float speed = velocity.Length();
         if (speed > 0f && Settings.Drag > 0f)
         {
             float drop = MathF.Min(speed, Settings.Drag * speed * speed * dt * invMass);
             velocity -= velocity / speed * drop;
         }
-
-        ApplyVelocityChange(world, velocity - startVelocity, angular - startAngular);
-        PushGroundBodies();
     }
 
     /// <summary>Stops listening to the world's substeps; call it when the model is no longer stepped.</summary>
