@@ -84,7 +84,6 @@ internal sealed record DesktopOptions
     /// <summary>Parses the arguments; on a mistake returns null and one line saying what is wrong.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        error = null;
         var o = new DesktopOptions();
         for (int i = 0; i < args.Count; i++)
         {
@@ -98,6 +97,7 @@ internal sealed record DesktopOptions
                 inline = arg[(eq + 1)..];
             }
 
+            // The option's value: after its '=', or the next argument unless that is an option itself.
             string? Value()
             {
                 if (inline is not null)
@@ -111,191 +111,115 @@ internal sealed record DesktopOptions
                 return null;
             }
 
-            switch (name)
+            if (!Readers.TryGetValue(name, out var read))
             {
-                case "--help" or "-h" or "-?":
-                    o = o with { Help = true };
-                    break;
-                case "--version" or "-v":
-                    o = o with { Version = true };
-                    break;
-                case "--write-icons":
-                    {
-                        string? folder = Value();
-                        if (string.IsNullOrWhiteSpace(folder))
-                        {
-                            error = "--write-icons needs a folder for the icon files.";
-                            return null;
-                        }
-                        o = o with { WriteIcons = folder };
-                        break;
-                    }
-                case "--fullscreen":
-                    o = o with { Fullscreen = true };
-                    break;
-                case "--night":
-                    o = o with { Night = true };
-                    break;
-                case "--development":
-                    o = o with { Development = true };
-                    break;
-                case "--panel":
-                    {
-                        string? v = Value();
-                        if (v is null || !MenuBuilder.PanelNames.Contains(v, StringComparer.OrdinalIgnoreCase))
-                        {
-                            error = "--panel needs one of " + string.Join(", ", MenuBuilder.PanelNames) + ".";
-                            return null;
-                        }
-                        o = o with { Panel = v };
-                        break;
-                    }
-                case "--operate":
-                    o = o with { Operate = true };
-                    break;
-                case "--autoplay":
-                    {
-                        string? folder = Value();
-                        if (string.IsNullOrWhiteSpace(folder))
-                        {
-                            error = "--autoplay needs a folder for its pictures.";
-                            return null;
-                        }
-                        o = o with { Autoplay = folder };
-                        break;
-                    }
-                case "--view":
-                    {
-                        var parts = Value()?.Split(',') ?? [];
-                        var numbers = new float[5];
-                        if (parts.Length != 5 || !parts.Select((p, k) => float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[k])).All(ok => ok)
-                            || numbers[2] <= 0f)
-                        {
-                            error = "--view needs five numbers X,Z,DISTANCE,PITCH,HEADING, such as 0,0,30,20,90 (distance above 0).";
-                            return null;
-                        }
-                        o = o with { View = (numbers[0], numbers[1], numbers[2], numbers[3], numbers[4]) };
-                        break;
-                    }
-                case "--data-dir":
-                    {
-                        string? v = Value();
-                        if (string.IsNullOrWhiteSpace(v))
-                        {
-                            error = "--data-dir needs a folder.";
-                            return null;
-                        }
-                        o = o with { DataDir = v };
-                        break;
-                    }
-                case "--scene":
-                    {
-                        string? v = Value();
-                        if (string.IsNullOrWhiteSpace(v))
-                        {
-                            error = "--scene needs a scene name (Menu, Game or Sandbox).";
-                            return null;
-                        }
-                        o = o with { Scene = v };
-                        break;
-                    }
-                case "--level":
-                    if (!TryPositive(Value(), out int level))
-                    {
-                        error = "--level needs a level number of 1 or more.";
-                        return null;
-                    }
-                    o = o with { Level = level };
-                    break;
-                case "--machine":
-                    if (!TryMachine(Value(), out var machine))
-                    {
-                        error = "--machine needs a machine: Crane, Excavator, ConcreteMixer (or Mixer) or Truck.";
-                        return null;
-                    }
-                    o = o with { Machine = machine };
-                    break;
-                case "--regime":
-                    {
-                        string? v = Value();
-                        PlayerManager.PlayerState? regime = v?.ToUpperInvariant() switch
-                        {
-                            "DRIVE" => PlayerManager.PlayerState.Drive,
-                            "NONDRIVE" or "OPERATE" => PlayerManager.PlayerState.NonDrive,
-                            _ => null,
-                        };
-                        if (regime is null)
-                        {
-                            error = "--regime needs Drive or NonDrive.";
-                            return null;
-                        }
-                        o = o with { Regime = regime };
-                        break;
-                    }
-                case "--until":
-                    if (!string.Equals(Value(), "ready", StringComparison.OrdinalIgnoreCase))
-                    {
-                        error = "--until needs the state to wait for: ready.";
-                        return null;
-                    }
-                    o = o with { UntilReady = true };
-                    break;
-                case "--frames":
-                    if (!TryPositive(Value(), out int frames))
-                    {
-                        error = "--frames needs a number of frames of 1 or more.";
-                        return null;
-                    }
-                    o = o with { Frames = frames };
-                    break;
-                case "--screenshot":
-                    {
-                        string? v = Value();
-                        if (string.IsNullOrWhiteSpace(v))
-                        {
-                            error = "--screenshot needs a file name.";
-                            return null;
-                        }
-                        if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                        {
-                            error = "--screenshot saves PNG pictures: give a file name ending in .png.";
-                            return null;
-                        }
-                        o = o with { Screenshot = v };
-                        break;
-                    }
-                case "--size":
-                    {
-                        string? v = Value();
-                        if (!TrySize(v, out int w, out int h))
-                        {
-                            error = "--size needs a window size such as 1280x720 (each side 64 to 16384 pixels).";
-                            return null;
-                        }
-                        o = o with { Width = w, Height = h };
-                        break;
-                    }
-                default:
-                    error = $"Unknown option '{arg}'. Try --help.";
-                    return null;
+                error = $"Unknown option '{arg}'. Try --help.";
+                return null;
             }
+            var next = read(o, Value);
+            if (next.Error is not null)
+            {
+                error = next.Error;
+                return null;
+            }
+            o = next.Options!;
         }
+        error = Mismatch(o);
+        return error is null ? o : null;
+    }
+
+    /// <summary>The options so far with one more read, or what is wrong with it.</summary>
+    private readonly record struct Read(DesktopOptions? Options, string? Error)
+    {
+        public static implicit operator Read(DesktopOptions options) => new(options, null);
+
+        public static Read Fail(string error) => new(null, error);
+    }
+
+    /// <summary>How each option is read: from the options so far and its value (read only by the options that take one).</summary>
+    private static readonly Dictionary<string, Func<DesktopOptions, Func<string?>, Read>> Readers = new(StringComparer.Ordinal)
+    {
+        ["--help"] = (o, _) => o with { Help = true },
+        ["-h"] = (o, _) => o with { Help = true },
+        ["-?"] = (o, _) => o with { Help = true },
+        ["--version"] = (o, _) => o with { Version = true },
+        ["-v"] = (o, _) => o with { Version = true },
+        ["--fullscreen"] = (o, _) => o with { Fullscreen = true },
+        ["--night"] = (o, _) => o with { Night = true },
+        ["--development"] = (o, _) => o with { Development = true },
+        ["--operate"] = (o, _) => o with { Operate = true },
+        ["--write-icons"] = (o, value) => NonBlank(value()) is { } folder
+            ? o with { WriteIcons = folder } : Read.Fail("--write-icons needs a folder for the icon files."),
+        ["--autoplay"] = (o, value) => NonBlank(value()) is { } folder
+            ? o with { Autoplay = folder } : Read.Fail("--autoplay needs a folder for its pictures."),
+        ["--data-dir"] = (o, value) => NonBlank(value()) is { } folder
+            ? o with { DataDir = folder } : Read.Fail("--data-dir needs a folder."),
+        ["--scene"] = (o, value) => NonBlank(value()) is { } scene
+            ? o with { Scene = scene } : Read.Fail("--scene needs a scene name (Menu, Game or Sandbox)."),
+        ["--panel"] = (o, value) => value() is { } panel && MenuBuilder.PanelNames.Contains(panel, StringComparer.OrdinalIgnoreCase)
+            ? o with { Panel = panel } : Read.Fail("--panel needs one of " + string.Join(", ", MenuBuilder.PanelNames) + "."),
+        ["--view"] = (o, value) => TryView(value(), out var view)
+            ? o with { View = view } : Read.Fail("--view needs five numbers X,Z,DISTANCE,PITCH,HEADING, such as 0,0,30,20,90 (distance above 0)."),
+        ["--level"] = (o, value) => TryPositive(value(), out int level)
+            ? o with { Level = level } : Read.Fail("--level needs a level number of 1 or more."),
+        ["--machine"] = (o, value) => TryMachine(value(), out var machine)
+            ? o with { Machine = machine } : Read.Fail("--machine needs a machine: Crane, Excavator, ConcreteMixer (or Mixer) or Truck."),
+        ["--regime"] = (o, value) => RegimeNamed(value()) is { } regime
+            ? o with { Regime = regime } : Read.Fail("--regime needs Drive or NonDrive."),
+        ["--until"] = (o, value) => string.Equals(value(), "ready", StringComparison.OrdinalIgnoreCase)
+            ? o with { UntilReady = true } : Read.Fail("--until needs the state to wait for: ready."),
+        ["--frames"] = (o, value) => TryPositive(value(), out int frames)
+            ? o with { Frames = frames } : Read.Fail("--frames needs a number of frames of 1 or more."),
+        ["--screenshot"] = (o, value) => NonBlank(value()) switch
+        {
+            null => Read.Fail("--screenshot needs a file name."),
+            var file when !file.EndsWith(".png", StringComparison.OrdinalIgnoreCase) =>
+                Read.Fail("--screenshot saves PNG pictures: give a file name ending in .png."),
+            var file => o with { Screenshot = file },
+        },
+        ["--size"] = (o, value) => TrySize(value(), out int w, out int h)
+            ? o with { Width = w, Height = h } : Read.Fail("--size needs a window size such as 1280x720 (each side 64 to 16384 pixels)."),
+    };
+
+    /// <summary>Options given without the scene they go with; null when they all fit.</summary>
+    private static string? Mismatch(DesktopOptions o)
+    {
         if (o.Level is not null && !string.Equals(o.Scene, "Game", StringComparison.Ordinal))
         {
-            error = "--level goes with --scene Game.";
-            return null;
+            return "--level goes with --scene Game.";
         }
         if (o.Operate && !string.Equals(o.Scene, "Game", StringComparison.Ordinal))
         {
-            error = "--operate goes with --scene Game.";
-            return null;
+            return "--operate goes with --scene Game.";
         }
         if ((o.Machine is not null || o.Regime is not null) && !string.Equals(o.Scene, "Sandbox", StringComparison.Ordinal))
         {
-            error = "--machine and --regime go with --scene Sandbox.";
-            return null;
+            return "--machine and --regime go with --scene Sandbox.";
         }
-        return o;
+        return null;
+    }
+
+    private static string? NonBlank(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
+
+    private static PlayerManager.PlayerState? RegimeNamed(string? s) => s?.ToUpperInvariant() switch
+    {
+        "DRIVE" => PlayerManager.PlayerState.Drive,
+        "NONDRIVE" or "OPERATE" => PlayerManager.PlayerState.NonDrive,
+        _ => null,
+    };
+
+    private static bool TryView(string? s, out (float X, float Z, float Distance, float Pitch, float Yaw) view)
+    {
+        view = default;
+        var parts = s?.Split(',') ?? [];
+        var numbers = new float[5];
+        if (parts.Length != 5 || !parts.Select((p, k) => float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[k])).All(ok => ok)
+            || numbers[2] <= 0f)
+        {
+            return false;
+        }
+        view = (numbers[0], numbers[1], numbers[2], numbers[3], numbers[4]);
+        return true;
     }
 
     private static bool TryMachine(string? s, out VehicleType machine)

@@ -9,6 +9,7 @@ using Heavyworks.Engine.Services;
 using Heavyworks.Game.Content;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Monetisation;
+using Heavyworks.Game.Scripting;
 using Heavyworks.Game.UI;
 using Raylib_cs;
 
@@ -219,25 +220,13 @@ internal static class GameWindow
 
     private static int Loop(DesktopOptions options, GraphicsOptions graphics, UserSettings settings)
     {
-        Raylib.SetExitKey(KeyboardKey.Null);   // Esc pauses; it must not close the window
-        if (options.Fullscreen)
-        {
-            Raylib.ToggleBorderlessWindowed();
-        }
-        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        // Vsync paces the loop where the driver honours it; the frame cap keeps it from spinning where it does not.
-        Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
-
+        PaceWindow(options.Fullscreen);
         using var audio = new RaylibAudioBackend();
         bool borderless = options.Fullscreen;
         var monitorSize = CurrentMonitor() ?? DisplayCheck.ScreenSize;
         if (!borderless && monitorSize is { } monitor)
         {
-            var (w, h) = CapToMonitor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), monitor);
-            if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
-            {
-                Raylib.SetWindowSize(w, h);
-            }
+            FitWindow(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), monitor);
         }
         // Sun shadows cost Mesa's software renderer about a fifth of its frame rate: there they start off (F4 turns them on).
         using var scene = new SceneRenderer { ShadowsEnabled = graphics.Shadows, DrawDistanceScale = graphics.DrawDistanceScale };
@@ -251,47 +240,41 @@ internal static class GameWindow
                 Raylib.ToggleBorderlessWindowed();
                 borderless = changed.Fullscreen;
             }
-            var (w, h) = monitorSize is { } m
-                ? CapToMonitor(changed.WindowWidth, changed.WindowHeight, m)
-                : (changed.WindowWidth, changed.WindowHeight);
-            if (!borderless && (Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h))
+            if (!borderless)
             {
-                Raylib.SetWindowSize(w, h);
+                FitWindow(changed.WindowWidth, changed.WindowHeight, monitorSize);
             }
         }
         using var ui = new UiRenderer(scene.Textures);
         scene.WorldTextFont = ui.Font;
-        Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, font {ui.FontName}, "
-            + (graphics.Multisampling > 0 ? $"{graphics.Multisampling}x multisampling" : "no multisampling")
-            + $", shadows {(graphics.Shadows ? "on" : "off")}, {graphics.DrawDistance.ToString().ToLowerInvariant()} draw distance"
-            + (GraphicsOptions.Detected == GraphicsOptions.SoftwareRenderer ? " (software rendering)." : "."));
+        LogWindow(ui.FontName, graphics);
 
         var host = new DesktopHost(audio, settings, Apply)
         {
             Options = GameOptionsOf(options),
             Monitor = monitorSize,
         };
-        var autoplay = options.Autoplay is null ? null : new Autoplay(new RaylibInput());
+        var autoplay = options.Autoplay is null ? null : FirstLevelTour.Start(new RaylibInput());
         var runtime = new Runtime(autoplay ?? (IInputSource)new RaylibInput(), host);
         runtime.Audio.MasterVolume = settings.MasterVolume;
         runtime.Audio.MusicVolume = settings.MusicVolume;
         runtime.Audio.EffectsVolume = settings.EffectsVolume;
         runtime.Start(options.Scene);
 
-        // Frame lengths of the last minute or so, for the summary in the log.
-        var frameTimes = new Queue<double>();
-        double lastStamp = 0;
-        long drawCalls = 0;
-        int frames = 0;
+        var stats = new FrameStats();
         bool showStats = false;
-        var clock = Stopwatch.StartNew();
         int exitCode = Program.ExitOk;
         int readyFor = 0;
         try
         {
             while (true)
             {
+                int frames = stats.Frames;
                 bool last = Raylib.WindowShouldClose() || (options.Frames is int n && frames + 1 >= n) || autoplay is { Done: true };
+                if (autoplay is { GaveUpAt: not null })
+                {
+                    exitCode = Program.ExitError;
+                }
                 float dt = Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
                 long frameStart = Stopwatch.GetTimestamp();
                 var sceneBefore = runtime.ActiveScene;
@@ -301,26 +284,16 @@ internal static class GameWindow
                     // A resize made with the mouse is the window size the settings offer and the next start opens with.
                     SettingsPanel.FollowWindow(settings, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 }
-                if (options.UntilReady)
+                if (options.UntilReady && !last)
                 {
-                    readyFor = GameScenes.IsReady(Scenes.Active) ? readyFor + 1 : 0;
-                    last |= readyFor >= ReadyFrames;
-                    if (!last && clock.Elapsed.TotalSeconds > ReadyTimeoutSeconds)
-                    {
-                        Log.Error($"The scene did not show what it opens with within {ReadyTimeoutSeconds:0} s.");
-                        exitCode = Program.ExitError;
-                        last = true;
-                    }
+                    last = ReadyOrOutOfTime(ref readyFor, stats.Seconds, ref exitCode);
                 }
                 long built = Stopwatch.GetTimestamp();
                 // A scene asked for in this frame (Play pressed) has been built by its end and is drawn now.
                 var switchedTo = frames == 0 || !ReferenceEquals(sceneBefore, runtime.ActiveScene) ? runtime.ActiveScene : null;
                 last |= runtime.QuitRequested;
 
-                if (runtime.Input.WasKeyPressed(Key.F3))
-                {
-                    showStats = !showStats;
-                }
+                showStats ^= runtime.Input.WasKeyPressed(Key.F3);
                 if (runtime.Input.WasKeyPressed(Key.F4))
                 {
                     scene.ShadowsEnabled = !scene.ShadowsEnabled;
@@ -335,15 +308,7 @@ internal static class GameWindow
                 {
                     DrawStats(scene.Stats, width);
                 }
-                if (autoplay?.TakePicture is { } picture)
-                {
-                    autoplay.TakePicture = null;
-                    if (!SaveScreenshot(Path.Combine(options.Autoplay!, picture)))
-                    {
-                        exitCode = Program.ExitError;
-                    }
-                }
-                if (last && options.Screenshot is not null && !SaveScreenshot(options.Screenshot))
+                if (!SavePictures(options, autoplay, last))
                 {
                     exitCode = Program.ExitError;
                 }
@@ -353,22 +318,7 @@ internal static class GameWindow
                     LogFirstFrame(switchedTo.Name, frames == 0, frameStart, built);
                 }
 
-                frames++;
-                if (frames == 1)
-                {
-                    Log.Info($"First frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after the start.");
-                }
-                drawCalls += scene.Stats.DrawCalls + ui.DrawCalls;
-                double now = clock.Elapsed.TotalSeconds;
-                if (frames > 1)
-                {
-                    frameTimes.Enqueue(now - lastStamp);
-                    if (frameTimes.Count > 4000)
-                    {
-                        frameTimes.Dequeue();
-                    }
-                }
-                lastStamp = now;
+                stats.Drawn(scene.Stats.DrawCalls + ui.DrawCalls);
                 if (last)
                 {
                     break;
@@ -381,8 +331,122 @@ internal static class GameWindow
             // Whatever the game changed in memory reaches the disk before the program ends.
             KeyValueStore.Default.Flush();
         }
-        Log.Info(Summary(frames, frameTimes, drawCalls, scene.Stats));
+        Log.Info(stats.Summary(scene.Stats));
         return exitCode;
+    }
+
+    private static void LogWindow(string fontName, GraphicsOptions graphics) =>
+        Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, font {fontName}, "
+            + (graphics.Multisampling > 0 ? $"{graphics.Multisampling}x multisampling" : "no multisampling")
+            + $", shadows {(graphics.Shadows ? "on" : "off")}, {graphics.DrawDistance.ToString().ToLowerInvariant()} draw distance"
+            + (GraphicsOptions.Detected == GraphicsOptions.SoftwareRenderer ? " (software rendering)." : "."));
+
+    /// <summary>
+    /// With "--until ready": whether the scene has shown what it opens with for long enough, or never did in time
+    /// (logged, with the error exit code).
+    /// </summary>
+    private static bool ReadyOrOutOfTime(ref int readyFor, double seconds, ref int exitCode)
+    {
+        readyFor = GameScenes.IsReady(Scenes.Active) ? readyFor + 1 : 0;
+        if (readyFor >= ReadyFrames)
+        {
+            return true;
+        }
+        if (seconds > ReadyTimeoutSeconds)
+        {
+            Log.Error($"The scene did not show what it opens with within {ReadyTimeoutSeconds:0} s.");
+            exitCode = Program.ExitError;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Saves the picture the autoplay asks for, and on the last frame the screenshot asked for; false when one could not be written.</summary>
+    private static bool SavePictures(DesktopOptions options, PlayScript? autoplay, bool last)
+    {
+        bool ok = true;
+        if (autoplay?.TakePicture is { } picture)
+        {
+            autoplay.TakePicture = null;
+            ok = SaveScreenshot(Path.Combine(options.Autoplay!, picture));
+        }
+        if (last && options.Screenshot is not null && !SaveScreenshot(options.Screenshot))
+        {
+            ok = false;
+        }
+        return ok;
+    }
+
+    /// <summary>Esc must not close the window (it pauses); full screen if asked; the frame rate capped at the monitor's.</summary>
+    private static void PaceWindow(bool fullscreen)
+    {
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        // Vsync paces the loop where the driver honours it; the frame cap keeps it from spinning where it does not.
+        Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
+    }
+
+    /// <summary>Sizes the window as asked, no larger than the monitor (when it is known).</summary>
+    private static void FitWindow(int width, int height, (int Width, int Height)? monitor)
+    {
+        var (w, h) = monitor is { } m ? CapToMonitor(width, height, m) : (width, height);
+        if (Raylib.GetScreenWidth() != w || Raylib.GetScreenHeight() != h)
+        {
+            Raylib.SetWindowSize(w, h);
+        }
+    }
+
+    /// <summary>Frames drawn, their lengths over the last minute or so and their draw calls, for the summary in the log.</summary>
+    private sealed class FrameStats
+    {
+        private readonly Queue<double> gaps = new();
+        private readonly Stopwatch clock = Stopwatch.StartNew();
+        private double lastStamp;
+        private long drawCalls;
+
+        public int Frames { get; private set; }
+
+        /// <summary>Seconds since the loop began.</summary>
+        public double Seconds => clock.Elapsed.TotalSeconds;
+
+        /// <summary>Counts a frame that has just been drawn with this many draw calls.</summary>
+        public void Drawn(long calls)
+        {
+            Frames++;
+            if (Frames == 1)
+            {
+                Log.Info($"First frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after the start.");
+            }
+            drawCalls += calls;
+            double now = Seconds;
+            if (Frames > 1)
+            {
+                gaps.Enqueue(now - lastStamp);
+                if (gaps.Count > 4000)
+                {
+                    gaps.Dequeue();
+                }
+            }
+            lastStamp = now;
+        }
+
+        public string Summary(RenderStats last)
+        {
+            if (gaps.Count == 0)
+            {
+                return $"Drew {Frames} frame(s).";
+            }
+            var sorted = gaps.ToArray();
+            Array.Sort(sorted);
+            double median = sorted[sorted.Length / 2];
+            double fps = median > 0 ? 1.0 / median : 0;
+            return $"Drew {Frames} frames: median {fps:F1} fps, {drawCalls / Frames} draw calls per frame, "
+                + $"last frame {last.DrawCalls} scene draws for {last.Renderers - last.Culled} of {last.Renderers} renderers.";
+        }
     }
 
     /// <summary>Prefix of the log lines that say when a scene's first frame was on screen (the start-up benchmark reads them).</summary>
@@ -442,19 +506,5 @@ internal static class GameWindow
             Log.Error($"The screenshot could not be written to {path}: {e.Message}");
             return false;
         }
-    }
-
-    private static string Summary(int frames, Queue<double> gaps, long drawCalls, RenderStats last)
-    {
-        if (gaps.Count == 0)
-        {
-            return $"Drew {frames} frame(s).";
-        }
-        var sorted = gaps.ToArray();
-        Array.Sort(sorted);
-        double median = sorted[sorted.Length / 2];
-        double fps = median > 0 ? 1.0 / median : 0;
-        return $"Drew {frames} frames: median {fps:F1} fps, {drawCalls / frames} draw calls per frame, "
-            + $"last frame {last.DrawCalls} scene draws for {last.Renderers - last.Culled} of {last.Renderers} renderers.";
     }
 }

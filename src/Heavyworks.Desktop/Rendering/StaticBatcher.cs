@@ -204,54 +204,69 @@ internal sealed class StaticBatcher(int splitVertexCount = StaticBatcher.Default
         Rebuilds++;
         Version++;
         cell.MergedFrom.Clear();
-        foreach (var r in cell.Members)
-        {
-            var e = entries[r];
-            cell.MergedFrom.Add((e.Mesh!, e.MeshVersion, e.World, e.TrianglesIn(key)));
-        }
         int vertices = 0, indices = 0;
         foreach (var r in cell.Members)
         {
             var e = entries[r];
             var triangles = e.TrianglesIn(key);
+            cell.MergedFrom.Add((e.Mesh!, e.MeshVersion, e.World, triangles));
             vertices += triangles is null ? e.Mesh!.VertexCount : triangles.Length * 3;   // at most
             indices += triangles is null ? e.Mesh!.Indices.Length : triangles.Length * 3;
         }
-        var positions = new Vector3[vertices];
-        var normals = new Vector3[vertices];
-        var uvs = new Vector2[vertices];
-        var colors = new Color32[vertices];
-        var index = new int[indices];
-        int v = 0, i = 0;
+        var merged = new MergedMesh(vertices, indices);
         foreach (var r in cell.Members)
         {
             var e = entries[r];
-            var m = e.Mesh!;
-            var world = e.World;
+            merged.Append(e.Mesh!, e.World, e.TrianglesIn(key));
+        }
+        merged.WriteTo(cell.Mesh);
+        Measure(cell, merged.TriangleCount);
+    }
+
+    /// <summary>The merged mesh's bounds for culling, and a coarse copy for far away when it has many untextured triangles (trees, roof clutter).</summary>
+    private static void Measure(Cell cell, int triangles)
+    {
+        var mesh = cell.Mesh;
+        cell.Centre = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+        cell.Radius = ((mesh.BoundsMax - mesh.BoundsMin) * 0.5f).Length();
+        cell.Flat = ViewCulling.IsFlat(mesh.BoundsMin, mesh.BoundsMax);
+        cell.Coarse = cell.Material.Texture is null && triangles >= CoarseTriangles
+            ? VertexClustering.Simplify(mesh, CoarseCube, mesh.Name + " (far)")
+            : null;
+    }
+
+    /// <summary>The vertices and triangles of a cell's members, each copied into world space, room made for the most they can need.</summary>
+    private sealed class MergedMesh(int vertices, int indices)
+    {
+        private readonly Vector3[] positions = new Vector3[vertices];
+        private readonly Vector3[] normals = new Vector3[vertices];
+        private readonly Vector2[] uvs = new Vector2[vertices];
+        private readonly Color32[] colors = new Color32[vertices];
+        private readonly int[] index = new int[indices];
+        private int v, i;
+
+        // The member being appended.
+        private EngineMesh m = null!;
+        private Matrix4x4 world;
+        private Matrix4x4 normalMatrix;
+        private bool hasNormals, hasUvs, hasColors;
+
+        public int TriangleCount => i / 3;
+
+        /// <summary>Appends a mesh at its pose: all of it, or only the given triangles (by their first index) and the vertices they use.</summary>
+        public void Append(EngineMesh mesh, in Matrix4x4 pose, int[]? triangles)
+        {
+            m = mesh;
+            world = pose;
             Matrix4x4.Invert(world, out var inverse);
-            var normalMatrix = Matrix4x4.Transpose(inverse);
+            normalMatrix = Matrix4x4.Transpose(inverse);
             bool mirrored = world.GetDeterminant() < 0;
             int n = m.VertexCount;
-            bool hasNormals = m.Normals.Length == n, hasUvs = m.Uvs.Length == n, hasColors = m.Colors.Length == n;
-            var triangles = e.TrianglesIn(key);
-            // Where each of the mesh's vertices went in the merged one (−1: not yet copied).
-            var remap = triangles is null ? null : new int[n];
-            if (remap is not null)
-            {
-                Array.Fill(remap, -1);
-            }
-            int Copy(int k)
-            {
-                positions[v] = Vector3.Transform(m.Positions[k], world);
-                var nn = Vector3.TransformNormal(hasNormals ? m.Normals[k] : Vector3.UnitY, normalMatrix);
-                float len = nn.Length();
-                normals[v] = len > 1e-12f ? nn / len : Vector3.UnitY;
-                uvs[v] = hasUvs ? m.Uvs[k] : default;
-                colors[v] = hasColors ? m.Colors[k] : Color32.White;
-                return v++;
-            }
+            hasNormals = m.Normals.Length == n;
+            hasUvs = m.Uvs.Length == n;
+            hasColors = m.Colors.Length == n;
             var src = m.Indices;
-            if (remap is null)
+            if (triangles is null)
             {
                 int first = v;
                 for (int k = 0; k < n; k++)
@@ -265,9 +280,12 @@ internal sealed class StaticBatcher(int splitVertexCount = StaticBatcher.Default
                     index[i++] = src[k + (mirrored ? 2 : 1)] + first;
                     index[i++] = src[k + (mirrored ? 1 : 2)] + first;
                 }
-                continue;
+                return;
             }
-            foreach (int k in triangles!)
+            // Where each of the mesh's vertices went in the merged one (−1: not yet copied).
+            var remap = new int[n];
+            Array.Fill(remap, -1);
+            foreach (int k in triangles)
             {
                 int a = src[k], b = src[k + (mirrored ? 2 : 1)], c = src[k + (mirrored ? 1 : 2)];
                 index[i++] = remap[a] >= 0 ? remap[a] : remap[a] = Copy(a);
@@ -275,20 +293,28 @@ internal sealed class StaticBatcher(int splitVertexCount = StaticBatcher.Default
                 index[i++] = remap[c] >= 0 ? remap[c] : remap[c] = Copy(c);
             }
         }
-        var mesh = cell.Mesh;
-        mesh.Positions = v == vertices ? positions : positions[..v];
-        mesh.Normals = v == vertices ? normals : normals[..v];
-        mesh.Uvs = v == vertices ? uvs : uvs[..v];
-        mesh.Colors = v == vertices ? colors : colors[..v];
-        mesh.Indices = i == indices ? index : index[..i];
-        mesh.MarkChanged();
-        cell.Centre = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
-        cell.Radius = ((mesh.BoundsMax - mesh.BoundsMin) * 0.5f).Length();
-        cell.Flat = ViewCulling.IsFlat(mesh.BoundsMin, mesh.BoundsMax);
-        // Many untextured triangles (trees, roof clutter) get a coarse copy for far away.
-        cell.Coarse = cell.Material.Texture is null && i / 3 >= CoarseTriangles
-            ? VertexClustering.Simplify(mesh, CoarseCube, mesh.Name + " (far)")
-            : null;
+
+        private int Copy(int k)
+        {
+            positions[v] = Vector3.Transform(m.Positions[k], world);
+            var nn = Vector3.TransformNormal(hasNormals ? m.Normals[k] : Vector3.UnitY, normalMatrix);
+            float len = nn.Length();
+            normals[v] = len > 1e-12f ? nn / len : Vector3.UnitY;
+            uvs[v] = hasUvs ? m.Uvs[k] : default;
+            colors[v] = hasColors ? m.Colors[k] : Color32.White;
+            return v++;
+        }
+
+        /// <summary>Gives the merged vertices and triangles to <paramref name="mesh"/>.</summary>
+        public void WriteTo(EngineMesh mesh)
+        {
+            mesh.Positions = v == positions.Length ? positions : positions[..v];
+            mesh.Normals = v == normals.Length ? normals : normals[..v];
+            mesh.Uvs = v == uvs.Length ? uvs : uvs[..v];
+            mesh.Colors = v == colors.Length ? colors : colors[..v];
+            mesh.Indices = i == index.Length ? index : index[..i];
+            mesh.MarkChanged();
+        }
     }
 
     /// <summary>Whether the cell's members are, in order, the meshes and poses its merged mesh was made from.</summary>

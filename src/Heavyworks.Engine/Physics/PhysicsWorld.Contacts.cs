@@ -45,61 +45,67 @@ public sealed partial class PhysicsWorld
     {
         (previousPairs, currentPairs) = (currentPairs, previousPairs);
         currentPairs.Clear();
-        var tree = Native.DynamicTree;
         for (int i = 0; i < triggers.Count; i++)
         {
-            var c = triggers[i];
-            if (c.Trigger is not { } tp)
+            if (triggers[i].Trigger is { } tp)
             {
-                continue;
-            }
-            bool moves = c.Body is not null;
-            triggerQuery.Clear();
-            var sink = new ProxySink { Items = triggerQuery };
-            var box = tp.WorldBoundingBox;
-            tree.Query(ref sink, box);
-            foreach (var p in triggerQuery)
-            {
-                Collider? other = null;
-                bool overlap = false;
-                switch (p)
-                {
-                    case TriggerProxy t2 when !ReferenceEquals(t2, tp) && c.Owner.Id < t2.Collider.Id:
-                    {
-                        var otherBody = t2.Collider.State?.Body;
-                        if ((!moves && otherBody is null) || (moves && ReferenceEquals(otherBody, c.Body)))
-                        {
-                            break;
-                        }
-                        other = t2.Collider;
-                        overlap = NarrowPhase.Overlap(tp.Shape, t2.Shape, tp.Orientation, t2.Orientation, tp.Position, t2.Position);
-                        break;
-                    }
-                    case RigidBodyShape cs when cs is IColliderShape ics && cs.RigidBody is { } rb:
-                    {
-                        var otherBody = ics.Collider.State?.Body;
-                        if ((!moves && otherBody is null) || (moves && ReferenceEquals(otherBody, c.Body)))
-                        {
-                            break;
-                        }
-                        other = ics.Collider;
-                        overlap = NarrowPhase.Overlap(tp.Shape, cs, tp.Orientation, rb.Orientation, tp.Position, rb.Position);
-                        break;
-                    }
-                    case HeightField hf when moves:
-                        other = hf.Collider;
-                        overlap = hf.Overlaps(tp.Shape, tp.Orientation, tp.Position, box);
-                        break;
-                }
-                if (overlap && other is not null)
-                {
-                    var key = c.Owner.Id < other.Id ? (c.Owner.Id, other.Id) : (other.Id, c.Owner.Id);
-                    currentPairs[key] = (c.Owner, other);
-                }
+                FindOverlaps(triggers[i], tp);
             }
         }
         triggerQuery.Clear();
+        ListTriggerEvents();
+        DeliverTriggerEvents();
+    }
 
+    /// <summary>Puts every collider that the trigger <paramref name="c"/> overlaps among the current pairs.</summary>
+    private void FindOverlaps(ColliderState c, TriggerProxy tp)
+    {
+        triggerQuery.Clear();
+        var sink = new ProxySink { Items = triggerQuery };
+        var box = tp.WorldBoundingBox;
+        Native.DynamicTree.Query(ref sink, box);
+        foreach (var p in triggerQuery)
+        {
+            if (Overlapping(c, tp, p, box) is { } other)
+            {
+                var key = c.Owner.Id < other.Id ? (c.Owner.Id, other.Id) : (other.Id, c.Owner.Id);
+                currentPairs[key] = (c.Owner, other);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The collider of a proxy found in the trigger's box when the two overlap; null when they do not, or when the
+    /// pair is not tested: a trigger that does not move against another that does not, parts of one body, and a pair
+    /// of triggers from the side of the one with the higher id (so each pair is tested once).
+    /// </summary>
+    private static Collider? Overlapping(ColliderState c, TriggerProxy tp, IDynamicTreeProxy p, in JBoundingBox box)
+    {
+        bool moves = c.Body is not null;
+        switch (p)
+        {
+            case TriggerProxy t2 when !ReferenceEquals(t2, tp) && c.Owner.Id < t2.Collider.Id:
+                return Tested(c, t2.Collider.State?.Body)
+                    && NarrowPhase.Overlap(tp.Shape, t2.Shape, tp.Orientation, t2.Orientation, tp.Position, t2.Position)
+                    ? t2.Collider : null;
+            case RigidBodyShape cs when cs is IColliderShape ics && cs.RigidBody is { } rb:
+                return Tested(c, ics.Collider.State?.Body)
+                    && NarrowPhase.Overlap(tp.Shape, cs, tp.Orientation, rb.Orientation, tp.Position, rb.Position)
+                    ? ics.Collider : null;
+            case HeightField hf when moves:
+                return hf.Overlaps(tp.Shape, tp.Orientation, tp.Position, box) ? hf.Collider : null;
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>Whether a trigger and a collider on <paramref name="otherBody"/> are tested: one of them moves, and not both on the same body.</summary>
+    private static bool Tested(ColliderState c, PhysicsBody? otherBody) =>
+        c.Body is null ? otherBody is not null : !ReferenceEquals(otherBody, c.Body);
+
+    /// <summary>Begin and stay for the current pairs, end for the pairs of the last step that are gone.</summary>
+    private void ListTriggerEvents()
+    {
         triggerEvents.Clear();
         foreach (var (key, pair) in currentPairs)
         {
@@ -112,6 +118,11 @@ public sealed partial class PhysicsWorld
                 triggerEvents.Add(new ContactEvent(ContactKind.End, pair.A, pair.B));
             }
         }
+    }
+
+    /// <summary>Tells both sides of each listed event, while both are still registered.</summary>
+    private void DeliverTriggerEvents()
+    {
         for (int i = 0; i < triggerEvents.Count; i++)
         {
             var e = triggerEvents[i];

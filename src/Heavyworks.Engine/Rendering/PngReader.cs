@@ -61,25 +61,9 @@ public static class PngReader
         int pos = Signature.Length;
         while (!ended)
         {
-            if (data.Length - pos < 12)
-            {
-                throw new InvalidDataException("The file ends inside a chunk.");
-            }
-            uint length = BinaryPrimitives.ReadUInt32BigEndian(data[pos..]);
-            if (length > int.MaxValue || length > (uint)(data.Length - pos - 12))
-            {
-                throw new InvalidDataException("A chunk is longer than the file.");
-            }
-            var typeAndBody = data.Slice(pos + 4, 4 + (int)length);
+            var typeAndBody = NextChunk(data, ref pos);
             var type = typeAndBody[..4];
             var body = typeAndBody[4..];
-            uint storedCrc = BinaryPrimitives.ReadUInt32BigEndian(data[(pos + 8 + (int)length)..]);
-            if ((PngWriter.Crc32(0xFFFFFFFFu, typeAndBody) ^ 0xFFFFFFFFu) != storedCrc)
-            {
-                throw new InvalidDataException($"Chunk {TypeName(type)} is damaged (checksum).");
-            }
-            pos += 12 + (int)length;
-
             if (header is null && !Is(type, "IHDR"))
             {
                 throw new InvalidDataException("The header chunk does not come first.");
@@ -94,15 +78,11 @@ public static class PngReader
             }
             else if (Is(type, "PLTE"))
             {
-                if (body.Length == 0 || body.Length % 3 != 0 || body.Length / 3 > 256 || palette is not null || compressed.Length > 0)
+                if (palette is not null || compressed.Length > 0)
                 {
                     throw new InvalidDataException("The palette chunk is malformed.");
                 }
-                palette = new Color32[body.Length / 3];
-                for (int i = 0; i < palette.Length; i++)
-                {
-                    palette[i] = new Color32(body[i * 3], body[(i * 3) + 1], body[(i * 3) + 2]);
-                }
+                palette = ReadPalette(body);
             }
             else if (Is(type, "tRNS"))
             {
@@ -142,6 +122,42 @@ public static class PngReader
         var texture = new Texture(h.Width, h.Height, name);
         Convert(raw, rowBytes, h, palette, transparency, texture.Pixels);
         return texture;
+    }
+
+    /// <summary>The type and body of the chunk at <paramref name="pos"/>, checked against its length and checksum; <paramref name="pos"/> moves past it.</summary>
+    private static ReadOnlySpan<byte> NextChunk(ReadOnlySpan<byte> data, ref int pos)
+    {
+        if (data.Length - pos < 12)
+        {
+            throw new InvalidDataException("The file ends inside a chunk.");
+        }
+        uint length = BinaryPrimitives.ReadUInt32BigEndian(data[pos..]);
+        if (length > int.MaxValue || length > (uint)(data.Length - pos - 12))
+        {
+            throw new InvalidDataException("A chunk is longer than the file.");
+        }
+        var typeAndBody = data.Slice(pos + 4, 4 + (int)length);
+        uint storedCrc = BinaryPrimitives.ReadUInt32BigEndian(data[(pos + 8 + (int)length)..]);
+        if ((PngWriter.Crc32(0xFFFFFFFFu, typeAndBody) ^ 0xFFFFFFFFu) != storedCrc)
+        {
+            throw new InvalidDataException($"Chunk {TypeName(typeAndBody[..4])} is damaged (checksum).");
+        }
+        pos += 12 + (int)length;
+        return typeAndBody;
+    }
+
+    private static Color32[] ReadPalette(ReadOnlySpan<byte> body)
+    {
+        if (body.Length == 0 || body.Length % 3 != 0 || body.Length / 3 > 256)
+        {
+            throw new InvalidDataException("The palette chunk is malformed.");
+        }
+        var palette = new Color32[body.Length / 3];
+        for (int i = 0; i < palette.Length; i++)
+        {
+            palette[i] = new Color32(body[i * 3], body[(i * 3) + 1], body[(i * 3) + 2]);
+        }
+        return palette;
     }
 
     private readonly record struct Header(int Width, int Height, int BitDepth, int ColourType, int Channels);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Heavyworks.Engine;
 using Heavyworks.Engine.Rendering;
-using Heavyworks.Engine.UI;
 using Heavyworks.Game.Audio;
 using Heavyworks.Game.Cameras;
 using Heavyworks.Game.Content.City;
@@ -99,7 +98,7 @@ public static class GameScenes
             m.GetComponent<GameManager>()!.FilmStarting += hud.Gui.TurnOffControllers;
             configure?.Invoke(m, hud);
         });
-        var traffic = CityTraffic.Build(scene, city, managers.GetComponent<BotController>()!);
+        var traffic = CityTrafficBuilder.Build(scene, city, managers.GetComponent<BotController>()!);
         traffic.centre!.Transform.Position = new Vector3(orbit.target.X, 0f, orbit.target.Z);
         AddDaytime(environment, sun, city, options.Night);
         AdsSetup.Build(scene);

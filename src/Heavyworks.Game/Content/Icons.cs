@@ -104,188 +104,250 @@ public static class Icons
 
     private static void Paint(Icon icon, IconPainter p)
     {
-        switch (icon)
+        if (!Painters.TryGetValue(icon, out var paint))
         {
-            case Icon.Pause:
-                p.Add(Sdf.Box(new(0.35f, 0.5f), new(0.09f, 0.3f), 0.04f));
-                p.Add(Sdf.Box(new(0.65f, 0.5f), new(0.09f, 0.3f), 0.04f));
-                break;
-            case Icon.Play:
-                p.Add(Sdf.Rounded(Sdf.Polygon(new(0.34f, 0.22f), new(0.34f, 0.78f), new(0.8f, 0.5f)), 0.04f));
-                break;
-            case Icon.Camera:
-                p.Add(Sdf.Box(new(0.5f, 0.57f), new(0.4f, 0.26f), 0.07f));
-                p.Add(Sdf.Rounded(Sdf.Polygon(new(0.3f, 0.34f), new(0.38f, 0.22f), new(0.62f, 0.22f), new(0.7f, 0.34f)), 0.02f));
-                p.Cut(Sdf.Circle(new(0.5f, 0.57f), 0.18f));
-                p.Add(Sdf.Circle(new(0.5f, 0.57f), 0.11f));
-                p.Cut(Sdf.Box(new(0.78f, 0.42f), new(0.04f, 0.025f), 0.01f));
-                break;
-            case Icon.Horn:
-                p.Add(Sdf.Rounded(Sdf.Polygon(
-                    new(0.08f, 0.43f), new(0.24f, 0.43f), new(0.58f, 0.2f), new(0.58f, 0.8f), new(0.24f, 0.57f), new(0.08f, 0.57f)), 0.025f));
-                p.Add(Sdf.Arc(new(0.52f, 0.5f), 0.2f, 0.055f, -38f, 38f));
-                p.Add(Sdf.Arc(new(0.52f, 0.5f), 0.33f, 0.055f, -38f, 38f));
-                break;
-            case Icon.GearD:
-                p.Add(Sdf.Ring(new(0.5f, 0.5f), 0.44f, 0.05f));
-                p.Add(Sdf.Segment(new(0.36f, 0.27f), new(0.36f, 0.73f), 0.055f));
-                p.Add(Sdf.Segment(new(0.36f, 0.27f), new(0.46f, 0.27f), 0.055f));
-                p.Add(Sdf.Segment(new(0.36f, 0.73f), new(0.46f, 0.73f), 0.055f));
-                p.Add(Sdf.Arc(new(0.46f, 0.5f), 0.23f, 0.11f, -90f, 90f));
-                break;
-            case Icon.GearR:
-                p.Add(Sdf.Ring(new(0.5f, 0.5f), 0.44f, 0.05f));
-                p.Add(Sdf.Segment(new(0.36f, 0.27f), new(0.36f, 0.73f), 0.055f));
-                p.Add(Sdf.Segment(new(0.36f, 0.27f), new(0.5f, 0.27f), 0.055f));
-                p.Add(Sdf.Segment(new(0.36f, 0.51f), new(0.5f, 0.51f), 0.055f));
-                p.Add(Sdf.Arc(new(0.5f, 0.39f), 0.12f, 0.11f, -90f, 90f));
-                p.Add(Sdf.Segment(new(0.5f, 0.52f), new(0.65f, 0.73f), 0.055f));
-                break;
-            case Icon.Drive:
-                p.Add(Sdf.Ring(new(0.5f, 0.5f), 0.37f, 0.15f));
-                for (int i = 0; i < 12; i++)
-                {
-                    // Tread blocks notched into the tyre's outer edge.
-                    float a = i * MathF.Tau / 12f;
-                    var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                    p.Cut(Sdf.Segment(new Vector2(0.5f) + (dir * 0.43f), new Vector2(0.5f) + (dir * 0.47f), 0.022f));
-                }
-                p.Add(Sdf.Ring(new(0.5f, 0.5f), 0.235f, 0.04f));
-                p.Add(Sdf.Circle(new(0.5f, 0.5f), 0.08f));
-                for (int i = 0; i < 5; i++)
-                {
-                    float a = (-90f + (i * 72f)) * MathF.PI / 180f;
-                    var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                    p.Add(Sdf.Segment(new Vector2(0.5f), new Vector2(0.5f) + (dir * 0.23f), 0.03f));
-                }
-                p.Cut(Sdf.Circle(new(0.5f, 0.5f), 0.03f));
-                break;
-            case Icon.SteeringWheel:
-                p.Add(Sdf.Ring(new(0.5f, 0.5f), 0.37f, 0.1f));
-                p.Add(Sdf.Circle(new(0.5f, 0.53f), 0.11f));
-                p.Add(Sdf.Segment(new(0.5f, 0.53f), new(0.15f, 0.47f), 0.055f));
-                p.Add(Sdf.Segment(new(0.5f, 0.53f), new(0.85f, 0.47f), 0.055f));
-                p.Add(Sdf.Segment(new(0.5f, 0.53f), new(0.5f, 0.86f), 0.055f));
-                p.Cut(Sdf.Circle(new(0.5f, 0.53f), 0.045f));
-                break;
-            case Icon.CraneHook:
-                p.Add(Sdf.Segment(new(0.58f, 0.02f), new(0.58f, 0.16f), 0.03f));
-                p.Add(Sdf.Box(new(0.58f, 0.24f), new(0.17f, 0.1f), 0.035f));
-                p.Cut(Sdf.Circle(new(0.58f, 0.24f), 0.035f));
-                p.Add(Sdf.Segment(new(0.58f, 0.32f), new(0.58f, 0.6f), 0.06f));
-                p.Add(Sdf.Arc(new(0.41f, 0.62f), 0.17f, 0.12f, 0f, 215f));
-                break;
-            case Icon.ExcavatorBucket:
-                // Side view: hinge lugs on the top plate, the rounded back, teeth at the front edge.
-                p.Add(Sdf.Circle(new(0.46f, 0.15f), 0.08f));
-                p.Add(Sdf.Circle(new(0.7f, 0.17f), 0.08f));
-                p.Cut(Sdf.Circle(new(0.46f, 0.15f), 0.03f));
-                p.Cut(Sdf.Circle(new(0.7f, 0.17f), 0.03f));
-                p.Add(Sdf.Rounded(Sdf.Polygon(
-                    new(0.3f, 0.22f), new(0.72f, 0.22f), new(0.85f, 0.34f), new(0.88f, 0.52f), new(0.8f, 0.7f),
-                    new(0.64f, 0.82f), new(0.4f, 0.86f), new(0.24f, 0.8f), new(0.26f, 0.5f)), 0.025f));
-                p.Cut(Sdf.Arc(new(0.3f, 0.52f), 0.4f, 0.03f, -40f, 50f));
-                for (int i = 0; i < 3; i++)
-                {
-                    float y = 0.62f + (i * 0.1f);
-                    p.Add(Sdf.Rounded(Sdf.Polygon(new(0.28f, y - 0.05f), new(0.28f, y + 0.045f), new(0.05f, y + 0.04f)), 0.012f));
-                }
-                break;
-            case Icon.MixerDrum:
-                // The mixer truck: cab, the turning drum with its spiral blades, wheels.
-                p.Add(Sdf.Rounded(Sdf.Polygon(new(0.05f, 0.74f), new(0.05f, 0.5f), new(0.12f, 0.4f), new(0.27f, 0.4f), new(0.27f, 0.74f)), 0.02f));
-                p.Cut(Sdf.Rounded(Sdf.Polygon(new(0.1f, 0.55f), new(0.15f, 0.46f), new(0.22f, 0.46f), new(0.22f, 0.55f)), 0.01f));
-                p.Add(Sdf.Segment(new(0.08f, 0.74f), new(0.92f, 0.74f), 0.04f));
-                p.Add(Sdf.UnevenCapsule(new(0.42f, 0.56f), new(0.72f, 0.38f), 0.13f, 0.22f));
-                p.Cut(Sdf.Segment(new(0.47f, 0.36f), new(0.58f, 0.68f), 0.022f));
-                p.Cut(Sdf.Segment(new(0.64f, 0.2f), new(0.76f, 0.6f), 0.022f));
-                p.Cut(Sdf.Segment(new(0.32f, 0.66f), new(0.9f, 0.66f), 0.02f));
-                p.Add(Sdf.Segment(new(0.32f, 0.7f), new(0.92f, 0.7f), 0.02f));
-                foreach (float x in (ReadOnlySpan<float>)[0.18f, 0.66f, 0.83f])
-                {
-                    p.Cut(Sdf.Circle(new(x, 0.82f), 0.11f));
-                    p.Add(Sdf.Circle(new(x, 0.82f), 0.08f));
-                    p.Cut(Sdf.Circle(new(x, 0.82f), 0.028f));
-                }
-                break;
-            case Icon.Lock:
-                p.Add(Sdf.Arc(new(0.5f, 0.38f), 0.17f, 0.08f, 180f, 360f));
-                p.Add(Sdf.Segment(new(0.33f, 0.38f), new(0.33f, 0.5f), 0.04f));
-                p.Add(Sdf.Segment(new(0.67f, 0.38f), new(0.67f, 0.5f), 0.04f));
-                p.Add(Sdf.Box(new(0.5f, 0.67f), new(0.29f, 0.22f), 0.06f));
-                p.Cut(Sdf.Circle(new(0.5f, 0.62f), 0.06f));
-                p.Cut(Sdf.Box(new(0.5f, 0.72f), new(0.025f, 0.08f), 0.02f));
-                break;
-            case Icon.Restart:
-            {
-                var c = new Vector2(0.5f, 0.53f);
-                const float r = 0.3f;
-                const float start = -40f;
-                p.Add(Sdf.Arc(c, r, 0.1f, start, 250f));
-                float a = start * MathF.PI / 180f;
-                var radial = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                var along = new Vector2(MathF.Sin(a), -MathF.Cos(a));   // the way of decreasing angle, into the gap
-                var at = c + (radial * r);
-                p.Add(Sdf.Rounded(Sdf.Polygon(at + (radial * 0.14f), at + (along * 0.17f), at - (radial * 0.14f)), 0.015f));
-                break;
-            }
-            case Icon.Next:
-                p.Add(Sdf.Rounded(Sdf.Polygon(new(0.2f, 0.22f), new(0.2f, 0.78f), new(0.62f, 0.5f)), 0.035f));
-                p.Add(Sdf.Box(new(0.73f, 0.5f), new(0.065f, 0.28f), 0.03f));
-                break;
-            case Icon.Menu:
-                p.Add(Sdf.Segment(new(0.2f, 0.28f), new(0.8f, 0.28f), 0.065f));
-                p.Add(Sdf.Segment(new(0.2f, 0.5f), new(0.8f, 0.5f), 0.065f));
-                p.Add(Sdf.Segment(new(0.2f, 0.72f), new(0.8f, 0.72f), 0.065f));
-                break;
-            case Icon.Home:
-                p.Add(Sdf.Box(new(0.72f, 0.27f), new(0.05f, 0.1f), 0.01f));
-                p.Add(Sdf.Polygon(new(0.24f, 0.48f), new(0.5f, 0.26f), new(0.76f, 0.48f), new(0.76f, 0.86f), new(0.24f, 0.86f)));
-                p.Add(Sdf.Segment(new(0.12f, 0.5f), new(0.5f, 0.17f), 0.06f));
-                p.Add(Sdf.Segment(new(0.5f, 0.17f), new(0.88f, 0.5f), 0.06f));
-                p.Cut(Sdf.Box(new(0.5f, 0.76f), new(0.075f, 0.11f), 0.02f));
-                break;
-            case Icon.Grab:
-                p.Add(Sdf.Box(new(0.53f, 0.66f), new(0.22f, 0.2f), 0.1f));
-                p.Add(Sdf.Segment(new(0.36f, 0.6f), new(0.36f, 0.34f), 0.055f));
-                p.Add(Sdf.Segment(new(0.48f, 0.58f), new(0.48f, 0.22f), 0.055f));
-                p.Add(Sdf.Segment(new(0.6f, 0.58f), new(0.6f, 0.24f), 0.055f));
-                p.Add(Sdf.Segment(new(0.72f, 0.6f), new(0.72f, 0.34f), 0.05f));
-                p.Add(Sdf.Segment(new(0.34f, 0.74f), new(0.16f, 0.52f), 0.058f));
-                break;
-            case Icon.ArrowUp:
-            case Icon.ArrowDown:
-            case Icon.ArrowLeft:
-            case Icon.ArrowRight:
-            {
-                float turn = icon switch { Icon.ArrowRight => 90f, Icon.ArrowDown => 180f, Icon.ArrowLeft => 270f, _ => 0f };
-                var head = Sdf.Rounded(Sdf.Polygon(new(0.5f, 0.14f), new(0.86f, 0.52f), new(0.14f, 0.52f)), 0.03f);
-                var shaft = Sdf.Box(new(0.5f, 0.66f), new(0.12f, 0.2f), 0.03f);
-                p.Add(Sdf.Turned(head, turn));
-                p.Add(Sdf.Turned(shaft, turn));
-                break;
-            }
-            case Icon.Disc:
-                p.Add(Sdf.Circle(new(0.5f, 0.5f), 0.48f));
-                break;
-            case Icon.Ring:
-                p.Add(Sdf.Ring(new(0.5f, 0.5f), 0.455f, 0.05f));
-                break;
-            case Icon.Star:
-            {
-                var points = new Vector2[10];
-                for (int i = 0; i < points.Length; i++)
-                {
-                    float r = i % 2 == 0 ? 0.46f : 0.19f;
-                    float a = (i * 36f - 90f) * MathF.PI / 180f;
-                    points[i] = new Vector2(0.5f + (r * MathF.Cos(a)), 0.54f + (r * MathF.Sin(a)));
-                }
-                p.Add(Sdf.Rounded(Sdf.Polygon(points), 0.02f));
-                break;
-            }
-            default:
-                throw new ArgumentOutOfRangeException(nameof(icon), icon, "No such icon.");
+            throw new ArgumentOutOfRangeException(nameof(icon), icon, "No such icon.");
         }
+        paint(p);
+    }
+
+    /// <summary>How each icon is drawn: its shapes added and cut in order, on a unit square (x right, y down).</summary>
+    private static readonly Dictionary<Icon, Action<IconPainter>> Painters = new()
+    {
+        [Icon.Pause] = Pause,
+        [Icon.Play] = Play,
+        [Icon.Camera] = Camera,
+        [Icon.Horn] = Horn,
+        [Icon.GearD] = GearD,
+        [Icon.GearR] = GearR,
+        [Icon.Drive] = Drive,
+        [Icon.SteeringWheel] = SteeringWheel,
+        [Icon.CraneHook] = CraneHook,
+        [Icon.ExcavatorBucket] = ExcavatorBucket,
+        [Icon.MixerDrum] = MixerDrum,
+        [Icon.Lock] = Lock,
+        [Icon.Restart] = Restart,
+        [Icon.Next] = Next,
+        [Icon.Menu] = Menu,
+        [Icon.Home] = Home,
+        [Icon.Grab] = Grab,
+        [Icon.ArrowUp] = p => Arrow(p, 0f),
+        [Icon.ArrowDown] = p => Arrow(p, 180f),
+        [Icon.ArrowLeft] = p => Arrow(p, 270f),
+        [Icon.ArrowRight] = p => Arrow(p, 90f),
+        [Icon.Disc] = Disc,
+        [Icon.Ring] = Ring,
+        [Icon.Star] = Star,
+    };
+
+    private static void Pause(IconPainter p)
+    {
+        p.Add(Sdf.Box(new(0.35f, 0.5f), new(0.09f, 0.3f), 0.04f));
+        p.Add(Sdf.Box(new(0.65f, 0.5f), new(0.09f, 0.3f), 0.04f));
+    }
+
+    private static void Play(IconPainter p)
+    {
+        p.Add(Sdf.Rounded(Sdf.Polygon(new(0.34f, 0.22f), new(0.34f, 0.78f), new(0.8f, 0.5f)), 0.04f));
+    }
+
+    private static void Camera(IconPainter p)
+    {
+        p.Add(Sdf.Box(new(0.5f, 0.57f), new(0.4f, 0.26f), 0.07f));
+        p.Add(Sdf.Rounded(Sdf.Polygon(new(0.3f, 0.34f), new(0.38f, 0.22f), new(0.62f, 0.22f), new(0.7f, 0.34f)), 0.02f));
+        p.Cut(Sdf.Circle(new(0.5f, 0.57f), 0.18f));
+        p.Add(Sdf.Circle(new(0.5f, 0.57f), 0.11f));
+        p.Cut(Sdf.Box(new(0.78f, 0.42f), new(0.04f, 0.025f), 0.01f));
+    }
+
+    private static void Horn(IconPainter p)
+    {
+        p.Add(Sdf.Rounded(Sdf.Polygon(
+            new(0.08f, 0.43f), new(0.24f, 0.43f), new(0.58f, 0.2f), new(0.58f, 0.8f), new(0.24f, 0.57f), new(0.08f, 0.57f)), 0.025f));
+        p.Add(Sdf.Arc(new(0.52f, 0.5f), 0.2f, 0.055f, -38f, 38f));
+        p.Add(Sdf.Arc(new(0.52f, 0.5f), 0.33f, 0.055f, -38f, 38f));
+    }
+
+    private static void GearD(IconPainter p)
+    {
+        p.Add(Sdf.Ring(new(0.5f, 0.5f), 0.44f, 0.05f));
+        p.Add(Sdf.Segment(new(0.36f, 0.27f), new(0.36f, 0.73f), 0.055f));
+        p.Add(Sdf.Segment(new(0.36f, 0.27f), new(0.46f, 0.27f), 0.055f));
+        p.Add(Sdf.Segment(new(0.36f, 0.73f), new(0.46f, 0.73f), 0.055f));
+        p.Add(Sdf.Arc(new(0.46f, 0.5f), 0.23f, 0.11f, -90f, 90f));
+    }
+
+    private static void GearR(IconPainter p)
+    {
+        p.Add(Sdf.Ring(new(0.5f, 0.5f), 0.44f, 0.05f));
+        p.Add(Sdf.Segment(new(0.36f, 0.27f), new(0.36f, 0.73f), 0.055f));
+        p.Add(Sdf.Segment(new(0.36f, 0.27f), new(0.5f, 0.27f), 0.055f));
+        p.Add(Sdf.Segment(new(0.36f, 0.51f), new(0.5f, 0.51f), 0.055f));
+        p.Add(Sdf.Arc(new(0.5f, 0.39f), 0.12f, 0.11f, -90f, 90f));
+        p.Add(Sdf.Segment(new(0.5f, 0.52f), new(0.65f, 0.73f), 0.055f));
+    }
+
+    private static void Drive(IconPainter p)
+    {
+        p.Add(Sdf.Ring(new(0.5f, 0.5f), 0.37f, 0.15f));
+        for (int i = 0; i < 12; i++)
+        {
+            // Tread blocks notched into the tyre's outer edge.
+            float a = i * MathF.Tau / 12f;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            p.Cut(Sdf.Segment(new Vector2(0.5f) + (dir * 0.43f), new Vector2(0.5f) + (dir * 0.47f), 0.022f));
+        }
+        p.Add(Sdf.Ring(new(0.5f, 0.5f), 0.235f, 0.04f));
+        p.Add(Sdf.Circle(new(0.5f, 0.5f), 0.08f));
+        for (int i = 0; i < 5; i++)
+        {
+            float a = (-90f + (i * 72f)) * MathF.PI / 180f;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            p.Add(Sdf.Segment(new Vector2(0.5f), new Vector2(0.5f) + (dir * 0.23f), 0.03f));
+        }
+        p.Cut(Sdf.Circle(new(0.5f, 0.5f), 0.03f));
+    }
+
+    private static void SteeringWheel(IconPainter p)
+    {
+        p.Add(Sdf.Ring(new(0.5f, 0.5f), 0.37f, 0.1f));
+        p.Add(Sdf.Circle(new(0.5f, 0.53f), 0.11f));
+        p.Add(Sdf.Segment(new(0.5f, 0.53f), new(0.15f, 0.47f), 0.055f));
+        p.Add(Sdf.Segment(new(0.5f, 0.53f), new(0.85f, 0.47f), 0.055f));
+        p.Add(Sdf.Segment(new(0.5f, 0.53f), new(0.5f, 0.86f), 0.055f));
+        p.Cut(Sdf.Circle(new(0.5f, 0.53f), 0.045f));
+    }
+
+    private static void CraneHook(IconPainter p)
+    {
+        p.Add(Sdf.Segment(new(0.58f, 0.02f), new(0.58f, 0.16f), 0.03f));
+        p.Add(Sdf.Box(new(0.58f, 0.24f), new(0.17f, 0.1f), 0.035f));
+        p.Cut(Sdf.Circle(new(0.58f, 0.24f), 0.035f));
+        p.Add(Sdf.Segment(new(0.58f, 0.32f), new(0.58f, 0.6f), 0.06f));
+        p.Add(Sdf.Arc(new(0.41f, 0.62f), 0.17f, 0.12f, 0f, 215f));
+    }
+
+    private static void ExcavatorBucket(IconPainter p)
+    {
+        // Side view: hinge lugs on the top plate, the rounded back, teeth at the front edge.
+        p.Add(Sdf.Circle(new(0.46f, 0.15f), 0.08f));
+        p.Add(Sdf.Circle(new(0.7f, 0.17f), 0.08f));
+        p.Cut(Sdf.Circle(new(0.46f, 0.15f), 0.03f));
+        p.Cut(Sdf.Circle(new(0.7f, 0.17f), 0.03f));
+        p.Add(Sdf.Rounded(Sdf.Polygon(
+            new(0.3f, 0.22f), new(0.72f, 0.22f), new(0.85f, 0.34f), new(0.88f, 0.52f), new(0.8f, 0.7f),
+            new(0.64f, 0.82f), new(0.4f, 0.86f), new(0.24f, 0.8f), new(0.26f, 0.5f)), 0.025f));
+        p.Cut(Sdf.Arc(new(0.3f, 0.52f), 0.4f, 0.03f, -40f, 50f));
+        for (int i = 0; i < 3; i++)
+        {
+            float y = 0.62f + (i * 0.1f);
+            p.Add(Sdf.Rounded(Sdf.Polygon(new(0.28f, y - 0.05f), new(0.28f, y + 0.045f), new(0.05f, y + 0.04f)), 0.012f));
+        }
+    }
+
+    private static void MixerDrum(IconPainter p)
+    {
+        // The mixer truck: cab, the turning drum with its spiral blades, wheels.
+        p.Add(Sdf.Rounded(Sdf.Polygon(new(0.05f, 0.74f), new(0.05f, 0.5f), new(0.12f, 0.4f), new(0.27f, 0.4f), new(0.27f, 0.74f)), 0.02f));
+        p.Cut(Sdf.Rounded(Sdf.Polygon(new(0.1f, 0.55f), new(0.15f, 0.46f), new(0.22f, 0.46f), new(0.22f, 0.55f)), 0.01f));
+        p.Add(Sdf.Segment(new(0.08f, 0.74f), new(0.92f, 0.74f), 0.04f));
+        p.Add(Sdf.UnevenCapsule(new(0.42f, 0.56f), new(0.72f, 0.38f), 0.13f, 0.22f));
+        p.Cut(Sdf.Segment(new(0.47f, 0.36f), new(0.58f, 0.68f), 0.022f));
+        p.Cut(Sdf.Segment(new(0.64f, 0.2f), new(0.76f, 0.6f), 0.022f));
+        p.Cut(Sdf.Segment(new(0.32f, 0.66f), new(0.9f, 0.66f), 0.02f));
+        p.Add(Sdf.Segment(new(0.32f, 0.7f), new(0.92f, 0.7f), 0.02f));
+        foreach (float x in (ReadOnlySpan<float>)[0.18f, 0.66f, 0.83f])
+        {
+            p.Cut(Sdf.Circle(new(x, 0.82f), 0.11f));
+            p.Add(Sdf.Circle(new(x, 0.82f), 0.08f));
+            p.Cut(Sdf.Circle(new(x, 0.82f), 0.028f));
+        }
+    }
+
+    private static void Lock(IconPainter p)
+    {
+        p.Add(Sdf.Arc(new(0.5f, 0.38f), 0.17f, 0.08f, 180f, 360f));
+        p.Add(Sdf.Segment(new(0.33f, 0.38f), new(0.33f, 0.5f), 0.04f));
+        p.Add(Sdf.Segment(new(0.67f, 0.38f), new(0.67f, 0.5f), 0.04f));
+        p.Add(Sdf.Box(new(0.5f, 0.67f), new(0.29f, 0.22f), 0.06f));
+        p.Cut(Sdf.Circle(new(0.5f, 0.62f), 0.06f));
+        p.Cut(Sdf.Box(new(0.5f, 0.72f), new(0.025f, 0.08f), 0.02f));
+    }
+
+    private static void Restart(IconPainter p)
+    {
+        var c = new Vector2(0.5f, 0.53f);
+        const float r = 0.3f;
+        const float start = -40f;
+        p.Add(Sdf.Arc(c, r, 0.1f, start, 250f));
+        float a = start * MathF.PI / 180f;
+        var radial = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        var along = new Vector2(MathF.Sin(a), -MathF.Cos(a));   // the way of decreasing angle, into the gap
+        var at = c + (radial * r);
+        p.Add(Sdf.Rounded(Sdf.Polygon(at + (radial * 0.14f), at + (along * 0.17f), at - (radial * 0.14f)), 0.015f));
+    }
+
+    private static void Next(IconPainter p)
+    {
+        p.Add(Sdf.Rounded(Sdf.Polygon(new(0.2f, 0.22f), new(0.2f, 0.78f), new(0.62f, 0.5f)), 0.035f));
+        p.Add(Sdf.Box(new(0.73f, 0.5f), new(0.065f, 0.28f), 0.03f));
+    }
+
+    private static void Menu(IconPainter p)
+    {
+        p.Add(Sdf.Segment(new(0.2f, 0.28f), new(0.8f, 0.28f), 0.065f));
+        p.Add(Sdf.Segment(new(0.2f, 0.5f), new(0.8f, 0.5f), 0.065f));
+        p.Add(Sdf.Segment(new(0.2f, 0.72f), new(0.8f, 0.72f), 0.065f));
+    }
+
+    private static void Home(IconPainter p)
+    {
+        p.Add(Sdf.Box(new(0.72f, 0.27f), new(0.05f, 0.1f), 0.01f));
+        p.Add(Sdf.Polygon(new(0.24f, 0.48f), new(0.5f, 0.26f), new(0.76f, 0.48f), new(0.76f, 0.86f), new(0.24f, 0.86f)));
+        p.Add(Sdf.Segment(new(0.12f, 0.5f), new(0.5f, 0.17f), 0.06f));
+        p.Add(Sdf.Segment(new(0.5f, 0.17f), new(0.88f, 0.5f), 0.06f));
+        p.Cut(Sdf.Box(new(0.5f, 0.76f), new(0.075f, 0.11f), 0.02f));
+    }
+
+    private static void Grab(IconPainter p)
+    {
+        p.Add(Sdf.Box(new(0.53f, 0.66f), new(0.22f, 0.2f), 0.1f));
+        p.Add(Sdf.Segment(new(0.36f, 0.6f), new(0.36f, 0.34f), 0.055f));
+        p.Add(Sdf.Segment(new(0.48f, 0.58f), new(0.48f, 0.22f), 0.055f));
+        p.Add(Sdf.Segment(new(0.6f, 0.58f), new(0.6f, 0.24f), 0.055f));
+        p.Add(Sdf.Segment(new(0.72f, 0.6f), new(0.72f, 0.34f), 0.05f));
+        p.Add(Sdf.Segment(new(0.34f, 0.74f), new(0.16f, 0.52f), 0.058f));
+    }
+
+    /// <summary>An arrow pointing up, turned clockwise by <paramref name="turn"/> degrees.</summary>
+    private static void Arrow(IconPainter p, float turn)
+    {
+        var head = Sdf.Rounded(Sdf.Polygon(new(0.5f, 0.14f), new(0.86f, 0.52f), new(0.14f, 0.52f)), 0.03f);
+        var shaft = Sdf.Box(new(0.5f, 0.66f), new(0.12f, 0.2f), 0.03f);
+        p.Add(Sdf.Turned(head, turn));
+        p.Add(Sdf.Turned(shaft, turn));
+    }
+
+    private static void Disc(IconPainter p)
+    {
+        p.Add(Sdf.Circle(new(0.5f, 0.5f), 0.48f));
+    }
+
+    private static void Ring(IconPainter p)
+    {
+        p.Add(Sdf.Ring(new(0.5f, 0.5f), 0.455f, 0.05f));
+    }
+
+    private static void Star(IconPainter p)
+    {
+        var points = new Vector2[10];
+        for (int i = 0; i < points.Length; i++)
+        {
+            float r = i % 2 == 0 ? 0.46f : 0.19f;
+            float a = (i * 36f - 90f) * MathF.PI / 180f;
+            points[i] = new Vector2(0.5f + (r * MathF.Cos(a)), 0.54f + (r * MathF.Sin(a)));
+        }
+        p.Add(Sdf.Rounded(Sdf.Polygon(points), 0.02f));
     }
 
     /// <summary>Coverage of one icon, built from shapes added and cut in order.</summary>

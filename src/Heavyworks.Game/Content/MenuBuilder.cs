@@ -3,6 +3,7 @@ using System.Numerics;
 using Heavyworks.Engine;
 using Heavyworks.Engine.Audio;
 using Heavyworks.Engine.Rendering;
+using Heavyworks.Engine.Services;
 using Heavyworks.Engine.UI;
 using Heavyworks.Game.Audio;
 using Heavyworks.Game.Core;
@@ -10,7 +11,6 @@ using Heavyworks.Game.Machines;
 using Heavyworks.Game.Monetisation;
 using Heavyworks.Game.UI;
 using QX.Utilites;
-using Heavyworks.Engine.Services;
 using static Heavyworks.Game.Content.UiBuild;
 
 namespace Heavyworks.Game.Content;
@@ -401,24 +401,5 @@ public static class MenuBuilder
         var rect = canvas.Owner.Scene.CreateObject(name, canvas).AddComponent<UiRect>();
         rect.Stretch();
         return rect.Transform;
-    }
-}
-
-/// <summary>Writes "Level N" (the level Play continues) under the Play button.</summary>
-public sealed class ContinueCaption : Component
-{
-    public UiText? caption;
-
-    private int shown = -1;
-
-    protected override void OnFrame()
-    {
-        int level = MenuManager.Data?.currentLevel ?? 0;
-        if (caption is null || level == shown || level <= 0)
-        {
-            return;
-        }
-        shown = level;
-        caption.Text = string.Format(CultureInfo.InvariantCulture, UiTexts.Get("MenuContinue"), level);
     }
 }

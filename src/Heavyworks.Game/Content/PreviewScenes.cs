@@ -1,5 +1,4 @@
 using Heavyworks.Engine;
-using Heavyworks.Game.Core;
 using Heavyworks.Game.Machines;
 using Heavyworks.Game.Missions;
 using Heavyworks.Game.UI;
@@ -52,61 +51,5 @@ public static class PreviewScenes
         GameScenes.BuildMenu(scene);
         var opener = scene.CreateObject("Preview").AddComponent<MenuPreview>();
         opener.panel = panel;
-    }
-}
-
-/// <summary>Puts a preview machine in the player's seat and brings the HUD into the state asked for.</summary>
-public sealed class HudPreview : Component
-{
-    public GUIController? gui;
-    public SceneObject? machine;
-    public string state = "";
-
-    protected override void OnFirstFrame()
-    {
-        if (gui is null)
-        {
-            return;
-        }
-        Managers.Player.Activate(machine);
-        Managers.Player.SetVehicleType();
-        gui.SetDriveInterface();
-        if (Managers.Player.currentType != VehicleType.Truck)
-        {
-            gui.ActivateDriveButton();
-        }
-        gui.ShowProgress(2, 5);
-        switch (state)
-        {
-            case ".Operate":
-                gui.SwitchRegime();
-                break;
-            case ".Slides":
-                gui.SetMissionText(-1);
-                break;
-            case ".Pause":
-                Messenger.Broadcast(UIEvents.PAUSE_CLICKED, MessengerMode.DONT_REQUIRE_LISTENER);
-                break;
-            case ".Win":
-                gui.ShowWinPanel();
-                break;
-            case ".Lose":
-                gui.ShowLosePanel();
-                break;
-        }
-    }
-}
-
-/// <summary>Opens one of the menu's panels at the start.</summary>
-public sealed class MenuPreview : Component
-{
-    public Func<UIController, SceneObject?>? panel;
-
-    protected override void OnFirstFrame()
-    {
-        if (Scene.FindComponent<UIController>() is { } panels && panel is not null)
-        {
-            panels.ShowOnly(panel(panels));
-        }
     }
 }

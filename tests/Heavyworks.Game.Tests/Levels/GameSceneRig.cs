@@ -46,7 +46,7 @@ internal sealed class GameSceneRig : IDisposable
             if (!traffic)
             {
                 scene.FindComponent<BotController>()!.max_objects = 0;
-                scene.FindComponent<Heavyworks.Game.Content.Traffic.CityTraffic>()!.prewarm = 0;
+                scene.FindComponent<Heavyworks.Game.Traffic.CityTraffic>()!.prewarm = 0;
             }
         });
         Step();

@@ -29,7 +29,7 @@ internal sealed class LevelPlayRig : IDisposable
             if (!traffic)
             {
                 scene.FindComponent<Heavyworks.Game.Traffic.BotController>()!.max_objects = 0;
-                scene.FindComponent<Heavyworks.Game.Content.Traffic.CityTraffic>()!.prewarm = 0;
+                scene.FindComponent<Heavyworks.Game.Traffic.CityTraffic>()!.prewarm = 0;
             }
         });
         Rig = new GameSceneRig(level, firstRun, maxLevel ?? level, traffic);

@@ -3,7 +3,7 @@ using Heavyworks.Engine;
 using Heavyworks.Engine.Hosting;
 using Heavyworks.Engine.Input;
 using Heavyworks.Game.Machines;
-using Heavyworks.Game.Monetisation;
+using Heavyworks.Game.Scripting;
 
 namespace Heavyworks.Game.Tests.Levels;
 
@@ -48,7 +48,7 @@ internal sealed class ScriptedPlayer(HeadlessHost host)
 
     public void ReleaseAll() => Keys();
 
-    private static bool AdShown => QXAdsManager.Instance is { IsShowingFullScreenAd: true };
+    private static bool AdShown => PlayScript.AdInTheWay;
 
     /// <summary>
     /// One frame. A full-screen advertisement that comes up is closed with Enter as soon as it lets itself be closed,
@@ -106,18 +106,9 @@ internal sealed class ScriptedPlayer(HeadlessHost host)
     public bool Loop(string step, float maxSeconds, Func<bool> frame)
     {
         LastStep = step;
-        float dt = 1f / 60f;
-        for (float t = 0f; t < maxSeconds; t += dt)
-        {
-            if (frame())
-            {
-                ReleaseAll();
-                return true;
-            }
-            Step();
-        }
+        bool done = new LabelledWait(step, maxSeconds, frame).Run(Step, 1f / 60f);
         ReleaseAll();
-        return false;
+        return done;
     }
 
     /// <summary>Waits, hands off the keys, until the condition holds.</summary>

@@ -98,6 +98,21 @@ public sealed class CityTrafficTests : IDisposable
     }
 
     [Fact]
+    public void The_police_take_their_cars_per_level_from_the_level_file_and_a_level_without_a_count_allows_one()
+    {
+        PoliceManager police = null!;
+        game.Host.Start(scene =>
+        {
+            BuildTownWithoutLevels(scene);
+            police = scene.FindComponent<PoliceManager>()!;
+        });
+        Assert.Equal([1, 1, 1, 1, 1, 1, 2, 2, 2, 2, 2, 2, 2, 3, 3, 3, 3, 3, 3, 3, 3], police.maxNumberOfBots);
+
+        var table = LevelTable.Parse("""{ "levels": [ { "level": 1, "machine": "Truck", "police": 4 }, { "level": 2, "machine": "Truck" } ] }""");
+        Assert.Equal([1, 4, 1], table.PoliceCarsPerLevel());
+    }
+
+    [Fact]
     public void A_minute_of_town_traffic_round_a_machine_driving_a_street_keeps_clear_of_it_and_all_goes_home_when_it_leaves()
     {
         var machineSize = new Vector3(2.6f, 3f, 6.5f);

@@ -8,11 +8,11 @@ using Heavyworks.Game.Cameras;
 using Heavyworks.Game.Content.City;
 using Heavyworks.Game.Content.Machines;
 using Heavyworks.Game.Content.Traffic;
-using Heavyworks.Game.Traffic;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Machines;
 using Heavyworks.Game.Missions;
 using Heavyworks.Game.Monetisation;
+using Heavyworks.Game.Traffic;
 using Heavyworks.Game.UI;
 
 namespace Heavyworks.Game.Content.Levels;
@@ -78,22 +78,7 @@ public static class LevelScene
             ["Crane"] = crane,
         };
         PrepareMachines(scene, excavator, truck, mixer, crane);
-        foreach (var (name, machine) in machines)
-        {
-            bool used = entry is not null && (entry.machine == name || entry.parked.ContainsKey(name));
-            if (entry is not null && entry.machine == name && content.StartPositions[number - 1] is { } start)
-            {
-                machine.Transform.Position = start.Position;
-                machine.Transform.Rotation = start.Rotation;
-            }
-            else if (entry is not null && entry.parked.TryGetValue(name, out var parked))
-            {
-                var (at, heading, _) = parked.Resolve(layout);
-                machine.Transform.Position = at;
-                machine.Transform.Rotation = Angles.Euler(0f, heading, 0f);
-            }
-            machine.SetActive(used);
-        }
+        PlaceMachines(machines, entry, entry is null ? null : content.StartPositions[number - 1], layout);
 
         // The HUD first: the mission manager talks to it during the start-up. Its operating controls go to the
         // crane and the excavator; the pouring lever on it carries its own lever logic.
@@ -107,6 +92,46 @@ public static class LevelScene
 
         // The camera rig: chase, orbit and the camera manager with its relay, on the level's machine.
         var player = entry is not null && machines.TryGetValue(entry.machine, out var m) ? m : excavator;
+        var camera = BuildMainCamera(scene, player);
+        var filmCamera = BuildFilmCamera(scene, content);
+        var managers = ManagerObject.Build(scene, obj => WireManagers(obj, content, texts, hud.Gui, machines, camera, filmCamera));
+        // The traffic fills the streets round the player's machine; with no level set up it gathers at the dig site.
+        var traffic = CityTrafficBuilder.Build(scene, city, managers.GetComponent<BotController>()!);
+        traffic.centre!.Transform.Position = layout.Anchor("DigSite.Start").Position;
+        var options = GameHost.Of(scene).Options;
+        GameScenes.AddDaytime(environment, sun, city, options.Night);
+        if (options.Operate)
+        {
+            managers.AddComponent<OperateAtStart>().gui = hud.Gui;
+        }
+        AdsSetup.Build(scene);
+        SaveNoticeBuilder.Build(scene);
+    }
+
+    /// <summary>The level's machine at its start, the machines it parks at their places, the others switched off in the garage.</summary>
+    private static void PlaceMachines(Dictionary<string, SceneObject> machines, LevelEntry? entry, Transform? startPosition, CityLayout layout)
+    {
+        foreach (var (name, machine) in machines)
+        {
+            bool used = entry is not null && (entry.machine == name || entry.parked.ContainsKey(name));
+            if (entry is not null && entry.machine == name && startPosition is { } start)
+            {
+                machine.Transform.Position = start.Position;
+                machine.Transform.Rotation = start.Rotation;
+            }
+            else if (entry is not null && entry.parked.TryGetValue(name, out var parked))
+            {
+                var (at, heading, _) = parked.Resolve(layout);
+                machine.Transform.Position = at;
+                machine.Transform.Rotation = Angles.Euler(0f, heading, 0f);
+            }
+            machine.SetActive(used);
+        }
+    }
+
+    /// <summary>The camera rig on the level's machine: chase, orbit and the camera manager with its relay.</summary>
+    private static Camera BuildMainCamera(Scene scene, SceneObject player)
+    {
         var view = scene.CreateObject("Main Camera");
         var camera = view.AddComponent<Camera>();
         camera.FieldOfView = 55f;
@@ -136,7 +161,12 @@ public static class LevelScene
             (orbit.target, orbit.distance, orbit.pitch, orbit.yaw) = aim;
             orbit.maxDistance = MathF.Max(orbit.maxDistance, aim.Distance);
         }
+        return camera;
+    }
 
+    /// <summary>The concrete-casting film's camera, switched off until the film starts.</summary>
+    private static Camera BuildFilmCamera(Scene scene, LevelContent content)
+    {
         var filmView = scene.CreateObject("Film Camera");
         var filmCamera = filmView.AddComponent<Camera>();
         filmCamera.FieldOfView = 50f;
@@ -151,49 +181,41 @@ public static class LevelScene
             filmView.Transform.LookAt(content.FilmPlayer.Position + new Vector3(0f, 1f, 0f));
         }
         filmView.SetActive(false);
+        return filmCamera;
+    }
 
-        var managers = ManagerObject.Build(scene, obj =>
-        {
-            var missions = obj.GetComponent<MissionManager>()!;
-            missions.audioManager = obj.GetComponent<AudioManager>();
-            missions.guiController = hud.Gui;
-            missions.taskController = content.Task;
-            missions.missionObjects = content.Levels;
-            missions.startPositions = content.StartPositions;
-            missions.missionTypes = content.Types;
-            missions.missionProgress = content.Targets;
-            missions.piles = content.Piles;
-            missions.panels = content.Panels;
-            missions.roof = content.Roof;
-            missions.garbage = content.Garbage;
+    /// <summary>What the managers are given: the level's objects and texts, the HUD, the machines and the cameras.</summary>
+    private static void WireManagers(
+        SceneObject obj, LevelContent content, LevelTextFile texts, GUIController gui, Dictionary<string, SceneObject> machines, Camera camera, Camera filmCamera)
+    {
+        var missions = obj.GetComponent<MissionManager>()!;
+        missions.audioManager = obj.GetComponent<AudioManager>();
+        missions.guiController = gui;
+        missions.taskController = content.Task;
+        missions.missionObjects = content.Levels;
+        missions.startPositions = content.StartPositions;
+        missions.missionTypes = content.Types;
+        missions.missionProgress = content.Targets;
+        missions.piles = content.Piles;
+        missions.panels = content.Panels;
+        missions.roof = content.Roof;
+        missions.garbage = content.Garbage;
 
-            obj.GetComponent<CargoManager>()!.platform = content.Platform;
-            var text = obj.GetComponent<TextManager>()!;
-            text.missionText = texts.MissionTexts;
-            text.tutorialText = texts.TutorialTexts;
+        obj.GetComponent<CargoManager>()!.platform = content.Platform;
+        var text = obj.GetComponent<TextManager>()!;
+        text.missionText = texts.MissionTexts;
+        text.tutorialText = texts.TutorialTexts;
 
-            var game = obj.GetComponent<GameManager>()!;
-            game.excavator = excavator;
-            game.truck = truck;
-            game.concreteMixer = mixer;
-            game.crane = crane;
-            game.mainCamera = camera;
-            game.cameraFilm = filmCamera;
-            game.cameraFilmAnchor = content.FilmCamera;
-            game.playerAnchor = content.FilmPlayer;
-            game.FilmStarting += hud.Gui.TurnOffControllers;
-        });
-        // The traffic fills the streets round the player's machine; with no level set up it gathers at the dig site.
-        var traffic = CityTraffic.Build(scene, city, managers.GetComponent<BotController>()!);
-        traffic.centre!.Transform.Position = layout.Anchor("DigSite.Start").Position;
-        var options = GameHost.Of(scene).Options;
-        GameScenes.AddDaytime(environment, sun, city, options.Night);
-        if (options.Operate)
-        {
-            managers.AddComponent<OperateAtStart>().gui = hud.Gui;
-        }
-        AdsSetup.Build(scene);
-        SaveNoticeBuilder.Build(scene);
+        var game = obj.GetComponent<GameManager>()!;
+        game.excavator = machines["Excavator"];
+        game.truck = machines["Truck"];
+        game.concreteMixer = machines["ConcreteMixer"];
+        game.crane = machines["Crane"];
+        game.mainCamera = camera;
+        game.cameraFilm = filmCamera;
+        game.cameraFilmAnchor = content.FilmCamera;
+        game.playerAnchor = content.FilmPlayer;
+        game.FilmStarting += gui.TurnOffControllers;
     }
 
     /// <summary>What the machines need from the level scene: the bucket-over-truck zone, the earth of level 3, the pour.</summary>
@@ -237,24 +259,5 @@ public static class LevelScene
             Log.Warning("The concrete mixer has no pour under its chute; the lever starts the film without a stream.");
         }
         _ = scene;
-    }
-}
-
-/// <summary>Reads the level's slides away and switches to operating the machine at the first frame (a command-line view).</summary>
-public sealed class OperateAtStart : Component
-{
-    public GUIController? gui;
-
-    protected override void OnFirstFrame()
-    {
-        if (gui is null || Managers.Player is not { } players || players.currentType == VehicleType.Truck)
-        {
-            return;
-        }
-        gui.CloseSlides();
-        if (players.driveRegime != PlayerManager.PlayerState.NonDrive)
-        {
-            gui.SwitchRegime();
-        }
     }
 }

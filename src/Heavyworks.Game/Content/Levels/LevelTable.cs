@@ -86,6 +86,9 @@ public sealed class LevelEntry
     /// <summary>The truck's bed pieces are all shown from the start (the truck comes loaded).</summary>
     public bool truckLoaded { get; set; }
 
+    /// <summary>How many police cars may be out at once when the level starts the police.</summary>
+    public int police { get; set; } = 1;
+
     public List<LevelObject> objects { get; set; } = [];
 
     /// <summary>
@@ -129,6 +132,21 @@ public sealed class LevelFile
     /// <summary>The concrete-casting film: where the mixer is put and where the film camera stands.</summary>
     public LevelPlace filmPlayer { get; set; } = new();
     public LevelPlace filmCamera { get; set; } = new();
+
+    /// <summary>
+    /// The police cars each level number may have out (index 0, before the first level, and a refused level allow
+    /// one), as the police manager reads them.
+    /// </summary>
+    public int[] PoliceCarsPerLevel()
+    {
+        var cars = new int[levels.Count + 1];
+        cars[0] = 1;
+        for (int i = 0; i < levels.Count; i++)
+        {
+            cars[i + 1] = levels[i].Refused is null ? levels[i].police : 1;
+        }
+        return cars;
+    }
 }
 
 [JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]

@@ -2,7 +2,7 @@ using Heavyworks.Engine;
 using Heavyworks.Engine.Rendering;
 using Heavyworks.Engine.Services;
 
-namespace Heavyworks.Game.Content.Traffic;
+namespace Heavyworks.Game.Traffic;
 
 /// <summary>
 /// Gives a bot one of its looks (a paint, an outfit) each time it comes out of the pool: the look's meshes go onto

@@ -1,97 +1,20 @@
 using System.Numerics;
 using Heavyworks.Engine;
 using Heavyworks.Engine.Physics;
-using Heavyworks.Engine.Services;
-using Heavyworks.Game.Content.City;
+using Heavyworks.Game.Content;
+using Heavyworks.Game.Content.Traffic;
 using Heavyworks.Game.Core;
-using Heavyworks.Game.Traffic;
-using Heavyworks.Game.UI;
 
-namespace Heavyworks.Game.Content.Traffic;
-
-/// <summary>Puts a bot that has just been placed by the spawner (or switched on by the police) onto its path.</summary>
-public static class TrafficPlacement
-{
-    /// <summary>
-    /// Moves the agent onto the line from its start node to one of that node's exits, at node height, facing along
-    /// it, and makes the exit its next node; so a car spawned anywhere on the street joins its lane going the right
-    /// way instead of turning round to reach the nearest node.
-    /// </summary>
-    public static void PlaceOnPath(CarAI agent)
-    {
-        // Cars keep to the lanes and walkers to the walkways, whichever kind of node is nearest.
-        int ground = agent.Owner.Tag == CarAI.TrafficCarTag ? GameLayers.Road : GameLayers.Sidewalk;
-        if (agent.curNode is { } found && found.Layer != ground)
-        {
-            agent.curNode = Nearest(agent.Transform.Position, ground);
-        }
-        var start = agent.curNode;
-        var exits = start?.GetComponent<Waypoint>()?.possibleNodes;
-        if (start is null || exits is null || exits.Length == 0)
-        {
-            return;
-        }
-        var next = exits[Rand.Range(0, exits.Length)];
-        if (next == null)
-        {
-            return;
-        }
-        var a = start.Transform.Position;
-        var b = next.Transform.Position;
-        var ab = b - a;
-        float len = ab.Length();
-        if (len < 1e-3f)
-        {
-            return;
-        }
-        var dir = ab / len;
-        float t = Math.Clamp(Vector3.Dot(agent.Transform.Position - a, dir), 0f, len);
-        agent.Transform.Position = a + (dir * t);
-        agent.Transform.Rotation = Angles.LookRotation(new Vector3(dir.X, 0f, dir.Z), Vector3.UnitY);
-        agent.preNode = start;
-        agent.curNode = next;
-    }
-
-    /// <summary>The node of the spawner's collection on that layer nearest to <paramref name="p"/>.</summary>
-    public static SceneObject? Nearest(Vector3 p, int layer)
-    {
-        SceneObject? best = null;
-        float bestSqr = float.PositiveInfinity;
-        foreach (var n in Managers.Bots?.nodes ?? [])
-        {
-            if (n == null || n.Layer != layer)
-            {
-                continue;
-            }
-            float d = Vector3.DistanceSquared(p, n.Transform.Position);
-            if (d < bestSqr)
-            {
-                bestSqr = d;
-                best = n;
-            }
-        }
-        return best;
-    }
-}
+namespace Heavyworks.Game.Traffic;
 
 /// <summary>
-/// The town's traffic in the game scene: the waypoint network, the object pool of cars, pedestrians and popups, the
-/// ground markers of the bot sets, the traffic-light stops, and the police with its own
-/// cars. It fills the spawner's fields, puts every spawned bot onto its lane or walkway (sending it back when the
-/// spot is taken), fills the streets round the player at once when the level opens, and starts the police when the
+/// The town's traffic in the game scene (laid out by <see cref="CityTrafficBuilder"/>): it puts every spawned bot
+/// onto its lane or walkway (sending it back when the spot is taken), fills the streets round the player at once when
+/// the level opens, keeps walkers to their share, takes back bots caught in a knot, and starts the police when the
 /// level asks for it (<see cref="StartPolice"/>).
 /// </summary>
 public sealed class CityTraffic : Component
 {
-    /// <summary>Pool keys of the cars, as the road's bot set draws them (repeats make a model commoner).</summary>
-    public static readonly string[] CarKeys = ["Sedan", "Sedan", "Sedan", "Sedan", "Van", "Van", "Truck", "Bus"];
-
-    /// <summary>Pool keys of the pedestrians, as the sidewalk's bot set draws them.</summary>
-    public static readonly string[] WalkerKeys = ["WalkerSlim", "WalkerStocky", "WalkerTall", "WalkerWorker"];
-
-    /// <summary>How many police cars may be out on each level number (index 0 unused), for the levels that start the police.</summary>
-    public static readonly int[] PoliceCarsPerLevel = [1, 1, 1, 1, 1, 1, 2, 2, 2, 2, 2, 2, 2, 3, 3, 3, 3, 3, 3, 3, 3];
-
     public BotController? bots;
     public MonoPull? pool;
     public PoliceManager? police;
@@ -128,135 +51,6 @@ public sealed class CityTraffic : Component
 
     /// <summary>Whether <see cref="StartPolice"/> has run in this scene.</summary>
     public bool PoliceStarted => policeStarted;
-
-    /// <summary>
-    /// Lays the traffic into a scene that holds the town: everything under a root object "Traffic", and the fields of
-    /// <paramref name="spawner"/> (the manager object's bot spawner) set for the town.
-    /// </summary>
-    public static CityTraffic Build(Scene scene, CityInstance city, BotController spawner)
-    {
-        ArgumentNullException.ThrowIfNull(scene);
-        ArgumentNullException.ThrowIfNull(city);
-        ArgumentNullException.ThrowIfNull(spawner);
-        var root = scene.CreateObject("Traffic");
-        var traffic = root.AddComponent<CityTraffic>();
-        traffic.network = TrafficNetwork.Build(scene, city.Layout, root.Transform);
-        LinkSignals(city, traffic.network);
-
-        // Any object of a layer tells a bot set its ground; these two carry nothing else.
-        var road = scene.CreateObject("Road Ground", root.Transform);
-        road.Layer = GameLayers.Road;
-        var sidewalk = scene.CreateObject("Sidewalk Ground", root.Transform);
-        sidewalk.Layer = GameLayers.Sidewalk;
-
-        traffic.pool = BuildPool(scene, root.Transform);
-        traffic.centre = scene.CreateObject("Traffic Centre", root.Transform);
-
-        var grid = city.Layout.StreetGrid.Inflate(CityLayout.SidewalkWidth);
-        spawner.pull = traffic.pool;
-        spawner.setOfBot =
-        [
-            new BotSet { objectWithAllowedLayer = road, keys = [.. CarKeys], density = 3 },
-            new BotSet { objectWithAllowedLayer = sidewalk, keys = [.. WalkerKeys], density = 2 },
-        ];
-        spawner.minSpawnPositionX = grid.MinX;
-        spawner.minSpawnPositionZ = grid.MinZ;
-        spawner.maxSpawnPositionX = grid.MaxX;
-        spawner.maxSpawnPositionZ = grid.MaxZ;
-        spawner.min_spawn_radius = 30f;
-        spawner.max_spawn_radius = 65f;
-        spawner.destroy_radius_sqr = 110f * 110f;
-        spawner.max_objects = 40;
-        spawner.respawn_cd = 0.15f;
-        // Roofs and yards are in the mask so a ray over a building finds the roof and is turned down.
-        spawner.layer_mask = GameLayers.WalkableMask | (1 << GameLayers.Building);
-        traffic.bots = spawner;
-
-        var policeObj = scene.CreateObject("Police", root.Transform);
-        var cars = scene.CreateObject("Police Cars", policeObj.Transform);
-        for (int i = 0; i < 3; i++)
-        {
-            TrafficBots.Car(scene, cars.Transform, $"Police {i + 1}", CarModel.Police);
-        }
-        var police = policeObj.AddComponent<PoliceManager>();
-        police.botPull = cars;
-        police.maxNumberOfBots = [.. PoliceCarsPerLevel];
-        police.allowedLayerObject = road;
-        police.layerMask = spawner.layer_mask;
-        police.minRadiusToSpawn = 50f;
-        police.maxRadiusToSpawn = 150f;
-        police.spawnTime = 6f;
-        traffic.police = police;
-        return traffic;
-    }
-
-    /// <summary>
-    /// The pool: one group per bot key with its template (child 0) and ready-made copies, all switched off, and the
-    /// "Popup" group of floating messages.
-    /// </summary>
-    public static MonoPull BuildPool(Scene scene, Transform parent)
-    {
-        var obj = scene.CreateObject("Bot Pool", parent);
-        void Cars(string key, CarModel model, int ready)
-        {
-            var group = scene.CreateObject(key, obj.Transform);
-            for (int i = 0; i <= ready; i++)
-            {
-                TrafficBots.Car(scene, group.Transform, i == 0 ? key + " Template" : $"{key} {i}", model);
-            }
-        }
-        void Walkers(string key, WalkerShape shape, int ready)
-        {
-            var group = scene.CreateObject(key, obj.Transform);
-            for (int i = 0; i <= ready; i++)
-            {
-                TrafficBots.Walker(scene, group.Transform, i == 0 ? key + " Template" : $"{key} {i}", shape);
-            }
-        }
-        Cars("Sedan", CarModel.Sedan, 14);
-        Cars("Van", CarModel.Van, 7);
-        Cars("Truck", CarModel.Truck, 4);
-        Cars("Bus", CarModel.Bus, 4);
-        Walkers("WalkerSlim", WalkerShape.Slim, 6);
-        Walkers("WalkerStocky", WalkerShape.Stocky, 6);
-        Walkers("WalkerTall", WalkerShape.Tall, 6);
-        Walkers("WalkerWorker", WalkerShape.Worker, 5);
-
-        var popups = scene.CreateObject(InGamePopup.PoolKey, obj.Transform);
-        for (int i = 0; i <= 4; i++)
-        {
-            var p = scene.CreateObject(i == 0 ? "Popup Template" : $"Popup {i}", popups.Transform);
-            p.SetActive(false);
-            var text = p.AddComponent<Heavyworks.Engine.Rendering.WorldText>();
-            text.Size = 1.2f;
-            text.Billboard = true;
-            p.AddComponent<InGamePopup>().text = text;
-        }
-        return obj.AddComponent<MonoPull>();
-    }
-
-    /// <summary>
-    /// Each signalled junction's stops join its lights: the town's <see cref="TrafficLight"/> of the junction holds
-    /// the stop lines of the lanes along X and the kerbs of the crossings over the Z street as direction A, the
-    /// others as direction B, and sets them red with its lamps.
-    /// </summary>
-    private static void LinkSignals(CityInstance city, TrafficNetwork network)
-    {
-        foreach (var junction in city.Layout.Paths.Junctions)
-        {
-            if (!junction.Signalled || city.SignalAt(junction.Id) is not { } light)
-            {
-                continue;
-            }
-            var (a, b) = network.StopsAt(junction.Id);
-            light.stopsA = [.. light.stopsA, .. a];
-            light.stopsB = [.. light.stopsB, .. b];
-            foreach (var stop in a.Concat(b))
-            {
-                stop.trafficLight = light.Owner;
-            }
-        }
-    }
 
     protected override void OnFirstFrame()
     {
@@ -370,7 +164,7 @@ public sealed class CityTraffic : Component
 
     /// <summary>
     /// Starts the police for a level: the manager's bots are taken, and every few seconds a police car joins the
-    /// traffic round the player (up to <see cref="PoliceCarsPerLevel"/> of that level). A second call does nothing.
+    /// traffic round the player (up to the level's police cars in the level file). A second call does nothing.
     /// </summary>
     public void StartPolice(int level)
     {
@@ -381,7 +175,7 @@ public sealed class CityTraffic : Component
         policeStarted = true;
         police.Init();
         police.centerOfSpawn ??= bots?.player;
-        police.EnablePolice(Math.Clamp(level, 0, PoliceCarsPerLevel.Length - 1));
+        police.EnablePolice(Math.Clamp(level, 0, Math.Max(0, police.maxNumberOfBots.Length - 1)));
     }
 
     /// <summary>The traffic of the active scene, if it has any.</summary>
@@ -490,11 +284,4 @@ public sealed class CityTraffic : Component
     private static float HalfLength(SceneObject bot) => (bot.GetComponent<BoxCollider>()?.Size.Z ?? 0f) * 0.5f;
 
     private static float Flat(Vector3 d) => (d.X * d.X) + (d.Z * d.Z);
-}
-
-/// <summary>Where a bot last got to and when: the traffic takes back bots that stay stuck.</summary>
-public sealed class BotProgress : Component
-{
-    public Vector3 lastPosition;
-    public float lastMoved;
 }
