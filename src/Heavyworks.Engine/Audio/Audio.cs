@@ -60,7 +60,7 @@ public static class Audio
     public static float VolumeOf(SoundCategory category) => category == SoundCategory.Music ? musicVolume : effectsVolume;
 
     /// <summary>Back to a silent backend at full master volume (tests).</summary>
-    internal static void Reset()
+    public static void Reset()
     {
         masterVolume = 1f;
         musicVolume = 1f;

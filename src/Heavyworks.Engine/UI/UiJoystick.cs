@@ -111,7 +111,7 @@ public sealed class UiJoystick : Component
     // A copy made from a template must not share its original's feed, or each would overwrite the other's value.
     protected override void OnCreate() => feed = NewFeed();
 
-    protected internal override void OnPointerDown(PointerEvent e)
+    protected override void OnPointerDown(PointerEvent e)
     {
         if (!Interactable)
         {
@@ -122,7 +122,7 @@ public sealed class UiJoystick : Component
         Follow(e.Position);
     }
 
-    protected internal override void OnPointerUp(PointerEvent e)
+    protected override void OnPointerUp(PointerEvent e)
     {
         if (Pressed)
         {

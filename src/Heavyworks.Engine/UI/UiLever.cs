@@ -112,7 +112,7 @@ public sealed class UiLever : Component
         }
     }
 
-    protected internal override void OnPointerDown(PointerEvent e)
+    protected override void OnPointerDown(PointerEvent e)
     {
         if (!Interactable)
         {
@@ -123,7 +123,7 @@ public sealed class UiLever : Component
         pressValue = value;
     }
 
-    protected internal override void OnPointerUp(PointerEvent e)
+    protected override void OnPointerUp(PointerEvent e)
     {
         if (Pressed)
         {

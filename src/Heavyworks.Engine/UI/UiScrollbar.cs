@@ -93,7 +93,7 @@ public sealed class UiScrollbar : Component
         return new Rect(bar.X, bar.Y + ((bar.Height - h) * (1f - value)), bar.Width, h);
     }
 
-    protected internal override void OnPointerDown(PointerEvent e)
+    protected override void OnPointerDown(PointerEvent e)
     {
         if (!Interactable)
         {
@@ -104,7 +104,7 @@ public sealed class UiScrollbar : Component
         pressValue = value;
     }
 
-    protected internal override void OnPointerUp(PointerEvent e) => Pressed = false;
+    protected override void OnPointerUp(PointerEvent e) => Pressed = false;
 
     protected override void OnDisabled() => Pressed = false;
 

@@ -211,9 +211,9 @@ public sealed class UiSystem : ISceneSystem
             {
                 switch (phase)
                 {
-                    case PointerPhase.Down: c.OnPointerDown(e); break;
-                    case PointerPhase.Up: c.OnPointerUp(e); break;
-                    default: c.OnPointerClick(e); break;
+                    case PointerPhase.Down: c.RaisePointerDown(e); break;
+                    case PointerPhase.Up: c.RaisePointerUp(e); break;
+                    default: c.RaisePointerClick(e); break;
                 }
             }
             catch (Exception ex)

@@ -920,9 +920,9 @@ public sealed class CarAI : Component
         return MachineShape.Count > 0 && Vector2.DistanceSquared(new Vector2(pos.X, pos.Z), MachineShape.Centre) < 40f * 40f;
     }
 
-    protected internal override void OnTriggerBegin(Collider other) => TouchBegin(other.Owner, other.IsTrigger);
+    protected override void OnTriggerBegin(Collider other) => TouchBegin(other.Owner, other.IsTrigger);
 
-    protected internal override void OnTriggerEnd(Collider other) => TouchEnd(other.Owner, other.IsTrigger);
+    protected override void OnTriggerEnd(Collider other) => TouchEnd(other.Owner, other.IsTrigger);
 
     protected override void OnAfterFrame()
     {

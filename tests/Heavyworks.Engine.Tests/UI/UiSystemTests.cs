@@ -132,11 +132,11 @@ public sealed class UiSystemTests : IDisposable
         public List<string> Events { get; } = [];
         public bool Throw { get; set; }
 
-        protected internal override void OnPointerDown(PointerEvent e) => Add("down");
+        protected override void OnPointerDown(PointerEvent e) => Add("down");
 
-        protected internal override void OnPointerUp(PointerEvent e) => Add("up");
+        protected override void OnPointerUp(PointerEvent e) => Add("up");
 
-        protected internal override void OnPointerClick(PointerEvent e) => Add("click");
+        protected override void OnPointerClick(PointerEvent e) => Add("click");
 
         private void Add(string what)
         {
