@@ -53,45 +53,13 @@ public sealed partial class PhysicsWorld
             {
                 continue;
             }
-            bool moves = c.Body is not null;
             triggerQuery.Clear();
             var sink = new ProxySink { Items = triggerQuery };
             var box = tp.WorldBoundingBox;
             tree.Query(ref sink, box);
             foreach (var p in triggerQuery)
             {
-                Collider? other = null;
-                bool overlap = false;
-                switch (p)
-                {
-                    case TriggerProxy t2 when !ReferenceEquals(t2, tp) && c.Owner.Id < t2.Collider.Id:
-                    {
-                        var otherBody = t2.Collider.State?.Body;
-                        if ((!moves && otherBody is null) || (moves && ReferenceEquals(otherBody, c.Body)))
-                        {
-                            break;
-                        }
-                        other = t2.Collider;
-                        overlap = NarrowPhase.Overlap(tp.Shape, t2.Shape, tp.Orientation, t2.Orientation, tp.Position, t2.Position);
-                        break;
-                    }
-                    case RigidBodyShape cs when cs is IColliderShape ics && cs.RigidBody is { } rb:
-                    {
-                        var otherBody = ics.Collider.State?.Body;
-                        if ((!moves && otherBody is null) || (moves && ReferenceEquals(otherBody, c.Body)))
-                        {
-                            break;
-                        }
-                        other = ics.Collider;
-                        overlap = NarrowPhase.Overlap(tp.Shape, cs, tp.Orientation, rb.Orientation, tp.Position, rb.Position);
-                        break;
-                    }
-                    case HeightField hf when moves:
-                        other = hf.Collider;
-                        overlap = hf.Overlaps(tp.Shape, tp.Orientation, tp.Position, box);
-                        break;
-                }
-                if (overlap && other is not null)
+                if (OverlapOf(c, tp, p, box) is { } other)
                 {
                     var key = c.Owner.Id < other.Id ? (c.Owner.Id, other.Id) : (other.Id, c.Owner.Id);
                     currentPairs[key] = (c.Owner, other);
@@ -99,7 +67,40 @@ public sealed partial class PhysicsWorld
             }
         }
         triggerQuery.Clear();
+        ReportTriggerChanges();
+    }
 
+    /// <summary>
+    /// The collider behind <paramref name="proxy"/> when it overlaps the trigger <paramref name="tp"/> of
+    /// <paramref name="c"/> and the pair counts (each pair of triggers once); null otherwise.
+    /// </summary>
+    private static Collider? OverlapOf(ColliderState c, TriggerProxy tp, IDynamicTreeProxy proxy, in JBoundingBox box)
+    {
+        bool moves = c.Body is not null;
+        switch (proxy)
+        {
+            case TriggerProxy t2 when !ReferenceEquals(t2, tp) && c.Owner.Id < t2.Collider.Id:
+                return Meets(c, moves, t2.Collider.State?.Body)
+                    && NarrowPhase.Overlap(tp.Shape, t2.Shape, tp.Orientation, t2.Orientation, tp.Position, t2.Position)
+                    ? t2.Collider : null;
+            case RigidBodyShape cs when cs is IColliderShape ics && cs.RigidBody is { } rb:
+                return Meets(c, moves, ics.Collider.State?.Body)
+                    && NarrowPhase.Overlap(tp.Shape, cs, tp.Orientation, rb.Orientation, tp.Position, rb.Position)
+                    ? ics.Collider : null;
+            case HeightField hf when moves:
+                return hf.Overlaps(tp.Shape, tp.Orientation, tp.Position, box) ? hf.Collider : null;
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>A trigger that stands still meets only what moves; a moving one meets anything but its own body.</summary>
+    private static bool Meets(ColliderState trigger, bool moves, PhysicsBody? otherBody) =>
+        moves ? !ReferenceEquals(otherBody, trigger.Body) : otherBody is not null;
+
+    /// <summary>Reports the pairs that began, stayed and ended since the last step, both ways round.</summary>
+    private void ReportTriggerChanges()
+    {
         triggerEvents.Clear();
         foreach (var (key, pair) in currentPairs)
         {

@@ -41,6 +41,47 @@ public static class PngReader
         }
     }
 
+    /// <summary>
+    /// The body of the chunk at <paramref name="pos"/>, its length and checksum checked, and its type; moves
+    /// <paramref name="pos"/> past it.
+    /// </summary>
+    private static ReadOnlySpan<byte> NextChunk(ReadOnlySpan<byte> data, ref int pos, out ReadOnlySpan<byte> type)
+    {
+        if (data.Length - pos < 12)
+        {
+            throw new InvalidDataException("The file ends inside a chunk.");
+        }
+        uint length = BinaryPrimitives.ReadUInt32BigEndian(data[pos..]);
+        if (length > int.MaxValue || length > (uint)(data.Length - pos - 12))
+        {
+            throw new InvalidDataException("A chunk is longer than the file.");
+        }
+        var typeAndBody = data.Slice(pos + 4, 4 + (int)length);
+        type = typeAndBody[..4];
+        uint storedCrc = BinaryPrimitives.ReadUInt32BigEndian(data[(pos + 8 + (int)length)..]);
+        if ((PngWriter.Crc32(0xFFFFFFFFu, typeAndBody) ^ 0xFFFFFFFFu) != storedCrc)
+        {
+            throw new InvalidDataException($"Chunk {TypeName(type)} is damaged (checksum).");
+        }
+        pos += 12 + (int)length;
+        return typeAndBody[4..];
+    }
+
+    /// <summary>The colours of a palette chunk: one to 256 entries of three bytes.</summary>
+    private static Color32[] ReadPalette(ReadOnlySpan<byte> body)
+    {
+        if (body.Length == 0 || body.Length % 3 != 0 || body.Length / 3 > 256)
+        {
+            throw new InvalidDataException("The palette chunk is malformed.");
+        }
+        var palette = new Color32[body.Length / 3];
+        for (int i = 0; i < palette.Length; i++)
+        {
+            palette[i] = new Color32(body[i * 3], body[(i * 3) + 1], body[(i * 3) + 2]);
+        }
+        return palette;
+    }
+
     /// <summary>Decodes <paramref name="data"/>; throws <see cref="InvalidDataException"/> when it cannot.</summary>
     public static Texture Read(ReadOnlySpan<byte> data, string name = "png")
     {
@@ -61,24 +102,7 @@ public static class PngReader
         int pos = Signature.Length;
         while (!ended)
         {
-            if (data.Length - pos < 12)
-            {
-                throw new InvalidDataException("The file ends inside a chunk.");
-            }
-            uint length = BinaryPrimitives.ReadUInt32BigEndian(data[pos..]);
-            if (length > int.MaxValue || length > (uint)(data.Length - pos - 12))
-            {
-                throw new InvalidDataException("A chunk is longer than the file.");
-            }
-            var typeAndBody = data.Slice(pos + 4, 4 + (int)length);
-            var type = typeAndBody[..4];
-            var body = typeAndBody[4..];
-            uint storedCrc = BinaryPrimitives.ReadUInt32BigEndian(data[(pos + 8 + (int)length)..]);
-            if ((PngWriter.Crc32(0xFFFFFFFFu, typeAndBody) ^ 0xFFFFFFFFu) != storedCrc)
-            {
-                throw new InvalidDataException($"Chunk {TypeName(type)} is damaged (checksum).");
-            }
-            pos += 12 + (int)length;
+            var body = NextChunk(data, ref pos, out var type);
 
             if (header is null && !Is(type, "IHDR"))
             {
@@ -94,15 +118,11 @@ public static class PngReader
             }
             else if (Is(type, "PLTE"))
             {
-                if (body.Length == 0 || body.Length % 3 != 0 || body.Length / 3 > 256 || palette is not null || compressed.Length > 0)
+                if (palette is not null || compressed.Length > 0)
                 {
                     throw new InvalidDataException("The palette chunk is malformed.");
                 }
-                palette = new Color32[body.Length / 3];
-                for (int i = 0; i < palette.Length; i++)
-                {
-                    palette[i] = new Color32(body[i * 3], body[(i * 3) + 1], body[(i * 3) + 2]);
-                }
+                palette = ReadPalette(body);
             }
             else if (Is(type, "tRNS"))
             {

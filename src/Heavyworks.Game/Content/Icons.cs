@@ -102,6 +102,7 @@ public static class Icons
         return p.ToTexture("Icon." + icon);
     }
 
+    /// <summary>The machines' and the driving controls' icons; the rest are painted by <see cref="PaintMenuIcon"/>.</summary>
     private static void Paint(Icon icon, IconPainter p)
     {
         switch (icon)
@@ -208,6 +209,17 @@ public static class Icons
                     p.Cut(Sdf.Circle(new(x, 0.82f), 0.028f));
                 }
                 break;
+            default:
+                PaintMenuIcon(icon, p);
+                break;
+        }
+    }
+
+    /// <summary>The menus' and panels' icons, and the arrows and plain shapes.</summary>
+    private static void PaintMenuIcon(Icon icon, IconPainter p)
+    {
+        switch (icon)
+        {
             case Icon.Lock:
                 p.Add(Sdf.Arc(new(0.5f, 0.38f), 0.17f, 0.08f, 180f, 360f));
                 p.Add(Sdf.Segment(new(0.33f, 0.38f), new(0.33f, 0.5f), 0.04f));
