@@ -71,6 +71,7 @@ internal sealed class Autoplay(IInputSource inner) : IInputSource
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Maintainability", "CA1502", Justification = "The scripted player is one state machine: a case per step of the walk from the menu through level 1 and back.")]
     private void Advance()
     {
         since += Time.UnscaledDeltaTime;

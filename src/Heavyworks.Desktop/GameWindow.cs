@@ -208,6 +208,8 @@ internal static class GameWindow
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Maintainability", "CA1502", Justification = "Sets up the sound, the renderer and the runtime, then runs the frame: window events, the runtime's frame, drawing, screenshots and the stop conditions.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Maintainability", "CA1506", Justification = "The frame loop is where the window, renderer, sound, input and runtime meet.")]
     private static int Loop(DesktopOptions options, GraphicsOptions graphics)
     {
         Raylib.SetExitKey(KeyboardKey.Null);   // Esc pauses; it must not close the window
