@@ -174,14 +174,14 @@ internal static class FrameBench
 
     private sealed class Stepper : Component
     {
-        private Vector3 velocity = new(0, 0, 0.1f);
+        public Vector3 Velocity { get; private set; } = new(0, 0, 0.1f);
 
-        protected override void OnPhysicsStep() => velocity *= 0.999f;
+        protected override void OnPhysicsStep() => Velocity *= 0.999f;
     }
 
     private sealed class Ticker : Component
     {
-        private int ticks;
+        public int Ticks { get; private set; }
 
         protected override void OnFirstFrame()
         {
@@ -195,7 +195,7 @@ internal static class FrameBench
             while (true)
             {
                 yield return wait;
-                ticks++;
+                Ticks++;
             }
         }
 
@@ -203,7 +203,7 @@ internal static class FrameBench
         {
             while (true)
             {
-                ticks++;
+                Ticks++;
                 yield return null;
             }
         }

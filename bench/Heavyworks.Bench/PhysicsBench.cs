@@ -5,6 +5,7 @@ using Heavyworks.Engine.Hosting;
 using Heavyworks.Engine.Physics;
 using Heavyworks.Engine.Terrain;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Heavyworks.Bench;
 
@@ -123,7 +124,8 @@ public static class PhysicsBench
         {
             var b = world.CreateRigidBody();
             b.AddShape(new BoxShape(1f));
-            b.Position = Start(i).ToJ();
+            var start = Start(i);
+            b.Position = new JVector(start.X, start.Y, start.Z);
             // The same settings our bodies get by default.
             b.Friction = 0.6f;
             b.Damping = (0f, 1f - MathF.Pow(0.95f, 0.02f));

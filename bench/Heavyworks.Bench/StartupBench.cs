@@ -72,7 +72,7 @@ internal static partial class StartupBench
         using var child = Process.Start(info)!;
         double? menu = null;
         double? game = null;
-        var done = new ManualResetEventSlim();
+        using var done = new ManualResetEventSlim();
         child.ErrorDataReceived += (_, _) => { };
         child.OutputDataReceived += (_, e) =>
         {

@@ -82,6 +82,7 @@ internal sealed record DesktopOptions
     }
 
     /// <summary>Parses the arguments; on a mistake returns null and one line saying what is wrong.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Maintainability", "CA1502", Justification = "One case per command-line option, each with its own check of its value.")]
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         var o = new DesktopOptions();

@@ -74,7 +74,9 @@ public static class Program
             }
             try
             {
+#pragma warning disable CA2000 // the finally below takes it out of the log and disposes it
                 file = new FileLogSink();
+#pragma warning restore CA2000
                 Log.AddSink(file);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

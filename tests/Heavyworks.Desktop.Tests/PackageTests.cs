@@ -144,10 +144,10 @@ public sealed class PackageTests : IClassFixture<VirtualDisplay>, IDisposable
         Assert.DoesNotContain("texts not read", output, StringComparison.OrdinalIgnoreCase);
         var menu = PngImage.Read(Path.Combine(pictures, "menu.png"));
         Assert.True(menu.DistinctColors() > 200, $"only {menu.DistinctColors()} colours in the menu");
-        Assert.True(menu.CountNear(0xF2, 0xB7, 0x05, 40, 0, 0, menu.Width, menu.Height / 2) > 2000, "no title in the menu's upper half");
+        Assert.True(menu.CountNear(0xF2, 0xB7, 0x05, 40, ScreenRegion.UpperHalf) > 2000, $"no title in the menu: {ScreenRegion.UpperHalf}");
         var level = PngImage.Read(Path.Combine(pictures, "level1.png"));
         Assert.True(level.DistinctColors() > 200, $"only {level.DistinctColors()} colours in level 1");
-        Assert.True(level.CountNear(0xF2, 0xB0, 0x1E, 45, level.Width / 4, level.Height / 3, level.Width * 3 / 4, level.Height) > 3000, "no excavator in level 1");
+        Assert.True(level.CountNear(0xF2, 0xB0, 0x1E, 45, ScreenRegion.LevelOneMachine) > 3000, $"no excavator in {ScreenRegion.LevelOneMachine}");
         Assert.True(File.Exists(Path.Combine(pictures, "win.png")), "no picture of the win panel");
     }
 

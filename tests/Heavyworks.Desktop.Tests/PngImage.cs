@@ -137,13 +137,15 @@ internal sealed class PngImage
         return (double)counts.Values.Max() / (Width * Height);
     }
 
-    /// <summary>Pixels in a region that are close to a colour.</summary>
-    public int CountNear(byte r, byte g, byte b, int tolerance, int x0 = 0, int y0 = 0, int x1 = int.MaxValue, int y1 = int.MaxValue)
+    public (byte R, byte G, byte B) this[ScreenPoint p] => this[p.X, p.Y];
+
+    /// <summary>Pixels in a region that are close to a colour (the part of the region inside the picture).</summary>
+    public int CountNear(byte r, byte g, byte b, int tolerance, ScreenRegion region)
     {
         int n = 0;
-        for (int y = Math.Max(0, y0); y < Math.Min(Height, y1); y++)
+        for (int y = Math.Max(0, region.Y0); y < Math.Min(Height, region.Y1); y++)
         {
-            for (int x = Math.Max(0, x0); x < Math.Min(Width, x1); x++)
+            for (int x = Math.Max(0, region.X0); x < Math.Min(Width, region.X1); x++)
             {
                 var p = this[x, y];
                 if (Math.Abs(p.R - r) <= tolerance && Math.Abs(p.G - g) <= tolerance && Math.Abs(p.B - b) <= tolerance)

@@ -4,26 +4,11 @@ namespace Heavyworks.Desktop.Tests;
 public sealed class SmokeTests : IClassFixture<VirtualDisplay>, IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
-    private readonly VirtualDisplay display;
-    private readonly string folder;
+    private readonly GameRun run;
 
-    public SmokeTests(VirtualDisplay display)
-    {
-        this.display = display;
-        folder = Path.Combine(Path.GetTempPath(), "heavyworks-smoke-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-    }
+    public SmokeTests(VirtualDisplay display) => run = new GameRun(display, "smoke", Timeout);
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => run.Dispose();
 
     [SkippableFact]
     public void Menu_shows_the_title_and_the_play_button_over_the_yard()
@@ -31,11 +16,11 @@ public sealed class SmokeTests : IClassFixture<VirtualDisplay>, IDisposable
         var image = RunAndCapture("menu.png");
         AssertLooksDrawn(image);
         // The yellow of the title (upper third) and of the Play button (below the middle).
-        Assert.True(image.CountNear(0xF2, 0xB7, 0x05, 40, 0, 0, image.Width, image.Height / 2) > 2000, "no title in the upper half");
-        Assert.True(image.CountNear(0xF2, 0xB7, 0x05, 40, 0, image.Height / 2, image.Width, image.Height) > 5000, "no Play button");
+        Assert.True(image.CountNear(0xF2, 0xB7, 0x05, 40, ScreenRegion.UpperHalf) > 2000, $"no title in {ScreenRegion.UpperHalf}");
+        Assert.True(image.CountNear(0xF2, 0xB7, 0x05, 40, ScreenRegion.LowerHalf) > 5000, $"no Play button in {ScreenRegion.LowerHalf}");
         // The version, small in the bottom right corner, and on the log's first line.
-        Assert.True(image.CountNear(0xB8, 0xC2, 0xD1, 30, image.Width - 140, image.Height - 24, image.Width, image.Height) > 40, "no version in the corner");
-        string first = File.ReadLines(Path.Combine(folder, "data", "heavyworks.log")).First();
+        Assert.True(image.CountNear(0xB8, 0xC2, 0xD1, 30, ScreenRegion.BottomRightCorner) > 40, $"no version in {ScreenRegion.BottomRightCorner}");
+        string first = File.ReadLines(Path.Combine(run.DataFolder, "heavyworks.log")).First();
         Assert.Contains($"[info] Heavyworks {Heavyworks.Engine.Services.AppInfo.Version} on ", first, StringComparison.Ordinal);
     }
 
@@ -61,16 +46,16 @@ public sealed class SmokeTests : IClassFixture<VirtualDisplay>, IDisposable
         var image = RunAndCapture("game.png", "--scene", "Game", "--level", "3");
         AssertLooksDrawn(image);
         // A quarter across: the guidance arrow floats over the truck in the middle.
-        var top = image[image.Width / 4, 2];
-        Assert.True(top.B > top.R + 40, $"the sky at the top should be blue, got {top}");
+        var top = image[ScreenPoint.SkyAtTheTop];
+        Assert.True(top.B > top.R + 40, $"{ScreenPoint.SkyAtTheTop} should be blue, got {top}");
         // The top bar's dark strip behind the pause and camera buttons, against the open sky beside it.
-        var strip = image[24, 60];
-        var sky = image[image.Width / 2 - 300, 60];
-        Assert.True(strip.B < sky.B * 0.6, $"the HUD's top bar should darken the sky, got {strip} beside {sky}");
+        var strip = image[ScreenPoint.TopBarStrip];
+        var sky = image[ScreenPoint.SkyBesideTheTopBar];
+        Assert.True(strip.B < sky.B * 0.6, $"the HUD's top bar should darken the sky, got {strip} at {ScreenPoint.TopBarStrip} beside {sky}");
         // The town: dark asphalt streets and green lawns and trees.
-        Assert.True(image.CountNear(0x45, 0x48, 0x4C, 25) > 15000, "no streets to be seen");
-        Assert.True(image.CountNear(0x5E, 0x9E, 0x3C, 45) > 3000, "no greenery to be seen");
-        Assert.Contains("\"CurrentLevel\": 3", File.ReadAllText(Path.Combine(folder, "data", "progress.json")));
+        Assert.True(image.CountNear(0x45, 0x48, 0x4C, 25, ScreenRegion.Whole) > 15000, "no streets to be seen");
+        Assert.True(image.CountNear(0x5E, 0x9E, 0x3C, 45, ScreenRegion.Whole) > 3000, "no greenery to be seen");
+        Assert.Contains("\"CurrentLevel\": 3", File.ReadAllText(Path.Combine(run.DataFolder, "progress.json")));
     }
 
     [SkippableFact]
@@ -83,8 +68,8 @@ public sealed class SmokeTests : IClassFixture<VirtualDisplay>, IDisposable
         AssertLooksDrawn(day);
         Assert.True(night.DistinctColors() > 200, $"only {night.DistinctColors()} colours at night");
 
-        var sky = day[day.Width / 2, 4];
-        var nightSky = night[night.Width / 2, 4];
+        var sky = day[ScreenPoint.TopMiddle];
+        var nightSky = night[ScreenPoint.TopMiddle];
         Assert.True(sky.B > sky.R + 40, $"the day sky should be blue, got {sky}");
         Assert.True(nightSky.B < 90 && nightSky.R < 40, $"the night sky should be dark, got {nightSky}");
         Assert.True(Brightness(night) < Brightness(day) * 0.5, "the night should be much darker than the day");
@@ -129,11 +114,11 @@ public sealed class SmokeTests : IClassFixture<VirtualDisplay>, IDisposable
     public void Without_a_display_it_says_so_in_one_line_and_exits_with_2()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "Only Linux decides by DISPLAY and WAYLAND_DISPLAY.");
-        var result = GameProcess.Run(["--data-dir", Path.Combine(folder, "data"), "--frames", "5"], env =>
+        var result = run.RunWith(env =>
         {
             env.Remove("DISPLAY");
             env.Remove("WAYLAND_DISPLAY");
-        }, Timeout);
+        }, "--frames", "5");
         Assert.Equal(2, result.ExitCode);
         var lines = result.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(DisplayCheck.NoDisplayMessage, Assert.Single(lines).TrimEnd('\r'));
@@ -144,34 +129,19 @@ public sealed class SmokeTests : IClassFixture<VirtualDisplay>, IDisposable
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "Only Linux decides by DISPLAY and WAYLAND_DISPLAY.");
         int n = Enumerable.Range(150, 50).First(i => !File.Exists($"/tmp/.X11-unix/X{i}"));
-        var result = GameProcess.Run(["--data-dir", Path.Combine(folder, "data"), "--frames", "5"], env =>
+        var result = run.RunWith(env =>
         {
             env["DISPLAY"] = $":{n}";
             env.Remove("WAYLAND_DISPLAY");
-        }, Timeout);
+        }, "--frames", "5");
         Assert.Equal(2, result.ExitCode);
         var line = Assert.Single(result.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains($"DISPLAY=:{n}", line);
     }
 
-    private PngImage RunAndCapture(string file, params string[] extra)
-    {
-        Skip.If(display.Display is null, "No display and no Xvfb to start one.");
-        string shot = Path.Combine(folder, file);
-        var args = new List<string> { "--data-dir", Path.Combine(folder, "data"), "--screenshot", shot };
-        // The picture is taken when the scene shows what it opens with, however slowly a loaded machine draws.
-        args.AddRange(["--until", "ready"]);
-        args.AddRange(extra);
-        var result = GameProcess.Run(args, env =>
-        {
-            env["DISPLAY"] = display.Display;
-            env.Remove("WAYLAND_DISPLAY");
-        }, Timeout);
-        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Stdout}\n{result.Stderr}");
-        Assert.True(File.Exists(shot), $"no screenshot\n{result.Stdout}\n{result.Stderr}");
-        Assert.DoesNotContain("[error]", result.Stdout + result.Stderr, StringComparison.OrdinalIgnoreCase);
-        return PngImage.Read(shot);
-    }
+    // The picture is taken when the scene shows what it opens with, however slowly a loaded machine draws.
+    private PngImage RunAndCapture(string file, params string[] extra) =>
+        run.Capture(Path.Combine(run.Folder, file), ["--until", "ready", .. extra]);
 
     private static void AssertLooksDrawn(PngImage image)
     {

@@ -196,52 +196,74 @@ public abstract class Component : EngineObject
     {
     }
 
-    protected internal virtual void OnPointerDown(PointerEvent e)
+    protected virtual void OnPointerDown(PointerEvent e)
     {
     }
 
-    protected internal virtual void OnPointerUp(PointerEvent e)
+    protected virtual void OnPointerUp(PointerEvent e)
     {
     }
 
-    protected internal virtual void OnPointerClick(PointerEvent e)
+    protected virtual void OnPointerClick(PointerEvent e)
     {
     }
 
     /// <summary>The pointer pressed this user-interface element and now drags it (right after the press).</summary>
-    protected internal virtual void OnDragBegin(PointerEvent e)
+    protected virtual void OnDragBegin(PointerEvent e)
     {
     }
 
     /// <summary>Every frame while the pointer that pressed this element is held, with where the pointer is.</summary>
-    protected internal virtual void OnDrag(PointerEvent e)
+    protected virtual void OnDrag(PointerEvent e)
     {
     }
 
     /// <summary>The pointer that dragged this element was let go (right after the release).</summary>
-    protected internal virtual void OnDragEnd(PointerEvent e)
+    protected virtual void OnDragEnd(PointerEvent e)
     {
     }
 
     /// <summary>A collider began to overlap a trigger: called on both objects, each with the other's collider.</summary>
-    protected internal virtual void OnTriggerBegin(Collider other)
+    protected virtual void OnTriggerBegin(Collider other)
     {
     }
 
     /// <summary>Called after every physics step while a collider and a trigger still overlap.</summary>
-    protected internal virtual void OnTriggerStay(Collider other)
+    protected virtual void OnTriggerStay(Collider other)
     {
     }
 
     /// <summary>A collider stopped overlapping a trigger (not called when either side is switched off or destroyed).</summary>
-    protected internal virtual void OnTriggerEnd(Collider other)
+    protected virtual void OnTriggerEnd(Collider other)
     {
     }
 
     /// <summary>This object's body or collider started touching another one.</summary>
-    protected internal virtual void OnCollision(Collision collision)
+    protected virtual void OnCollision(Collision collision)
     {
     }
+
+    // The engine's systems call the hooks through these, so a game component overrides a hook without seeing how it
+    // is called.
+    internal void RaisePointerDown(PointerEvent e) => OnPointerDown(e);
+
+    internal void RaisePointerUp(PointerEvent e) => OnPointerUp(e);
+
+    internal void RaisePointerClick(PointerEvent e) => OnPointerClick(e);
+
+    internal void RaiseDragBegin(PointerEvent e) => OnDragBegin(e);
+
+    internal void RaiseDrag(PointerEvent e) => OnDrag(e);
+
+    internal void RaiseDragEnd(PointerEvent e) => OnDragEnd(e);
+
+    internal void RaiseTriggerBegin(Collider other) => OnTriggerBegin(other);
+
+    internal void RaiseTriggerStay(Collider other) => OnTriggerStay(other);
+
+    internal void RaiseTriggerEnd(Collider other) => OnTriggerEnd(other);
+
+    internal void RaiseCollision(Collision collision) => OnCollision(collision);
 
     internal void Attach(SceneObject obj)
     {

@@ -43,6 +43,9 @@ public sealed class Scene
 
     internal RoutineScheduler Routines => runtime.Routines;
 
+    /// <summary>The routines and delayed calls running or waiting in this scene.</summary>
+    public int RoutineCount => Routines.Count;
+
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
         if (parent is not null && !ReferenceEquals(parent.Owner.Scene, this))

@@ -63,7 +63,7 @@ public sealed class LocalWebServer : IDisposable
     public void Dispose()
     {
         stop.Cancel();
-        listener.Stop();
+        listener.Dispose();
         try
         {
             acceptLoop.Wait(TimeSpan.FromSeconds(2));

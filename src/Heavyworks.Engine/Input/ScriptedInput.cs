@@ -81,23 +81,23 @@ public sealed class ScriptedInput : IInputSource
         tappedPad.Add(b);
     }
 
-    public void Poll(InputState target)
+    public void Poll(InputState state)
     {
-        state.MouseWheel = pendingWheel;
+        this.state.MouseWheel = pendingWheel;
         pendingWheel = 0;
-        state.CopyTo(target);
+        this.state.CopyTo(state);
         // What was tapped is released for the frame after this one.
         foreach (var k in tappedKeys)
         {
-            state.Keys[(int)k] = false;
+            this.state.Keys[(int)k] = false;
         }
         foreach (var b in tappedButtons)
         {
-            state.MouseButtons[(int)b] = false;
+            this.state.MouseButtons[(int)b] = false;
         }
         foreach (var b in tappedPad)
         {
-            state.GamepadButtons[(int)b] = false;
+            this.state.GamepadButtons[(int)b] = false;
         }
         tappedKeys.Clear();
         tappedButtons.Clear();

@@ -16,7 +16,7 @@ public abstract class Collider : Component
     private Vector3 center;
 
     /// <summary>Unique while registered; given anew at every registration (so copies made from a template differ).</summary>
-    internal int Id { get; private set; }
+    public int Id { get; private set; }
 
     internal void NewId() => Id = Interlocked.Increment(ref nextId);
 

@@ -63,7 +63,7 @@ public sealed class PhysicsBody : Component
     /// Counts the times this body went live: code that keeps state about the Jitter2 body (a vehicle model) starts
     /// afresh when it changes, since a body switched on again keeps its Jitter2 body.
     /// </summary>
-    internal int Registrations { get; set; }
+    public int Registrations { get; internal set; }
 
     /// <summary>The bookkeeping and Jitter2 body of the last registration, kept while switched off; the world checks it is this body's own.</summary>
     internal BodyState? Spare { get; set; }
@@ -88,8 +88,8 @@ public sealed class PhysicsBody : Component
 
     private BodyState? Live => State is { } s && ReferenceEquals(s.Owner, this) ? s : null;
 
-    /// <summary>The Jitter2 body while this body is live (for the driving controller); null otherwise.</summary>
-    internal RigidBody? Native => Live?.Native;
+    /// <summary>The Jitter2 body while this body is live (a vehicle model drives it); null otherwise.</summary>
+    public RigidBody? Native => Live?.Native;
 
     public BodyType BodyType
     {

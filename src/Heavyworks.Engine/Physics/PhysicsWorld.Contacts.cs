@@ -158,9 +158,9 @@ public sealed partial class PhysicsWorld
             {
                 switch (kind)
                 {
-                    case ContactKind.Begin: comp.OnTriggerBegin(other); break;
-                    case ContactKind.Stay: comp.OnTriggerStay(other); break;
-                    default: comp.OnTriggerEnd(other); break;
+                    case ContactKind.Begin: comp.RaiseTriggerBegin(other); break;
+                    case ContactKind.Stay: comp.RaiseTriggerStay(other); break;
+                    default: comp.RaiseTriggerEnd(other); break;
                 }
             }
             catch (Exception ex)
@@ -392,7 +392,7 @@ public sealed partial class PhysicsWorld
             }
             try
             {
-                comp.OnCollision(collision);
+                comp.RaiseCollision(collision);
             }
             catch (Exception ex)
             {

@@ -16,7 +16,7 @@ public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Di
 /// <summary>What a body touched: the other collider and body, and how fast they met.</summary>
 public sealed class Collision
 {
-    internal Collision(Collider collider, PhysicsBody? body, Vector3 relativeVelocity, float relativeSpeed, Vector3 point, Vector3 normal)
+    public Collision(Collider collider, PhysicsBody? body, Vector3 relativeVelocity, float relativeSpeed, Vector3 point, Vector3 normal)
     {
         Collider = collider;
         Body = body;

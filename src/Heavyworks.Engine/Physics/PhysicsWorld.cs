@@ -44,8 +44,11 @@ public sealed partial class PhysicsWorld : ISceneSystem
         Native.BroadPhaseFilter = new Filters(this);
     }
 
-    /// <summary>The Jitter2 world, for code that works on raw bodies (the driving controller).</summary>
-    internal World Native { get; }
+    /// <summary>
+    /// The Jitter2 world, for code that works on raw bodies (the driving controller) and for measuring raw Jitter2 beside
+    /// this layer; bodies made on it directly have no scene object, contacts or rays of this world.
+    /// </summary>
+    public World Native { get; }
 
     /// <summary>Gets the scene's physics world, creating it on first use.</summary>
     public static PhysicsWorld Of(Scene scene)

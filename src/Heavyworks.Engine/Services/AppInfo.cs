@@ -25,13 +25,13 @@ public static class AppInfo
     public static string Version => versionForTests ?? BuiltVersion;
 
     /// <summary>Pretends to be another application (null keeps the built value); for tests.</summary>
-    internal static void SetForTests(string? identifier, string? version = null)
+    public static void SetForTests(string? identifier, string? version = null)
     {
         identifierForTests = identifier;
         versionForTests = version;
     }
 
-    internal static void Reset() => SetForTests(null, null);
+    public static void Reset() => SetForTests(null, null);
 
     private static string ReadBuiltIdentifier()
     {

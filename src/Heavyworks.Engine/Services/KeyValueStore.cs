@@ -80,7 +80,7 @@ public sealed class KeyValueStore
     }
 
     /// <summary>Forgets the process-wide store (unsaved changes included); for tests.</summary>
-    internal static void ResetDefault() => DefaultStore.Reset();
+    public static void ResetDefault() => DefaultStore.Reset();
 
     /// <summary>The keys held now, in ordinal order (a copy).</summary>
     public IReadOnlyList<string> Keys

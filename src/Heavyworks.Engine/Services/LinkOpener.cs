@@ -73,7 +73,7 @@ public static class LinkOpener
     }
 
     /// <summary>Back to the system's browser; for tests.</summary>
-    internal static void Reset() => Current = SystemLinkOpener.Instance;
+    public static void Reset() => Current = SystemLinkOpener.Instance;
 }
 
 /// <summary>

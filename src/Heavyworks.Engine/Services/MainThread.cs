@@ -45,5 +45,5 @@ public static class MainThread
     }
 
     /// <summary>Drops everything waiting; for tests.</summary>
-    internal static void Reset() => Pending.Clear();
+    public static void Reset() => Pending.Clear();
 }

@@ -93,5 +93,5 @@ public static class Rand
     public static Vector3 InsideUnitSphere => Service.InsideUnitSphere;
 
     /// <summary>A fresh system seed; for tests that must not depend on an earlier test's seed.</summary>
-    internal static void Reset() => Service.Reseed();
+    public static void Reset() => Service.Reseed();
 }

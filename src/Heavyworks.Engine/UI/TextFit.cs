@@ -41,13 +41,13 @@ public static class TextFit
     public static Fitted For(UiText text, Rect box, float scale)
     {
         float size = MathF.Max(1f, text.FontSize * scale);
-        if (text.fitCache is { } c && c.Text == text.Text && c.Width == box.Width && c.Height == box.Height && c.Size == size
+        if (text.lastFit is { } c && c.Text == text.Text && c.Width == box.Width && c.Height == box.Height && c.Size == size
             && c.Wrap == text.WrapWords && c.Version == Version)
         {
             return c.Result;
         }
         var result = Compute(text.Text, text.WrapWords, size, box.Width, box.Height);
-        text.fitCache = new UiText.FitCache(text.Text, box.Width, box.Height, size, text.WrapWords, Version, result);
+        text.lastFit = new UiText.FitCache(text.Text, box.Width, box.Height, size, text.WrapWords, Version, result);
         return result;
     }
 

@@ -80,7 +80,7 @@ public sealed class UiButton : Component
         }
     }
 
-    protected internal override void OnPointerClick(PointerEvent e) => Click();
+    protected override void OnPointerClick(PointerEvent e) => Click();
 
     // Switched off (alone or with its panel): the press is dropped, so the button shows unpressed when it comes back
     // and a release afterwards is no click.

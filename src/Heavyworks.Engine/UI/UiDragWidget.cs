@@ -26,7 +26,7 @@ public abstract class UiDragWidget : Component
         LetGo();
     }
 
-    protected internal sealed override void OnDragBegin(PointerEvent e)
+    protected sealed override void OnDragBegin(PointerEvent e)
     {
         if (!Interactable)
         {
@@ -37,7 +37,7 @@ public abstract class UiDragWidget : Component
         Grabbed(e.Position);
     }
 
-    protected internal sealed override void OnDrag(PointerEvent e)
+    protected sealed override void OnDrag(PointerEvent e)
     {
         if (Pressed)
         {
@@ -45,7 +45,7 @@ public abstract class UiDragWidget : Component
         }
     }
 
-    protected internal sealed override void OnDragEnd(PointerEvent e)
+    protected sealed override void OnDragEnd(PointerEvent e)
     {
         if (Pressed)
         {
@@ -55,11 +55,11 @@ public abstract class UiDragWidget : Component
 
     protected override void OnDisabled() => Release();
 
-    /// <summary>The pointer grabbed the widget at <paramref name="pointer"/>.</summary>
-    protected abstract void Grabbed(Vector2 pointer);
+    /// <summary>The pointer grabbed the widget at <paramref name="at"/>.</summary>
+    protected abstract void Grabbed(Vector2 at);
 
-    /// <summary>The pointer that holds the widget is at <paramref name="pointer"/> this frame.</summary>
-    protected abstract void DraggedTo(Vector2 pointer);
+    /// <summary>The pointer that holds the widget is at <paramref name="at"/> this frame.</summary>
+    protected abstract void DraggedTo(Vector2 at);
 
     /// <summary>The widget was let go (<see cref="Pressed"/> is already false).</summary>
     protected virtual void LetGo()

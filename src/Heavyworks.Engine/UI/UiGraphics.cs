@@ -97,7 +97,7 @@ public sealed class UiText : Component
     public bool WrapWords { get; set; }
 
     /// <summary>The last fit worked out for this text (see <see cref="TextFit"/>).</summary>
-    internal FitCache? fitCache;
+    internal FitCache? lastFit;
 
     internal sealed record FitCache(string Text, float Width, float Height, float Size, bool Wrap, int Version, TextFit.Fitted Result);
 }

@@ -105,13 +105,13 @@ public sealed class UiJoystick : UiDragWidget
     // A copy made from a template must not share its original's feed, or each would overwrite the other's value.
     protected override void OnCreate() => feed = NewFeed();
 
-    protected override void Grabbed(Vector2 pointer)
+    protected override void Grabbed(Vector2 at)
     {
         driven = false;
-        Follow(pointer);
+        Follow(at);
     }
 
-    protected override void DraggedTo(Vector2 pointer) => Follow(pointer);
+    protected override void DraggedTo(Vector2 at) => Follow(at);
 
     protected override void OnDestroyed() => Release();
 

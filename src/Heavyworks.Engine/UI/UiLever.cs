@@ -95,7 +95,7 @@ public sealed class UiLever : UiDragWidget
         return new Rect(lever.X + ((lever.Width - w) * 0.5f), lever.Y + (inset * 0.5f), w, lever.Height - inset);
     }
 
-    protected override void Grabbed(Vector2 pointer) => pressValue = value;
+    protected override void Grabbed(Vector2 at) => pressValue = value;
 
     // Let go, it springs back when set to.
     protected override void LetGo()
@@ -106,7 +106,7 @@ public sealed class UiLever : UiDragWidget
         }
     }
 
-    protected override void DraggedTo(Vector2 pointer)
+    protected override void DraggedTo(Vector2 at)
     {
         var rect = GetComponent<UiRect>();
         if (rect is null)
@@ -118,7 +118,7 @@ public sealed class UiLever : UiDragWidget
         if (travel > 1e-3f)
         {
             // Screen Y runs downwards while the lever's value grows upwards.
-            Value = pressValue + ((PressPosition.Y - pointer.Y) / travel);
+            Value = pressValue + ((PressPosition.Y - at.Y) / travel);
         }
     }
 }

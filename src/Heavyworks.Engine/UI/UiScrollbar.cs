@@ -86,9 +86,9 @@ public sealed class UiScrollbar : UiDragWidget
         return new Rect(bar.X, bar.Y + ((bar.Height - h) * (1f - value)), bar.Width, h);
     }
 
-    protected override void Grabbed(Vector2 pointer) => pressValue = value;
+    protected override void Grabbed(Vector2 at) => pressValue = value;
 
-    protected override void DraggedTo(Vector2 pointer)
+    protected override void DraggedTo(Vector2 at)
     {
         var rect = GetComponent<UiRect>();
         if (rect is null)
@@ -103,7 +103,7 @@ public sealed class UiScrollbar : UiDragWidget
             return;
         }
         // Screen Y runs downwards while a vertical bar's value grows upwards.
-        float moved = Axis == UiScrollbarAxis.Horizontal ? pointer.X - PressPosition.X : PressPosition.Y - pointer.Y;
+        float moved = Axis == UiScrollbarAxis.Horizontal ? at.X - PressPosition.X : PressPosition.Y - at.Y;
         Value = pressValue + (moved / travel);
     }
 }

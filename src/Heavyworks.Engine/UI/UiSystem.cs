@@ -223,12 +223,12 @@ public sealed class UiSystem(Runtime runtime) : ISceneSystem
             {
                 switch (phase)
                 {
-                    case PointerPhase.Down: c.OnPointerDown(e); break;
-                    case PointerPhase.Up: c.OnPointerUp(e); break;
-                    case PointerPhase.DragBegin: c.OnDragBegin(e); break;
-                    case PointerPhase.Drag: c.OnDrag(e); break;
-                    case PointerPhase.DragEnd: c.OnDragEnd(e); break;
-                    default: c.OnPointerClick(e); break;
+                    case PointerPhase.Down: c.RaisePointerDown(e); break;
+                    case PointerPhase.Up: c.RaisePointerUp(e); break;
+                    case PointerPhase.DragBegin: c.RaiseDragBegin(e); break;
+                    case PointerPhase.Drag: c.RaiseDrag(e); break;
+                    case PointerPhase.DragEnd: c.RaiseDragEnd(e); break;
+                    default: c.RaisePointerClick(e); break;
                 }
             }
             catch (Exception ex)

@@ -497,6 +497,20 @@ public static class TextureFactory
         return GlassAt(wx, wy, night, IsLit(pane, floor, seed), variation);
     }
 
+    // The opening of a punched window within its cell, in fractions of the cell.
+    private const float PunchedLeft = 0.22f, PunchedRight = 0.78f, PunchedTop = 0.18f, PunchedBottom = 0.72f;
+
+    /// <summary>
+    /// Whether a point of a punched window (<paramref name="fu"/>, <paramref name="fv"/> across its cell, <paramref name="wx"/>,
+    /// <paramref name="wy"/> across its opening) is on its frame: the edge round the opening, the middle mullion and the transom.
+    /// </summary>
+    private static bool OnPunchedWindowFrame(float fu, float fv, float wx, float wy)
+    {
+        const float left = PunchedLeft, right = PunchedRight, top = PunchedTop, bottom = PunchedBottom, frame = 0.03f;
+        return fu < left + frame || fu > right - frame || fv < top + frame || fv > bottom - frame
+            || MathF.Abs(wx - 0.5f) < 0.03f || MathF.Abs(wy - 0.3f) < 0.025f;
+    }
+
     private static Color PunchedWindowAt(int x, int y, int size, bool night, int seed, bool brick, Color plaster)
     {
         const int cells = FacadeFloorsPerRepeat;
@@ -505,7 +519,7 @@ public static class TextureFactory
         int bay = Mod((int)MathF.Floor(cu), cells);
         int floor = Mod((int)MathF.Floor(cv), cells);
         float fu = Frac(cu), fv = Frac(cv);
-        const float left = 0.22f, right = 0.78f, top = 0.18f, bottom = 0.72f, frame = 0.03f;
+        const float left = PunchedLeft, right = PunchedRight, top = PunchedTop, bottom = PunchedBottom;
 
         Color Wall()
         {
@@ -536,9 +550,7 @@ public static class TextureFactory
         }
         float wx = (fu - left) / (right - left);
         float wy = (fv - top) / (bottom - top);
-        bool frameHere = fu < left + frame || fu > right - frame || fv < top + frame || fv > bottom - frame
-            || MathF.Abs(wx - 0.5f) < 0.03f || MathF.Abs(wy - 0.3f) < 0.025f;
-        if (frameHere)
+        if (OnPunchedWindowFrame(fu, fv, wx, wy))
         {
             var frameColor = brick ? Palette.CarGreen.Scaled(0.8f) : Palette.WindowFrame;
             return frameColor.Scaled(Grain(x, y, seed + 702, 0.04f));

@@ -16,7 +16,7 @@ public sealed class HookTrigger : Component
 
     public HookController? hookController;
 
-    protected internal override void OnTriggerBegin(Collider other)
+    protected override void OnTriggerBegin(Collider other)
     {
         if (other.Owner.Tag != AttachTag)
         {

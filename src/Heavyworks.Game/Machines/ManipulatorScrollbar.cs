@@ -50,9 +50,9 @@ public sealed class ManipulatorScrollbar : Component
         }
     }
 
-    protected internal override void OnPointerDown(PointerEvent e) => pressed = true;
+    protected override void OnPointerDown(PointerEvent e) => pressed = true;
 
-    protected internal override void OnPointerUp(PointerEvent e) => Release();
+    protected override void OnPointerUp(PointerEvent e) => Release();
 
     protected override void OnDisabled() => Release();
 

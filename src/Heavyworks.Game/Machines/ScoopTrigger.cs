@@ -16,11 +16,11 @@ public sealed class ScoopTrigger : Component
 
     public ScoopController? scoopController;
 
-    protected internal override void OnTriggerBegin(Collider other) => Mark(other, true);
+    protected override void OnTriggerBegin(Collider other) => Mark(other, true);
 
-    protected internal override void OnTriggerStay(Collider other) => Mark(other, true);
+    protected override void OnTriggerStay(Collider other) => Mark(other, true);
 
-    protected internal override void OnTriggerEnd(Collider other) => Mark(other, false);
+    protected override void OnTriggerEnd(Collider other) => Mark(other, false);
 
     private void Mark(Collider other, bool inside)
     {

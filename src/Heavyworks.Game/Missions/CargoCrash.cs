@@ -13,7 +13,10 @@ public sealed class CargoCrash : Component
     /// <summary>Crash threshold, m/s; a collision exactly this fast does not crash. Scene setting.</summary>
     public float crashForce;
 
-    protected internal override void OnCollision(Collision collision)
+    protected override void OnCollision(Collision collision) => Hit(collision);
+
+    /// <summary>Weighs one collision against the threshold.</summary>
+    internal void Hit(Collision collision)
     {
         collisionForce = collision.RelativeVelocity.Length();
         if (collisionForce > crashForce)

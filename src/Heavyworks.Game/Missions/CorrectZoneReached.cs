@@ -18,7 +18,7 @@ public sealed class CorrectZoneReached : Component
 {
     private readonly ZoneOccupants players = new();
 
-    protected internal override void OnTriggerBegin(Collider other)
+    protected override void OnTriggerBegin(Collider other)
     {
         if (other.Owner.Tag == ObjectiveTags.Player && players.Enter(other))
         {
@@ -26,7 +26,7 @@ public sealed class CorrectZoneReached : Component
         }
     }
 
-    protected internal override void OnTriggerEnd(Collider other)
+    protected override void OnTriggerEnd(Collider other)
     {
         if (other.Owner.Tag == ObjectiveTags.Player && players.Leave(other))
         {

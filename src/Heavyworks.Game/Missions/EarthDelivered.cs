@@ -15,7 +15,7 @@ public sealed class EarthDelivered : Component
     /// <summary>Tag of the collider that marks the bucket; the default "none" never reacts.</summary>
     public string tagOfCollider = "none";
 
-    protected internal override void OnTriggerBegin(Collider other)
+    protected override void OnTriggerBegin(Collider other)
     {
         if (scoopController != null && other.Owner.Tag == tagOfCollider)
         {
@@ -23,7 +23,7 @@ public sealed class EarthDelivered : Component
         }
     }
 
-    protected internal override void OnTriggerEnd(Collider other)
+    protected override void OnTriggerEnd(Collider other)
     {
         if (scoopController != null && other.Owner.Tag == tagOfCollider)
         {

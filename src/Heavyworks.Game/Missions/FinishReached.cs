@@ -9,7 +9,7 @@ public sealed class FinishReached : Component
 {
     private readonly ZoneOccupants players = new();
 
-    protected internal override void OnTriggerBegin(Collider other)
+    protected override void OnTriggerBegin(Collider other)
     {
         if (other.Owner.Tag == ObjectiveTags.Player && players.Enter(other))
         {
@@ -17,7 +17,7 @@ public sealed class FinishReached : Component
         }
     }
 
-    protected internal override void OnTriggerEnd(Collider other)
+    protected override void OnTriggerEnd(Collider other)
     {
         if (other.Owner.Tag == ObjectiveTags.Player)
         {

@@ -7,8 +7,8 @@ namespace Heavyworks.Game.Missions;
 /// </summary>
 public interface IMissionHud
 {
-    /// <summary>Shows the level's text, after tutorial <paramref name="tutorial"/> when it is 0 or more (−1: no tutorial).</summary>
-    void SetMissionText(int tutorial);
+    /// <summary>Shows the level's text, after tutorial <paramref name="tutorialNumber"/> when it is 0 or more (−1: no tutorial).</summary>
+    void SetMissionText(int tutorialNumber);
 
     /// <summary>Shows the controls of the drive regime for the player's machine.</summary>
     void SetDriveInterface();
@@ -21,5 +21,5 @@ public interface IMissionHud
     void ShowLosePanel();
 
     /// <summary>Shows (true) or hides (false) the cargo-crash notice.</summary>
-    void SetCrash(bool param);
+    void SetCrash(bool value);
 }

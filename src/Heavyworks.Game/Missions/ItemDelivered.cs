@@ -27,7 +27,7 @@ public sealed class ItemDelivered : Component
     /// <summary>Whether the zone still takes loads: switched on, and its box still a trigger.</summary>
     public bool IsTakingLoads => IsActiveAndEnabled && GetComponent<Collider>() is { IsTrigger: true };
 
-    protected internal override void OnTriggerBegin(Collider other)
+    protected override void OnTriggerBegin(Collider other)
     {
         if (other.Owner.Tag != itemTag || !IsTakingLoads)
         {

@@ -10,7 +10,7 @@ namespace Heavyworks.Game.Missions;
 /// </summary>
 public sealed class LoseCargo : Component
 {
-    protected internal override void OnTriggerEnd(Collider other)
+    protected override void OnTriggerEnd(Collider other)
     {
         if (other.Owner.Tag == ObjectiveTags.Cargo)
         {

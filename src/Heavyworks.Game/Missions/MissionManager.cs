@@ -524,6 +524,7 @@ public sealed class MissionManager : Component, IManager
     }
 
     /// <summary>Would count every "DIGGED"; no level uses it.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("CodeQuality", "IDE0051", Justification = "One of the manager's set of subscriptions, kept beside its remover; no level set-up calls it.")]
     private void ListenToDigging()
     {
         Messenger<int>.AddListener(GameEvents.DIGGED, ChangeMissionProgress);

@@ -84,7 +84,7 @@ public sealed class TaskController : Component
         Transform.Position = target.Position;
     }
 
-    protected internal override void OnTriggerBegin(Collider other)
+    protected override void OnTriggerBegin(Collider other)
     {
         if (other.Owner.Tag == ObjectiveTags.Player && players.Enter(other))
         {
@@ -93,7 +93,7 @@ public sealed class TaskController : Component
         }
     }
 
-    protected internal override void OnTriggerEnd(Collider other)
+    protected override void OnTriggerEnd(Collider other)
     {
         if (other.Owner.Tag == ObjectiveTags.Player && players.Leave(other))
         {

@@ -180,6 +180,7 @@ public sealed record BuildSettings
     }
 
     // The record's printed form leaves the key out, so logging the settings never shows it.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("CodeQuality", "IDE0051", Justification = "The record's generated ToString calls it.")]
     private bool PrintMembers(System.Text.StringBuilder builder)
     {
         builder.Append($"AdSdk = {AdSdk}, AdSdkKey = ({(AdSdkKey.Length == 0 ? "empty" : "set")}), ");

@@ -80,9 +80,9 @@ public sealed class CarAI : Component
     private CarAI? trafficCar;
     private bool playerCloseToCar;
     private BoxCollider? carCollider;
-#pragma warning disable CS0169, IDE0044, IDE0051 // the agent's rigid body slot: carried with the model, never set or read
+#pragma warning disable CS0169, CA1823, IDE0044, IDE0051 // the agent's rigid body slot: carried with the model, never set or read
     private PhysicsBody? rb;
-#pragma warning restore CS0169, IDE0044, IDE0051
+#pragma warning restore CS0169, CA1823, IDE0044, IDE0051
 
     /// <summary>Seconds from a clear way to driving on.</summary>
     public const float ResumeDelay = 2f;
@@ -342,6 +342,7 @@ public sealed class CarAI : Component
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Maintainability", "CA1502", Justification = "The car decides its frame in one list, in the order its rules apply: waits, lights, the way ahead, the speed.")]
     protected override void OnFrame()
     {
         float dt = Time.DeltaTime;
@@ -920,9 +921,9 @@ public sealed class CarAI : Component
         return MachineShape.Count > 0 && Vector2.DistanceSquared(new Vector2(pos.X, pos.Z), MachineShape.Centre) < 40f * 40f;
     }
 
-    protected internal override void OnTriggerBegin(Collider other) => TouchBegin(other.Owner, other.IsTrigger);
+    protected override void OnTriggerBegin(Collider other) => TouchBegin(other.Owner, other.IsTrigger);
 
-    protected internal override void OnTriggerEnd(Collider other) => TouchEnd(other.Owner, other.IsTrigger);
+    protected override void OnTriggerEnd(Collider other) => TouchEnd(other.Owner, other.IsTrigger);
 
     protected override void OnAfterFrame()
     {

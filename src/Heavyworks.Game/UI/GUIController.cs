@@ -421,6 +421,7 @@ public sealed class GUIController : Component, IMissionHud
     }
 
     /// <summary>Shows the groups as remembered (true), or remembers and hides them (false).</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("CodeQuality", "IDE0051", Justification = "The pair of RefreshInterfaceStatus; the pause, win and lose states use EnableImages instead.")]
     private void EnableInterface(bool on)
     {
         if (!on)

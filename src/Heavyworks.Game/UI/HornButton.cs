@@ -42,13 +42,13 @@ public sealed class HornButton : Component
         }
     }
 
-    protected internal override void OnPointerDown(PointerEvent e)
+    protected override void OnPointerDown(PointerEvent e)
     {
         pointerHeld = true;
         playSound = true;
     }
 
-    protected internal override void OnPointerUp(PointerEvent e)
+    protected override void OnPointerUp(PointerEvent e)
     {
         pointerHeld = false;
         playSound = false;

@@ -12,9 +12,9 @@ public sealed class HeldButton : Component
 {
     public bool held;
 
-    protected internal override void OnPointerDown(PointerEvent e) => held = true;
+    protected override void OnPointerDown(PointerEvent e) => held = true;
 
-    protected internal override void OnPointerUp(PointerEvent e) => held = false;
+    protected override void OnPointerUp(PointerEvent e) => held = false;
 
     protected override void OnDisabled() => held = false;
 }

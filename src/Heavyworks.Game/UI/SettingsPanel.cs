@@ -300,7 +300,7 @@ public sealed class SettingsPanel : Component
         SetText(windowSizeText, string.Create(CultureInfo.InvariantCulture, $"{s.WindowWidth} × {s.WindowHeight}"));
         var graphics = Graphics;
         SetText(shadowsText, UiTexts.Get(graphics.Shadows ? "SettingsShadowsOn" : "SettingsShadowsOff"));
-        SetText(multisamplingText, MultisamplingText(graphics.Multisampling, GraphicsOptions.RunningMultisampling));
+        SetText(multisamplingText, MultisamplingLabel(graphics.Multisampling, GraphicsOptions.RunningMultisampling));
         SetText(drawDistanceText, UiTexts.Get("SettingsDistance." + graphics.DrawDistance));
 
         var sets = s.Bindings.Sets;
@@ -338,7 +338,7 @@ public sealed class SettingsPanel : Component
     }
 
     /// <summary>The sample count chosen, and that it comes with the next start when the window runs with another.</summary>
-    public static string MultisamplingText(int chosen, int running)
+    public static string MultisamplingLabel(int chosen, int running)
     {
         bool later = chosen != running;
         if (chosen == 0)

@@ -146,7 +146,7 @@ public sealed class JointAndStructureTests : IDisposable
     {
         public int Begins;
 
-        protected internal override void OnTriggerBegin(Collider other) => Begins++;
+        protected override void OnTriggerBegin(Collider other) => Begins++;
     }
 
     [Fact]

@@ -19,13 +19,13 @@ public sealed class PhysicsTests : IDisposable
 
         public List<Collision> Collisions { get; } = [];
 
-        protected internal override void OnTriggerBegin(Collider other) => Events.Add("begin " + other.Owner.Name);
+        protected override void OnTriggerBegin(Collider other) => Events.Add("begin " + other.Owner.Name);
 
-        protected internal override void OnTriggerStay(Collider other) => Events.Add("stay " + other.Owner.Name);
+        protected override void OnTriggerStay(Collider other) => Events.Add("stay " + other.Owner.Name);
 
-        protected internal override void OnTriggerEnd(Collider other) => Events.Add("end " + other.Owner.Name);
+        protected override void OnTriggerEnd(Collider other) => Events.Add("end " + other.Owner.Name);
 
-        protected internal override void OnCollision(Collision c) => Collisions.Add(c);
+        protected override void OnCollision(Collision c) => Collisions.Add(c);
     }
 
     private static SceneObject Box(Scene s, string name, Vector3 pos, Vector3 size, BodyType? body, bool trigger = false)

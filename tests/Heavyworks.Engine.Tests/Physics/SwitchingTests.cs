@@ -20,11 +20,11 @@ public sealed class SwitchingTests : IDisposable
     {
         public List<string> Events { get; } = [];
 
-        protected internal override void OnTriggerBegin(Collider other) => Events.Add("begin " + other.Owner.Name);
+        protected override void OnTriggerBegin(Collider other) => Events.Add("begin " + other.Owner.Name);
 
-        protected internal override void OnTriggerEnd(Collider other) => Events.Add("end " + other.Owner.Name);
+        protected override void OnTriggerEnd(Collider other) => Events.Add("end " + other.Owner.Name);
 
-        protected internal override void OnCollision(Collision c) => Events.Add("hit " + c.Object.Name);
+        protected override void OnCollision(Collision c) => Events.Add("hit " + c.Object.Name);
     }
 
     private PhysicsWorld World => PhysicsWorld.Of(host.Scene);

@@ -65,7 +65,7 @@ public class PngReaderTests
     }
 
     [Fact]
-    public void ReadsBackWhatTheWriterWrote()
+    public void Reads_back_what_the_writer_wrote()
     {
         var original = RandomTexture(37, 19, 3);
         using var png = new MemoryStream();
@@ -97,7 +97,7 @@ public class PngReaderTests
 
     [Theory]
     [MemberData(nameof(ColourTypes))]
-    public void DecodesEachColourType(string what, int depth, int colourType, byte[] rows, (string, byte[])[] chunks, Color32[] expected)
+    public void Decodes_each_colour_type(string what, int depth, int colourType, byte[] rows, (string, byte[])[] chunks, Color32[] expected)
     {
         var png = BuildPng(2, 1, depth, colourType, rows, chunks);
 
@@ -106,7 +106,7 @@ public class PngReaderTests
     }
 
     [Fact]
-    public void UndoesEveryRowFilter()
+    public void Undoes_every_row_filter()
     {
         // RGB, 5×5, row y uses filter y: none, sub, up, average, Paeth.
         const int w = 5, h = 5, bpp = 3;
@@ -189,7 +189,7 @@ public class PngReaderTests
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void RefusesDamagedOrUnsupportedPictures(string what, byte[] data)
+    public void Refuses_damaged_or_unsupported_pictures(string what, byte[] data)
     {
         Assert.False(PngReader.TryRead(data, out var texture, out var error), what);
         Assert.Null(texture);
@@ -198,7 +198,7 @@ public class PngReaderTests
     }
 
     [Fact]
-    public void SkipsUnknownAncillaryChunks()
+    public void Skips_unknown_ancillary_chunks()
     {
         var png = BuildPng(2, 1, 8, 0, [0, 5, 6], [("tEXt", Encoding.ASCII.GetBytes("Comment\0hi")), ("zzzz", [1, 2])]);
 
@@ -206,7 +206,7 @@ public class PngReaderTests
     }
 
     [Fact]
-    public void RandomAndMutatedBytesNeverThrowFromTryRead()
+    public void Random_and_mutated_bytes_never_throw_from_TryRead()
     {
         var rng = new Random(20261223);
         using var png = new MemoryStream();
@@ -271,7 +271,7 @@ public class PngReaderTests
     }
 
     [Fact]
-    public void MutatedPicturesWithRepairedChecksumsReachTheDecoderAndNeverThrow()
+    public void Mutated_pictures_with_repaired_checksums_reach_the_decoder_and_never_throw()
     {
         var rng = new Random(1226);
         var outcomes = new Dictionary<string, int>(StringComparer.Ordinal);

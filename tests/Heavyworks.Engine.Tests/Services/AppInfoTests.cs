@@ -9,7 +9,7 @@ public sealed class AppInfoTests : IDisposable
     public void Dispose() => fx.Dispose();
 
     [Fact]
-    public void IdentifierHasAPublisherPartAndVersionNoSourceRevision()
+    public void Identifier_has_a_publisher_part_and_version_no_source_revision()
     {
         // The cross-promotion reads the publisher from the second '.'-separated part, in lower case.
         var parts = AppInfo.Identifier.Split('.');

@@ -33,7 +33,7 @@ public sealed class DataPathsTests : IDisposable
     }
 
     [Fact]
-    public void OverridePutsDataAndLogInOneFolder()
+    public void Override_puts_data_and_log_in_one_folder()
     {
         var systemData = DataPaths.DataFolder;
         Assert.EndsWith("Heavyworks", systemData);
@@ -50,7 +50,7 @@ public sealed class DataPathsTests : IDisposable
     [InlineData("--level 3 --data-dir /tmp/hw-a", "/tmp/hw-a")]
     [InlineData("--data-dir=/tmp/hw-b --windowed", "/tmp/hw-b")]
     [InlineData("--windowed", null)]
-    public void CommandLineSetsTheOverride(string commandLine, string? expected)
+    public void Command_line_sets_the_override(string commandLine, string? expected)
     {
         Assert.True(DataPaths.ApplyCommandLine(commandLine.Split(' ')));
         Assert.Equal(expected, DataPaths.Override);
@@ -58,7 +58,7 @@ public sealed class DataPathsTests : IDisposable
     }
 
     [Fact]
-    public void RelativeOverrideIsMadeAbsolute()
+    public void Relative_override_is_made_absolute()
     {
         Assert.True(DataPaths.ApplyCommandLine(["--data-dir", "saves"]));
         Assert.Equal(Path.Combine(Environment.CurrentDirectory, "saves"), DataPaths.DataFolder);
@@ -68,7 +68,7 @@ public sealed class DataPathsTests : IDisposable
     [InlineData("--data-dir")]
     [InlineData("--data-dir --windowed")]
     [InlineData("--data-dir=")]
-    public void DataDirWithoutAFolderIsAnError(string commandLine)
+    public void Data_dir_without_a_folder_is_an_error(string commandLine)
     {
         Assert.False(DataPaths.ApplyCommandLine(commandLine.Split(' ')));
         Assert.Null(DataPaths.Override);

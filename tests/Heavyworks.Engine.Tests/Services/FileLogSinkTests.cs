@@ -13,7 +13,7 @@ public sealed partial class FileLogSinkTests : IDisposable
     private static partial Regex LinePrefix();
 
     [Fact]
-    public void LinesAreAppendedWithTimeAndLevelAcrossRuns()
+    public void Lines_are_appended_with_time_and_level_across_runs()
     {
         DataPaths.Override = fx.PathOf("state");
         using (var sink = new FileLogSink())
@@ -42,7 +42,7 @@ public sealed partial class FileLogSinkTests : IDisposable
     }
 
     [Fact]
-    public void FileThatCannotBeOpenedMakesTheSinkDoNothing()
+    public void File_that_cannot_be_opened_makes_the_sink_do_nothing()
     {
         using var sink = new FileLogSink(Path.Combine(fx.UnwritableFolder(), FileLogSink.FileName));
 
@@ -51,7 +51,7 @@ public sealed partial class FileLogSinkTests : IDisposable
     }
 
     [SkippableFact]
-    public void FullDiskDropsLinesAndClosingNeverThrows()
+    public void Full_disk_drops_lines_and_closing_never_throws()
     {
         // Linux's /dev/full opens like any file and refuses every write with "No space left on device".
         Skip.IfNot(File.Exists("/dev/full"), "No /dev/full on this system.");
@@ -68,7 +68,7 @@ public sealed partial class FileLogSinkTests : IDisposable
     }
 
     [Fact]
-    public void FullFileIsSetAsideAndANewOneStarted()
+    public void Full_file_is_set_aside_and_a_new_one_started()
     {
         var path = fx.PathOf(FileLogSink.FileName);
         File.WriteAllText(path, new string('x', 300) + "\n");

@@ -12,7 +12,7 @@ public sealed class KeyValueStoreTests : IDisposable
     private string StorePath => fx.PathOf("save", KeyValueStore.DefaultFileName);
 
     [Fact]
-    public void ValuesSurviveReopening()
+    public void Values_survive_reopening()
     {
         var store = KeyValueStore.Open(StorePath);
         store.SetInt("FirstRun", 1);
@@ -42,7 +42,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void EachKeyHoldsOneKindAndOtherKindsReadAsDefaults()
+    public void Each_key_holds_one_kind_and_other_kinds_read_as_defaults()
     {
         var store = KeyValueStore.Open(StorePath);
         store.SetString("CurrentLevel", "3");
@@ -59,7 +59,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void MissingFileIsAnEmptyStoreAndNothingIsWrittenUntilAsked()
+    public void Missing_file_is_an_empty_store_and_nothing_is_written_until_asked()
     {
         var store = KeyValueStore.Open(StorePath);
 
@@ -72,7 +72,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void DeleteAllIsSaved()
+    public void Delete_all_is_saved()
     {
         var store = KeyValueStore.Open(StorePath);
         store.SetInt("a", 1);
@@ -93,7 +93,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [InlineData("{\"ints\": {\"FirstRun\": 1")]
     [InlineData("not json at all")]
     [InlineData("[1, 2, 3]")]
-    public void DamagedFileIsMovedAsideAndTheStoreStartsEmpty(string content)
+    public void Damaged_file_is_moved_aside_and_the_store_starts_empty(string content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
         File.WriteAllText(StorePath, content);
@@ -133,7 +133,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [InlineData("{\"ints\": {\"FirstRun\": 3}, \"floats\": {\"Volume\": true}, \"strings\": {\"SteeringType\": \"Wheel\"}}", "Volume")]
     [InlineData("{\"ints\": {\"FirstRun\": 3}, \"strings\": {\"SteeringType\": \"Wheel\", \"Name\": null}}", "Name")]
     [InlineData("{\"ints\": {\"FirstRun\": 3}, \"floats\": [1], \"strings\": {\"SteeringType\": \"Wheel\"}}", "floats")]
-    public void UnreadableValuesAreLeftOutAndTheRestIsKept(string content, string bad)
+    public void Unreadable_values_are_left_out_and_the_rest_is_kept(string content, string bad)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
         File.WriteAllText(StorePath, content);
@@ -154,7 +154,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void SecondDamagedFileDoesNotReplaceTheFirstOneSetAside()
+    public void Second_damaged_file_does_not_replace_the_first_one_set_aside()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
         File.WriteAllText(StorePath, "first");
@@ -167,7 +167,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void UnknownSectionsAndAByteOrderMarkAreAccepted()
+    public void Unknown_sections_and_a_byte_order_mark_are_accepted()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(StorePath)!);
         File.WriteAllText(StorePath, "{\"version\": 1, \"later\": [true], \"ints\": {\"MaxLevel\": 4}}", new System.Text.UTF8Encoding(true));
@@ -177,7 +177,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void UnwritableFolderLogsAnErrorAndKeepsTheValuesInMemory()
+    public void Unwritable_folder_logs_an_error_and_keeps_the_values_in_memory()
     {
         var path = Path.Combine(fx.UnwritableFolder(), KeyValueStore.DefaultFileName);
         var store = KeyValueStore.Open(path);
@@ -196,7 +196,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void FailedRenameLeavesNoTemporaryFileAndTheNextFlushTriesAgain()
+    public void Failed_rename_leaves_no_temporary_file_and_the_next_flush_tries_again()
     {
         // A folder in the place of the file: the temporary file is written, the rename over it fails.
         Directory.CreateDirectory(StorePath);
@@ -213,7 +213,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void FlushLeavesOnlyTheStoreFileAndItIsPlainJson()
+    public void Flush_leaves_only_the_store_file_and_it_is_plain_JSON()
     {
         var store = KeyValueStore.Open(StorePath);
         for (var i = 0; i < 5; i++)
@@ -228,7 +228,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void WriteThatFailsHalfWayLeavesThePreviousFileWhole()
+    public void Write_that_fails_half_way_leaves_the_previous_file_whole()
     {
         var store = KeyValueStore.Open(StorePath);
         store.SetInt("MaxLevel", 3);
@@ -246,7 +246,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void WriteInterruptedBeforeTheRenameLeavesThePreviousFileInUse()
+    public void Write_interrupted_before_the_rename_leaves_the_previous_file_in_use()
     {
         var store = KeyValueStore.Open(StorePath);
         store.SetInt("MaxLevel", 3);
@@ -265,7 +265,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void DefaultStoreLivesInTheDataFolder()
+    public void Default_store_lives_in_the_data_folder()
     {
         DataPaths.Override = fx.PathOf("data");
 

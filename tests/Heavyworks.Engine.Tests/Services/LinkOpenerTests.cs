@@ -30,7 +30,7 @@ public sealed class LinkOpenerTests : IDisposable
     [InlineData("http://")]
     [InlineData("https:///path-without-host")]
     [InlineData("-a Calculator")]
-    public void NonWebLinksAreRefusedWithAWarning(string? link)
+    public void Non_web_links_are_refused_with_a_warning(string? link)
     {
         Assert.False(LinkOpener.Open(link));
 
@@ -42,7 +42,7 @@ public sealed class LinkOpenerTests : IDisposable
     [InlineData("https://example.com/store/apps/details?id=com.heavyworks.game")]
     [InlineData("http://example.com")]
     [InlineData("HTTPS://Example.com/Share?u=a%20b&t=Heavy works")]
-    public void WebLinksAreHandedToTheCurrentOpener(string link)
+    public void Web_links_are_handed_to_the_current_opener(string link)
     {
         Assert.True(LinkOpener.Open(link));
 
@@ -51,7 +51,7 @@ public sealed class LinkOpenerTests : IDisposable
     }
 
     [Fact]
-    public void OpenerFailureIsReported()
+    public void Opener_failure_is_reported()
     {
         recorder.Result = false;
         Assert.False(LinkOpener.Open("https://example.com"));
@@ -62,7 +62,7 @@ public sealed class LinkOpenerTests : IDisposable
     [InlineData("Linux", "xdg-open")]
     [InlineData("MacOs", "open")]
     [InlineData("Windows", "explorer.exe")]
-    public void LinkReachesTheSystemAsOneArgumentWithoutAShell(string osName, string program)
+    public void Link_reaches_the_system_as_one_argument_without_a_shell(string osName, string program)
     {
         var os = Enum.Parse<HostOs>(osName);
         var link = "https://example.com/share?u=a b&t=\"x\";$(rm -rf ~)|`id` 'q'";
@@ -81,7 +81,7 @@ public sealed class LinkOpenerTests : IDisposable
     }
 
     [Fact]
-    public void SystemOpenerRefusesANonWebLinkHandedToItDirectly()
+    public void System_opener_refuses_a_non_web_link_handed_to_it_directly()
     {
         Assert.False(SystemLinkOpener.Instance.Open(new Uri("file:///etc/passwd")));
         Assert.Single(fx.Lines(LogLevel.Warning));

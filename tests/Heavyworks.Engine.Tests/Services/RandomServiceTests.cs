@@ -21,7 +21,7 @@ public sealed class RandomServiceTests
     }
 
     [Fact]
-    public void SameSeedRepeatsTheSequence()
+    public void Same_seed_repeats_the_sequence()
     {
         var first = new RandomService(42);
         var a = Draw(first);
@@ -35,7 +35,7 @@ public sealed class RandomServiceTests
     }
 
     [Fact]
-    public void SharedSourceIsSeedable()
+    public void Shared_source_is_seedable()
     {
         Rand.Seed(7);
         var a = new[] { Rand.Value, Rand.Range(1f, 2f), Rand.Range(0, 10), Rand.InsideUnitCircle.X, Rand.OnUnitSphere.Z };
@@ -45,7 +45,7 @@ public sealed class RandomServiceTests
     }
 
     [Fact]
-    public void IntegerRangeCoversEveryValueAndNeverTheUpperBound()
+    public void Integer_range_covers_every_value_and_never_the_upper_bound()
     {
         var r = new RandomService(1);
         var seen = new HashSet<int>();
@@ -63,7 +63,7 @@ public sealed class RandomServiceTests
     [InlineData(-2.5f, 10f)]
     [InlineData(10f, -2.5f)]
     [InlineData(3f, 3f)]
-    public void FloatRangeStaysBetweenItsEnds(float min, float max)
+    public void Float_range_stays_between_its_ends(float min, float max)
     {
         var r = new RandomService(2);
         float lo = MathF.Min(min, max), hi = MathF.Max(min, max), sum = 0f;
@@ -77,7 +77,7 @@ public sealed class RandomServiceTests
     }
 
     [Fact]
-    public void CircleAndSpherePointsAreSpreadEvenly()
+    public void Circle_and_sphere_points_are_spread_evenly()
     {
         var r = new RandomService(3);
         const int n = 20000;

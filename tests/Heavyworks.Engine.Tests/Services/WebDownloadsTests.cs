@@ -29,7 +29,7 @@ public sealed class WebDownloadsTests : IDisposable
     }
 
     [Fact]
-    public void TextArrivesOnlyWhenTheMainThreadRunsItsDeliveries()
+    public void Text_arrives_only_when_the_main_thread_runs_its_deliveries()
     {
         server.ServeText("/list.txt", "\uFEFFa;b\nc;d");
         int completed = 0;
@@ -52,7 +52,7 @@ public sealed class WebDownloadsTests : IDisposable
     }
 
     [Fact]
-    public void BytesAreKeptAsTheyCame()
+    public void Bytes_are_kept_as_they_came()
     {
         var body = Enumerable.Range(0, 70_000).Select(i => (byte)(i * 7)).ToArray();
         server.Serve("/pic.png", body, "image/png");
@@ -68,7 +68,7 @@ public sealed class WebDownloadsTests : IDisposable
     [Theory]
     [InlineData(404)]
     [InlineData(500)]
-    public void AnErrorStatusIsAFailureWithNoBody(int status)
+    public void An_error_status_is_a_failure_with_no_body(int status)
     {
         server.ServeText("/x", "oops", status: status);
 
@@ -82,7 +82,7 @@ public sealed class WebDownloadsTests : IDisposable
     }
 
     [Fact]
-    public void ABodyOverTheLimitIsRefused()
+    public void A_body_over_the_limit_is_refused()
     {
         server.Serve("/big", new byte[5000]);
 
@@ -97,7 +97,7 @@ public sealed class WebDownloadsTests : IDisposable
     [Theory]
     [InlineData(4999, false)]
     [InlineData(70_000, true)]
-    public void ABodyWithoutALengthIsCutOffAtTheLimit(int limit, bool fits)
+    public void A_body_without_a_length_is_cut_off_at_the_limit(int limit, bool fits)
     {
         var body = Enumerable.Range(0, 70_000).Select(i => (byte)(i * 13)).ToArray();
         server.ServeChunked("/stream", body);
@@ -114,7 +114,7 @@ public sealed class WebDownloadsTests : IDisposable
     }
 
     [Fact]
-    public void RedirectsAreFollowedAFewTimesOnly()
+    public void Redirects_are_followed_a_few_times_only()
     {
         server.ServeRedirect("/old", "/new");
         server.ServeText("/new", "moved");
@@ -144,13 +144,13 @@ public sealed class WebDownloadsTests : IDisposable
     [InlineData("http://a.test/x", "http://a.test/y", 2, "")]
     [InlineData("http://a.test/x", "http://a.test/y", 3, "more than 3 redirects")]
     [InlineData("http://a.test/x", "ftp://a.test/y", 0, "redirected away from http and https")]
-    public void ARedirectNeverGoesFromHttpsToHttp(string from, string to, int sofar, string refusal)
+    public void A_redirect_never_goes_from_HTTPS_to_HTTP(string from, string to, int sofar, string refusal)
     {
         Assert.Equal(refusal, WebDownloads.RedirectRefusal(new Uri(from), new Uri(to), sofar));
     }
 
     [Fact]
-    public void ASlowServerRunsIntoTheTimeOut()
+    public void A_slow_server_runs_into_the_time_out()
     {
         server.ServeText("/slow", "late", delay: TimeSpan.FromSeconds(5));
 
@@ -170,7 +170,7 @@ public sealed class WebDownloadsTests : IDisposable
     [InlineData("ftp://127.0.0.1/list.txt")]
     [InlineData("javascript:alert(1)")]
     [InlineData("/list.txt")]
-    public void OnlyWebAddressesAreFetched(string? url)
+    public void Only_web_addresses_are_fetched(string? url)
     {
         var d = WebDownloads.GetText(url);
         Assert.False(d.IsDone);
@@ -183,7 +183,7 @@ public sealed class WebDownloadsTests : IDisposable
     }
 
     [Fact]
-    public void ServerAnswersOnlyLoopbackAndGivesNotFoundForUnknownPaths()
+    public void Server_answers_only_loopback_and_gives_not_found_for_unknown_paths()
     {
         var d = WebDownloads.GetText(server.UrlOf("/nothing-here"));
         Deliver(d);

@@ -136,11 +136,11 @@ public sealed class TerrainTests : IDisposable
     {
         public List<string> Seen { get; } = [];
 
-        protected internal override void OnTriggerBegin(Collider other) => Seen.Add("begin " + other.Owner.Tag);
+        protected override void OnTriggerBegin(Collider other) => Seen.Add("begin " + other.Owner.Tag);
 
-        protected internal override void OnTriggerEnd(Collider other) => Seen.Add("end " + other.Owner.Tag);
+        protected override void OnTriggerEnd(Collider other) => Seen.Add("end " + other.Owner.Tag);
 
-        protected internal override void OnCollision(Collision c) => Seen.Add($"hit {c.Object.Tag} {c.RelativeSpeed:0}");
+        protected override void OnCollision(Collision c) => Seen.Add($"hit {c.Object.Tag} {c.RelativeSpeed:0}");
     }
 
     [Fact]

@@ -150,11 +150,11 @@ public sealed class UiSystemTests : IDisposable
     {
         public List<string> Events { get; } = [];
 
-        protected internal override void OnDragBegin(PointerEvent e) => Events.Add($"begin {e.Position.X}");
+        protected override void OnDragBegin(PointerEvent e) => Events.Add($"begin {e.Position.X}");
 
-        protected internal override void OnDrag(PointerEvent e) => Events.Add($"drag {e.Position.X}");
+        protected override void OnDrag(PointerEvent e) => Events.Add($"drag {e.Position.X}");
 
-        protected internal override void OnDragEnd(PointerEvent e) => Events.Add($"end {e.Position.X}");
+        protected override void OnDragEnd(PointerEvent e) => Events.Add($"end {e.Position.X}");
     }
 
     private sealed class PointerLog : Component
@@ -162,11 +162,11 @@ public sealed class UiSystemTests : IDisposable
         public List<string> Events { get; } = [];
         public bool Throw { get; set; }
 
-        protected internal override void OnPointerDown(PointerEvent e) => Add("down");
+        protected override void OnPointerDown(PointerEvent e) => Add("down");
 
-        protected internal override void OnPointerUp(PointerEvent e) => Add("up");
+        protected override void OnPointerUp(PointerEvent e) => Add("up");
 
-        protected internal override void OnPointerClick(PointerEvent e) => Add("click");
+        protected override void OnPointerClick(PointerEvent e) => Add("click");
 
         private void Add(string what)
         {

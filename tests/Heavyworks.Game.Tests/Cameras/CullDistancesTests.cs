@@ -34,7 +34,7 @@ public sealed class CullDistancesTests : IDisposable
     }
 
     [Fact]
-    public void TheCameraGetsOneDrawingDistancePerLayerAndZeroMeansTheFarDistance()
+    public void The_camera_gets_one_drawing_distance_per_layer_and_zero_means_the_far_distance()
     {
         var distances = new float[32];
         distances[0] = 300f;
@@ -53,7 +53,7 @@ public sealed class CullDistancesTests : IDisposable
     [Theory]
     [InlineData(5)]
     [InlineData(40)]
-    public void AListOfTheWrongLengthIsReportedAndFillsWhatItCan(int length)
+    public void A_list_of_the_wrong_length_is_reported_and_fills_what_it_can(int length)
     {
         var distances = Enumerable.Repeat(50f, length).ToArray();
 

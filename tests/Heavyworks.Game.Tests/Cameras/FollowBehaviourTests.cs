@@ -45,7 +45,7 @@ public sealed class FollowBehaviourTests : IDisposable
     [InlineData(6f, 0.1f)]        // 6 × 1/60: a tenth of the way each frame
     [InlineData(60f, 1f)]         // mult × frame time = 1: exact
     [InlineData(500f, 1f)]        // beyond 1 the factor is clamped, never overshooting
-    public void SmoothedFollowingClosesMultTimesFrameTimeOfTheGap(float mult, float fraction)
+    public void Smoothed_following_closes_mult_times_frame_time_of_the_gap(float mult, float fraction)
     {
         var (follow, _) = Build<SmoothOnlyFollow>((f, t) =>
         {
@@ -62,7 +62,7 @@ public sealed class FollowBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void ExactFollowingSitsOnAMovingTargetEveryFrameAndKeepsItsRotation()
+    public void Exact_following_sits_on_a_moving_target_every_frame_and_keeps_its_rotation()
     {
         var (follow, target) = Build<SmoothOnlyFollow>((f, t) =>
         {
@@ -83,7 +83,7 @@ public sealed class FollowBehaviourTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void PausedFollowersDoNotMove(bool isFixed)
+    public void Paused_followers_do_not_move(bool isFixed)
     {
         var (follow, _) = Build<SmoothOnlyFollow>((f, t) =>
         {
@@ -101,7 +101,7 @@ public sealed class FollowBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void FixedFollowingMovesOnlyAtPhysicsStepsByTheStepDuration()
+    public void Fixed_following_moves_only_at_physics_steps_by_the_step_duration()
     {
         var (follow, _) = Build<SmoothOnlyFollow>((f, t) =>
         {
@@ -120,7 +120,7 @@ public sealed class FollowBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void FollowPositionCopiesTheTargetEachFrame()
+    public void Follow_position_copies_the_target_each_frame()
     {
         var (follow, target) = Build<FollowPosition>((f, t) => f.target = t.Transform);
 
@@ -133,7 +133,7 @@ public sealed class FollowBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void FollowPositionWithoutATargetLogsOnceDisablesItselfAndStaysPut()
+    public void Follow_position_without_a_target_logs_once_disables_itself_and_stays_put()
     {
         var (follow, _) = Build<FollowPosition>((f, _) => f.Transform.Position = new Vector3(1, 2, 3));
 
@@ -149,7 +149,7 @@ public sealed class FollowBehaviourTests : IDisposable
     [Theory]
     [InlineData(30f, false)]
     [InlineData(30.01f, true)]
-    public void FollowTargetDestroysItsObjectOnlyBeyondThirtyMetres(float distance, bool destroyed)
+    public void Follow_target_destroys_its_object_only_beyond_thirty_metres(float distance, bool destroyed)
     {
         var (guard, target) = Build<FollowTarget>((f, t) => f.target = t);
         target.Transform.Position = Vector3.Zero;
@@ -162,7 +162,7 @@ public sealed class FollowBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void FollowTargetAtThirtyMetresGoesOnceItDriftsFurther()
+    public void Follow_target_at_thirty_metres_goes_once_it_drifts_further()
     {
         var (guard, target) = Build<FollowTarget>((f, t) => f.target = t);
         guard.Transform.Position = new Vector3(40, 0, 0);   // 30 m from the target at x = 10
@@ -178,7 +178,7 @@ public sealed class FollowBehaviourTests : IDisposable
     [InlineData(0f, 0f)]      // level, upright
     [InlineData(-60f, 0f)]    // pitched up
     [InlineData(0f, 180f)]    // upside down: turns the other way about its own x
-    public void LookAtTargetSwingsTheForwardAxisDownAndStopsWithinOneDegree(float pitch, float roll)
+    public void Look_at_target_swings_the_forward_axis_down_and_stops_within_one_degree(float pitch, float roll)
     {
         var (look, _) = Build<LookAtTarget>((l, _) => l.Transform.Rotation = Angles.Euler(pitch, 30, roll));
         var right = look.Transform.Right;
@@ -199,7 +199,7 @@ public sealed class FollowBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void LookAtTargetWithinOneDegreeOfDownDoesNotTurn()
+    public void Look_at_target_within_one_degree_of_down_does_not_turn()
     {
         var start = Angles.Euler(89.5f, 10, 0);
         var (look, _) = Build<LookAtTarget>((l, _) => l.Transform.Rotation = start);

@@ -193,8 +193,6 @@ internal sealed class ScriptedPlayer(HeadlessHost host)
         return (pivot, Flat(pivot, crane.trossAnchor!.Position));
     }
 
-    private static float TowerYaw(CraneController crane) => crane.tower!.Transform.EulerAngles.Y;
-
     /// <summary>The compass bearing the boom points along, from the pivot to the tip.</summary>
     private static float BoomBearing(CraneController crane) => Bearing(crane.holeCrane!.Position, crane.trossAnchor!.Position);
 

@@ -21,7 +21,7 @@ public sealed class ChangeMaterialTests : IDisposable
     }
 
     [Fact]
-    public void ApplyingSwapsTheLookAndMakesTheBoxSolid()
+    public void Applying_swaps_the_look_and_makes_the_box_solid()
     {
         var delivered = new Material("Delivered");
         MeshRenderer view = null!;
@@ -47,7 +47,7 @@ public sealed class ChangeMaterialTests : IDisposable
     }
 
     [Fact]
-    public void MissingPartsAreReportedAndTheRestIsStillDone()
+    public void Missing_parts_are_reported_and_the_rest_is_still_done()
     {
         BoxCollider box = null!;
         ChangeMaterial bare = null!;

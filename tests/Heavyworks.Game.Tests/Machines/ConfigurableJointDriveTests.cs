@@ -49,7 +49,7 @@ public sealed class ConfigurableJointDriveTests : IDisposable
     [InlineData(0f, 0f, 0f, 0f, 30f, 0f)]
     [InlineData(0f, 40f, 0f, 20f, 40f, 0f)]
     [InlineData(10f, -30f, 5f, -25f, 15f, 30f)]
-    public void TheBodyTurnsToTheLocalTargetAndStaysThere(float sx, float sy, float sz, float tx, float ty, float tz)
+    public void The_body_turns_to_the_local_target_and_stays_there(float sx, float sy, float sz, float tx, float ty, float tz)
     {
         var start = Angles.Euler(sx, sy, sz);
         var target = Angles.Euler(tx, ty, tz);
@@ -67,7 +67,7 @@ public sealed class ConfigurableJointDriveTests : IDisposable
     }
 
     [Fact]
-    public void TheWorldSetterOnALocalJointReportsItAndStillSetsATarget()
+    public void The_world_setter_on_a_local_joint_reports_it_and_still_sets_a_target()
     {
         var start = Angles.Euler(0, 90, 0);
         var joint = Build(start);

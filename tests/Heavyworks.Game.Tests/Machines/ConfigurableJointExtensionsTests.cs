@@ -25,7 +25,7 @@ public sealed class ConfigurableJointExtensionsTests
     };
 
     [Fact]
-    public void WithTheJointFrameOnThePartsFrameTheTargetIsTheInverseChange()
+    public void With_the_joint_frame_on_the_parts_frame_the_target_is_the_inverse_change()
     {
         var target = Angles.Euler(20, 35, -10);
 
@@ -37,7 +37,7 @@ public sealed class ConfigurableJointExtensionsTests
 
     [Theory]
     [MemberData(nameof(Axes))]
-    public void ATurnAboutTheMainAxisBecomesATurnAboutTheJointsX(Vector3 axis, Vector3 secondary)
+    public void A_turn_about_the_main_axis_becomes_a_turn_about_the_joints_x(Vector3 axis, Vector3 secondary)
     {
         var start = About(new Vector3(0.3f, 1, 0.2f), 70);
         var turn = About(axis, 30);
@@ -53,7 +53,7 @@ public sealed class ConfigurableJointExtensionsTests
 
     [Theory]
     [MemberData(nameof(Axes))]
-    public void ATurnAboutTheSecondaryAxisBecomesATurnAboutTheJointsY(Vector3 axis, Vector3 secondary)
+    public void A_turn_about_the_secondary_axis_becomes_a_turn_about_the_joints_y(Vector3 axis, Vector3 secondary)
     {
         var turn = About(secondary, -45);
 
@@ -64,7 +64,7 @@ public sealed class ConfigurableJointExtensionsTests
     }
 
     [Fact]
-    public void TheFramesComposeStartAndTargetInOppositeOrders()
+    public void The_frames_compose_start_and_target_in_opposite_orders()
     {
         var start = About(Vector3.UnitY, 90);
         var target = About(Vector3.UnitX, 40) * start;
@@ -78,7 +78,7 @@ public sealed class ConfigurableJointExtensionsTests
     }
 
     [Fact]
-    public void ASlantedSecondaryAxisCountsOnlyWithItsPartAcrossTheMainAxis()
+    public void A_slanted_secondary_axis_counts_only_with_its_part_across_the_main_axis()
     {
         var target = Angles.Euler(15, 50, 5);
 
@@ -94,7 +94,7 @@ public sealed class ConfigurableJointExtensionsTests
     [InlineData(0f, 1f, 0f)]     // parallel to the main axis
     [InlineData(0f, -3f, 0f)]    // anti-parallel
     [InlineData(0f, 0f, 0f)]     // unset
-    public void ASecondaryAxisThatFixesNoFrameStillGivesAValidRotation(float sx, float sy, float sz)
+    public void A_secondary_axis_that_fixes_no_frame_still_gives_a_valid_rotation(float sx, float sy, float sz)
     {
         var turn = About(Vector3.UnitY, 25);
 

@@ -55,7 +55,7 @@ public sealed class DefaultGearTests : IDisposable
     }
 
     [Fact]
-    public void TheSelectorStartsInTheForwardGear()
+    public void The_selector_starts_in_the_forward_gear()
     {
         Build();
         AssertForwardGear();
@@ -64,7 +64,7 @@ public sealed class DefaultGearTests : IDisposable
     [Theory]
     [InlineData(false)]   // hidden
     [InlineData(true)]    // hidden, then shown again in reverse
-    public void HidingOrShowingTheSelectorPutsItBackToForward(bool showAgain)
+    public void Hiding_or_showing_the_selector_puts_it_back_to_forward(bool showAgain)
     {
         Build();
         SelectReverse();

@@ -52,7 +52,7 @@ public sealed class KostilBodyTests : IDisposable
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void ASmoothlyAcceleratingBodyIsNeverTouched()
+    public void A_smoothly_accelerating_body_is_never_touched()
     {
         // Falling gains 9.81 × 0.02 ≈ 0.2 m/s per step, under the 0.5 m/s limit.
         var (body, _, twin) = Build(new Vector3(2, 0, 0), gravity: true);
@@ -69,7 +69,7 @@ public sealed class KostilBodyTests : IDisposable
     [InlineData(3f, 0.81f)]     // a jump of twice the limit or more: × 0.9²
     [InlineData(0.7f, 0.9f)]    // above the limit, under twice it: × 0.9
     [InlineData(0.45f, 1f)]     // under the limit: left alone
-    public void AJumpIsAnsweredByTheEarlierVelocityDamped(float jump, float factor)
+    public void A_jump_is_answered_by_the_earlier_velocity_damped(float jump, float factor)
     {
         var before = new Vector3(1, 0, 2);
         var (body, watch, _) = Build(before, gravity: false);
@@ -88,7 +88,7 @@ public sealed class KostilBodyTests : IDisposable
     }
 
     [Fact]
-    public void ABodyAlreadyMovingWhenTheWatcherIsSwitchedOnIsNotTakenForAJump()
+    public void A_body_already_moving_when_the_watcher_is_switched_on_is_not_taken_for_a_jump()
     {
         var moving = new Vector3(0, 0, 6);
         var (body, watch, _) = Build(moving, gravity: false, watchEnabled: false);
@@ -108,7 +108,7 @@ public sealed class KostilBodyTests : IDisposable
     }
 
     [Fact]
-    public void SwitchingTheWatcherOffAndOnRestartsItsCycleInsteadOfAddingOne()
+    public void Switching_the_watcher_off_and_on_restarts_its_cycle_instead_of_adding_one()
     {
         var before = new Vector3(1, 0, 0);
         var (body, watch, _) = Build(before, gravity: false);
@@ -130,7 +130,7 @@ public sealed class KostilBodyTests : IDisposable
     [InlineData(1f, 0.1f)]
     [InlineData(-1f, -0.1f)]
     [InlineData(0.05f, 0.05f)]
-    public void SpinAboutTheVerticalIsClampedAtTheNextCheckAndTheOtherAxesKeepTheirs(float spin, float expected)
+    public void Spin_about_the_vertical_is_clamped_at_the_next_check_and_the_other_axes_keep_theirs(float spin, float expected)
     {
         var (body, _, _) = Build(Vector3.Zero, gravity: false);
         body.AngularVelocity = new Vector3(0.3f, spin, -0.2f);
@@ -144,7 +144,7 @@ public sealed class KostilBodyTests : IDisposable
     }
 
     [Fact]
-    public void NothingIsWatchedWhileTheGameIsPaused()
+    public void Nothing_is_watched_while_the_game_is_paused()
     {
         var (body, watch, _) = Build(new Vector3(1, 0, 0), gravity: false);
         host.Step(3);

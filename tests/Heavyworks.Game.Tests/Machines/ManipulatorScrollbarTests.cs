@@ -73,7 +73,7 @@ public sealed class ManipulatorScrollbarTests : IDisposable
     }
 
     [Fact]
-    public void TheControlStartsCentredAndUntouched()
+    public void The_control_starts_centred_and_untouched()
     {
         Build();
 
@@ -89,7 +89,7 @@ public sealed class ManipulatorScrollbarTests : IDisposable
     [InlineData(-160f, 0f)]       // the left end: exactly 0
     [InlineData(80f, 0.75f)]      // partway: a value between, which moves nothing
     [InlineData(159f, 0.996875f)] // a pixel short of the end is not the end
-    public void DraggingMovesTheValueAlongTheBarAndTheMirrorFollowsWhileHeld(float dx, float expected)
+    public void Dragging_moves_the_value_along_the_bar_and_the_mirror_follows_while_held(float dx, float expected)
     {
         Build();
 
@@ -107,7 +107,7 @@ public sealed class ManipulatorScrollbarTests : IDisposable
     }
 
     [Fact]
-    public void ReleasingAnywhereReturnsTheControlToTheCentreAtOnceAndTellsItsListeners()
+    public void Releasing_anywhere_returns_the_control_to_the_centre_at_once_and_tells_its_listeners()
     {
         Build();
         Press(Centre);
@@ -124,7 +124,7 @@ public sealed class ManipulatorScrollbarTests : IDisposable
     }
 
     [Fact]
-    public void HidingThePanelWhileTheControlIsHeldCentresItAndItStaysFree()
+    public void Hiding_the_panel_while_the_control_is_held_centres_it_and_it_stays_free()
     {
         Build();
         Press(Centre);
@@ -145,7 +145,7 @@ public sealed class ManipulatorScrollbarTests : IDisposable
     }
 
     [Fact]
-    public void AVerticalControlGrowsUpwards()
+    public void A_vertical_control_grows_upwards()
     {
         Build(UiScrollbarAxis.Vertical);
 
@@ -163,7 +163,7 @@ public sealed class ManipulatorScrollbarTests : IDisposable
     }
 
     [Fact]
-    public void APressOffTheBarDoesNotTakeTheControl()
+    public void A_press_off_the_bar_does_not_take_the_control()
     {
         Build();
 

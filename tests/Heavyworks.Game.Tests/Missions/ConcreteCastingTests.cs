@@ -146,10 +146,10 @@ public sealed class ConcreteCastingTests : IDisposable
         Assert.Equal(0, rig.Missions.currentProgress);
 
         float start = rig.Game.Host.Time.TimeSinceStart;
-        int routines = rig.Game.Host.Scene.Routines.Count;
+        int routines = rig.Game.Host.Scene.RoutineCount;
         Managers.Game.ShowFilm();
         // The machine stands still: only the rise starts, no stop routine.
-        Assert.Equal(routines + 1, rig.Game.Host.Scene.Routines.Count);
+        Assert.Equal(routines + 1, rig.Game.Host.Scene.RoutineCount);
         rig.Game.Host.StepUntil(() => rig.Wins > 0, 6f);
         Assert.InRange(rig.Game.Host.Time.TimeSinceStart - start, 3.5f, 3.6f);
         Assert.Equal(1.2f, concrete.Transform.LocalScale.Y);

@@ -10,7 +10,7 @@ public sealed class BuildSettingsTests : IDisposable
     public void Dispose() => fx.Dispose();
 
     [Fact]
-    public void TheShippedFileIsNextToTheProgramAndComplete()
+    public void The_shipped_file_is_next_to_the_program_and_complete()
     {
         Assert.True(File.Exists(BuildSettings.ShippedPath), BuildSettings.ShippedPath);
         var settings = BuildSettings.Load(BuildSettings.ShippedPath);
@@ -29,7 +29,7 @@ public sealed class BuildSettingsTests : IDisposable
     }
 
     [Fact]
-    public void ThePrintedSettingsNeverShowTheKey()
+    public void The_printed_settings_never_show_the_key()
     {
         var settings = BuildSettings.Load(BuildSettings.ShippedPath);
         Assert.DoesNotContain(settings.AdSdkKey, settings.ToString(), StringComparison.Ordinal);
@@ -42,7 +42,7 @@ public sealed class BuildSettingsTests : IDisposable
     [InlineData("{\"ads\": {\"sdkKey\": 5}}")]
     [InlineData("{\"ads\": {\"desktop\": {\"loadFailRate\": 1.5}}}")]
     [InlineData("{\"links\": {\"privacy\": [{\"prefix\": \"short\", \"url\": \"https://x.test\"}]}}")]
-    public void DamagedSettingsFallBackToDefaultsWithAWarning(string json)
+    public void Damaged_settings_fall_back_to_defaults_with_a_warning(string json)
     {
         var path = Path.Combine(Path.GetTempPath(), $"hw-settings-{Guid.NewGuid():N}.json");
         File.WriteAllText(path, json);
@@ -60,7 +60,7 @@ public sealed class BuildSettingsTests : IDisposable
     }
 
     [Fact]
-    public void MissingEntriesKeepTheirDefaults()
+    public void Missing_entries_keep_their_defaults()
     {
         Assert.True(BuildSettings.TryParse("{\"ads\": {\"bannerAdUnitId\": \"b\"}, \"promotion\": {\"listUrl\": \"http://127.0.0.1:8765/{0}/{1}.txt\"}}", out var s, out _));
         Assert.Equal("b", s.BannerAdUnitId);

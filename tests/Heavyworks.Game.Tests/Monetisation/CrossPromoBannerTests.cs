@@ -29,7 +29,7 @@ public sealed class CrossPromoBannerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Lists))]
-    public void ParsesRecordsAndFieldsAsTheyStand(string text, CrossGame[] expected)
+    public void Parses_records_and_fields_as_they_stand(string text, CrossGame[] expected)
     {
         Assert.True(TryParseList(text, out var games, out _));
         Assert.Equal(expected, games);
@@ -38,7 +38,7 @@ public sealed class CrossPromoBannerTests : IDisposable
     [Theory]
     [InlineData("onlyone")]
     [InlineData("a;b\nbroken\nc;d")]
-    public void ARecordWithFewerThanTwoFieldsRefusesTheList(string text)
+    public void A_record_with_fewer_than_two_fields_refuses_the_list(string text)
     {
         Assert.False(TryParseList(text, out var games, out int bad));
         Assert.Empty(games);
@@ -46,7 +46,7 @@ public sealed class CrossPromoBannerTests : IDisposable
     }
 
     [Fact]
-    public void RandomBytesNeverBreakTheParser()
+    public void Random_bytes_never_break_the_parser()
     {
         var rng = new Random(99);
         const string alphabet = "ab;,\r\n.:/ \u00e9\0";
@@ -72,7 +72,7 @@ public sealed class CrossPromoBannerTests : IDisposable
     [InlineData("com.heavyworks.game", "com.heavyworks.game", 1)]
     [InlineData("com.HeavyWorks.Game", "com.heavyworks.game", 1)]
     [InlineData("com.heavyworks.game", "com.HeavyWorks.Game", 2)]
-    public void ThisGameIsRemovedOnlyWhenTheListSpellsItInLowerCase(string identifier, string listed, int left)
+    public void This_game_is_removed_only_when_the_list_spells_it_in_lower_case(string identifier, string listed, int left)
     {
         AppInfo.SetForTests(identifier);
         var banner = new CrossPromoBanner { removeThisApp = true };
@@ -81,7 +81,7 @@ public sealed class CrossPromoBannerTests : IDisposable
     }
 
     [Fact]
-    public void OnlyTheFirstOwnEntryIsRemoved()
+    public void Only_the_first_own_entry_is_removed()
     {
         var banner = new CrossPromoBanner { removeThisApp = true };
         Assert.True(banner.Init("a;com.heavyworks.game\nb;com.heavyworks.game\nc;com.other.game"));
@@ -96,13 +96,13 @@ public sealed class CrossPromoBannerTests : IDisposable
     [InlineData("com.heavyworks.game", "heavyworks")]
     [InlineData("a.b", "b")]
     [InlineData("nodots", null)]
-    public void ThePublisherIsTheSecondPartOfTheIdentifier(string identifier, string? company)
+    public void The_publisher_is_the_second_part_of_the_identifier(string identifier, string? company)
     {
         Assert.Equal(company, CompanyOf(identifier));
     }
 
     [Fact]
-    public void TheStoreLinkCarriesTheIdentifierEncoded()
+    public void The_store_link_carries_the_identifier_encoded()
     {
         Assert.Equal(Store + "com.x.y", new CrossGame("p", "com.x.y", "").GetUrl(Store));
         Assert.Equal(Store + "com.x%26evil%3D1%23", new CrossGame("p", "com.x&evil=1#", "").GetUrl(Store));
@@ -117,7 +117,7 @@ public sealed class CrossPromoBannerTests : IDisposable
     }
 
     [Fact]
-    public void OnceShownTheBannerDoesNotStartAgainInTheSameRunAndALaterShowWaitsTheShortDelay()
+    public void Once_shown_the_banner_does_not_start_again_in_the_same_run_and_a_later_show_waits_the_short_delay()
     {
         var first = StartBanner("", onceShow: true);
         first.delay = 1f;
@@ -137,7 +137,7 @@ public sealed class CrossPromoBannerTests : IDisposable
     }
 
     [Fact]
-    public void OnceIsUsedUpEvenWhenTheBannerDoesNotShowAtStart()
+    public void Once_is_used_up_even_when_the_banner_does_not_show_at_start()
     {
         StartBanner("", showOnStart: false, onceShow: true);
         fx.Host.Step();
@@ -170,7 +170,7 @@ public sealed class CrossPromoBannerTests : IDisposable
     }
 
     [Fact]
-    public void FromTheServerToTheStorePage()
+    public void From_the_server_to_the_store_page()
     {
         using var server = new LocalWebServer();
         server.ServeText("/promo/heavyworks/android.txt",
@@ -201,7 +201,7 @@ public sealed class CrossPromoBannerTests : IDisposable
     [Theory]
     [InlineData("not a picture")]
     [InlineData("")]
-    public void APictureThatDoesNotDecodeShowsNoBanner(string body)
+    public void A_picture_that_does_not_decode_shows_no_banner(string body)
     {
         using var server = new LocalWebServer();
         server.ServeText("/list", $"{server.UrlOf("/pic.png")};com.heavyworks.digger");
@@ -216,7 +216,7 @@ public sealed class CrossPromoBannerTests : IDisposable
     }
 
     [Fact]
-    public void APictureAddressThatIsNotHttpIsNeverFetched()
+    public void A_picture_address_that_is_not_HTTP_is_never_fetched()
     {
         using var server = new LocalWebServer();
         server.ServeText("/list", "file:///etc/passwd;com.heavyworks.digger");
@@ -230,7 +230,7 @@ public sealed class CrossPromoBannerTests : IDisposable
     [Theory]
     [InlineData("", null)]
     [InlineData("file:///tmp/list.txt", "Promotion list not fetched: its address is not http or https")]
-    public void WithoutAWebAddressForTheListNothingIsFetched(string listUrl, string? warning)
+    public void Without_a_web_address_for_the_list_nothing_is_fetched(string listUrl, string? warning)
     {
         var banner = StartBanner(listUrl);
         fx.Host.StepSeconds(1f);
@@ -240,7 +240,7 @@ public sealed class CrossPromoBannerTests : IDisposable
     }
 
     [Fact]
-    public void RandomListsAndPicturesFromTheServerNeverBreakTheBanner()
+    public void Random_lists_and_pictures_from_the_server_never_break_the_banner()
     {
         using var server = new LocalWebServer();
         var rng = new Random(4242);
@@ -286,7 +286,7 @@ public sealed class CrossPromoBannerTests : IDisposable
     [InlineData("/missing", "the server answered 404")]
     [InlineData("/big", "limit")]
     [InlineData("/loop", "redirect")]
-    public void AFailedListDownloadIsLoggedOnce(string path, string reason)
+    public void A_failed_list_download_is_logged_once(string path, string reason)
     {
         using var server = new LocalWebServer();
         server.ServeText("/big", new string('a', MaxListBytes + 1));

@@ -37,7 +37,7 @@ public sealed class DesktopAdSdkTests : IDisposable
     [InlineData("short")]
     [InlineData("test-Key_0123456789test-Key_0123456789test-Key_0123456789test-Key_0123456789test-Key_01")]
     [InlineData("test-Key_0123456789test-Key_0123456789test-Key_0123456789test-Key_0123456789test-Key_ ")]
-    public void AMalformedKeyDoesNotStartTheSdkAndTheKeyIsNotLogged(string key)
+    public void A_malformed_key_does_not_start_the_SDK_and_the_key_is_not_logged(string key)
     {
         var sdk = new DesktopAdSdk(new DesktopAdSettings());
         sdk.SdkInitialized += _ => calls.Add("initialised");
@@ -52,7 +52,7 @@ public sealed class DesktopAdSdkTests : IDisposable
     }
 
     [Fact]
-    public void StartsWithAWellFormedKeyAfterItsDelayAndNeverAnswersInsideACall()
+    public void Starts_with_a_well_formed_key_after_its_delay_and_never_answers_inside_a_call()
     {
         var sdk = new DesktopAdSdk(new DesktopAdSettings { InitializeSeconds = 0.5f });
         sdk.SdkInitialized += _ => calls.Add("initialised");
@@ -67,7 +67,7 @@ public sealed class DesktopAdSdkTests : IDisposable
     }
 
     [Fact]
-    public void ALoadTakesItsTimeAndAShowUsesTheLoadedAdUp()
+    public void A_load_takes_its_time_and_a_show_uses_the_loaded_ad_up()
     {
         var sdk = Started();
         calls.Clear();
@@ -86,7 +86,7 @@ public sealed class DesktopAdSdkTests : IDisposable
     }
 
     [Fact]
-    public void AnInterstitialClosesOnlyAfterItsCountdown()
+    public void An_interstitial_closes_only_after_its_countdown()
     {
         var sdk = Started();
         sdk.LoadInterstitial("i");
@@ -107,7 +107,7 @@ public sealed class DesktopAdSdkTests : IDisposable
     }
 
     [Fact]
-    public void ARewardedAdEarnsItsRewardAfterItsTimeAndMayBeSkippedWithoutOne()
+    public void A_rewarded_ad_earns_its_reward_after_its_time_and_may_be_skipped_without_one()
     {
         var sdk = Started();
         sdk.LoadRewardedAd("r");
@@ -135,7 +135,7 @@ public sealed class DesktopAdSdkTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ShowsWithoutALoadedAdFailToDisplay(bool initialised)
+    public void Shows_without_a_loaded_ad_fail_to_display(bool initialised)
     {
         var sdk = initialised ? Started() : new DesktopAdSdk(new DesktopAdSettings());
         if (!initialised)
@@ -150,7 +150,7 @@ public sealed class DesktopAdSdkTests : IDisposable
     }
 
     [Fact]
-    public void LoadsFailAtTheSetRate()
+    public void Loads_fail_at_the_set_rate()
     {
         var sdk = Started(new DesktopAdSettings { LoadSeconds = 0f, LoadFailRate = 0.25f, InitializeSeconds = 0f, Seed = 11 });
         calls.Clear();
@@ -172,7 +172,7 @@ public sealed class DesktopAdSdkTests : IDisposable
     }
 
     [Fact]
-    public void BannersAreCreatedAtTheirPositionShownAndDestroyedAndDrawnByTheView()
+    public void Banners_are_created_at_their_position_shown_and_destroyed_and_drawn_by_the_view()
     {
         var settings = AdsFixture.Settings(needBanner: true);
         fx.Host.Start(s => AdsSetup.Build(s, settings));
@@ -199,7 +199,7 @@ public sealed class DesktopAdSdkTests : IDisposable
     }
 
     [Fact]
-    public void TheHouseAdOverlayFollowsTheShownAdAndItsCloseButtonClosesIt()
+    public void The_house_ad_overlay_follows_the_shown_ad_and_its_close_button_closes_it()
     {
         var settings = AdsFixture.Settings();
         fx.Host.Start(s => AdsSetup.Build(s, settings));
@@ -231,7 +231,7 @@ public sealed class DesktopAdSdkTests : IDisposable
     }
 
     [Fact]
-    public void TheNoAdsSdkAnswersOnTheMainThreadWithNoFill()
+    public void The_no_ads_SDK_answers_on_the_main_thread_with_no_fill()
     {
         var sdk = new NoAdsSdk();
         sdk.SdkInitialized += _ => calls.Add("initialised");
@@ -244,7 +244,7 @@ public sealed class DesktopAdSdkTests : IDisposable
     }
 
     [Fact]
-    public void HouseAdPicturesUseTheWholeFrameInEveryMachine()
+    public void House_ad_pictures_use_the_whole_frame_in_every_machine()
     {
         for (int m = 0; m < HouseAdArt.Machines.Count; m++)
         {

@@ -35,7 +35,7 @@ public sealed class QXAdsManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheFirstManagerSurvivesSceneChangesAndLaterCopiesRemoveThemselves()
+    public void The_first_manager_survives_scene_changes_and_later_copies_remove_themselves()
     {
         Scenes.Register("AdsA", s => AdsSetup.Build(s, AdsFixture.Settings(), new RecordingAdSdk()));
         Scenes.Register("AdsB", s => AdsSetup.Build(s, AdsFixture.Settings(), new RecordingAdSdk()));
@@ -54,7 +54,7 @@ public sealed class QXAdsManagerTests : IDisposable
     }
 
     [Fact]
-    public void StartsTheSdkAtItsFirstFrameWithTheKeyBeforeInitialisingThenLoadsBothUnits()
+    public void Starts_the_SDK_at_its_first_frame_with_the_key_before_initialising_then_loads_both_units()
     {
         Start(AdsFixture.Settings());
         Assert.Equal(["key good", "init"], sdk.Names);
@@ -65,7 +65,7 @@ public sealed class QXAdsManagerTests : IDisposable
     }
 
     [Fact]
-    public void WithoutTheMediationFlagNothingIsLoadedButShowsStillGoToTheSdk()
+    public void Without_the_mediation_flag_nothing_is_loaded_but_shows_still_go_to_the_SDK()
     {
         var ads = Start(AdsFixture.Settings(mediation: false));
         ads.LoadInterstitialAdsTest();
@@ -79,7 +79,7 @@ public sealed class QXAdsManagerTests : IDisposable
     [Theory]
     [InlineData(AdKind.Interstitial, "load unit-i")]
     [InlineData(AdKind.Rewarded, "load unit-r")]
-    public void AFailedLoadIsAskedAgainEvery3SecondsOfRealTimeWithoutLimit(AdKind kind, string load)
+    public void A_failed_load_is_asked_again_every_3_seconds_of_real_time_without_limit(AdKind kind, string load)
     {
         Start(AdsFixture.Settings());
         sdk.RaiseInitialized();
@@ -101,7 +101,7 @@ public sealed class QXAdsManagerTests : IDisposable
     [Theory]
     [InlineData(AdKind.Interstitial, "load unit-i")]
     [InlineData(AdKind.Rewarded, "load unit-r")]
-    public void AFailureToDisplayLoadsAgainAtOnce(AdKind kind, string load)
+    public void A_failure_to_display_loads_again_at_once(AdKind kind, string load)
     {
         Start(AdsFixture.Settings());
         sdk.RaiseInitialized();
@@ -113,7 +113,7 @@ public sealed class QXAdsManagerTests : IDisposable
     }
 
     [Fact]
-    public void ClosingAnInterstitialRaisesItsEventThenLoadsTheNext()
+    public void Closing_an_interstitial_raises_its_event_then_loads_the_next()
     {
         Start(AdsFixture.Settings());
         sdk.RaiseInitialized();
@@ -127,7 +127,7 @@ public sealed class QXAdsManagerTests : IDisposable
     }
 
     [Fact]
-    public void ARewardedAdWatchedToItsEndReportsTheRewardThenTheCloseAndReloadsAfterEach()
+    public void A_rewarded_ad_watched_to_its_end_reports_the_reward_then_the_close_and_reloads_after_each()
     {
         Start(AdsFixture.Settings());
         sdk.RaiseInitialized();
@@ -144,7 +144,7 @@ public sealed class QXAdsManagerTests : IDisposable
     [Theory]
     [InlineData(false, "Interstitial")]
     [InlineData(true, "Incentivized")]
-    public void TheFakeAdStandsInForBothKindsAndItsCloseCountsAsAnInterstitial(bool rewarded, string message)
+    public void The_fake_ad_stands_in_for_both_kinds_and_its_close_counts_as_an_interstitial(bool rewarded, string message)
     {
         var ads = Start(AdsFixture.Settings(debugAds: true));
         Assert.False(ads.adCanvasGO!.ActiveSelf);
@@ -169,7 +169,7 @@ public sealed class QXAdsManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheCloseButtonIsFoundByNameAndAClickOnItReachesTheManager()
+    public void The_close_button_is_found_by_name_and_a_click_on_it_reaches_the_manager()
     {
         var ads = Start(AdsFixture.Settings(debugAds: true));
         Assert.Equal("CloseButton", ads.fakeAdevertButton!.Owner.Name);
@@ -190,7 +190,7 @@ public sealed class QXAdsManagerTests : IDisposable
     }
 
     [Fact]
-    public void AvailabilityBeforeAnythingLoaded()
+    public void Availability_before_anything_loaded()
     {
         Assert.True(QXAdsManager.IsAvailableInterstitial);
         Assert.False(QXAdsManager.IsAvailableRewarded);
@@ -204,7 +204,7 @@ public sealed class QXAdsManagerTests : IDisposable
     }
 
     [Fact]
-    public void ShowBannerCreatesOneBannerPerCall2SecondsLaterOnlyWhenBannersAreWanted()
+    public void Show_banner_creates_one_banner_per_call_2_seconds_later_only_when_banners_are_wanted()
     {
         var off = Start(AdsFixture.Settings(needBanner: false));
         off.ShowBanner();
@@ -233,7 +233,7 @@ public sealed class QXAdsManagerTests : IDisposable
     }
 
     [Fact]
-    public void ASceneWithoutAnEventSystemIsReported()
+    public void A_scene_without_an_event_system_is_reported()
     {
         fx.Host.Start(s => s.CreateObject("Bare").AddComponent<QXAdsManager>());
         Assert.Contains(QXAdsManager.NoEventSystemMessage, fx.Lines(LogLevel.Error));
@@ -241,7 +241,7 @@ public sealed class QXAdsManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheBuiltObjectBringsItsOwnEventSystem()
+    public void The_built_object_brings_its_own_event_system()
     {
         Start(AdsFixture.Settings());
         Assert.DoesNotContain(QXAdsManager.NoEventSystemMessage, fx.Lines(LogLevel.Error));
@@ -256,7 +256,7 @@ public sealed class QXAdsTestScreenTests : IDisposable
     public void Dispose() => fx.Dispose();
 
     [Fact]
-    public void ItsButtonsCallTheManagerAndItsLineSaysWhetherARewardedAdIsReady()
+    public void Its_buttons_call_the_manager_and_its_line_says_whether_a_rewarded_ad_is_ready()
     {
         var sdk = new RecordingAdSdk();
         QXAdsTestScreen? screen = null;
@@ -285,7 +285,7 @@ public sealed class QXAdsTestScreenTests : IDisposable
     }
 
     [Fact]
-    public void BuiltHiddenItWaitsForTheMenuToSwitchItOn()
+    public void Built_hidden_it_waits_for_the_menu_to_switch_it_on()
     {
         QXAdsTestScreen? screen = null;
         fx.Host.Start(s => screen = QXAdsTestScreen.Build(s));

@@ -50,7 +50,7 @@ public sealed class SocialButtonsTests : IDisposable
     [InlineData("com.heavyworks.game", "https://heavyworks.test/privacy")]
     [InlineData("net.heavyworks.other", "https://heavyworks.test/privacy")]
     [InlineData("com.gravelpit.trucks", "https://gravel.test/privacy")]
-    public void ThePrivacyButtonOpensThePageOfTheAccountsPrefix(string identifier, string page)
+    public void The_privacy_button_opens_the_page_of_the_accounts_prefix(string identifier, string page)
     {
         var social = Start(identifier);
         social.privacyButton!.Click();
@@ -62,7 +62,7 @@ public sealed class SocialButtonsTests : IDisposable
     [InlineData("com.unknown.game")]
     [InlineData("COM.HEAVYWORKS.GAME")]
     [InlineData("com.heavy")]
-    public void AnUnknownAccountIsReportedOnceAndLeavesThePrivacyButtonWithoutAnAddress(string identifier)
+    public void An_unknown_account_is_reported_once_and_leaves_the_privacy_button_without_an_address(string identifier)
     {
         var social = Start(identifier);
         Assert.Equal([QXSocialButtons.UnknownAccountMessage], fx.Lines(LogLevel.Warning));
@@ -80,7 +80,7 @@ public sealed class SocialButtonsTests : IDisposable
     [InlineData("Heavyworks", "", "https://vk.test/share.php?url=" + Store + "com.heavyworks.game&title=Heavyworks")]
     [InlineData("Cranes & Co", "100% #1", "https://vk.test/share.php?url=" + Store + "com.heavyworks.game&title=Cranes%20%26%20Co&description=100%25%20%231")]
     [InlineData("Bagger für Kinder", "", "https://vk.test/share.php?url=" + Store + "com.heavyworks.game&title=Bagger%20f%C3%BCr%20Kinder")]
-    public void TheVkShareCarriesTheStorePageAndOnlyTheTextsThatAreSet(string title, string description, string expected)
+    public void The_VK_share_carries_the_store_page_and_only_the_texts_that_are_set(string title, string description, string expected)
     {
         var social = Start("com.heavyworks.game", title, description);
         social.vkButton!.Click();
@@ -88,7 +88,7 @@ public sealed class SocialButtonsTests : IDisposable
     }
 
     [Fact]
-    public void TheFacebookShareCarriesTheStorePageUnescaped()
+    public void The_Facebook_share_carries_the_store_page_unescaped()
     {
         var social = Start("com.heavyworks.game");
         social.facebookButton!.Click();
@@ -96,7 +96,7 @@ public sealed class SocialButtonsTests : IDisposable
     }
 
     [Fact]
-    public void OpenUrlOpensItsLinkAndRefusesOthers()
+    public void OpenUrl_opens_its_link_and_refuses_others()
     {
         var open = new OpenUrl { link = "https://heavyworks.test/help" };
         open.OpenLink();

@@ -102,54 +102,9 @@ public static partial class CityBuilder
 
         var signals = new List<TrafficLight>();
         var lightsRoot = scene.CreateObject("TrafficLights", root.Transform);
-        var layoutLights = model.Layout.TrafficLights;
-        var mats = model.Materials;
         foreach (var junction in model.Layout.Paths.Junctions.Where(j => j.Signalled))
         {
-            var obj = scene.CreateObject(CityInstance.JunctionName(junction.Id), lightsRoot.Transform);
-            obj.Transform.Position = junction.Centre;
-            var lamps = new List<SceneObject>[6];
-            for (int k = 0; k < lamps.Length; k++)
-            {
-                lamps[k] = [];
-            }
-            for (int i = 0; i < layoutLights.Count; i++)
-            {
-                var light = layoutLights[i];
-                if (light.Junction != junction.Id)
-                {
-                    continue;
-                }
-                var head = scene.CreateObject("Head" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), obj.Transform);
-                head.Transform.Position = light.Position + new Vector3(0, CityModelBuilder.SignalHeadHeight, 0);
-                head.Transform.Rotation = Angles.Euler(0f, light.Heading, 0f);
-                int side = light.Axis == StreetAxis.X ? 0 : 3;
-                string[] names = ["Red", "Amber", "Green"];
-                for (int c = 0; c < 3; c++)
-                {
-                    var lamp = scene.CreateObject(names[c], head.Transform);
-                    lamp.Layer = GameLayers.Props;
-                    lamp.Transform.LocalPosition = new Vector3(0, CityModelBuilder.LensHeights[c], CityModelBuilder.LensDepth);
-                    AddRenderer(lamp, model.SignalLens, mats.LampOff, isStatic: false);
-                    lamps[side + c].Add(lamp);
-                    renderers++;
-                }
-            }
-            var signal = obj.AddComponent<TrafficLight>();
-            signal.redLampsA = [.. lamps[0]];
-            signal.amberLampsA = [.. lamps[1]];
-            signal.greenLampsA = [.. lamps[2]];
-            signal.redLampsB = [.. lamps[3]];
-            signal.amberLampsB = [.. lamps[4]];
-            signal.greenLampsB = [.. lamps[5]];
-            signal.lampOff = mats.LampOff;
-            signal.redOn = mats.RedOn;
-            signal.amberOn = mats.AmberOn;
-            signal.greenOn = mats.GreenOn;
-            // Neighbouring junctions start at different points of the cycle.
-            float cycle = 2f * (signal.greenTime + signal.amberTime + signal.allRedTime);
-            signal.startOffset = ((junction.X * 3) + (junction.Z * 5)) % 7 * (cycle / 7f);
-            signals.Add(signal);
+            signals.Add(AddTrafficLight(scene, lightsRoot.Transform, model, junction, ref renderers));
         }
 
         var anchors = scene.CreateObject("Anchors", root.Transform);
@@ -160,6 +115,57 @@ public static partial class CityBuilder
             obj.Transform.Rotation = a.Rotation;
         }
         return new CityInstance(root, model, patch, signals, renderers, clock.Elapsed.TotalMilliseconds);
+    }
+
+    /// <summary>The traffic light of a signalled junction: a head of three lamps over each of its lights, one cycle for both directions.</summary>
+    private static TrafficLight AddTrafficLight(Scene scene, Transform parent, CityModel model, CityJunction junction, ref int renderers)
+    {
+        var layoutLights = model.Layout.TrafficLights;
+        var mats = model.Materials;
+        var obj = scene.CreateObject(CityInstance.JunctionName(junction.Id), parent);
+        obj.Transform.Position = junction.Centre;
+        var lamps = new List<SceneObject>[6];
+        for (int k = 0; k < lamps.Length; k++)
+        {
+            lamps[k] = [];
+        }
+        for (int i = 0; i < layoutLights.Count; i++)
+        {
+            var light = layoutLights[i];
+            if (light.Junction != junction.Id)
+            {
+                continue;
+            }
+            var head = scene.CreateObject("Head" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), obj.Transform);
+            head.Transform.Position = light.Position + new Vector3(0, CityModelBuilder.SignalHeadHeight, 0);
+            head.Transform.Rotation = Angles.Euler(0f, light.Heading, 0f);
+            int side = light.Axis == StreetAxis.X ? 0 : 3;
+            string[] names = ["Red", "Amber", "Green"];
+            for (int c = 0; c < 3; c++)
+            {
+                var lamp = scene.CreateObject(names[c], head.Transform);
+                lamp.Layer = GameLayers.Props;
+                lamp.Transform.LocalPosition = new Vector3(0, CityModelBuilder.LensHeights[c], CityModelBuilder.LensDepth);
+                AddRenderer(lamp, model.SignalLens, mats.LampOff, isStatic: false);
+                lamps[side + c].Add(lamp);
+                renderers++;
+            }
+        }
+        var signal = obj.AddComponent<TrafficLight>();
+        signal.redLampsA = [.. lamps[0]];
+        signal.amberLampsA = [.. lamps[1]];
+        signal.greenLampsA = [.. lamps[2]];
+        signal.redLampsB = [.. lamps[3]];
+        signal.amberLampsB = [.. lamps[4]];
+        signal.greenLampsB = [.. lamps[5]];
+        signal.lampOff = mats.LampOff;
+        signal.redOn = mats.RedOn;
+        signal.amberOn = mats.AmberOn;
+        signal.greenOn = mats.GreenOn;
+        // Neighbouring junctions start at different points of the cycle.
+        float cycle = 2f * (signal.greenTime + signal.amberTime + signal.allRedTime);
+        signal.startOffset = ((junction.X * 3) + (junction.Z * 5)) % 7 * (cycle / 7f);
+        return signal;
     }
 
     /// <summary>Warm daylight: a pale blue sky fading to a hazy horizon, fog of the same colour, and a low afternoon sun.</summary>

@@ -685,18 +685,23 @@ public sealed class CityLayout
 
         // ---------------------------------------------------------------- paths
 
+        /// <summary>One empty list per junction.</summary>
+        private static List<int>[] EmptyLists(int count)
+        {
+            var lists = new List<int>[count];
+            for (int i = 0; i < count; i++)
+            {
+                lists[i] = [];
+            }
+            return lists;
+        }
+
         private CityPaths PlanPaths()
         {
             int nx = BlocksX + 1, nz = BlocksZ + 1;
-            var incoming = new List<int>[nx * nz];
-            var outgoing = new List<int>[nx * nz];
-            var crossingsAt = new List<int>[nx * nz];
-            for (int i = 0; i < incoming.Length; i++)
-            {
-                incoming[i] = [];
-                outgoing[i] = [];
-                crossingsAt[i] = [];
-            }
+            var incoming = EmptyLists(nx * nz);
+            var outgoing = EmptyLists(nx * nz);
+            var crossingsAt = EmptyLists(nx * nz);
             var lanes = new List<CityLane>();
             float lead = (StreetWidth * 0.5f) + CrossingDepth;
             const float stopGap = 0.5f;

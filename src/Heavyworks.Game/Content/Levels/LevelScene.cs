@@ -43,6 +43,7 @@ public static class LevelScene
     }
 
     /// <summary>The game scene of the given table. A table with no levels gives the town and its machines with no level set up.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Maintainability", "CA1506", Justification = "The level scene is where the town, the machines, the HUD, the cameras and the managers are wired to each other.")]
     public static void Build(Scene scene, LevelFile table, LevelTextFile texts)
     {
         // A level the level file could not give cannot be set up: the scene's fallback tells the player why.
