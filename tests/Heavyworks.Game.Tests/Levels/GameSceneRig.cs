@@ -8,6 +8,7 @@ using Heavyworks.Game.Core;
 using Heavyworks.Game.Machines;
 using Heavyworks.Game.Missions;
 using Heavyworks.Game.Monetisation;
+using Heavyworks.Game.Scripting;
 using Heavyworks.Game.Traffic;
 using Heavyworks.Game.UI;
 
@@ -77,7 +78,7 @@ internal sealed class GameSceneRig : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            if (QXAdsManager.Instance is { IsShowingFullScreenAd: true } && Host.Time.FrameCount % 15 == 0)
+            if (AdShown && Host.Time.FrameCount % 15 == 0)
             {
                 Host.Input.Tap(Key.Enter);
             }
@@ -85,7 +86,7 @@ internal sealed class GameSceneRig : IDisposable
         }
     }
 
-    private static bool AdShown => QXAdsManager.Instance is { IsShowingFullScreenAd: true };
+    private static bool AdShown => PlayScript.AdInTheWay;
 
     public void StepSeconds(float seconds) => Step(Math.Max(1, (int)MathF.Round(seconds * 60f)));
 
