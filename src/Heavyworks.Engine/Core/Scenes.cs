@@ -1,11 +1,15 @@
+using System.Collections.Concurrent;
 using Heavyworks.Engine.Services;
 
 namespace Heavyworks.Engine;
 
-/// <summary>Scenes by name: each name is registered with the code that builds it.</summary>
+/// <summary>
+/// Scenes by name: each name is registered with the code that builds it, once for the whole process (runtimes side by
+/// side share the table). Loading, quitting and the active scene are those of the runtime running on this thread.
+/// </summary>
 public static class Scenes
 {
-    private static readonly Dictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
 
     public static void Register(string name, Action<Scene> build)
     {
@@ -15,7 +19,7 @@ public static class Scenes
 
     public static bool IsRegistered(string name) => Builders.ContainsKey(name);
 
-    public static IReadOnlyCollection<string> Names => Builders.Keys;
+    public static IReadOnlyCollection<string> Names => [.. Builders.Keys];
 
     /// <summary>Asks for the named scene to replace the active one at the end of this frame.</summary>
     public static void Load(string name)

@@ -17,6 +17,11 @@ namespace Heavyworks.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld : ISceneSystem
 {
+    // Jitter's worker threads are one pool for the whole process, and it runs one multithreaded step at a time: worlds
+    // of runtimes side by side (tests in parallel) take turns at it. A monitor, which allocates nothing on the managed
+    // heap when the worlds meet, so a step stays free of allocations.
+    private static readonly object SharedWorkers = new();
+
     private readonly List<BodyState> bodies = [];
     private readonly List<ColliderState> solids = [];
     private readonly List<ColliderState> triggers = [];
@@ -626,7 +631,17 @@ public sealed partial class PhysicsWorld : ISceneSystem
             forceBodies[i].ApplyPendingForces(dt);
         }
         forceBodies.Clear();
-        Native.Step(dt, MultiThreaded);
+        if (MultiThreaded)
+        {
+            lock (SharedWorkers)
+            {
+                Native.Step(dt, multiThread: true);
+            }
+        }
+        else
+        {
+            Native.Step(dt, multiThread: false);
+        }
         WriteBackPoses();
     }
 

@@ -5,6 +5,7 @@ using Heavyworks.Engine.Services;
 
 namespace Heavyworks.Engine.Tests.Audio;
 
+[Collection(ProcessState.Name)]
 public sealed class SoundSourceTests : IDisposable
 {
     private const float Frame = 1f / 60f;

@@ -4,6 +4,7 @@ using Heavyworks.Engine.Services;
 
 namespace Heavyworks.Engine.Tests.Core;
 
+[Collection(ProcessState.Name)]
 public sealed class LifecycleTests : IDisposable
 {
     private readonly HeadlessHost host = new();

@@ -71,6 +71,10 @@ public sealed class SwitchingTests : IDisposable
             var zone = s.CreateObject("zone");
             AddBox(zone, new Vector3(30, 4, 30), trigger: true);
             car = Car(s, new Vector3(0, 0.05f, 0), type);
+            // Jitter's worker pool is shared by every world in the process and sizes its buffers per calling
+            // thread, so with test classes side by side its multithreaded step allocates now and then: the count
+            // is of our own switching, on one thread.
+            PhysicsWorld.Of(s).MultiThreaded = false;
         });
         host.Step(3);
 

@@ -2,6 +2,7 @@ using Heavyworks.Engine.Services;
 
 namespace Heavyworks.Engine.Tests.Services;
 
+[Collection(ProcessState.Name)]
 public sealed class AppInfoTests : IDisposable
 {
     private readonly ServiceFixture fx = new();

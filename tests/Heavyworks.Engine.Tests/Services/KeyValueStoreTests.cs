@@ -3,6 +3,7 @@ using Heavyworks.Engine.Services;
 
 namespace Heavyworks.Engine.Tests.Services;
 
+[Collection(ProcessState.Name)]
 public sealed class KeyValueStoreTests : IDisposable
 {
     private readonly ServiceFixture fx = new();

@@ -3,6 +3,7 @@ using Heavyworks.Engine.Services;
 
 namespace Heavyworks.Engine.Tests.Services;
 
+[Collection(ProcessState.Name)]
 public sealed class RandomServiceTests
 {
     private static List<float> Draw(RandomService r)

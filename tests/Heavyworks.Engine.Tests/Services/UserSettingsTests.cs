@@ -4,6 +4,7 @@ using Heavyworks.Engine.Services;
 
 namespace Heavyworks.Engine.Tests.Services;
 
+[Collection(ProcessState.Name)]
 public sealed class UserSettingsTests : IDisposable
 {
     private readonly ServiceFixture fx = new();
