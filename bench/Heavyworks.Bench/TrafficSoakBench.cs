@@ -304,7 +304,8 @@ internal static class TrafficSoakBench
 
     /// <summary>
     /// A careful driver with the keys only: it steers for a point a few metres along the route, keeps to a speed,
-    /// slows for bends and the end, and when it has stood for a while with the throttle on it backs off a little.
+    /// slows for bends and the end, slows for a car or a walker ahead and brakes to a stop short of it, and when it has
+    /// stood for a while it backs off a little.
     /// </summary>
     private sealed class KeyDriver(HeadlessHost host, Watch watch, PhysicsBody body)
     {
@@ -340,8 +341,26 @@ internal static class TrafficSoakBench
                 {
                     limit = MathF.Min(limit, 3.5f);
                 }
+                // A car or a walker in the way: slow for it and stop short of it, braking as a driver would.
+                float gap = GapAhead(v);
+                float stopping = (MathF.Max(v, 0f) * MathF.Max(v, 0f) / (2f * Deceleration)) + Margin;
+                if (gap < stopping + 12f)
+                {
+                    limit = MathF.Min(limit, MathF.Max(0f, (gap - Margin) * 0.45f));
+                }
                 stood = v < 0.3f ? stood + Frame : 0f;
-                if (stood > 4f)
+                if (gap < stopping && stood < Patience)
+                {
+                    Set(input, Key.W, false);
+                    Set(input, Key.A, false);
+                    Set(input, Key.D, false);
+                    // Brake while rolling; standing, let go, or the brake key would put it into reverse.
+                    Set(input, Key.S, v > 0.5f);
+                    watch.Step(standing: false);
+                    t += Frame;
+                    continue;
+                }
+                if (stood > (gap < stopping ? Patience : 4f))
                 {
                     // Held up: back off a little, then go on.
                     Set(input, Key.W, false);
@@ -391,6 +410,55 @@ internal static class TrafficSoakBench
             input.Release(Key.S);
             return t;
         }
+
+        /// <summary>Metres from the bumper that the driver stops short of what is ahead.</summary>
+        private const float Margin = 3f;
+
+        /// <summary>How hard the driver means to brake, m/s² (the truck can do more).</summary>
+        private const float Deceleration = 2.5f;
+
+        /// <summary>How long it waits behind something before it backs off a little, seconds.</summary>
+        private const float Patience = 8f;
+
+        private static readonly float[] Fan = [0f, -5f, 5f, -10f, 10f];
+
+        /// <summary>
+        /// The free road ahead of the bumper, metres: rays over the bonnet along the heading that hit a car or a walker
+        /// in the truck's own path (not one passing in the next lane).
+        /// </summary>
+        private float GapAhead(float speed)
+        {
+            var t = body.Transform;
+            var forward = Flat(t.Forward);
+            if (forward.LengthSquared() < 1e-6f)
+            {
+                return float.PositiveInfinity;
+            }
+            forward = Vector3.Normalize(forward);
+            var origin = t.Position + new Vector3(0f, 1.1f, 0f);
+            float reach = Front + Margin + 12f + (speed * speed / (2f * Deceleration));
+            float nearest = float.PositiveInfinity;
+            foreach (float angle in Fan)
+            {
+                var dir = Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * Angles.Deg2Rad));
+                if (!Physics.Raycast(origin, dir, reach, 1 << GameLayers.Traffic, false, body, out var hit))
+                {
+                    continue;
+                }
+                var d = Flat(hit.Point - t.Position);
+                float along = Vector3.Dot(d, forward);
+                float across = MathF.Abs(Vector3.Dot(d, new Vector3(forward.Z, 0f, -forward.X)));
+                if (along > 0f && across < HalfWidth + 0.8f)
+                {
+                    nearest = MathF.Min(nearest, along - Front);
+                }
+            }
+            return nearest;
+        }
+
+        /// <summary>The truck's bumper ahead of its origin and its half width, metres.</summary>
+        private const float Front = 3.7f;
+        private const float HalfWidth = 1.2f;
 
         private static void Set(ScriptedInput input, Key key, bool down)
         {

@@ -23,12 +23,19 @@ internal sealed class GameSceneRig : IDisposable
     private readonly BuildSettings shippedSettings = BuildSettings.Current;
 
     /// <summary>
-    /// The long drives through the town's traffic take minutes of game time each and still meet cars that hold the
-    /// machine for good; they run when the environment variable HEAVYWORKS_TRAFFIC_DRIVES is 1.
+    /// The long truck and mixer drives through the town's traffic take minutes of game time each and still, now and
+    /// then, meet a knot of cars or walkers that holds the machine for longer than the drive may take; they run when
+    /// the environment variable HEAVYWORKS_TRAFFIC_DRIVES is 1. The shorter crane and excavator drives always run.
     /// </summary>
     public static void SkipUnlessTrafficDrivesAsked() =>
         Skip.IfNot(Environment.GetEnvironmentVariable("HEAVYWORKS_TRAFFIC_DRIVES") == "1",
             "The long drives in traffic run with HEAVYWORKS_TRAFFIC_DRIVES=1.");
+
+    /// <summary>
+    /// Seed of the game's random draws (where and which bots spawn, where walkers go) in a level test, so that the
+    /// traffic a scripted drive meets comes out the same from one run of the same tests to the next.
+    /// </summary>
+    public static int TrafficSeed(int level) => 1000 + level;
 
     /// <param name="traffic">False: the town's streets stay empty (no bots spawned), for drives that must be repeatable.</param>
     public GameSceneRig(int level, int firstRun = 99, int maxLevel = 20, bool traffic = true)
@@ -41,6 +48,7 @@ internal sealed class GameSceneRig : IDisposable
         store.SetInt(DataManager.CurrentLevelKey, level);
         store.SetInt(DataManager.MaxLevelKey, maxLevel);
         store.SetString(DataManager.SteeringTypeKey, DataManager.DefaultSteeringType);
+        Rand.Seed(TrafficSeed(level));
         Host.Start(scene =>
         {
             LevelScene.Build(scene);
@@ -209,6 +217,10 @@ internal sealed class GameSceneRig : IDisposable
                         // Whatever it waits for may be waiting for it: make room (the second time out of reach of a
                         // car's look-ahead) and give it a moment.
                         time += BackOff(eyes, backOffs == 1 ? 2.5f : 7f, 0f);
+                        if (eyes.WaitsForWalker)
+                        {
+                            time += Linger(eyes, aim, time, 6f);
+                        }
                     }
                     else
                     {
@@ -313,6 +325,26 @@ internal sealed class GameSceneRig : IDisposable
             Step();
         }
         Release(Key.W);
+        return frames / 60f;
+    }
+
+    /// <summary>
+    /// Stands where it backed off to, for up to <paramref name="seconds"/>, until the way towards
+    /// <paramref name="aim"/> is clear: walkers who stopped on a crossing for the machine walk on only while it no
+    /// longer comes at them, and driving straight back up to them would stop them again. Returns the time it stood.
+    /// </summary>
+    private float Linger(RoadAhead eyes, Vector3 aim, float now, float seconds)
+    {
+        Release(Key.W, Key.S, Key.A, Key.D);
+        int frames = 0;
+        for (; frames < (int)(seconds * 60f) && !Won && !Lost; frames++)
+        {
+            if (eyes.Gap(aim - Flat(Position), 0f, now + (frames / 60f)) > RoadAhead.Margin + 12f)
+            {
+                break;
+            }
+            Step();
+        }
         return frames / 60f;
     }
 
@@ -449,6 +481,11 @@ internal sealed class GameSceneRig : IDisposable
                 }
             }
         }
+
+        /// <summary>Whether what it last saw in its way is a walker (who stops while the machine comes at them).</summary>
+        public bool WaitsForWalker =>
+            (seenObject?.GetComponent<Heavyworks.Game.Traffic.CarAI>() ?? seenObject?.GetComponentInParent<Heavyworks.Game.Traffic.CarAI>()) is { } agent
+            && agent.Owner.Tag != Heavyworks.Game.Traffic.CarAI.TrafficCarTag;
 
         /// <summary>What it waits for, for the trace: a car's or a pedestrian's name and speed.</summary>
         public string Describe()

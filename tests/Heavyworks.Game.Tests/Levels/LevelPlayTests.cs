@@ -105,7 +105,11 @@ public sealed class LevelPlayTests(Xunit.Abstractions.ITestOutputHelper output)
     [InlineData(20)]
     public void The_long_drive_is_won_in_the_towns_traffic(int level)
     {
-        GameSceneRig.SkipUnlessTrafficDrivesAsked();
+        // The excavator's short drive always runs; the long truck and mixer drives when asked for.
+        if (level != 10)
+        {
+            GameSceneRig.SkipUnlessTrafficDrivesAsked();
+        }
         using var rig = new LevelPlayRig(level);
         float start = rig.Host.Time.TimeSinceStart;
         Scripts[level](rig);

@@ -84,15 +84,11 @@ public sealed class ScriptedLevelTests(Xunit.Abstractions.ITestOutputHelper outp
         output.WriteLine($"level 3 won in {rig.DrivingSeconds:0} s of driving");
     }
 
-    [SkippableTheory]
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Level_6_the_crane_drives_to_the_building_site_behind_the_arrow(bool traffic)
     {
-        if (traffic)
-        {
-            GameSceneRig.SkipUnlessTrafficDrivesAsked();
-        }
         using var rig = new GameSceneRig(6, firstRun: 4, traffic: traffic);
         rig.ReadSlides();
         var gate = Town.Anchor("BuildSite.Gate").Position;
