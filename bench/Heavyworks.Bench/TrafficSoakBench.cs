@@ -325,11 +325,7 @@ internal static class TrafficSoakBench
                 }
                 // Steer for a point 8 m along the route from the nearest point of the current leg, so the truck
                 // comes back to its line after it had to go round something.
-                var legStart = path[next - 1];
-                var leg = path[next] - legStart;
-                float legLength = leg.Length();
-                float along = legLength < 1e-3f ? 0f : Math.Clamp(Vector3.Dot(here - legStart, leg) / legLength, 0f, legLength);
-                var aim = legLength < 1e-3f || legLength - along < 8f ? path[next] : legStart + (leg * ((along + 8f) / legLength));
+                var aim = AimAlong(path[next - 1], path[next], here);
                 float left = Vector3.Distance(here, path[^1]);
                 var f = body.Transform.Forward;
                 float heading = MathF.Atan2(f.X, f.Z) * Angles.Rad2Deg;
@@ -382,21 +378,7 @@ internal static class TrafficSoakBench
                 Set(input, Key.S, v > limit + 1.5f);
                 watch.Step(standing: false);
                 t += Frame;
-                if (Watch.Verbose && host.Time.FrameCount % 600 == 0)
-                {
-                    Console.Error.WriteLine($"drive t {t:0} at {here} next {next} v {v:0.0} error {error:0}");
-                    if (v < 0.3f)
-                    {
-                        foreach (var n in Managers.Bots.objects_spawned)
-                        {
-                            var a = n.NPC;
-                            if (Vector3.Distance(n.position, body.Transform.Position) < 15f)
-                            {
-                                Console.Error.WriteLine($"   near {n.obj.Name} at {n.position} fwd {a.Transform.Forward} speed {a.speed} cur {a.curNode?.Name} held {a.Holders} blocked {a.BlockedFor:0.0} back {a.BackLeft:0.0} shift {a.Shift} wait {a.WaitForMove} red {a.RedStop?.Owner.Name} tc {a.TrafficCar?.Owner.Name}");
-                            }
-                        }
-                    }
-                }
+                LogNearby(t, here, next, v, error);
             }
             Set(input, Key.W, false);
             Set(input, Key.A, false);
@@ -409,6 +391,36 @@ internal static class TrafficSoakBench
             }
             input.Release(Key.S);
             return t;
+        }
+
+        /// <summary>Every ten seconds in verbose runs: where the driver is and, when it stands, the bots round it.</summary>
+        private void LogNearby(float t, Vector3 here, int next, float v, float error)
+        {
+            if (!(Watch.Verbose && host.Time.FrameCount % 600 == 0))
+            {
+                return;
+            }
+            Console.Error.WriteLine($"drive t {t:0} at {here} next {next} v {v:0.0} error {error:0}");
+            if (v < 0.3f)
+            {
+                foreach (var n in Managers.Bots.objects_spawned)
+                {
+                    var a = n.NPC;
+                    if (Vector3.Distance(n.position, body.Transform.Position) < 15f)
+                    {
+                        Console.Error.WriteLine($"   near {n.obj.Name} at {n.position} fwd {a.Transform.Forward} speed {a.speed} cur {a.curNode?.Name} held {a.Holders} blocked {a.BlockedFor:0.0} back {a.BackLeft:0.0} shift {a.Shift} wait {a.WaitForMove} red {a.RedStop?.Owner.Name} tc {a.TrafficCar?.Owner.Name}");
+                    }
+                }
+            }
+        }
+
+        /// <summary>The point 8 m along the leg from <paramref name="from"/> to <paramref name="to"/>, past the nearest point to <paramref name="here"/>; the leg's end when less is left.</summary>
+        private static Vector3 AimAlong(Vector3 from, Vector3 to, Vector3 here)
+        {
+            var leg = to - from;
+            float legLength = leg.Length();
+            float along = legLength < 1e-3f ? 0f : Math.Clamp(Vector3.Dot(here - from, leg) / legLength, 0f, legLength);
+            return legLength < 1e-3f || legLength - along < 8f ? to : from + (leg * ((along + 8f) / legLength));
         }
 
         /// <summary>Metres from the bumper that the driver stops short of what is ahead.</summary>
