@@ -58,6 +58,17 @@ public static class Time
         FrameCount++;
     }
 
+    /// <summary>The scaled and real clocks (seconds since start) and the frame count, exactly.</summary>
+    public static (double Scaled, double Real, int Frames) Clocks => (ScaledClock, RealClock, FrameCount);
+
+    /// <summary>Sets the clocks to values read from <see cref="Clocks"/>: a replay starts where its recording did.</summary>
+    public static void SetClocks(double scaled, double real, int frames)
+    {
+        ScaledClock = double.IsFinite(scaled) ? scaled : 0;
+        RealClock = double.IsFinite(real) ? real : 0;
+        FrameCount = frames;
+    }
+
     /// <summary>Puts every clock back to its start (a new process, or a test).</summary>
     internal static void Reset()
     {

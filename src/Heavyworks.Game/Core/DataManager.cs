@@ -61,6 +61,12 @@ public sealed class DataManager : Component, IManager
         currentLevel = Store.TryGetInt(CurrentLevelKey, out var level) ? level : Replace(CurrentLevelKey, 1, replaced);
         maxLevel = ReadCount(MaxLevelKey, replaced);
         steeringType = Store.TryGetString(SteeringTypeKey, out var steering) ? steering : Replace(SteeringTypeKey, DefaultSteeringType, replaced);
+        if (Replays.PlaySession.Current?.Playing is { } replay)
+        {
+            // A replay plays its own level with its own steering and leaves the saved progress as it is.
+            currentLevel = replay.Level;
+            steeringType = replay.SteeringType;
+        }
         if (replaced.Count > 0)
         {
             Log.Warning($"Saved progress was missing or could not read {string.Join(", ", replaced)}; those start from their defaults and the rest is kept.");
@@ -79,6 +85,10 @@ public sealed class DataManager : Component, IManager
 
     public void Save()
     {
+        if (Replays.PlaySession.IsReplay)
+        {
+            return;
+        }
         Store.SetInt(FirstRunKey, firstRun);
         Store.SetInt(CurrentLevelKey, currentLevel);
         Store.SetInt(MaxLevelKey, maxLevel);

@@ -12,6 +12,7 @@ using Heavyworks.Game.Traffic;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Machines;
 using Heavyworks.Game.Missions;
+using Heavyworks.Game.Replays;
 using Heavyworks.Game.Monetisation;
 using Heavyworks.Game.UI;
 
@@ -26,7 +27,7 @@ public static class LevelScene
     /// <summary>The level the scene is being built for: the saved one, or level 1 when it is beyond the table.</summary>
     public static int LevelToBuild(LevelFile table)
     {
-        int saved = KeyValueStore.Default.GetInt(DataManager.CurrentLevelKey, 1);
+        int saved = PlaySession.ReplayLevel ?? KeyValueStore.Default.GetInt(DataManager.CurrentLevelKey, 1);
         return saved >= 1 && saved <= table.levels.Count ? saved : 1;
     }
 
@@ -51,6 +52,8 @@ public static class LevelScene
         {
             throw new InvalidDataException($"Level {number} cannot be played: {refused} in {LevelTable.FileName}.");
         }
+        // Seeded, repeatable and taped from here on: the play can be saved and played again exactly.
+        PlaySession.Begin(scene, GameInput.Bindings, number);
         var (environment, sun) = CityBuilder.AddDaylight(scene);
         var city = CityBuilder.Build(scene);
         var layout = city.Layout;
