@@ -24,6 +24,9 @@ internal sealed record DesktopOptions
     /// <summary>Quit (saving the screenshot) once the scene shows what it opens with; false when not asked for.</summary>
     public bool UntilReady { get; init; }
     public string? Screenshot { get; init; }
+
+    /// <summary>A replay file to play in the game scene instead of live input.</summary>
+    public string? Replay { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
     public bool Fullscreen { get; init; }
@@ -52,6 +55,8 @@ internal sealed record DesktopOptions
           --until ready        quit by itself once the scene shows what it opens with (the menu's start panel, a
                                level set up with its HUD and first slide), at most two minutes; exit code 3 if never
           --screenshot FILE    save the last drawn frame as a PNG picture when quitting
+          --replay FILE        play a saved replay (Space pauses, 1, 2 and 4 set the speed, C switches the view);
+                               with --screenshot, quit once it has ended: exit code 0 if it matched, 3 if not
           --size WxH           window size in pixels (default 1280x720)
           --fullscreen         start full screen
           --night              show the town at night in the game scene
@@ -199,6 +204,17 @@ internal sealed record DesktopOptions
                         o = o with { Scene = v };
                         break;
                     }
+                case "--replay":
+                    {
+                        string? v = Value();
+                        if (string.IsNullOrWhiteSpace(v))
+                        {
+                            error = "--replay needs a replay file.";
+                            return null;
+                        }
+                        o = o with { Replay = v, Scene = "Game" };
+                        break;
+                    }
                 case "--level":
                     if (!TryPositive(Value(), out int level))
                     {
@@ -279,6 +295,11 @@ internal sealed record DesktopOptions
                     error = $"Unknown option '{arg}'. Try --help.";
                     return null;
             }
+        }
+        if (o.Replay is not null && (o.Level is not null || o.Operate || !string.Equals(o.Scene, "Game", StringComparison.Ordinal)))
+        {
+            error = "--replay plays its own level in the game scene: it goes without --scene, --level and --operate.";
+            return null;
         }
         if (o.Level is not null && !string.Equals(o.Scene, "Game", StringComparison.Ordinal))
         {

@@ -9,6 +9,7 @@ using Heavyworks.Engine.Services;
 using Heavyworks.Game.Content;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Monetisation;
+using Heavyworks.Game.Replays;
 using Heavyworks.Game.UI;
 using Raylib_cs;
 using AudioSettings = Heavyworks.Engine.Audio.Audio;
@@ -20,6 +21,9 @@ internal static class GameWindow
 {
     /// <summary>Frame times above this are treated as this long (after a stall, the game does not leap ahead).</summary>
     private const float MaxFrameTime = 0.1f;
+
+    /// <summary>Seconds of game time in one game frame: the game runs in these, as many per drawn frame as are due.</summary>
+    internal const float GameFrameLength = 1f / 60f;
 
     /// <summary>With "--until ready": frames the scene must have shown its opening state for (the view settles).</summary>
     private const int ReadyFrames = 10;
@@ -54,6 +58,24 @@ internal static class GameWindow
         // The player's settings: the key bindings every scene installs, the sound and the window.
         var settings = UserSettings.Load(GameBindings.CreateDefaults());
         GameInput.Settings = settings;
+        if (options.Replay is { } file)
+        {
+            // A replay that cannot play here is refused with one line before any window opens.
+            var replay = Replay.Load(file, GameInput.Bindings.ControlNames, out string refusal);
+            if (replay is null)
+            {
+                Console.Error.WriteLine(refusal);
+                Log.Warning(refusal);
+                return Program.ExitBadArguments;
+            }
+            PlaySession.NextReplay = replay;
+            options = options with { Night = replay.Night };
+            if (replay.ScreenSize is { } recorded)
+            {
+                // The same window size as the recording: the on-screen controls lie where the taped pointer went.
+                options = options with { Width = recorded.Width, Height = recorded.Height };
+            }
+        }
         if (options.Width == DesktopOptions.DefaultWidth && options.Height == DesktopOptions.DefaultHeight)
         {
             options = options with { Width = settings.WindowWidth, Height = settings.WindowHeight };
@@ -274,6 +296,9 @@ internal static class GameWindow
         }
         var autoplay = options.Autoplay is null ? null : new Autoplay(new RaylibInput());
         var runtime = new Runtime(autoplay ?? (IInputSource)new RaylibInput());
+        var replaying = PlaySession.NextReplay;
+        var pacer = new FramePacer(replaying?.FrameTime ?? GameFrameLength);
+        var bar = replaying is null ? null : new ReplayBar(replaying);
         runtime.Start(options.Scene);
 
         // Frame lengths of the last minute or so, for the summary in the log.
@@ -293,7 +318,19 @@ internal static class GameWindow
                 float dt = Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
                 long frameStart = Stopwatch.GetTimestamp();
                 var sceneBefore = runtime.ActiveScene;
-                runtime.Frame(dt);
+                // The game runs in frames of one length (a replay's own), as many as the time drawn took.
+                bar?.HandleInput(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                int due = frames == 0 ? 1 : pacer.Due(dt, bar?.PlaySpeed(PlaySession.Current) ?? 1f);
+                for (int f = 0; f < due; f++)
+                {
+                    runtime.Frame(pacer.FrameLength);
+                }
+                if (bar is not null && options.Screenshot is not null && PlaySession.Current is { Matched: bool matched })
+                {
+                    // Played to its end from the command line with a picture asked for: quit, saying how it went.
+                    last = true;
+                    exitCode = matched ? exitCode : Program.ExitError;
+                }
                 if (Raylib.IsWindowResized() && !borderless && GameInput.Settings is { } resized)
                 {
                     // A resize made with the mouse is the window size the settings offer and the next start opens with.
@@ -329,6 +366,7 @@ internal static class GameWindow
                 Raylib.BeginDrawing();
                 scene.Draw(width, height);
                 ui.Draw();
+                bar?.Draw(PlaySession.Current, width, height);
                 if (showStats)
                 {
                     DrawStats(scene.Stats, width);

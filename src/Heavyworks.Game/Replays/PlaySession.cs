@@ -20,8 +20,7 @@ public sealed class PlaySession : ISceneSystem
     private readonly InputTapeSystem tape;
     private readonly InputBindings bindings;
     private readonly (double Scaled, double Real, int Frames) startClocks;
-    private string? saveFolder;
-    private Action<string?>? saved;
+    private Action<PlaySession>? atFrameEnd;
 
     private PlaySession(Scene scene, InputBindings bindings, InputTapeSystem tape, int level, int seed, Replay? playing)
     {
@@ -159,11 +158,15 @@ public sealed class PlaySession : ISceneSystem
     /// Asks for the play to be saved as a replay in <paramref name="folder"/> at this frame's end; <paramref name="done"/>
     /// gets the file's path, or null when it could not be written.
     /// </summary>
-    public void SaveAtFrameEnd(string folder, Action<string?>? done = null)
-    {
-        saveFolder = folder;
-        saved = done;
-    }
+    public void SaveAtFrameEnd(string folder, Action<string?>? done = null) =>
+        AtFrameEnd(s =>
+        {
+            var path = s.SaveTo(folder);
+            done?.Invoke(path);
+        });
+
+    /// <summary>Runs <paramref name="action"/> once at this frame's end, where a replay's last frame is checked too.</summary>
+    public void AtFrameEnd(Action<PlaySession> action) => atFrameEnd += action;
 
     /// <summary>Writes the play so far into the folder (made when missing) under its level and date; null when it failed.</summary>
     public string? SaveTo(string folder)
@@ -187,12 +190,10 @@ public sealed class PlaySession : ISceneSystem
     /// <inheritdoc />
     public void OnFrameEnd()
     {
-        if (saveFolder is { } folder)
+        if (atFrameEnd is { } due)
         {
-            saveFolder = null;
-            var done = saved;
-            saved = null;
-            done?.Invoke(SaveTo(folder));
+            atFrameEnd = null;
+            due(this);
         }
         if (Playing is { } replay && Matched is null && tape.Frames >= replay.Frames)
         {

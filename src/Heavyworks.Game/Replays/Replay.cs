@@ -66,6 +66,26 @@ public sealed record Replay
 
     public required byte[] Tape { get; init; }
 
+    /// <summary>The size of the screen at the recording's first frame, or null when the tape does not say.</summary>
+    public (int Width, int Height)? ScreenSize
+    {
+        get
+        {
+            try
+            {
+                var row = new int[Width];
+                int at = Controls.Count + 4;
+                return Width > at + 1 && new Engine.Input.InputTape.Reader(Tape, Width).Next(row) && row[at] > 0 && row[at + 1] > 0
+                    ? (row[at], row[at + 1])
+                    : null;
+            }
+            catch (InvalidDataException)
+            {
+                return null;
+            }
+        }
+    }
+
     /// <summary>Seconds of game time the recording covers.</summary>
     public float Seconds => Frames * FrameTime;
 

@@ -53,7 +53,7 @@ public static class LevelScene
             throw new InvalidDataException($"Level {number} cannot be played: {refused} in {LevelTable.FileName}.");
         }
         // Seeded, repeatable and taped from here on: the play can be saved and played again exactly.
-        PlaySession.Begin(scene, GameInput.Bindings, number);
+        var session = PlaySession.Begin(scene, GameInput.Bindings, number);
         var (environment, sun) = CityBuilder.AddDaylight(scene);
         var city = CityBuilder.Build(scene);
         var layout = city.Layout;
@@ -189,6 +189,12 @@ public static class LevelScene
         // The traffic fills the streets round the player's machine; with no level set up it gathers at the dig site.
         var traffic = CityTraffic.Build(scene, city, managers.GetComponent<BotController>()!);
         traffic.centre!.Transform.Position = layout.Anchor("DigSite.Start").Position;
+        if (session.Playing is { Traffic: false })
+        {
+            // Recorded on empty streets: the replay keeps them empty.
+            managers.GetComponent<BotController>()!.max_objects = 0;
+            traffic.prewarm = 0;
+        }
         GameScenes.AddDaytime(environment, sun, city, GameScenes.Night);
         if (GameScenes.Operate)
         {
