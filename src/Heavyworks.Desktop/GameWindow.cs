@@ -69,7 +69,7 @@ internal static class GameWindow
                 return Program.ExitBadArguments;
             }
             PlaySession.NextReplay = replay;
-            options = options with { Night = replay.Night };
+            options = options with { Night = replay.Night, Operate = replay.Operate };
             if (replay.ScreenSize is { } recorded)
             {
                 // The same window size as the recording: the on-screen controls lie where the taped pointer went.

@@ -12,7 +12,8 @@ namespace Heavyworks.Engine.Input;
 /// </summary>
 /// <remarks>
 /// While recording, the pointer and the pad's axes are rounded (to 1/8 pixel and 1/1024) before the game sees them,
-/// so the recorded values are exactly what the game used. Playing back, every key, button and axis of the live input
+/// and the pointer rests where a button last held it (see <see cref="PointerAlways"/>), so the recorded values are
+/// exactly what the game used. Playing back, every key, button and axis of the live input
 /// is let go except the keys in <see cref="LiveKeys"/> (the camera key: the viewer may switch views).
 /// </remarks>
 public sealed class InputTapeSystem : ISceneSystem
@@ -28,6 +29,7 @@ public sealed class InputTapeSystem : ISceneSystem
     private readonly InputTape.Reader? playing;
     private readonly int[] row;
     private readonly bool[] liveKeys = new bool[InputState.KeyCount];
+    private Vector2 heldPointer;
 
     private InputTapeSystem(InputBindings bindings, InputTape? recording, InputTape.Reader? playing, int width)
     {
@@ -39,6 +41,13 @@ public sealed class InputTapeSystem : ISceneSystem
 
     /// <summary>The key that closes a full-screen advertisement; it is taped like a binding.</summary>
     public static Key CloseKey { get; set; } = Key.Enter;
+
+    /// <summary>
+    /// Whether the pointer's position counts in every frame (the game steers by it), not only while a mouse button is
+    /// down and in the frame it goes up. When it does not, the game sees the pointer where it last was with a button
+    /// down, so a still hand and a moving one tape alike.
+    /// </summary>
+    public static bool PointerAlways { get; set; }
 
     /// <summary>Keys that stay live while a tape plays (only views may hang on them, never play).</summary>
     public static IReadOnlyList<Key> LiveKeys { get; set; } = [Key.C];
@@ -86,6 +95,7 @@ public sealed class InputTapeSystem : ISceneSystem
         {
             bindings.TakeControls(row.AsSpan(0, Math.Min(controls, row.Length)));
             Quantise(state);
+            HoldPointer(state);
             WriteExtras(state, row.AsSpan(Math.Min(controls, row.Length)));
             row[^1] = bindings.IsSuspended ? 1 : 0;
             recording.Append(row);
@@ -126,6 +136,19 @@ public sealed class InputTapeSystem : ISceneSystem
 
     /// <inheritdoc />
     public void Dispose() => bindings.StopTaping();
+
+    private void HoldPointer(InputState state)
+    {
+        bool pressing = Array.IndexOf(state.MouseButtons, true) >= 0 || Array.IndexOf(Input.Previous.MouseButtons, true) >= 0;
+        if (PointerAlways || pressing)
+        {
+            heldPointer = state.MousePosition;
+        }
+        else
+        {
+            state.MousePosition = heldPointer;
+        }
+    }
 
     private static void Quantise(InputState state)
     {

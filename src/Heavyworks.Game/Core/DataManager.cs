@@ -41,12 +41,13 @@ public sealed class DataManager : Component, IManager
         {
             Create();
             Save();
-            return;
         }
-        if (Load() > 0)
+        else if (Load() > 0)
         {
             Save();
         }
+        // A recorded play notes the progress it starts from; a replay takes the progress it was recorded with.
+        Replays.PlaySession.Current?.StartWith(this);
     }
 
     /// <summary>
@@ -61,12 +62,6 @@ public sealed class DataManager : Component, IManager
         currentLevel = Store.TryGetInt(CurrentLevelKey, out var level) ? level : Replace(CurrentLevelKey, 1, replaced);
         maxLevel = ReadCount(MaxLevelKey, replaced);
         steeringType = Store.TryGetString(SteeringTypeKey, out var steering) ? steering : Replace(SteeringTypeKey, DefaultSteeringType, replaced);
-        if (Replays.PlaySession.Current?.Playing is { } replay)
-        {
-            // A replay plays its own level with its own steering and leaves the saved progress as it is.
-            currentLevel = replay.Level;
-            steeringType = replay.SteeringType;
-        }
         if (replaced.Count > 0)
         {
             Log.Warning($"Saved progress was missing or could not read {string.Join(", ", replaced)}; those start from their defaults and the rest is kept.");

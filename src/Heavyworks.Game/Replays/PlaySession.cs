@@ -20,6 +20,7 @@ public sealed class PlaySession : ISceneSystem
     private readonly InputTapeSystem tape;
     private readonly InputBindings bindings;
     private readonly (double Scaled, double Real, int Frames) startClocks;
+    private (int FirstRun, int MaxLevel, string Steering) startProgress = (0, 0, "");
     private Action<PlaySession>? atFrameEnd;
 
     private PlaySession(Scene scene, InputBindings bindings, InputTapeSystem tape, int level, int seed, Replay? playing)
@@ -112,6 +113,8 @@ public sealed class PlaySession : ISceneSystem
         }
         else
         {
+            // Tilt steering reads the pointer every frame; otherwise it counts only with a button down.
+            InputTapeSystem.PointerAlways = KeyValueStore.Default.GetString(DataManager.SteeringTypeKey) == Machines.SteeringTypes.Accelerometer;
             tape = InputTapeSystem.Record(scene, bindings);
         }
         var session = new PlaySession(scene, bindings, tape, replay?.Level ?? level, seed, replay);
@@ -138,8 +141,11 @@ public sealed class PlaySession : ISceneSystem
             Build = AppInfo.Version,
             Seed = Seed,
             FrameTime = Time.UnscaledDeltaTime > 0f ? Time.UnscaledDeltaTime : 1f / 60f,
-            SteeringType = Managers.Data?.steeringType ?? "",
+            SteeringType = startProgress.Steering,
+            FirstRun = startProgress.FirstRun,
+            MaxLevel = startProgress.MaxLevel,
             Night = Content.GameScenes.Night,
+            Operate = Content.GameScenes.Operate,
             Traffic = scene.FindComponent<BotController>() is not { max_objects: 0 },
             StartScaledClock = startClocks.Scaled,
             StartRealClock = startClocks.Real,
@@ -185,6 +191,23 @@ public sealed class PlaySession : ISceneSystem
             Log.Warning($"The replay could not be saved in {folder}: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// Called once the progress store has loaded: a recording notes the progress the level starts from; a replay puts
+    /// in the progress it was recorded with (the tutorial counter decides which slides show), which it never saves.
+    /// </summary>
+    public void StartWith(DataManager data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (Playing is { } replay)
+        {
+            data.currentLevel = replay.Level;
+            data.firstRun = replay.FirstRun;
+            data.maxLevel = replay.MaxLevel;
+            data.steeringType = replay.SteeringType;
+        }
+        startProgress = (data.firstRun, data.maxLevel, data.steeringType);
     }
 
     /// <inheritdoc />

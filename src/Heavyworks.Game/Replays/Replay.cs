@@ -35,7 +35,15 @@ public sealed record Replay
 
     public required string SteeringType { get; init; }
 
+    /// <summary>The progress store's tutorial counter ("FirstRun") and highest unlocked level when the level started.</summary>
+    public int FirstRun { get; init; }
+
+    public int MaxLevel { get; init; }
+
     public bool Night { get; init; }
+
+    /// <summary>Whether the level opened with its slides read and its machine operated (the command line's --operate).</summary>
+    public bool Operate { get; init; }
 
     /// <summary>Whether the town's traffic ran.</summary>
     public bool Traffic { get; init; } = true;
@@ -108,7 +116,10 @@ public sealed record Replay
             w.Write(Seed);
             w.Write(FrameTime);
             w.Write(SteeringType);
+            w.Write(FirstRun);
+            w.Write(MaxLevel);
             w.Write(Night);
+            w.Write(Operate);
             w.Write(Traffic);
             w.Write(StartScaledClock);
             w.Write(StartRealClock);
@@ -159,7 +170,10 @@ public sealed record Replay
             int seed = r.ReadInt32();
             float frameTime = r.ReadSingle();
             string steering = r.ReadString();
+            int firstRun = r.ReadInt32();
+            int maxLevel = r.ReadInt32();
             bool night = r.ReadBoolean();
+            bool operate = r.ReadBoolean();
             bool traffic = r.ReadBoolean();
             double scaled = r.ReadDouble();
             double real = r.ReadDouble();
@@ -191,7 +205,7 @@ public sealed record Replay
             }
             return new Replay
             {
-                Build = build, Level = level, Seed = seed, FrameTime = frameTime, SteeringType = steering, Night = night,
+                Build = build, Level = level, Seed = seed, FrameTime = frameTime, SteeringType = steering, FirstRun = firstRun, MaxLevel = maxLevel, Night = night, Operate = operate,
                 Traffic = traffic, StartScaledClock = scaled, StartRealClock = real, StartFrameCount = frameCount,
                 Controls = controls, Width = width, Frames = frames, FinalHash = hash, Outcome = outcome, PlayTime = playTime,
                 Tape = tape,
