@@ -55,7 +55,7 @@ internal sealed record DesktopOptions
           --until ready        quit by itself once the scene shows what it opens with (the menu's start panel, a
                                level set up with its HUD and first slide), at most two minutes; exit code 3 if never
           --screenshot FILE    save the last drawn frame as a PNG picture when quitting
-          --replay FILE        play a saved replay (Space pauses, 1, 2 and 4 set the speed, C switches the view);
+          --replay FILE        play a saved replay (Space pauses, 1, 2 and 4 set the speed, C switches the view, Esc closes);
                                with --screenshot, quit once it has ended: exit code 0 if it matched, 3 if not
           --size WxH           window size in pixels (default 1280x720)
           --fullscreen         start full screen

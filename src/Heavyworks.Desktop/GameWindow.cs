@@ -350,7 +350,7 @@ internal static class GameWindow
                 long built = Stopwatch.GetTimestamp();
                 // A scene asked for in this frame (Play pressed) has been built by its end and is drawn now.
                 var switchedTo = frames == 0 || !ReferenceEquals(sceneBefore, runtime.ActiveScene) ? runtime.ActiveScene : null;
-                last |= runtime.QuitRequested;
+                last |= runtime.QuitRequested || bar is { QuitAsked: true };
 
                 if (Input.WasKeyPressed(Key.F3))
                 {

@@ -7,7 +7,7 @@ namespace Heavyworks.Desktop;
 
 /// <summary>
 /// The strip along the bottom of the window while a replay plays: the level, the time played and the whole time,
-/// pause and the speeds 1×, 2× and 4× (with the keys Space, 1, 2 and 4, or clicks), and once the replay has ended
+/// pause and the speeds 1×, 2× and 4× (with the keys Space, 1, 2 and 4, or clicks), Esc to close, and once the replay has ended
 /// whether it ended in the recorded state.
 /// </summary>
 internal sealed class ReplayBar(Replay replay)
@@ -20,12 +20,16 @@ internal sealed class ReplayBar(Replay replay)
 
     public float Speed { get; private set; } = 1f;
 
+    /// <summary>True once Esc was pressed: the viewer is done (the game's own keys are the replay's, so Esc is the bar's).</summary>
+    public bool QuitAsked { get; private set; }
+
     /// <summary>The speed frames are due at: 0 while paused or once the replay has ended.</summary>
     public float PlaySpeed(PlaySession? session) => Paused || session is not { Matched: null } ? 0f : Speed;
 
     /// <summary>Answers the bar's keys and clicks (read straight from the window: the game's own input is the replay's).</summary>
     public void HandleInput(int width, int height)
     {
+        QuitAsked |= Raylib.IsKeyPressed(KeyboardKey.Escape);
         if (Raylib.IsKeyPressed(KeyboardKey.Space))
         {
             Paused = !Paused;

@@ -25,7 +25,7 @@ public sealed class RepeatablePlayTests
         _ => frame % 500 < 250 ? [Key.S] : [Key.W],
     };
 
-    private static (ulong Hash, Replay Recording) Play(int level, Replay? replay, int seed = Seed)
+    private static (ulong Hash, Replay Recording) Play(int level, Replay? replay, int seed = Seed, int frames = Frames)
     {
         PlaySession.NextSeed = seed;
         PlaySession.NextReplay = replay;
@@ -33,7 +33,7 @@ public sealed class RepeatablePlayTests
         {
             using var rig = new GameSceneRig(level);
             var held = new HashSet<Key>();
-            for (int frame = rig.Host.Runtime.ActiveScene is null ? 0 : PlaySession.Current!.Frames; frame < Frames; frame++)
+            for (int frame = PlaySession.Current!.Frames; frame < frames; frame++)
             {
                 var keys = KeysAt(frame);
                 foreach (var k in held.Where(k => Array.IndexOf(keys, k) < 0).ToArray())
@@ -49,7 +49,7 @@ public sealed class RepeatablePlayTests
                 rig.Host.Step();
             }
             var session = PlaySession.Current!;
-            Assert.Equal(Frames, session.Frames);
+            Assert.Equal(frames, session.Frames);
             ulong hash = PlaySession.HashOf(rig.Host.Scene);
             return (hash, replay ?? session.ToReplay());
         }
@@ -82,5 +82,47 @@ public sealed class RepeatablePlayTests
         var (first, _) = Play(1, null);
         var (other, _) = Play(1, null, Seed + 1);
         Assert.NotEqual(first, other);
+    }
+
+    [Fact]
+    public void A_level_opened_from_the_menu_a_while_after_the_start_replays_in_a_fresh_run()
+    {
+        Replay recording;
+        ulong hash;
+        if (!Engine.Scenes.IsRegistered(Game.Core.GameManager.MenuScene))
+        {
+            Game.Content.GameScenes.Register();
+        }
+        PlaySession.NextSeed = Seed;
+        try
+        {
+            using (var rig = new GameSceneRig(2))
+            {
+                // Back to the menu for a while (the clocks and the advertisements go on), then the level again.
+                Engine.Scenes.Load(Game.Core.GameManager.MenuScene);
+                rig.Host.StepSeconds(7f);
+                Engine.Scenes.Load(Game.Core.GameManager.GameScene);
+                rig.Host.Step();
+                Assert.True(Engine.Time.Clocks.Scaled > 7.0);
+                for (int frame = 1; frame < 1800; frame++)
+                {
+                    rig.Host.Input.ReleaseAll();
+                    foreach (var k in KeysAt(frame))
+                    {
+                        rig.Host.Input.Hold(k);
+                    }
+                    rig.Step();
+                }
+                recording = PlaySession.Current!.ToReplay();
+                hash = recording.FinalHash;
+            }
+        }
+        finally
+        {
+            PlaySession.NextSeed = null;
+        }
+        Assert.True(recording.StartScaledClock > 7.0);
+        var (replayed, _) = Play(recording.Level, Replay.Read(recording.ToBytes()), frames: recording.Frames);
+        Assert.True(hash == replayed, $"the replay ended in {replayed:x16}, the play in {hash:x16}");
     }
 }
