@@ -324,6 +324,11 @@ internal static class GameWindow
                 for (int f = 0; f < due; f++)
                 {
                     runtime.Frame(pacer.FrameLength);
+                    if (autoplay?.TakePicture is not null || runtime.QuitRequested)
+                    {
+                        // The picture is of this frame: it is drawn before the next one runs.
+                        break;
+                    }
                 }
                 if (bar is not null && options.Screenshot is not null && PlaySession.Current is { Matched: bool matched })
                 {

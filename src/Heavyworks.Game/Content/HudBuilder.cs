@@ -294,7 +294,7 @@ public static class HudBuilder
         var panel = Backdrop(root, name, new Color(0.04f, 0.05f, 0.07f, 0.5f));
         // The win panel has the time of the win and its stars under the text.
         float record = next ? RecordBuild.WinLineHeight : 0f;
-        var card = CardAt(panel.Transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 620 + record + SaveReplayRow));
+        var card = CardAt(panel.Transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 620 + record));
         var band = Element(card.Transform, "Band", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(900, 16), pivot: new Vector2(0.5f, 0));
         Fill(band, accent, 8f);
         Label(card.Transform, "Title", title, 84, accent, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(860, 110), pivot: new Vector2(0.5f, 0));
@@ -310,16 +310,14 @@ public static class HudBuilder
         float y = next ? 440 + record : 300;
         PanelButton(card.Transform, "Restart", UiTexts.Get("HudRestart"), new Vector2(-135, y), GameBindings.Restart, bindings, primary: !next).Owner.AddComponent<Restart>();
         PanelButton(card.Transform, "Menu", UiTexts.Get("HudMenu"), new Vector2(135, y), GameBindings.Menu, bindings).Owner.AddComponent<MenuButton>();
-        var save = TextButton(card.Transform, "SaveReplay", UiTexts.Get("HudSaveReplay"), new Vector2(0.5f, 0), new Vector2(0, y + 124), new Vector2(520, 84), fontSize: 34, pivot: new Vector2(0.5f, 0));
+        // "Save replay" just under the card, so the card's own layout stays as it is.
+        var save = TextButton(card.Transform, "SaveReplay", UiTexts.Get("HudSaveReplay"), new Vector2(0.5f, 1f), new Vector2(0, 18), new Vector2(320, 64), fontSize: 30, pivot: new Vector2(0.5f, 0));
         save.Owner.AddComponent<BoundWidget>().ClickAction = GameBindings.SaveReplay;
         save.Owner.AddComponent<SaveReplayButton>();
         Hint(save.Transform, KeyHint(bindings, GameBindings.PanelSet, GameBindings.SaveReplay, 1));
         panel.Owner.SetActive(false);
         return panel.Owner;
     }
-
-    /// <summary>Height the "Save replay" row adds to the win and lose cards, reference pixels.</summary>
-    private const float SaveReplayRow = 110f;
 
     private static UiButton PanelButton(Transform card, string name, string text, Vector2 position, string action, InputBindings bindings, bool primary = false)
     {
