@@ -6,9 +6,11 @@ namespace Heavyworks.Engine.Input;
 /// change, as variable-length numbers).
 /// </summary>
 /// <remarks>
-/// The coded form is a list of blocks, each: the number of unchanged frames before it, the number of changed fields
+/// The coded form is a list of blocks, each: the number of unchanged frames before it and the number of changed fields
 /// (0 ends the tape after the run), then for each changed field the gap to its place from the last one and the change
-/// (zig-zag coded). Appending a frame allocates nothing unless the buffer has to grow, which it does by doubling.
+/// (zig-zag coded). A block of fewer than 32 unchanged frames and 1 to 7 changes says so in one byte (changes × 32 +
+/// frames); any other starts with a 0 byte and gives both as numbers. Appending a frame allocates nothing unless the
+/// buffer has to grow, which it does by doubling.
 /// </remarks>
 public sealed class InputTape
 {
@@ -48,9 +50,8 @@ public sealed class InputTape
             run++;
             return;
         }
-        Reserve(10 + (changed * 10));
-        WriteNumber(ref length, (uint)run);
-        WriteNumber(ref length, (uint)changed);
+        Reserve(11 + (changed * 10));
+        WriteBlockStart(buffer, ref length, run, changed);
         run = 0;
         int place = 0;
         for (int i = 0; i < Width; i++)
@@ -69,11 +70,10 @@ public sealed class InputTape
     /// <summary>The coded tape up to the last frame appended (the tape itself goes on recording).</summary>
     public byte[] ToBytes()
     {
-        var copy = new byte[length + 10];
+        var copy = new byte[length + 11];
         Array.Copy(buffer, copy, length);
         int end = length;
-        WriteNumber(copy, ref end, (uint)run);
-        WriteNumber(copy, ref end, 0);
+        WriteBlockStart(copy, ref end, run, 0);
         Array.Resize(ref copy, end);
         return copy;
     }
@@ -127,8 +127,25 @@ public sealed class InputTape
 
         private void NextBlock()
         {
-            run = (int)Read();
-            pendingChanges = (int)Read();
+            uint head = ReadByte();
+            if (head >= ShortBlock)
+            {
+                run = (int)(head % ShortBlock);
+                pendingChanges = (int)(head / ShortBlock);
+            }
+            else if (head == 0)
+            {
+                run = (int)Read();
+                pendingChanges = (int)Read();
+            }
+            else
+            {
+                throw new InvalidDataException("A block of the tape starts with an unknown byte.");
+            }
+            if (run < 0 || pendingChanges < 0)
+            {
+                throw new InvalidDataException("A count on the tape is out of range.");
+            }
             if (pendingChanges == 0)
             {
                 ended = true;
@@ -154,6 +171,9 @@ public sealed class InputTape
             }
         }
 
+        private uint ReadByte() =>
+            position < data.Length ? data[position++] : throw new InvalidDataException("The tape ends in the middle of a frame.");
+
         private uint Read()
         {
             uint value = 0;
@@ -174,7 +194,22 @@ public sealed class InputTape
         }
     }
 
+    /// <summary>Blocks of fewer unchanged frames than this (and 1 to 7 changes) start with one byte.</summary>
+    private const uint ShortBlock = 32;
+
     private static int Field(ReadOnlySpan<int> row, int i) => i < row.Length ? row[i] : 0;
+
+    private static void WriteBlockStart(byte[] into, ref int at, int run, int changed)
+    {
+        if (run < ShortBlock && changed is >= 1 and <= 7)
+        {
+            into[at++] = (byte)((changed * ShortBlock) + run);
+            return;
+        }
+        into[at++] = 0;
+        WriteNumber(into, ref at, (uint)run);
+        WriteNumber(into, ref at, (uint)changed);
+    }
 
     private static uint ZigZag(int v) => (uint)((v << 1) ^ (v >> 31));
 

@@ -41,10 +41,12 @@ public sealed class InputTapeTests
 
     [Theory]
     [InlineData(new byte[] { })]
-    [InlineData(new byte[] { 5, 3, 0 })]
-    [InlineData(new byte[] { 0, 200 })]
-    [InlineData(new byte[] { 0, 1, 9, 2, 0, 0 })]
-    [InlineData(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF })]
+    [InlineData(new byte[] { 0, 5, 3, 0 })]
+    [InlineData(new byte[] { 0, 0, 200 })]
+    [InlineData(new byte[] { 0, 0, 1, 9, 2, 0, 0, 0 })]
+    [InlineData(new byte[] { 7 })]
+    [InlineData(new byte[] { 0xE0 })]
+    [InlineData(new byte[] { 0, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF })]
     public void A_damaged_tape_is_refused_as_invalid_data_never_read_out_of_bounds(byte[] bytes)
     {
         Assert.Throws<InvalidDataException>(() =>
@@ -94,6 +96,8 @@ public sealed class InputTapeTests
             Assert.Equal(0, allocated);
             tapeBytes = tape!.Recording!.ToBytes();
         }
+        // A stick swept every frame for ten seconds, with its axis and the horn: under 20 KB a minute.
+        Assert.InRange(tapeBytes.Length * 6, 1, 20 * 1024);
         Assert.Contains(answers, a => a.Pressed);
         Assert.Contains(answers, a => a.Steer is > 0.3f and < 0.9f);
 
