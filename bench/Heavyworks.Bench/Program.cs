@@ -56,6 +56,9 @@ public static class Program
             case "load":
                 LoadBench.Run(rest);
                 break;
+            case "replay":
+                ReplayBench.Run(rest);
+                break;
             case "png":
                 PngBench.Run();
                 break;
@@ -66,7 +69,7 @@ public static class Program
                 }
                 break;
             default:
-                Console.Error.WriteLine("usage: Heavyworks.Bench <frame|render|startup|synth|bindings|physics|dig|vehicle|traffic|traffic-soak|city|load|png|promo-server>");
+                Console.Error.WriteLine("usage: Heavyworks.Bench <frame|render|startup|synth|bindings|physics|dig|vehicle|traffic|traffic-soak|city|load|replay|png|promo-server>");
                 return 2;
         }
         Console.WriteLine("ok");

@@ -24,6 +24,9 @@ internal sealed record DesktopOptions
     /// <summary>Quit (saving the screenshot) once the scene shows what it opens with; false when not asked for.</summary>
     public bool UntilReady { get; init; }
     public string? Screenshot { get; init; }
+
+    /// <summary>A replay file to play in the game scene instead of live input.</summary>
+    public string? Replay { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
     public bool Fullscreen { get; init; }
@@ -52,6 +55,8 @@ internal sealed record DesktopOptions
           --until ready        quit by itself once the scene shows what it opens with (the menu's start panel, a
                                level set up with its HUD and first slide), at most two minutes; exit code 3 if never
           --screenshot FILE    save the last drawn frame as a PNG picture when quitting
+          --replay FILE        play a saved replay (Space pauses, 1, 2 and 4 set the speed, C switches the view, Esc closes);
+                               with --screenshot, quit once it has ended: exit code 0 if it matched, 3 if not
           --size WxH           window size in pixels (default 1280x720)
           --fullscreen         start full screen
           --night              show the town at night in the game scene
@@ -161,6 +166,8 @@ internal sealed record DesktopOptions
             ? o with { Panel = panel } : Read.Fail("--panel needs one of " + string.Join(", ", MenuBuilder.PanelNames) + "."),
         ["--view"] = (o, value) => TryView(value(), out var view)
             ? o with { View = view } : Read.Fail("--view needs five numbers X,Z,DISTANCE,PITCH,HEADING, such as 0,0,30,20,90 (distance above 0)."),
+        ["--replay"] = (o, value) => NonBlank(value()) is { } file
+            ? o with { Replay = file, Scene = "Game" } : Read.Fail("--replay needs a replay file."),
         ["--level"] = (o, value) => TryPositive(value(), out int level)
             ? o with { Level = level } : Read.Fail("--level needs a level number of 1 or more."),
         ["--machine"] = (o, value) => TryMachine(value(), out var machine)
@@ -185,6 +192,10 @@ internal sealed record DesktopOptions
     /// <summary>Options given without the scene they go with; null when they all fit.</summary>
     private static string? Mismatch(DesktopOptions o)
     {
+        if (o.Replay is not null && (o.Level is not null || o.Operate || !string.Equals(o.Scene, "Game", StringComparison.Ordinal)))
+        {
+            return "--replay plays its own level in the game scene: it goes without --scene, --level and --operate.";
+        }
         if (o.Level is not null && !string.Equals(o.Scene, "Game", StringComparison.Ordinal))
         {
             return "--level goes with --scene Game.";

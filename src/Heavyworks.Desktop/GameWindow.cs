@@ -10,6 +10,7 @@ using Heavyworks.Game.Content;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Monetisation;
 using Heavyworks.Game.Scripting;
+using Heavyworks.Game.Replays;
 using Heavyworks.Game.UI;
 using Raylib_cs;
 
@@ -20,6 +21,9 @@ internal static class GameWindow
 {
     /// <summary>Frame times above this are treated as this long (after a stall, the game does not leap ahead).</summary>
     private const float MaxFrameTime = 0.1f;
+
+    /// <summary>Seconds of game time in one game frame: the game runs in these, as many per drawn frame as are due.</summary>
+    internal const float GameFrameLength = 1f / 60f;
 
     /// <summary>With "--until ready": frames the scene must have shown its opening state for (the view settles).</summary>
     private const int ReadyFrames = 10;
@@ -45,6 +49,24 @@ internal static class GameWindow
         }
         // The player's settings: the key bindings every scene installs, the sound and the window.
         var settings = UserSettings.Load(GameBindings.CreateDefaults());
+        if (options.Replay is { } file)
+        {
+            // A replay that cannot play here is refused with one line before any window opens.
+            var replay = Replay.Load(file, GameBindings.CreateDefaults().ControlNames, out string refusal);
+            if (replay is null)
+            {
+                Console.Error.WriteLine(refusal);
+                Log.Warning(refusal);
+                return Program.ExitBadArguments;
+            }
+            PlaySession.NextReplay = replay;
+            options = options with { Night = replay.Night, Operate = replay.Operate };
+            if (replay.ScreenSize is { } recorded)
+            {
+                // The same window size as the recording: the on-screen controls lie where the taped pointer went.
+                options = options with { Width = recorded.Width, Height = recorded.Height };
+            }
+        }
         if (options.Width == DesktopOptions.DefaultWidth && options.Height == DesktopOptions.DefaultHeight)
         {
             options = options with { Width = settings.WindowWidth, Height = settings.WindowHeight };
@@ -259,6 +281,9 @@ internal static class GameWindow
         runtime.Audio.MasterVolume = settings.MasterVolume;
         runtime.Audio.MusicVolume = settings.MusicVolume;
         runtime.Audio.EffectsVolume = settings.EffectsVolume;
+        var replaying = PlaySession.NextReplay;
+        var pacer = new FramePacer(replaying?.FrameTime ?? GameFrameLength);
+        var bar = replaying is null ? null : new ReplayBar(replaying);
         runtime.Start(options.Scene);
 
         var stats = new FrameStats();
@@ -270,15 +295,15 @@ internal static class GameWindow
             while (true)
             {
                 int frames = stats.Frames;
-                bool last = Raylib.WindowShouldClose() || (options.Frames is int n && frames + 1 >= n) || autoplay is { Done: true };
-                if (autoplay is { GaveUpAt: not null })
-                {
-                    exitCode = Program.ExitError;
-                }
+                bool last = StopAsked(options, frames, autoplay, ref exitCode);
                 float dt = Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
                 long frameStart = Stopwatch.GetTimestamp();
                 var sceneBefore = runtime.ActiveScene;
-                runtime.Frame(dt);
+                RunGameFrames(runtime, pacer, bar, autoplay, dt, frames == 0);
+                if (ReplayPlayedOut(bar, options, ref exitCode))
+                {
+                    last = true;
+                }
                 if (Raylib.IsWindowResized() && !borderless)
                 {
                     // A resize made with the mouse is the window size the settings offer and the next start opens with.
@@ -291,19 +316,17 @@ internal static class GameWindow
                 long built = Stopwatch.GetTimestamp();
                 // A scene asked for in this frame (Play pressed) has been built by its end and is drawn now.
                 var switchedTo = frames == 0 || !ReferenceEquals(sceneBefore, runtime.ActiveScene) ? runtime.ActiveScene : null;
-                last |= runtime.QuitRequested;
+                last |= runtime.QuitRequested || bar is { QuitAsked: true };
 
                 showStats ^= runtime.Input.WasKeyPressed(Key.F3);
-                if (runtime.Input.WasKeyPressed(Key.F4))
-                {
-                    scene.ShadowsEnabled = !scene.ShadowsEnabled;
-                }
+                ToggleShadowsOnF4(runtime, scene);
 
                 int width = Raylib.GetScreenWidth();
                 int height = Raylib.GetScreenHeight();
                 Raylib.BeginDrawing();
                 scene.Draw(runtime, width, height);
                 ui.Draw(runtime);
+                bar?.Draw(PlaySession.Current, width, height);
                 if (showStats)
                 {
                     DrawStats(scene.Stats, width);
@@ -340,6 +363,64 @@ internal static class GameWindow
             + (graphics.Multisampling > 0 ? $"{graphics.Multisampling}x multisampling" : "no multisampling")
             + $", shadows {(graphics.Shadows ? "on" : "off")}, {graphics.DrawDistance.ToString().ToLowerInvariant()} draw distance"
             + (GraphicsOptions.Detected == GraphicsOptions.SoftwareRenderer ? " (software rendering)." : "."));
+
+    /// <summary>
+    /// Whether this is the last frame before the loop ends: the window is closing, the frames asked for are drawn or
+    /// the autoplay is done (with the error exit code when it gave up).
+    /// </summary>
+    private static bool StopAsked(DesktopOptions options, int frames, PlayScript? autoplay, ref int exitCode)
+    {
+        if (autoplay is { GaveUpAt: not null })
+        {
+            exitCode = Program.ExitError;
+        }
+        return Raylib.WindowShouldClose() || (options.Frames is int n && frames + 1 >= n) || autoplay is { Done: true };
+    }
+
+    /// <summary>F4 turns the sun's shadows on and off.</summary>
+    private static void ToggleShadowsOnF4(Runtime runtime, SceneRenderer scene)
+    {
+        if (runtime.Input.WasKeyPressed(Key.F4))
+        {
+            scene.ShadowsEnabled = !scene.ShadowsEnabled;
+        }
+    }
+
+    /// <summary>
+    /// The game's frames due in the time the last drawn frame took: frames of one length (a replay's own), the first
+    /// frame alone; they stop early when the autoplay wants a picture of the last one or the game asks to quit.
+    /// </summary>
+    private static void RunGameFrames(Runtime runtime, FramePacer pacer, ReplayBar? bar, PlayScript? autoplay, float dt, bool first)
+    {
+        bar?.HandleInput(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        int due = first ? 1 : pacer.Due(dt, bar?.PlaySpeed(PlaySession.Current) ?? 1f);
+        for (int f = 0; f < due; f++)
+        {
+            runtime.Frame(pacer.FrameLength);
+            if (autoplay?.TakePicture is not null || runtime.QuitRequested)
+            {
+                // The picture is of this frame: it is drawn before the next one runs.
+                break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A replay played to its end from the command line with a picture asked for: the program quits, with the error
+    /// exit code when the replay did not end in its recorded state.
+    /// </summary>
+    private static bool ReplayPlayedOut(ReplayBar? bar, DesktopOptions options, ref int exitCode)
+    {
+        if (bar is null || options.Screenshot is null || PlaySession.Current is not { Matched: bool matched })
+        {
+            return false;
+        }
+        if (!matched)
+        {
+            exitCode = Program.ExitError;
+        }
+        return true;
+    }
 
     /// <summary>
     /// With "--until ready": whether the scene has shown what it opens with for long enough, or never did in time

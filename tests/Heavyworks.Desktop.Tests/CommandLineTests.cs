@@ -18,6 +18,14 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void A_replay_is_played_in_the_game_scene()
+    {
+        var o = DesktopOptions.Parse(["--replay", "runs/level-04.hwreplay", "--screenshot", "end.png"], out var error);
+        Assert.Null(error);
+        Assert.Equal(("runs/level-04.hwreplay", "Game", "end.png"), (o!.Replay, o.Scene, o.Screenshot));
+    }
+
+    [Fact]
     public void Defaults_open_the_menu_in_a_1280_by_720_window()
     {
         var o = DesktopOptions.Parse([], out _)!;
@@ -89,6 +97,9 @@ public sealed class CommandLineTests
     [InlineData("--scene", "Sandbox", "--regime", "Flying")]
     [InlineData("--scene", "Sandbox", "--machine")]
     [InlineData("--scene", "Sandbox", "--operate")]       // operating from the start is for a level
+    [InlineData("--replay")]
+    [InlineData("--replay", "a.hwreplay", "--level", "3")]  // a replay plays its own level
+    [InlineData("--replay", "a.hwreplay", "--scene", "Menu")]
     public void Mistakes_are_reported_in_one_line(params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out var error));

@@ -141,6 +141,13 @@ public sealed class Scene
         }
     }
 
+    /// <summary>Adds a system that hears each frame's input before every other one (a replay puts its input in place there).</summary>
+    public void AddSystemFirst(ISceneSystem system)
+    {
+        systems.Remove(system);
+        systems.Insert(0, system);
+    }
+
     public T? GetSystem<T>()
         where T : class, ISceneSystem
     {

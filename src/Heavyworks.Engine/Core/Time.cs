@@ -58,4 +58,15 @@ public sealed class Time
         ScaledClock += FrameDelta;
         FrameCount++;
     }
+
+    /// <summary>The scaled and real clocks (seconds since start) and the frame count, exactly.</summary>
+    public (double Scaled, double Real, int Frames) Clocks => (ScaledClock, RealClock, FrameCount);
+
+    /// <summary>Sets the clocks to values read from <see cref="Clocks"/>: a replay starts where its recording did.</summary>
+    public void SetClocks(double scaled, double real, int frames)
+    {
+        ScaledClock = double.IsFinite(scaled) ? scaled : 0;
+        RealClock = double.IsFinite(real) ? real : 0;
+        FrameCount = frames;
+    }
 }

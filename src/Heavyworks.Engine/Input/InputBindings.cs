@@ -30,6 +30,9 @@ public sealed class BoundControl
     /// <summary>The bindings as an array, so the per-frame reads walk them without an enumerator.</summary>
     internal Binding[] Items { get; set; }
 
+    /// <summary>Place of the control in its table's list of all controls (every set, in table order).</summary>
+    internal int Index { get; set; }
+
     /// <summary>The bindings in their text form, joined by ", " ("none" when nothing is bound).</summary>
     public string BindingsText => Items.Length == 0 ? BindingSet.NoBindings : string.Join(", ", (object[])Items);
 
@@ -145,6 +148,10 @@ public sealed class InputBindings
     private readonly List<BindingSet> sets = [];
     private readonly Dictionary<string, List<BoundControl>> activeByName = new(StringComparer.Ordinal);
     private readonly List<string> axisNames = [];
+    private readonly List<BoundControl> allControls = [];
+    private int[] tapeNow = [];
+    private int[] tapeBefore = [];
+    private bool tapeSuspended;
 
     public InputBindings(params IEnumerable<BindingSet> sets)
     {
@@ -170,7 +177,8 @@ public sealed class InputBindings
     public Func<bool>? SuspendedWhile { get; set; }
 
     /// <summary>True while <see cref="SuspendedWhile"/> holds.</summary>
-    public bool IsSuspended => SuspendedWhile?.Invoke() ?? false;
+    /// <remarks>While <see cref="Taped"/> it is the answer taken at the frame's start, the same all frame long.</remarks>
+    public bool IsSuspended => Taped ? tapeSuspended : SuspendedWhile?.Invoke() ?? false;
 
     /// <summary>Every axis name of the table, in the order first declared.</summary>
     public IReadOnlyList<string> AxisNames => axisNames;
@@ -259,7 +267,79 @@ public sealed class InputBindings
         }
     }
 
-    /// <summary>True while any binding of the action, in an active set, is held.</summary>
+    /// <summary>How many controls the table has in all its sets: the width of one frame of <see cref="TakeControls"/>.</summary>
+    public int ControlCount => allControls.Count;
+
+    /// <summary>"set.control" of every control, in the order of a frame of <see cref="TakeControls"/>.</summary>
+    public IReadOnlyList<string> ControlNames => [.. allControls.Select(c => $"{OwnerName(c)}.{c.Name}")];
+
+    /// <summary>
+    /// True while the table answers from the control values of <see cref="TakeControls"/> or <see cref="GiveControls"/>
+    /// instead of reading the keys and pads each time: recorded play and replays.
+    /// </summary>
+    public bool Taped { get; private set; }
+
+    /// <summary>
+    /// Reads this frame's value of every control from the keys and pads (one <see cref="PackControl"/> value each, in
+    /// <see cref="ControlNames"/> order, axes rounded to 1/127) into <paramref name="into"/>, and from now on answers
+    /// from those values, so the frame plays the same when the values are given back by <see cref="GiveControls"/>.
+    /// Whether the table is suspended is asked once here and holds for the frame.
+    /// </summary>
+    public void TakeControls(Span<int> into)
+    {
+        bool suspended = SuspendedWhile?.Invoke() ?? false;
+        NextTapeFrame();
+        tapeSuspended = suspended;
+        var state = Input.Current;
+        for (int i = 0; i < allControls.Count; i++)
+        {
+            var c = allControls[i];
+            float best = 0f;
+            bool plus = false;
+            bool minus = false;
+            foreach (var b in c.Items)
+            {
+                float v = b.Read(state);
+                if (MathF.Abs(v) > MathF.Abs(best))
+                {
+                    best = v;
+                }
+                plus |= b.IsHeld(state, 1);
+                minus |= c.Kind == ControlKind.Axis && b.IsHeld(state, -1);
+            }
+            tapeNow[i] = PackControl(c.Kind == ControlKind.Axis ? best : 0f, plus, minus);
+        }
+        tapeNow.AsSpan(0, Math.Min(into.Length, tapeNow.Length)).CopyTo(into);
+    }
+
+    /// <summary>
+    /// Answers this frame from control values taken earlier by <see cref="TakeControls"/> (a replay), suspended or not
+    /// as <see cref="IsSuspended"/> was then.
+    /// </summary>
+    public void GiveControls(ReadOnlySpan<int> values, bool suspended)
+    {
+        NextTapeFrame();
+        tapeSuspended = suspended;
+        Array.Clear(tapeNow);
+        values[..Math.Min(values.Length, tapeNow.Length)].CopyTo(tapeNow);
+    }
+
+    /// <summary>Goes back to reading the keys and pads at every question.</summary>
+    public void StopTaping()
+    {
+        Taped = false;
+        Array.Clear(tapeNow);
+        Array.Clear(tapeBefore);
+    }
+
+    /// <summary>One control's frame: its axis value in 1/127 steps, whether it is held to the plus and the minus side.</summary>
+    public static int PackControl(float value, bool plus, bool minus) =>
+        ((int)MathF.Round(Math.Clamp(float.IsFinite(value) ? value : 0f, -1f, 1f) * 127f) & 0xFF) | (plus ? 0x100 : 0) | (minus ? 0x200 : 0);
+
+    /// <summary>The axis value of a packed control.</summary>
+    public static float ControlValue(int packed) => (sbyte)(packed & 0xFF) / 127f;
+
+        /// <summary>True while any binding of the action, in an active set, is held.</summary>
     public bool IsActionDown(string action) => IsActionDown(action, Input.Current);
 
     /// <summary>
@@ -288,10 +368,20 @@ public sealed class InputBindings
             return 0f;
         }
         float best = 0f;
+        var taped = TapedFrame(state);
         foreach (var c in list)
         {
             if (c.Kind != ControlKind.Axis)
             {
+                continue;
+            }
+            if (taped is not null)
+            {
+                float t = c.Index < taped.Length ? ControlValue(taped[c.Index]) : 0f;
+                if (MathF.Abs(t) > MathF.Abs(best))
+                {
+                    best = t;
+                }
                 continue;
             }
             foreach (var b in c.Items)
@@ -398,10 +488,13 @@ public sealed class InputBindings
     {
         activeByName.Clear();
         axisNames.Clear();
+        allControls.Clear();
         foreach (var s in sets)
         {
             foreach (var c in s.Controls)
             {
+                c.Index = allControls.Count;
+                allControls.Add(c);
                 if (c.Kind == ControlKind.Axis && !axisNames.Contains(c.Name))
                 {
                     axisNames.Add(c.Name);
@@ -420,16 +513,59 @@ public sealed class InputBindings
         }
     }
 
+    private string OwnerName(BoundControl c)
+    {
+        foreach (var s in sets)
+        {
+            if (s.Controls.Contains(c))
+            {
+                return s.Name;
+            }
+        }
+        return "";
+    }
+
+    /// <summary>The taped frame that stands for <paramref name="state"/>, or null when the keys themselves answer.</summary>
+    private int[]? TapedFrame(InputState state) =>
+        !Taped ? null : ReferenceEquals(state, Input.Current) ? tapeNow : ReferenceEquals(state, Input.Previous) ? tapeBefore : null;
+
+    private void NextTapeFrame()
+    {
+        if (tapeNow.Length != allControls.Count)
+        {
+            Array.Resize(ref tapeNow, allControls.Count);
+            Array.Resize(ref tapeBefore, allControls.Count);
+        }
+        if (Taped)
+        {
+            (tapeBefore, tapeNow) = (tapeNow, tapeBefore);
+        }
+        else
+        {
+            Array.Clear(tapeBefore);
+        }
+        Taped = true;
+    }
+
     private bool IsHeld(string name, ControlKind kind, InputState state, int direction)
     {
         if (!activeByName.TryGetValue(name, out var list) || IsSuspended)
         {
             return false;
         }
+        var taped = TapedFrame(state);
         foreach (var c in list)
         {
             if (c.Kind != kind)
             {
+                continue;
+            }
+            if (taped is not null)
+            {
+                if (c.Index < taped.Length && (taped[c.Index] & (direction > 0 ? 0x100 : direction < 0 ? 0x200 : 0)) != 0)
+                {
+                    return true;
+                }
                 continue;
             }
             foreach (var b in c.Items)

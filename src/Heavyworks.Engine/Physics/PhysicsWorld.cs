@@ -612,6 +612,18 @@ public sealed partial class PhysicsWorld : ISceneSystem
         b.Built = true;
     }
 
+    /// <summary>Adds the pose and velocities of every body, in the order they joined the world, to a state hash.</summary>
+    public void AddTo(StateHash hash)
+    {
+        ArgumentNullException.ThrowIfNull(hash);
+        hash.Add(bodies.Count);
+        foreach (var b in bodies)
+        {
+            var n = b.Native;
+            hash.Add(n.Position.ToN()).Add(n.Orientation.ToN()).Add(n.Velocity.ToN()).Add(n.AngularVelocity.ToN()).Add(n.IsActive);
+        }
+    }
+
     // ---------------------------------------------------------------- stepping
 
     /// <inheritdoc />

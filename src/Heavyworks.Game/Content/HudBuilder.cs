@@ -310,6 +310,11 @@ public static class HudBuilder
         float y = next ? 440 + record : 300;
         PanelButton(card.Transform, "Restart", UiTexts.Get("HudRestart"), new Vector2(-135, y), GameBindings.Restart, bindings, primary: !next).Owner.AddComponent<Restart>();
         PanelButton(card.Transform, "Menu", UiTexts.Get("HudMenu"), new Vector2(135, y), GameBindings.Menu, bindings).Owner.AddComponent<MenuButton>();
+        // "Save replay" just under the card, so the card's own layout stays as it is.
+        var save = TextButton(card.Transform, "SaveReplay", UiTexts.Get("HudSaveReplay"), new Vector2(0.5f, 1f), new Vector2(0, 18), new Vector2(320, 64), fontSize: 30, pivot: new Vector2(0.5f, 0));
+        save.Owner.AddComponent<BoundWidget>().ClickAction = GameBindings.SaveReplay;
+        save.Owner.AddComponent<SaveReplayButton>();
+        Hint(save.Transform, KeyHint(bindings, GameBindings.PanelSet, GameBindings.SaveReplay, 1));
         panel.Owner.SetActive(false);
         return panel.Owner;
     }

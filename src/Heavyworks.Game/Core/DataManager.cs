@@ -41,12 +41,13 @@ public sealed class DataManager : Component, IManager
         {
             Create();
             Save();
-            return;
         }
-        if (Load() > 0)
+        else if (Load() > 0)
         {
             Save();
         }
+        // A recorded play notes the progress it starts from; a replay takes the progress it was recorded with.
+        Replays.PlaySession.Current?.StartWith(this);
     }
 
     /// <summary>
@@ -79,6 +80,10 @@ public sealed class DataManager : Component, IManager
 
     public void Save()
     {
+        if (Replays.PlaySession.IsReplay)
+        {
+            return;
+        }
         Store.SetInt(FirstRunKey, firstRun);
         Store.SetInt(CurrentLevelKey, currentLevel);
         Store.SetInt(MaxLevelKey, maxLevel);

@@ -44,6 +44,7 @@ public static class GameBindings
     public const string Restart = "Restart";
     public const string NextLevel = "NextLevel";
     public const string Menu = "Menu";
+    public const string SaveReplay = "SaveReplay";
 
     // Driving.
     /// <summary>Axis 0..1.</summary>
@@ -97,6 +98,7 @@ public static class GameBindings
         (PanelSet, Restart, null, "Restart the level"),
         (PanelSet, NextLevel, null, "Next level"),
         (PanelSet, Menu, null, "Back to the menu"),
+        (PanelSet, SaveReplay, null, "Save a replay of the level (win and lose panels)"),
         (DriveSet, Throttle, null, "Throttle"),
         (DriveSet, Brake, null, "Brake"),
         (DriveSet, Steer, "Steer left", "Steer right"),
@@ -145,7 +147,8 @@ public static class GameBindings
         var panel = new BindingSet(PanelSet)
             .Action(Restart, K(Key.R), B(GamepadButton.Back))
             .Action(NextLevel, K(Key.N), B(GamepadButton.A))
-            .Action(Menu, K(Key.M), B(GamepadButton.B));
+            .Action(Menu, K(Key.M), B(GamepadButton.B))
+            .Action(SaveReplay, K(Key.V), B(GamepadButton.DpadLeft));
 
         var drive = new BindingSet(DriveSet)
             .Axis(Throttle, K(Key.W), K(Key.Up), A(GamepadAxis.RightTrigger))

@@ -35,7 +35,7 @@ public sealed class PlayerDriveInput : Component
 
         var regime = players.driveRegime;
         // A full-screen ad takes the keys and pads away from the machine and the panels until it closes.
-        bool adShown = QXAdsManager.Instance is { } ads && ads.IsShowingFullScreenAd;
+        bool adShown = Replays.PlaySession.FullScreenAdShows(bindings);
         var state = (players.currentType, regime, panelShown || adShown, (SceneObject?)player);
         if (applied != state)
         {

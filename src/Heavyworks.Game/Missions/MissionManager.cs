@@ -100,6 +100,9 @@ public sealed class MissionManager : Component, IManager
     /// <summary>True once the level has been won or lost; a decided level stays decided until the scene is left.</summary>
     public bool IsDecided { get; private set; }
 
+    /// <summary>"won" or "lost" once the level is decided, "" before.</summary>
+    public string Outcome { get; private set; } = "";
+
     /// <summary>
     /// Seconds of play since the level was set up: game time, so pauses and the panels (which stop the clock) do not
     /// count, and neither does a full-screen advertisement. It stops when the level is decided.
@@ -147,7 +150,7 @@ public sealed class MissionManager : Component, IManager
 
     protected override void OnFrame()
     {
-        if (!IsDecided && QXAdsManager.Instance is not { IsShowingFullScreenAd: true })
+        if (!IsDecided && !Replays.PlaySession.FullScreenAdShows(Engine.Input.InputBindingsSystem.Of(Scene)))
         {
             PlayTime += Time.DeltaTime;
         }
@@ -209,7 +212,9 @@ public sealed class MissionManager : Component, IManager
         Managers.PauseManager.Pause();
         Managers.Audio.StopAllMusic();
         Managers.Audio.PLayWinMusic();
-        LastWin = BestTimes.Default.Record(currentMission, PlayTime, DateTime.UtcNow);
+        LastWin = Replays.PlaySession.IsReplay
+            ? new WinRecord(currentMission, PlayTime, BestTimes.Default.Get(currentMission), IsNewBest: false)
+            : BestTimes.Default.Record(currentMission, PlayTime, DateTime.UtcNow);
         Log.Info($"Level {currentMission} won in {BestTimes.Format(PlayTime)}" + (LastWin.Value.IsNewBest ? ", a new best time" : ""));
         guiController?.ShowWinPanel();
         MissionWon?.Invoke();
@@ -276,6 +281,7 @@ public sealed class MissionManager : Component, IManager
             return false;
         }
         IsDecided = true;
+        Outcome = outcome;
         return true;
     }
 

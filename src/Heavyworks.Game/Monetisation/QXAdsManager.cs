@@ -81,6 +81,11 @@ public sealed class QXAdsManager : Component
 
     public void ShowInterstitial()
     {
+        if (Replays.PlaySession.IsReplay)
+        {
+            // A replay shows the play as it was; the advertisement's time is on its tape as time the keys were held.
+            return;
+        }
         if (isDebugAds)
         {
             ShowFakeAd("Interstitial");
@@ -91,6 +96,10 @@ public sealed class QXAdsManager : Component
 
     public void ShowRewarded()
     {
+        if (Replays.PlaySession.IsReplay)
+        {
+            return;
+        }
         if (isDebugAds)
         {
             ShowFakeAd("Incentivized");

@@ -7,6 +7,7 @@ using Heavyworks.Game.Content.Levels;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Machines;
 using Heavyworks.Game.Missions;
+using Heavyworks.Game.Replays;
 using Heavyworks.Game.Monetisation;
 using Heavyworks.Game.Scripting;
 using Heavyworks.Game.Traffic;
@@ -90,6 +91,26 @@ internal sealed class GameSceneRig : IDisposable
             {
                 Host.Input.Tap(Key.Enter);
             }
+            Host.Step();
+        }
+    }
+
+    /// <summary>
+    /// With HEAVYWORKS_RECORD_REPLAYS set to a folder, a won level's play is saved there as level-NN.hwreplay (once a
+    /// run: the first win of a level is kept), one frame after the win, for the replay tests.
+    /// </summary>
+    private void RecordWin()
+    {
+        if (Environment.GetEnvironmentVariable("HEAVYWORKS_RECORD_REPLAYS") is not { Length: > 0 } folder
+            || !Won || PlaySession.Current is not { Playing: null } session)
+        {
+            return;
+        }
+        var path = System.IO.Path.Combine(folder, $"level-{session.Level:00}{Replay.Extension}");
+        if (!File.Exists(path))
+        {
+            Directory.CreateDirectory(folder);
+            session.AtFrameEnd(s => File.WriteAllBytes(path, s.ToReplay().ToBytes()));
             Host.Step();
         }
     }
@@ -652,6 +673,7 @@ internal sealed class GameSceneRig : IDisposable
 
     public void Dispose()
     {
+        RecordWin();
         Game.Dispose();
         QXAdsManager.ResetForTests();
         BuildSettings.Current = shippedSettings;

@@ -11,6 +11,7 @@ using Heavyworks.Game.Content.Traffic;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Machines;
 using Heavyworks.Game.Missions;
+using Heavyworks.Game.Replays;
 using Heavyworks.Game.Monetisation;
 using Heavyworks.Game.Traffic;
 using Heavyworks.Game.UI;
@@ -26,7 +27,7 @@ public static class LevelScene
     /// <summary>The level the scene is being built for: the saved one, or level 1 when it is beyond the table.</summary>
     public static int LevelToBuild(LevelFile table)
     {
-        int saved = KeyValueStore.Default.GetInt(DataManager.CurrentLevelKey, 1);
+        int saved = PlaySession.ReplayLevel ?? KeyValueStore.Default.GetInt(DataManager.CurrentLevelKey, 1);
         return saved >= 1 && saved <= table.levels.Count ? saved : 1;
     }
 
@@ -52,6 +53,8 @@ public static class LevelScene
         {
             throw new InvalidDataException($"Level {number} cannot be played: {refused} in {LevelTable.FileName}.");
         }
+        // Seeded, repeatable and taped from here on: the play can be saved and played again exactly.
+        var session = PlaySession.Begin(scene, GameInput.BindingsOf(scene), number);
         var (environment, sun) = CityBuilder.AddDaylight(scene);
         var city = CityBuilder.Build(scene);
         var layout = city.Layout;
@@ -99,6 +102,12 @@ public static class LevelScene
         // The traffic fills the streets round the player's machine; with no level set up it gathers at the dig site.
         var traffic = CityTrafficBuilder.Build(scene, city, managers.GetComponent<BotController>()!);
         traffic.centre!.Transform.Position = layout.Anchor("DigSite.Start").Position;
+        if (session.Playing is { Traffic: false })
+        {
+            // Recorded on empty streets: the replay keeps them empty.
+            managers.GetComponent<BotController>()!.max_objects = 0;
+            traffic.prewarm = 0;
+        }
         var options = GameHost.Of(scene).Options;
         GameScenes.AddDaytime(environment, sun, city, options.Night);
         if (options.Operate)
