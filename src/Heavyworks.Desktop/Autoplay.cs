@@ -13,7 +13,7 @@ namespace Heavyworks.Desktop;
 /// <summary>
 /// A scripted player inside the real program: it plays through the player's own input, on top of the real keyboard
 /// and mouse. From the menu it presses Play, reads the tutorial, digs and pours level 1's three loads with the
-/// excavator's keys, takes the next level from the win panel, pauses there and goes back to the menu. It asks for a
+/// excavator's keys (closing its controls card first), takes the next level from the win panel, pauses there and goes back to the menu. It asks for a
 /// picture at each step (<see cref="TakePicture"/>) and says when it is done.
 /// </summary>
 internal sealed class Autoplay(IInputSource inner) : IInputSource
@@ -115,6 +115,15 @@ internal sealed class Autoplay(IInputSource inner) : IInputSource
                 }
                 break;
             case Step.Operate when since > 1.5f:
+                // The first time a machine is operated its controls card shows: look at it, then close it as a player would.
+                if (scene.FindComponent<ControlsCard>() is { IsShown: true })
+                {
+                    if (!TakePictureOnce("controls-card.png"))
+                    {
+                        TapEvery(Key.Enter, 0.6f);
+                    }
+                    break;
+                }
                 Go(Step.Dig);
                 break;
             case Step.Dig:

@@ -86,6 +86,11 @@ public sealed class LevelSmokeTests : IClassFixture<VirtualDisplay>, IDisposable
         Directory.CreateDirectory(SandboxScreenshotTests.Folder);
         string shot = Path.Combine(SandboxScreenshotTests.Folder, "crane-work-view.png");
         File.Delete(shot);
+        // A player who has read the crane's controls card once: the view is not covered by it.
+        Directory.CreateDirectory(Path.Combine(folder, "data"));
+        var settings = Engine.Services.UserSettings.Load(Game.Core.GameBindings.CreateDefaults(), Path.Combine(folder, "data", "settings.json"));
+        settings.CardsSeen.Add("Crane");
+        Assert.True(settings.Save());
         var result = Run("--scene", "Game", "--level", "4", "--operate", "--until", "ready", "--screenshot", shot);
         Assert.True(File.Exists(shot), $"no screenshot\n{result.Stdout}");
         Copy(shot);
@@ -107,12 +112,16 @@ public sealed class LevelSmokeTests : IClassFixture<VirtualDisplay>, IDisposable
         string log = result.Stdout + result.Stderr;
         Assert.Contains("Autoplay: level 1 won", log);
         Assert.Contains("Autoplay: back in the menu.", log);
-        foreach (var name in new[] { "menu", "tutorial", "level1", "win", "level2", "menu_again" })
+        foreach (var name in new[] { "menu", "tutorial", "controls-card", "level1", "win", "level2", "menu_again" })
         {
             string file = Path.Combine(pictures, name + ".png");
             Assert.True(File.Exists(file), $"no picture of {name}\n{log}");
             Copy(file);
         }
+        // The excavator's controls card came up with its yellow close button low in the middle, and was closed once read.
+        var card = PngImage.Read(Path.Combine(pictures, "controls-card.png"));
+        Assert.True(card.CountNear(0xF2, 0xB0, 0x1E, 60, 520, 580, 760, 630) > 5000, "no close button on the controls card");
+        Assert.Contains("Excavator", File.ReadAllText(Path.Combine(folder, "data", "settings.json")));
         // The win panel's title and next button are yellow in the middle of the screen.
         var win = PngImage.Read(Path.Combine(pictures, "win.png"));
         Assert.True(win.CountNear(0xF2, 0xB0, 0x1E, 60, 340, 330, 940, 440) > 8000, "no next-level button on the win panel");
