@@ -48,6 +48,8 @@ public sealed class GameFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        // The menu's settings panel loads the player's settings for the whole process: leave none behind.
+        GameInput.Reset();
         Log.RemoveSink(LogLines);
         DataPaths.Override = null;
         KeyValueStore.ResetDefault();

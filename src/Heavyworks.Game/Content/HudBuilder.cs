@@ -152,6 +152,7 @@ public static class HudBuilder
         hints.text = Text(hintCard.Transform, "Text", "", 34, Yellow);
         hints.panel = hintCard.Owner;
         hints.loadOnHook = UiTexts.Get("HintLoadOnHook");
+        hints.pickUp = UiTexts.Get("HintPickUp");
         hints.release = string.Format(System.Globalization.CultureInfo.InvariantCulture, UiTexts.Get("HintRelease"),
             KeyHint(bindings, GameBindings.OperateCraneSet, GameBindings.Grab, 1).Split(" · ")[0]);
         hintCard.Owner.SetActive(false);
@@ -530,9 +531,16 @@ public static class HudBuilder
     private static void Hint(Transform button, string text) =>
         Label(button, "Hint", text, 22, Muted, new Vector2(0.5f, 1), new Vector2(0, 6), new Vector2(300, 30), pivot: new Vector2(0.5f, 0));
 
-    /// <summary>The key hint under a button at the screen's right edge: its right end under the button's, so it stays on screen.</summary>
-    private static void HintAtRightEdge(Transform button, string text) =>
-        Label(button, "Hint", text, 22, Muted, new Vector2(1, 1), new Vector2(0, 6), new Vector2(300, 30), TextAlignment.Right, new Vector2(1, 0));
+    /// <summary>
+    /// The key hint under a button at the screen's right edge: its right end under the button's, so it stays on screen,
+    /// in white on a dark tab, so it reads over light ground too.
+    /// </summary>
+    private static void HintAtRightEdge(Transform button, string text)
+    {
+        var tab = Element(button, "HintTab", new Vector2(1, 1), new Vector2(0, 6), new Vector2(150, 34), pivot: new Vector2(1, 0));
+        Fill(tab, Shade, 10f);
+        Label(tab.Transform, "Hint", text, 24, Color.White, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(136, 30));
+    }
 
     /// <summary>The keyboard side of a control's binding, and its pad side, as "R · Pad Back".</summary>
     private static string KeyHint(InputBindings bindings, string set, string control, int direction)

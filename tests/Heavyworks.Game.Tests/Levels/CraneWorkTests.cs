@@ -71,8 +71,20 @@ public sealed class CraneWorkTests
         var (rig, crane, _) = Operating();
         using var _r = rig;
         var hints = rig.Hud.GetComponentInChildren<CraneHints>(includeInactive: true)!;
+        // Until the first load is taken, the line says how to take one.
+        Assert.Equal(UiTexts.Get("HintPickUp"), hints.Shown);
         crane.Hold(Key.W, 1.5f);
-        crane.PickUp(rig.Missions.piles!.Transform.GetChild(1).Position);
+        // Swung round over the platform, the ring lies on a pile's top, not hidden inside it, and turns to "go".
+        var mark = rig.Machine.Scene.FindComponent<HookGroundMark>()!;
+        Assert.False(mark.ShowsGo);
+        crane.Hold(Key.Up, 2f);
+        crane.Hold(Key.W, 3f);               // the hook high, so it passes over the piles
+        var pile = rig.Missions.piles!.Transform.GetChild(2);
+        crane.Over(pile.Position);
+        Assert.True(crane.Hook.IsFree, $"the hook took a pile on the way: {crane.Report}");
+        Assert.True(mark.ShowsGo, $"the ring at {mark.Transform.Position} never came onto a pile");
+        Assert.True(mark.Transform.Position.Y > pile.Position.Y + 0.2f, $"the ring at {mark.Transform.Position} is inside the pile at {pile.Position}");
+        crane.PickUp(pile.Position);
         Assert.False(crane.Hook.IsFree);
         rig.Step(2);
         // The pick-up line is up for a few seconds after the hook took the load.
@@ -90,6 +102,7 @@ public sealed class CraneWorkTests
         Assert.Same(zone, crane.Hook.ZoneUnderLoad());
         rig.Step(2);
         Assert.Equal("Release with G", hints.Shown);
+        Assert.True(mark.ShowsGo, "the ring does not show that letting go here counts");
         rig.Tap(Key.G);
         Assert.Equal(1, rig.Missions.currentProgress);
         Assert.True(crane.Hook.IsFree);
