@@ -60,9 +60,14 @@ public sealed class CraneWorkTests
         Assert.True(InPicture(camera, crane.Hook.objectAttached!.Transform.Position), "the load is out of the picture");
         Assert.True(InPicture(camera, work.Target!.Value), "the delivery zone is out of the picture");
 
-        // Back to driving, the chase view takes over again.
+        // The guidance arrow is not drawn over the work.
+        var arrow = rig.Host.Scene.FindComponent<Heavyworks.Game.Content.Levels.ArrowOverPlayer>(includeInactive: true)!;
+        Assert.False(arrow.look!.Enabled);
+
+        // Back to driving, the chase view takes over again, and the arrow shows.
         rig.Tap(Key.Tab);
         Assert.False(work.IsActiveAndEnabled);
+        Assert.True(arrow.look.Enabled);
     }
 
     [Fact]

@@ -372,7 +372,7 @@ public static class LevelBuilder
         task.radiuses = TaskRadius;
 
         var carrier = scene.CreateObject(ArrowName);
-        carrier.AddComponent<ArrowOverPlayer>();
+        var overPlayer = carrier.AddComponent<ArrowOverPlayer>();
         var guide = carrier.AddComponent<RouteGuide>();
         guide.routes = routes;
         guide.task = task;
@@ -385,6 +385,7 @@ public static class LevelBuilder
         var r = arrow.AddComponent<MeshRenderer>();
         r.Mesh = b.ToMesh("Arrow");
         r.Material = arrowMaterial!;
+        overPlayer.look = r;
         task.arrow = arrow.Transform;
         arrow.SetActive(false);
         obj.SetActive(false);
@@ -442,7 +443,9 @@ public static class LevelBuilder
 
 /// <summary>
 /// Keeps the guidance arrow floating in front of the player's machine while it drives, low enough to stay in the
-/// middle of the chase view under the HUD's top bar; while the machine is operated it floats above it instead.
+/// middle of the chase view under the HUD's top bar; while the machine is operated it floats above it instead. While
+/// the crane is operated it is not drawn: it would hang over the load, and the crane's work view and the ring under
+/// the hook show where the load goes.
 /// </summary>
 public sealed class ArrowOverPlayer : Component
 {
@@ -455,6 +458,9 @@ public sealed class ArrowOverPlayer : Component
     /// <summary>Height over the machine while it is operated, in metres.</summary>
     public float operatingHeight = 7f;
 
+    /// <summary>The arrow's look, switched off while the crane is operated.</summary>
+    public MeshRenderer? look;
+
     protected override void OnAfterFrame()
     {
         var manager = Core.Managers.Player;
@@ -464,7 +470,12 @@ public sealed class ArrowOverPlayer : Component
             return;
         }
         var at = player.Transform.Position;
-        if (manager!.driveRegime == PlayerManager.PlayerState.NonDrive)
+        bool operating = manager!.driveRegime == PlayerManager.PlayerState.NonDrive;
+        if (look is not null)
+        {
+            look.Enabled = !(operating && manager.currentType == VehicleType.Crane);
+        }
+        if (operating)
         {
             Transform.Position = at + new Vector3(0f, operatingHeight, 0f);
             return;
