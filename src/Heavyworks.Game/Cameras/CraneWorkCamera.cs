@@ -159,8 +159,16 @@ public sealed class CraneWorkCamera : Component
         zones.AddRange(Scene.FindComponents<ItemDelivered>());
     }
 
+    /// <summary>
+    /// How much nearer another pick-up or zone must be than the one framed, metres, before the view turns to it: side
+    /// by side places do not swing the view to and fro as the hook passes between them.
+    /// </summary>
+    private const float TargetHysteresis = 2.5f;
+
     private Vector3? FindTarget(Vector3 from)
     {
+        var kept = Target;
+        bool keptValid = false;
         Vector3? best = null;
         float bestDistance = float.PositiveInfinity;
         if (hookController is null || hookController.IsFree)
@@ -183,10 +191,18 @@ public sealed class CraneWorkCamera : Component
                 }
             }
         }
+        if (keptValid && best is { } b && Vector3.Distance(kept!.Value, from) < Vector3.Distance(b, from) + TargetHysteresis)
+        {
+            return kept;
+        }
         return best;
 
         void Consider(Vector3 p)
         {
+            if (kept is { } k && Vector3.DistanceSquared(k, p) < 1e-4f)
+            {
+                keptValid = true;
+            }
             float d = Vector3.DistanceSquared(p, from);
             if (d < bestDistance)
             {

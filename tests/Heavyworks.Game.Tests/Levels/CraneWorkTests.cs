@@ -51,7 +51,19 @@ public sealed class CraneWorkTests
         Assert.Contains(Enumerable.Range(1, 3), i => Vector3.Distance(piles.Transform.GetChild(i).Position, work.Target!.Value) < 0.01f);
         Assert.True(InPicture(camera, platform, 0f), "the cargo platform is out of the picture");
 
-        crane.Hold(Key.W, 1.5f);
+        // The hook high over the middle pile, the view frames it; moved on to a little past half way to the next
+        // pile, the view stays on the middle one rather than swinging to and fro.
+        crane.Hold(Key.Up, 2f);
+        crane.Hold(Key.W, 3f);
+        var middle = piles.Transform.GetChild(2).Position;
+        var next = piles.Transform.GetChild(3).Position;
+        crane.Over(middle);
+        Assert.True(crane.Hook.IsFree);
+        Assert.True(Vector3.Distance(middle, work.Target!.Value) < 0.01f, $"the view frames {work.Target} over the pile at {middle}");
+        crane.Over(Vector3.Lerp(middle, next, 0.6f));
+        Assert.True(crane.Hook.IsFree);
+        Assert.True(Vector3.Distance(middle, work.Target!.Value) < 0.01f, $"the view swung to {work.Target} between the piles");
+
         crane.PickUp(piles.Transform.GetChild(1).Position);
         Assert.False(crane.Hook.IsFree);
         rig.StepSeconds(2.5f);
