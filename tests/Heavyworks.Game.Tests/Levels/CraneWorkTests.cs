@@ -83,6 +83,26 @@ public sealed class CraneWorkTests
     }
 
     [Fact]
+    public void Beside_the_frame_of_level_14_the_work_view_looks_from_the_side_where_nothing_hides_the_crane()
+    {
+        using var rig = new GameSceneRig(14);
+        rig.ReadSlides();
+        rig.Tap(Key.Tab);
+        rig.StepSeconds(3f);
+        var camera = Camera.Main!;
+        Assert.True(camera.GetComponent<CraneWorkCamera>()!.IsActiveAndEnabled);
+        var crane = rig.Machine.GetComponent<CraneController>()!;
+        var hits = new List<Engine.Physics.RaycastHit>();
+        foreach (var part in new[] { crane.hook!.Position, crane.tower!.Transform.Position })
+        {
+            var way = camera.Transform.Position - part;
+            bool hidden = CameraClearance.Nearest(Engine.Physics.PhysicsWorld.Of(rig.Host.Scene), part, Vector3.Normalize(way), way.Length(),
+                rig.Machine.Transform, hits, out var wall);
+            Assert.False(hidden, $"{(hidden ? wall.Object.Name : "")} stands between the view at {camera.Transform.Position} and the crane at {part}");
+        }
+    }
+
+    [Fact]
     public void A_load_over_a_free_zone_is_let_go_with_G_and_counts_and_the_hints_say_so()
     {
         var (rig, crane, _) = Operating();
