@@ -66,6 +66,12 @@ public sealed class LevelSmokeTests : IClassFixture<VirtualDisplay>, IDisposable
     {
         Directory.CreateDirectory(SandboxScreenshotTests.Folder);
         string shot = Path.Combine(SandboxScreenshotTests.Folder, "crane-work-view.png");
+        File.Delete(shot);
+        // A player who has read the crane's controls card once: the view is not covered by it.
+        Directory.CreateDirectory(run.DataFolder);
+        var settings = Engine.Services.UserSettings.Load(Game.Core.GameBindings.CreateDefaults(), Path.Combine(run.DataFolder, "settings.json"));
+        settings.CardsSeen.Add("Crane");
+        Assert.True(settings.Save());
         var image = run.Capture(shot, "--scene", "Game", "--level", "4", "--operate", "--until", "ready");
         Copy(shot);
         Assert.True(image.DistinctColors() > 200, $"only {image.DistinctColors()} colours");
@@ -86,12 +92,17 @@ public sealed class LevelSmokeTests : IClassFixture<VirtualDisplay>, IDisposable
         string log = result.Stdout + result.Stderr;
         Assert.Contains("Autoplay: level 1 won", log);
         Assert.Contains("Autoplay: back in the menu.", log);
-        foreach (var name in new[] { "menu", "tutorial", "level1", "win", "level2", "menu_again" })
+        foreach (var name in new[] { "menu", "tutorial", "controls-card", "level1", "win", "level2", "menu_again" })
         {
             string file = Path.Combine(pictures, name + ".png");
             Assert.True(File.Exists(file), $"no picture of {name}\n{log}");
             Copy(file);
         }
+        // The excavator's controls card came up with its yellow close button low in the middle, and was closed once read.
+        var card = PngImage.Read(Path.Combine(pictures, "controls-card.png"));
+        var closeButton = new ScreenRegion("the controls card's close button", 520, 580, 760, 630);
+        Assert.True(card.CountNear(0xF2, 0xB0, 0x1E, 60, closeButton) > 5000, $"no close button in {closeButton}");
+        Assert.Contains("Excavator", File.ReadAllText(Path.Combine(run.DataFolder, "settings.json")));
         // The win panel's title and next button are yellow in the middle of the screen.
         var win = PngImage.Read(Path.Combine(pictures, "win.png"));
         Assert.True(win.CountNear(0xF2, 0xB0, 0x1E, 60, ScreenRegion.WinPanelMiddle) > 8000, $"no next-level button in {ScreenRegion.WinPanelMiddle}");

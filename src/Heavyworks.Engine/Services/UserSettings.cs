@@ -6,8 +6,8 @@ namespace Heavyworks.Engine.Services;
 
 /// <summary>
 /// The player's own settings, kept apart from the saved progress in "settings.json" of the data folder: window size
-/// and full screen, master, music and effects volume (0..1), the control bindings, and a mirror of the chosen
-/// steering type. The file is a <see cref="KeyValueStore"/>, so it is written atomically and a damaged one is moved
+/// and full screen, master, music and effects volume (0..1), the control bindings, a mirror of the chosen
+/// steering type, and the machines whose controls card was read. The file is a <see cref="KeyValueStore"/>, so it is written atomically and a damaged one is moved
 /// aside. A value that is missing, of the wrong kind or out of range falls back to its default; one that was present
 /// but unusable also writes a warning line.
 /// </summary>
@@ -37,6 +37,7 @@ public sealed class UserSettings
     public const string ShadowsKey = "graphics.shadows";
     public const string MultisamplingKey = "graphics.multisampling";
     public const string DrawDistanceKey = "graphics.drawDistance";
+    public const string CardsSeenKey = "controlsCards.seen";
 
     private readonly KeyValueStore store;
     private readonly InputBindings defaultBindings;
@@ -107,6 +108,12 @@ public sealed class UserSettings
     public GraphicsOptions Graphics(GraphicsOptions detected) =>
         new(Shadows ?? detected.Shadows, Multisampling ?? detected.Multisampling, DrawDistance ?? detected.DrawDistance);
 
+    /// <summary>
+    /// The machines whose controls card the player has closed (by the machine type's name), kept as one entry of names
+    /// joined by ", ", so each card shows by itself only once.
+    /// </summary>
+    public ISet<string> CardsSeen { get; } = new SortedSet<string>(StringComparer.Ordinal);
+
     /// <summary>The binding table in use: the defaults, with the player's changes read from the file.</summary>
     public InputBindings Bindings { get; }
 
@@ -134,6 +141,7 @@ public sealed class UserSettings
         store.SetFloat(MusicVolumeKey, MusicVolume);
         store.SetFloat(EffectsVolumeKey, EffectsVolume);
         store.SetString(SteeringTypeKey, SteeringType);
+        store.SetString(CardsSeenKey, string.Join(", ", CardsSeen));
         // Graphics options reach the file only once the player has chosen them: until then the renderer decides.
         SetOrDelete(ShadowsKey, Shadows is bool shadows ? (shadows ? 1 : 0) : null);
         SetOrDelete(MultisamplingKey, Multisampling);
@@ -174,6 +182,7 @@ public sealed class UserSettings
         Fullscreen = false;
         masterVolume = musicVolume = effectsVolume = DefaultVolume;
         SteeringType = "";
+        CardsSeen.Clear();
         Shadows = null;
         Multisampling = null;
         DrawDistance = null;
@@ -227,6 +236,10 @@ public sealed class UserSettings
         musicVolume = ReadVolume(MusicVolumeKey);
         effectsVolume = ReadVolume(EffectsVolumeKey);
         SteeringType = ReadString(SteeringTypeKey) ?? "";
+        foreach (var name in (ReadString(CardsSeenKey) ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            CardsSeen.Add(name);
+        }
         Shadows = ReadChoice(ShadowsKey, [0, 1]) is int shadows ? shadows == 1 : null;
         Multisampling = ReadChoice(MultisamplingKey, GraphicsOptions.MultisamplingSteps);
         if (ReadString(DrawDistanceKey) is { } text)

@@ -80,7 +80,8 @@ public sealed class CraneWorkCamera : Component
             return;
         }
         hookController ??= crane.Owner.GetComponent<HookController>();
-        if (Time.RealTimeSinceStart >= refreshAt)
+        bool refresh = Time.RealTimeSinceStart >= refreshAt;
+        if (refresh)
         {
             Refresh();
             refreshAt = Time.RealTimeSinceStart + RefreshSeconds;
@@ -108,7 +109,12 @@ public sealed class CraneWorkCamera : Component
             max = Vector3.Max(max, p);
         }
         var centre = (min + max) * 0.5f;
-        float wantYaw = ViewYaw(pivot, target, hook) + yawOffset;
+        float baseYaw = ViewYaw(pivot, target, hook) + yawOffset;
+        if (refresh || !placed)
+        {
+            ChooseSide(points, centre, baseYaw);
+        }
+        float wantYaw = baseYaw + sideFlip;
 
         float dt = Time.DeltaTime;
         float k = placed ? Math.Clamp(damping * dt, 0f, 1f) : 1f;
@@ -124,6 +130,53 @@ public sealed class CraneWorkCamera : Component
         Transform.Position = position;
         Transform.LookAt(focus);
     }
+
+    /// <summary>
+    /// Looks from the other side of the work when something solid (a building's frame, the load's own floor) stands
+    /// between the view and what it frames and the other side is clearer; it keeps its side otherwise, so the view
+    /// does not swap to and fro.
+    /// </summary>
+    private void ChooseSide(ReadOnlySpan<Vector3> points, Vector3 centre, float baseYaw)
+    {
+        float other = sideFlip == 0f ? -2f * sideAngle : 0f;
+        float now = ClearShare(points, centre, baseYaw + sideFlip);
+        if (now >= SideClearEnough)
+        {
+            return;
+        }
+        if (ClearShare(points, centre, baseYaw + other) > now + 0.2f)
+        {
+            sideFlip = other;
+        }
+    }
+
+    /// <summary>
+    /// How much of the way from the hook and from the tower out to the camera at this heading is open, 0..1 (the less
+    /// open of the two).
+    /// </summary>
+    private float ClearShare(ReadOnlySpan<Vector3> points, Vector3 centre, float viewYaw)
+    {
+        var rotation = Angles.Euler(pitch, viewYaw, 0f);
+        var camera = centre + (Vector3.Transform(-Vector3.UnitZ, rotation) * FitDistance(points, centre, rotation) * zoom);
+        var world = PhysicsWorld.Of(Scene);
+        float share = 1f;
+        // The hook and the tower: the first and third of the framed points.
+        foreach (var from in new[] { points[0], points[2] })
+        {
+            var way = camera - from;
+            float length = way.Length();
+            if (length > 1e-3f && CameraClearance.Nearest(world, from, way / length, length, crane!.Owner.Transform, hits, out var wall))
+            {
+                share = MathF.Min(share, Math.Clamp(wall.Distance / length, 0f, 1f));
+            }
+        }
+        return share;
+    }
+
+    /// <summary>A side whose way out to the camera is at least this open is kept.</summary>
+    private const float SideClearEnough = 0.85f;
+
+    private float sideFlip;
 
     private void ReadPlayer()
     {
@@ -159,8 +212,16 @@ public sealed class CraneWorkCamera : Component
         zones.AddRange(Scene.FindComponents<ItemDelivered>());
     }
 
+    /// <summary>
+    /// How much nearer another pick-up or zone must be than the one framed, metres, before the view turns to it: side
+    /// by side places do not swing the view to and fro as the hook passes between them.
+    /// </summary>
+    private const float TargetHysteresis = 2.5f;
+
     private Vector3? FindTarget(Vector3 from)
     {
+        var kept = Target;
+        bool keptValid = false;
         Vector3? best = null;
         float bestDistance = float.PositiveInfinity;
         if (hookController is null || hookController.IsFree)
@@ -183,10 +244,18 @@ public sealed class CraneWorkCamera : Component
                 }
             }
         }
+        if (keptValid && best is { } b && Vector3.Distance(kept!.Value, from) < Vector3.Distance(b, from) + TargetHysteresis)
+        {
+            return kept;
+        }
         return best;
 
         void Consider(Vector3 p)
         {
+            if (kept is { } k && Vector3.DistanceSquared(k, p) < 1e-4f)
+            {
+                keptValid = true;
+            }
             float d = Vector3.DistanceSquared(p, from);
             if (d < bestDistance)
             {

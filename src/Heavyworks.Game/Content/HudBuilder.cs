@@ -152,6 +152,7 @@ public static class HudBuilder
         hints.text = Text(hintCard.Transform, "Text", "", 34, Yellow);
         hints.panel = hintCard.Owner;
         hints.loadOnHook = UiTexts.Get("HintLoadOnHook");
+        hints.pickUp = UiTexts.Get("HintPickUp");
         hints.release = string.Format(System.Globalization.CultureInfo.InvariantCulture, UiTexts.Get("HintRelease"),
             KeyHint(bindings, GameBindings.OperateCraneSet, GameBindings.Grab, 1).Split(" · ")[0]);
         hintCard.Owner.SetActive(false);
@@ -218,16 +219,7 @@ public static class HudBuilder
 
         gui.missionText = MissionSlides(root.Transform, gui, bindings);
 
-        var (pausePanel, playButton) = PausePanel(root.Transform, bindings);
-        gui.pausePanel = pausePanel;
-        gui.winPanel = EndPanel(root.Transform, "WinPanel", UiTexts.Get("HudWinTitle"), UiTexts.Get("HudWinText"), Good, next: true, bindings);
-        gui.losePanel = EndPanel(root.Transform, "LosePanel", UiTexts.Get("HudLoseTitle"), UiTexts.Get("HudLoseText"), Danger, next: false, bindings);
-        gui.loadingPanel = Loading(root.Transform);
-
-        var pauseKey = root.AddComponent<HudPauseKey>();
-        pauseKey.pauseButton = pause;
-        pauseKey.playButton = playButton;
-        pauseKey.pausePanel = pausePanel;
+        Panels(scene, canvas.SortOrder, root, gui, bindings, pause);
 
         return new HudControls
         {
@@ -275,18 +267,111 @@ public static class HudBuilder
         return panel.Owner;
     }
 
-    private static (SceneObject Panel, UiButton Play) PausePanel(Transform root, InputBindings bindings)
+    /// <summary>
+    /// The panels over the HUD: pause (opened by <paramref name="pause"/> and its key), win, lose, the controls card
+    /// on its own canvas above the HUD's (drawn at <paramref name="sortOrder"/> + 1) and the loading panel.
+    /// </summary>
+    private static void Panels(Scene scene, int sortOrder, SceneObject root, GUIController gui, InputBindings bindings, UiButton pause)
+    {
+        var (pausePanel, playButton, controlsButton) = PausePanel(root.Transform, bindings);
+        gui.pausePanel = pausePanel;
+        gui.winPanel = EndPanel(root.Transform, "WinPanel", UiTexts.Get("HudWinTitle"), UiTexts.Get("HudWinText"), Good, next: true, bindings);
+        gui.losePanel = EndPanel(root.Transform, "LosePanel", UiTexts.Get("HudLoseTitle"), UiTexts.Get("HudLoseText"), Danger, next: false, bindings);
+        ControlsCardCanvas(scene, sortOrder + 1, root, controlsButton);
+        gui.loadingPanel = Loading(root.Transform);
+
+        var pauseKey = root.AddComponent<HudPauseKey>();
+        pauseKey.pauseButton = pause;
+        pauseKey.playButton = playButton;
+        pauseKey.pausePanel = pausePanel;
+    }
+
+    private static (SceneObject Panel, UiButton Play, UiButton Controls) PausePanel(Transform root, InputBindings bindings)
     {
         var panel = Backdrop(root, "PausePanel", new Color(0.04f, 0.05f, 0.07f, 0.55f));
-        var card = CardAt(panel.Transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 540));
+        var card = CardAt(panel.Transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 660));
         Label(card.Transform, "Title", UiTexts.Get("HudPaused"), 84, Yellow, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(700, 110), pivot: new Vector2(0.5f, 0));
         var play = TextButton(card.Transform, "Play", UiTexts.Get("HudResume"), new Vector2(0.5f, 0), new Vector2(0, 220), new Vector2(520, 110), primary: true, fontSize: 52, pivot: new Vector2(0.5f, 0));
         play.Owner.AddComponent<PlayButton>();
         Hint(play.Transform, KeyHint(bindings, GameBindings.UiSet, GameBindings.Pause, 1));
         PanelButton(card.Transform, "Restart", UiTexts.Get("HudRestart"), new Vector2(-135, 370), GameBindings.Restart, bindings).Owner.AddComponent<Restart>();
         PanelButton(card.Transform, "Menu", UiTexts.Get("HudMenu"), new Vector2(135, 370), GameBindings.Menu, bindings).Owner.AddComponent<MenuButton>();
+        var controls = TextButton(card.Transform, "Controls", UiTexts.Get("HudControls"), new Vector2(0.5f, 0), new Vector2(0, 530), new Vector2(520, 90), fontSize: 40, pivot: new Vector2(0.5f, 0));
         panel.Owner.SetActive(false);
-        return (panel.Owner, play);
+        return (panel.Owner, play, controls);
+    }
+
+    /// <summary>
+    /// The controls card on a canvas of its own above the HUD's (at <paramref name="sortOrder"/>), so that no stick or
+    /// slider of the HUD is drawn over it; the pause panel's Controls button brings it back.
+    /// </summary>
+    private static void ControlsCardCanvas(Scene scene, int sortOrder, SceneObject root, UiButton controlsButton)
+    {
+        var cardRoot = scene.CreateObject("ControlsCardCanvas");
+        cardRoot.AddComponent<Canvas>().SortOrder = sortOrder;
+        var card = ControlsCardPanel(cardRoot.Transform, root);
+        controlsButton.Clicked += card.ShowAgain;
+    }
+
+    /// <summary>Rows a controls card has room for.</summary>
+    private const int CardRows = 12;
+
+    /// <summary>
+    /// The controls card: a picture of the machine's part on the left, a row per control (what it moves, its keys,
+    /// its pad buttons) on the right, and a close button; a click anywhere on it closes it too.
+    /// </summary>
+    private static ControlsCard ControlsCardPanel(Transform root, SceneObject owner)
+    {
+        var controls = owner.AddComponent<ControlsCard>();
+        var panel = Backdrop(root, "ControlsCard", new Color(0.04f, 0.05f, 0.07f, 0.6f));
+        panel.Owner.AddComponent<UiButton>().Clicked += controls.Close;
+        var card = CardAt(panel.Transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1400, 960));
+        var band = Element(card.Transform, "Band", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1400, 14), pivot: new Vector2(0.5f, 0));
+        Fill(band, Yellow, 7f);
+        controls.title = Label(card.Transform, "Title", "", 60, Yellow, new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(1300, 80), pivot: new Vector2(0.5f, 0));
+
+        var pictureTile = Element(card.Transform, "Picture", Vector2.Zero, new Vector2(50, 150), new Vector2(260, 260), pivot: Vector2.Zero);
+        Fill(pictureTile, Tile, 40f);
+        var pictureRect = Element(pictureTile.Transform, "Image", Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        pictureRect.Stretch(30, 30, 30, 30);
+        controls.picture = pictureRect.Owner.AddComponent<UiImage>();
+        controls.picture.Color = Yellow;
+        controls.picture.PreserveAspect = true;
+        controls.pictures = new Dictionary<string, Sprite>
+        {
+            [GameBindings.OperateCraneSet] = Icons.Sprite(Icon.CraneHook),
+            [GameBindings.OperateExcavatorSet] = Icons.Sprite(Icon.ExcavatorBucket),
+            [GameBindings.OperateConcreteMixerSet] = Icons.Sprite(Icon.MixerDrum),
+            [GameBindings.DriveSet] = Icons.Sprite(Icon.SteeringWheel),
+            [GameBindings.DriveExcavatorSet] = Icons.Sprite(Icon.Drive),
+        };
+        Label(card.Transform, "Intro", UiTexts.Get("CardIntro"), 28, Muted, Vector2.Zero, new Vector2(50, 430), new Vector2(260, 300), pivot: Vector2.Zero)
+            .WrapWords = true;
+
+        const float left = 350f, rowTop = 150f, rowHeight = 54f;
+        Label(card.Transform, "KeyboardHeading", UiTexts.Get("SettingsKeyboard"), 30, Muted, Vector2.Zero, new Vector2(left + 410, rowTop - 50), new Vector2(330, 44), TextAlignment.Left, Vector2.Zero);
+        Label(card.Transform, "GamepadHeading", UiTexts.Get("SettingsGamepad"), 30, Muted, Vector2.Zero, new Vector2(left + 750, rowTop - 50), new Vector2(280, 44), TextAlignment.Left, Vector2.Zero);
+        controls.rows = new SceneObject[CardRows];
+        controls.rowWhat = new UiText[CardRows];
+        controls.rowKeys = new UiText[CardRows];
+        controls.rowPad = new UiText[CardRows];
+        for (int i = 0; i < CardRows; i++)
+        {
+            var row = Element(card.Transform, "Row" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), Vector2.Zero,
+                new Vector2(left, rowTop + i * rowHeight), new Vector2(1020, rowHeight - 6), pivot: Vector2.Zero);
+            Fill(row, i % 2 == 0 ? Tile : Color.Clear, 12f);
+            controls.rowWhat[i] = Label(row.Transform, "What", "", 32, Color.White, Vector2.Zero, new Vector2(16, 0), new Vector2(390, rowHeight - 6), TextAlignment.Left, Vector2.Zero);
+            controls.rowKeys[i] = Label(row.Transform, "Keys", "", 32, Yellow, Vector2.Zero, new Vector2(410, 0), new Vector2(330, rowHeight - 6), TextAlignment.Left, Vector2.Zero);
+            controls.rowPad[i] = Label(row.Transform, "Pad", "", 30, Muted, Vector2.Zero, new Vector2(750, 0), new Vector2(260, rowHeight - 6), TextAlignment.Left, Vector2.Zero);
+            controls.rows[i] = row.Owner;
+        }
+
+        var close = TextButton(card.Transform, "Close", UiTexts.Get("CardClose"), new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(420, 90), primary: true, fontSize: 44, pivot: new Vector2(0.5f, 1));
+        close.Clicked += controls.Close;
+        controls.closeHint = Label(close.Transform, "Hint", "", 24, Muted, new Vector2(0.5f, 1), new Vector2(0, 6), new Vector2(600, 34), pivot: new Vector2(0.5f, 0));
+        controls.panel = panel.Owner;
+        panel.Owner.SetActive(false);
+        return controls;
     }
 
     private static SceneObject EndPanel(Transform root, string name, string title, string text, Color accent, bool next, InputBindings bindings)
@@ -468,9 +553,16 @@ public static class HudBuilder
     private static void Hint(Transform button, string text) =>
         Label(button, "Hint", text, 22, Muted, new Vector2(0.5f, 1), new Vector2(0, 6), new Vector2(300, 30), pivot: new Vector2(0.5f, 0));
 
-    /// <summary>The key hint under a button at the screen's right edge: its right end under the button's, so it stays on screen.</summary>
-    private static void HintAtRightEdge(Transform button, string text) =>
-        Label(button, "Hint", text, 22, Muted, new Vector2(1, 1), new Vector2(0, 6), new Vector2(300, 30), TextAlignment.Right, new Vector2(1, 0));
+    /// <summary>
+    /// The key hint under a button at the screen's right edge: its right end under the button's, so it stays on screen,
+    /// in white on a dark tab, so it reads over light ground too.
+    /// </summary>
+    private static void HintAtRightEdge(Transform button, string text)
+    {
+        var tab = Element(button, "HintTab", new Vector2(1, 1), new Vector2(0, 6), new Vector2(150, 34), pivot: new Vector2(1, 0));
+        Fill(tab, Shade, 10f);
+        Label(tab.Transform, "Hint", text, 24, Color.White, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(136, 30));
+    }
 
     /// <summary>The keyboard side of a control's binding, and its pad side, as "R · Pad Back".</summary>
     private static string KeyHint(InputBindings bindings, string set, string control, int direction)

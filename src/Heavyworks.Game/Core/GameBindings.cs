@@ -25,6 +25,7 @@ public static class GameBindings
     public const string OperateCraneSet = "Operate.Crane";
     public const string OperateExcavatorSet = "Operate.Excavator";
     public const string OperateConcreteMixerSet = "Operate.ConcreteMixer";
+    public const string CardSet = "Card";
 
     // Machines, by the names of the machine type.
     public const string Truck = "Truck";
@@ -87,6 +88,9 @@ public static class GameBindings
     /// <summary>Held: the pouring lever is pulled down.</summary>
     public const string ConcreteLever = "ConcreteLever";
 
+    // The controls card (the next-slide key closes it too).
+    public const string CloseCard = "CloseCard";
+
     /// <summary>What each control does, for the controls page: (set, control, minus side or null for an action, plus side).</summary>
     private static readonly (string Set, string Control, string? Minus, string Plus)[] Labels =
     [
@@ -121,6 +125,7 @@ public static class GameBindings
         (OperateExcavatorSet, ExcavatorSecondArm, "Second arm down", "Second arm up"),
         (OperateExcavatorSet, ExcavatorBucket, "Bucket down", "Bucket up"),
         (OperateConcreteMixerSet, ConcreteLever, null, "Pull the pouring lever"),
+        (CardSet, CloseCard, null, "Close the controls card"),
     ];
 
     private static readonly (string Set, string Title, string When)[] SetTexts =
@@ -132,6 +137,7 @@ public static class GameBindings
         (OperateCraneSet, "Operating the crane", "In the operating regime of the crane."),
         (OperateExcavatorSet, "Operating the excavator", "In the operating regime of the excavator."),
         (OperateConcreteMixerSet, "Operating the concrete mixer", "In the operating regime of the concrete mixer."),
+        (CardSet, "Controls card", "While a machine's controls card shows (the first time it is operated, or from the pause panel); the machine rests meanwhile, and the next-slide key closes the card too."),
     ];
 
     /// <summary>A fresh copy of the default table; only the "UI" set is active.</summary>
@@ -185,7 +191,10 @@ public static class GameBindings
         var mixer = new BindingSet(OperateConcreteMixerSet)
             .Action(ConcreteLever, K(Key.L), B(GamepadButton.A));
 
-        return new InputBindings(ui, panel, drive, driveExcavator, crane, excavator, mixer);
+        var card = new BindingSet(CardSet)
+            .Action(CloseCard, K(Key.Space), B(GamepadButton.A));
+
+        return new InputBindings(ui, panel, drive, driveExcavator, crane, excavator, mixer, card);
     }
 
     /// <summary>
@@ -193,8 +202,12 @@ public static class GameBindings
     /// regime, and whether a pause, win or lose panel shows. The truck has no operating controls, so operating it
     /// leaves only "UI" on, as the HUD then shows no machine controls either.
     /// </summary>
-    public static IReadOnlyList<string> SetsFor(string machine, bool operating, bool panelShown)
+    public static IReadOnlyList<string> SetsFor(string machine, bool operating, bool panelShown, bool cardShown = false)
     {
+        if (cardShown)
+        {
+            return [CardSet];
+        }
         if (panelShown)
         {
             return [PanelSet];
@@ -213,8 +226,22 @@ public static class GameBindings
     }
 
     /// <summary>Makes the table's active sets follow <see cref="SetsFor"/>.</summary>
-    public static void Activate(InputBindings bindings, string machine, bool operating, bool panelShown) =>
-        bindings.ActivateOnly(SetsFor(machine, operating, panelShown));
+    public static void Activate(InputBindings bindings, string machine, bool operating, bool panelShown, bool cardShown = false) =>
+        bindings.ActivateOnly(SetsFor(machine, operating, panelShown, cardShown));
+
+    /// <summary>
+    /// The set a machine's controls card lists for its regime: the operating set of the crane, the excavator and the
+    /// mixer, and the driving set otherwise (the truck is only driven).
+    /// </summary>
+    public static string CardSetFor(string machine, bool operating) =>
+        SetsFor(machine, operating, panelShown: false) is [var set] ? set : DriveSet;
+
+    /// <summary>
+    /// Whether a machine's card is the one shown by itself the first time: the operating card of a machine that has
+    /// operating controls, or the truck's driving card.
+    /// </summary>
+    public static bool IsFirstTimeCard(string machine, bool operating) =>
+        operating ? machine is Crane or Excavator or ConcreteMixer : machine == Truck;
 
     /// <summary>The controls page (docs/controls.md) for the default table.</summary>
     public static string DescribeDefaults() => Describe(CreateDefaults());

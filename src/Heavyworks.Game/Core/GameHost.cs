@@ -56,7 +56,11 @@ public class GameHost : IRuntimeHost
     public GameOptions Options { get; set; } = new();
 
     /// <summary>The player's settings (bindings, sound, window), loaded on first use when the program gave none.</summary>
-    public UserSettings Settings => settings ??= UserSettings.Load(GameBindings.CreateDefaults());
+    public UserSettings Settings
+    {
+        get => settings ??= UserSettings.Load(GameBindings.CreateDefaults());
+        set => settings = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>True once the player's settings were given or loaded.</summary>
     public bool HasSettings => settings is not null;

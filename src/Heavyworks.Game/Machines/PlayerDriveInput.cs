@@ -19,8 +19,11 @@ public sealed class PlayerDriveInput : Component
     /// <summary>While true (a pause, win or lose panel shows), only the panel's bindings are active.</summary>
     public bool panelShown;
 
+    /// <summary>While true (a controls card shows), only the card's bindings are active and the machine rests.</summary>
+    public bool cardShown;
+
     private DrivingController? fed;
-    private (VehicleType Type, PlayerManager.PlayerState Regime, bool Panel, SceneObject? Player)? applied;
+    private (VehicleType Type, PlayerManager.PlayerState Regime, bool Panel, bool Card, SceneObject? Player)? applied;
 
     protected override void OnFrame()
     {
@@ -36,7 +39,7 @@ public sealed class PlayerDriveInput : Component
         var regime = players.driveRegime;
         // A full-screen ad takes the keys and pads away from the machine and the panels until it closes.
         bool adShown = Replays.PlaySession.FullScreenAdShows(bindings);
-        var state = (players.currentType, regime, panelShown || adShown, (SceneObject?)player);
+        var state = (players.currentType, regime, panelShown || adShown, cardShown, (SceneObject?)player);
         if (applied != state)
         {
             applied = state;
@@ -46,7 +49,7 @@ public sealed class PlayerDriveInput : Component
             }
             else
             {
-                GameBindings.Activate(bindings, players.currentType.ToString(), regime != PlayerManager.PlayerState.Drive, panelShown);
+                GameBindings.Activate(bindings, players.currentType.ToString(), regime != PlayerManager.PlayerState.Drive, panelShown, cardShown);
             }
         }
 
@@ -61,7 +64,7 @@ public sealed class PlayerDriveInput : Component
             // The excavator reads its own travel axes.
             return;
         }
-        if (regime != PlayerManager.PlayerState.Drive || panelShown || adShown)
+        if (regime != PlayerManager.PlayerState.Drive || panelShown || adShown || cardShown)
         {
             Rest(controller);
             return;

@@ -1,12 +1,15 @@
 using System.Numerics;
 using Heavyworks.Engine;
+using Heavyworks.Engine.Rendering;
 using Heavyworks.Game.Machines;
 
 namespace Heavyworks.Game.Missions;
 
 /// <summary>
 /// Keeps the guidance arrow floating in front of the player's machine while it drives, low enough to stay in the
-/// middle of the chase view under the HUD's top bar; while the machine is operated it floats above it instead.
+/// middle of the chase view under the HUD's top bar; while the machine is operated it floats above it instead. While
+/// the crane is operated it is not drawn: it would hang over the load, and the crane's work view and the ring under
+/// the hook show where the load goes.
 /// </summary>
 public sealed class ArrowOverPlayer : Component
 {
@@ -19,6 +22,9 @@ public sealed class ArrowOverPlayer : Component
     /// <summary>Height over the machine while it is operated, in metres.</summary>
     public float operatingHeight = 7f;
 
+    /// <summary>The arrow's look, switched off while the crane is operated.</summary>
+    public MeshRenderer? look;
+
     protected override void OnAfterFrame()
     {
         var manager = Core.Managers.Player;
@@ -28,7 +34,12 @@ public sealed class ArrowOverPlayer : Component
             return;
         }
         var at = player.Transform.Position;
-        if (manager!.driveRegime == PlayerManager.PlayerState.NonDrive)
+        bool operating = manager!.driveRegime == PlayerManager.PlayerState.NonDrive;
+        if (look is not null)
+        {
+            look.Enabled = !(operating && manager.currentType == VehicleType.Crane);
+        }
+        if (operating)
         {
             Transform.Position = at + new Vector3(0f, operatingHeight, 0f);
             return;

@@ -10,9 +10,9 @@ namespace Heavyworks.Game.Scripting;
 
 /// <summary>
 /// The tour the program's autoplay option plays, through the player's own keys and mouse: from the menu it presses
-/// Play, reads the tutorial, digs and pours level 1's loads with the excavator's keys, takes the next level from the
-/// win panel, leaves it with Esc and goes back to the menu, asking for a picture at each step ("menu.png",
-/// "tutorial.png", "level1.png", "win.png", "level2.png", "menu_again.png").
+/// Play, reads the tutorial, closes the excavator's controls card, digs and pours level 1's loads with the excavator's
+/// keys, takes the next level from the win panel, leaves it with Esc and goes back to the menu, asking for a picture at
+/// each step ("menu.png", "tutorial.png", "controls-card.png", "level1.png", "win.png", "level2.png", "menu_again.png").
 /// </summary>
 public static class FirstLevelTour
 {
@@ -32,6 +32,27 @@ public static class FirstLevelTour
     private static bool InMenu => Scenes.Active?.Name == GameManager.MenuScene;
 
     private static bool BucketFull => Managers.Player?.player?.GetComponentInChildren<ScoopController>()?.inScoop is not null;
+
+    /// <summary>
+    /// True once the machine is operated and its controls card, which shows the first time, has been looked at
+    /// (its picture taken) and closed as a player would.
+    /// </summary>
+    private static bool ControlsRead(PlayScript p)
+    {
+        if (p.Since <= 1.5f)
+        {
+            return false;
+        }
+        if (Scenes.Active?.FindComponent<ControlsCard>() is not { IsShown: true })
+        {
+            return true;
+        }
+        if (!p.PictureOnce("controls-card.png"))
+        {
+            p.TapEvery(Key.Enter, 0.6f);
+        }
+        return false;
+    }
 
     private static IEnumerable<LabelledWait> Steps(PlayScript p)
     {
@@ -66,7 +87,7 @@ public static class FirstLevelTour
             p.TapEvery(Key.Enter, 0.6f);
             return false;
         });
-        yield return new LabelledWait("for the excavator's operating controls", Patience, () => p.Since > 1.5f);
+        yield return new LabelledWait("for the excavator's operating controls", Patience, () => ControlsRead(p));
 
         int loads = 0;
         while (true)

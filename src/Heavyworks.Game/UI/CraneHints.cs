@@ -6,8 +6,9 @@ using Heavyworks.Game.Machines;
 namespace Heavyworks.Game.UI;
 
 /// <summary>
-/// A short line over the crane's work while it is operated: when the hook has just taken a load, what to do with it;
-/// while the load hangs over a zone that takes it, the key that lets go of it.
+/// A short line over the crane's work while it is operated: until the first load is taken, how to take one; when the
+/// hook has just taken a load, what to do with it; while the load hangs over a zone that takes it, the key that lets go
+/// of it.
 /// </summary>
 public sealed class CraneHints : Component
 {
@@ -24,6 +25,9 @@ public sealed class CraneHints : Component
 
     /// <summary>The line shown over a free zone.</summary>
     public string release = "";
+
+    /// <summary>The line shown while the hook is free, until the first load is taken.</summary>
+    public string pickUp = "";
 
     private HookController? hook;
     private SceneObject? lastLoad;
@@ -45,7 +49,11 @@ public sealed class CraneHints : Component
             hook = Managers.Player?.player?.GetComponent<HookController>();
         }
         string line = "";
-        if (hook is not null && !hook.IsFree)
+        if (hook is not null && hook.IsFree && lastLoad is null)
+        {
+            line = pickUp;
+        }
+        else if (hook is not null && !hook.IsFree)
         {
             if (!ReferenceEquals(lastLoad, hook.objectAttached))
             {

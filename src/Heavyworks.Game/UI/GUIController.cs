@@ -462,7 +462,8 @@ public sealed class GUIController : Component, IMissionHud
         {
             return;
         }
-        GameBindings.Activate(bindings, players.currentType.ToString(), players.driveRegime != PlayerManager.PlayerState.Drive, panelShown);
+        bool card = players.GetComponent<PlayerDriveInput>() is { cardShown: true };
+        GameBindings.Activate(bindings, players.currentType.ToString(), players.driveRegime != PlayerManager.PlayerState.Drive, panelShown, card);
     }
 
     private static void Show(SceneObject? obj, bool on)

@@ -51,7 +51,19 @@ public sealed class CraneWorkTests
         Assert.Contains(Enumerable.Range(1, 3), i => Vector3.Distance(piles.Transform.GetChild(i).Position, work.Target!.Value) < 0.01f);
         Assert.True(InPicture(camera, platform, 0f), "the cargo platform is out of the picture");
 
-        crane.Hold(Key.W, 1.5f);
+        // The hook high over the middle pile, the view frames it; moved on to a little past half way to the next
+        // pile, the view stays on the middle one rather than swinging to and fro.
+        crane.Hold(Key.Up, 2f);
+        crane.Hold(Key.W, 3f);
+        var middle = piles.Transform.GetChild(2).Position;
+        var next = piles.Transform.GetChild(3).Position;
+        crane.Over(middle);
+        Assert.True(crane.Hook.IsFree);
+        Assert.True(Vector3.Distance(middle, work.Target!.Value) < 0.01f, $"the view frames {work.Target} over the pile at {middle}");
+        crane.Over(Vector3.Lerp(middle, next, 0.6f));
+        Assert.True(crane.Hook.IsFree);
+        Assert.True(Vector3.Distance(middle, work.Target!.Value) < 0.01f, $"the view swung to {work.Target} between the piles");
+
         crane.PickUp(piles.Transform.GetChild(1).Position);
         Assert.False(crane.Hook.IsFree);
         rig.StepSeconds(2.5f);
@@ -60,9 +72,34 @@ public sealed class CraneWorkTests
         Assert.True(InPicture(camera, crane.Hook.objectAttached!.Transform.Position), "the load is out of the picture");
         Assert.True(InPicture(camera, work.Target!.Value), "the delivery zone is out of the picture");
 
-        // Back to driving, the chase view takes over again.
+        // The guidance arrow is not drawn over the work.
+        var arrow = rig.Host.Scene.FindComponent<Heavyworks.Game.Missions.ArrowOverPlayer>(includeInactive: true)!;
+        Assert.False(arrow.look!.Enabled);
+
+        // Back to driving, the chase view takes over again, and the arrow shows.
         rig.Tap(Key.Tab);
         Assert.False(work.IsActiveAndEnabled);
+        Assert.True(arrow.look.Enabled);
+    }
+
+    [Fact]
+    public void Beside_the_frame_of_level_14_the_work_view_looks_from_the_side_where_nothing_hides_the_crane()
+    {
+        using var rig = new GameSceneRig(14);
+        rig.ReadSlides();
+        rig.Tap(Key.Tab);
+        rig.StepSeconds(3f);
+        var camera = Camera.MainOf(rig.Host.Runtime)!;
+        Assert.True(camera.GetComponent<CraneWorkCamera>()!.IsActiveAndEnabled);
+        var crane = rig.Machine.GetComponent<CraneController>()!;
+        var hits = new List<Engine.Physics.RaycastHit>();
+        foreach (var part in new[] { crane.hook!.Position, crane.tower!.Transform.Position })
+        {
+            var way = camera.Transform.Position - part;
+            bool hidden = CameraClearance.Nearest(Engine.Physics.PhysicsWorld.Of(rig.Host.Scene), part, Vector3.Normalize(way), way.Length(),
+                rig.Machine.Transform, hits, out var wall);
+            Assert.False(hidden, $"{(hidden ? wall.Object.Name : "")} stands between the view at {camera.Transform.Position} and the crane at {part}");
+        }
     }
 
     [Fact]
@@ -71,8 +108,20 @@ public sealed class CraneWorkTests
         var (rig, crane, _) = Operating();
         using var _r = rig;
         var hints = rig.Hud.GetComponentInChildren<CraneHints>(includeInactive: true)!;
+        // Until the first load is taken, the line says how to take one.
+        Assert.Equal(UiTexts.Get("HintPickUp"), hints.Shown);
         crane.Hold(Key.W, 1.5f);
-        crane.PickUp(rig.Missions.piles!.Transform.GetChild(1).Position);
+        // Swung round over the platform, the ring lies on a pile's top, not hidden inside it, and turns to "go".
+        var mark = rig.Machine.Scene.FindComponent<HookGroundMark>()!;
+        Assert.False(mark.ShowsGo);
+        crane.Hold(Key.Up, 2f);
+        crane.Hold(Key.W, 3f);               // the hook high, so it passes over the piles
+        var pile = rig.Missions.piles!.Transform.GetChild(2);
+        crane.Over(pile.Position);
+        Assert.True(crane.Hook.IsFree, $"the hook took a pile on the way: {crane.Report}");
+        Assert.True(mark.ShowsGo, $"the ring at {mark.Transform.Position} never came onto a pile");
+        Assert.True(mark.Transform.Position.Y > pile.Position.Y + 0.2f, $"the ring at {mark.Transform.Position} is inside the pile at {pile.Position}");
+        crane.PickUp(pile.Position);
         Assert.False(crane.Hook.IsFree);
         rig.Step(2);
         // The pick-up line is up for a few seconds after the hook took the load.
@@ -90,6 +139,7 @@ public sealed class CraneWorkTests
         Assert.Same(zone, crane.Hook.ZoneUnderLoad());
         rig.Step(2);
         Assert.Equal("Release with G", hints.Shown);
+        Assert.True(mark.ShowsGo, "the ring does not show that letting go here counts");
         rig.Tap(Key.G);
         Assert.Equal(1, rig.Missions.currentProgress);
         Assert.True(crane.Hook.IsFree);

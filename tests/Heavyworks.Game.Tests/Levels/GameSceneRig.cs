@@ -39,8 +39,13 @@ internal sealed class GameSceneRig : IDisposable
     public static int TrafficSeed(int level) => 1000 + level;
 
     /// <param name="traffic">False: the town's streets stay empty (no bots spawned), for drives that must be repeatable.</param>
-    public GameSceneRig(int level, int firstRun = 99, int maxLevel = 20, bool traffic = true)
+    /// <param name="settings">The player's settings as the program would have loaded them; none by default, as in a headless run.</param>
+    public GameSceneRig(int level, int firstRun = 99, int maxLevel = 20, bool traffic = true, UserSettings? settings = null)
     {
+        if (settings is not null)
+        {
+            Game.GameHost.Settings = settings;
+        }
         QXAdsManager.ResetForTests();
         // Whether an ad loads in time to show between levels must not change from run to run.
         BuildSettings.Current = shippedSettings with { DesktopAds = shippedSettings.DesktopAds with { Seed = AdSeed } };

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Heavyworks.Engine;
 using Heavyworks.Engine.Input;
+using Heavyworks.Engine.Physics;
 using Heavyworks.Engine.Services;
 using Heavyworks.Game.Content.City;
+using Heavyworks.Game.Content.Machines;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Machines;
 using Heavyworks.Game.Missions;
@@ -194,7 +196,7 @@ public sealed class ScriptedLevelTests(Xunit.Abstractions.ITestOutputHelper outp
     }
 
     [Fact]
-    public void Level_4_is_lost_when_the_pile_is_swung_out_of_the_site()
+    public void Level_4_keeps_a_pile_swung_round_at_the_booms_full_reach_on_the_site()
     {
         using var rig = new GameSceneRig(4);
         rig.ReadSlides();
@@ -204,12 +206,23 @@ public sealed class ScriptedLevelTests(Xunit.Abstractions.ITestOutputHelper outp
         crane.Hold(Key.W, 1.5f);
         crane.PickUp(rig.Missions.piles!.Transform.GetChild(1).Position);
         Assert.False(crane.Hook.IsFree);
-        // Round to the street side with the boom out as far as it goes.
+        // The area the load must stay in is the whole site, and it holds all the boom reaches: round towards the
+        // site's nearest side with the boom out as far as it goes, the level goes on.
+        var area = rig.Missions.missionObjects[3]!.GetComponentInChildren<LoseCargo>()!;
+        var box = area.GetComponent<BoxCollider>()!;
+        var local = Vector3.Transform(crane.PivotPoint - area.Transform.TransformPoint(box.Center), Quaternion.Inverse(area.Transform.Rotation));
+        var half = box.Size * 0.5f;
+        var sides = new (float Gap, Vector3 Out)[]
+        {
+            (half.X - local.X, Vector3.UnitX), (half.X + local.X, -Vector3.UnitX), (half.Z - local.Z, Vector3.UnitZ), (half.Z + local.Z, -Vector3.UnitZ),
+        };
+        var (gap, outwards) = sides.MinBy(side => side.Gap);
+        float reach = CraneModel.RetractedReach + (2 * CraneModel.SectionTravel);
+        Assert.True(gap > reach - 1f, $"the site's side is only {gap} m from the crane");
         var cargo = crane.Hook.objectAttached!;
-        crane.Over(crane.PivotPoint + new Vector3(-12.5f, 0f, 0f));
-        Assert.True(rig.Lost, $"cargo at {cargo.Transform.Position} {crane.Report}");
-        Assert.Equal(0f, rig.Host.Time.Scale);
-        Assert.False(KeyValueStore.Default.GetInt(DataManager.MaxLevelKey) > 20);
+        crane.Over(crane.PivotPoint + (Vector3.Transform(outwards, area.Transform.Rotation) * reach));
+        Assert.False(rig.Lost, $"cargo at {cargo.Transform.Position} {crane.Report}");
+        Assert.False(crane.Hook.IsFree);
     }
 }
 

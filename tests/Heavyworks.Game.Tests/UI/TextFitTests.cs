@@ -5,6 +5,7 @@ using Heavyworks.Game.Content;
 using Heavyworks.Game.Content.Levels;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Tests.Levels;
+using Heavyworks.Game.Monetisation;
 using Heavyworks.Game.UI;
 
 namespace Heavyworks.Game.Tests.UI;

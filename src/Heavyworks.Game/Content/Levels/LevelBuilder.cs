@@ -372,7 +372,7 @@ public static class LevelBuilder
         task.radiuses = TaskRadius;
 
         var carrier = scene.CreateObject(ArrowName);
-        carrier.AddComponent<ArrowOverPlayer>();
+        var overPlayer = carrier.AddComponent<ArrowOverPlayer>();
         var guide = carrier.AddComponent<RouteGuide>();
         guide.routes = routes;
         guide.task = task;
@@ -385,6 +385,7 @@ public static class LevelBuilder
         var r = arrow.AddComponent<MeshRenderer>();
         r.Mesh = b.ToMesh("Arrow");
         r.Material = arrowMaterial!;
+        overPlayer.look = r;
         task.arrow = arrow.Transform;
         arrow.SetActive(false);
         obj.SetActive(false);

@@ -70,6 +70,16 @@ public static class CraneModel
         Transparent = true,
     };
 
+    private static Material? hookMarkGo;
+
+    /// <summary>The ring under the hook while lowering or letting go does the job: a clear green.</summary>
+    public static Material HookMarkGoMaterial => hookMarkGo ??= new Material("HookMarkGo")
+    {
+        Color = Palette.TrafficGreen.WithAlpha(0.7f),
+        Unlit = true,
+        Transparent = true,
+    };
+
     /// <summary>Look of floor slabs while on the hook.</summary>
     public static Material FloorOnHook => floorOnHook ??= new Material("FloorOnHook")
     {
@@ -121,6 +131,8 @@ public static class CraneModel
         var groundMark = mark.AddComponent<HookGroundMark>();
         groundMark.hook = hook.Transform;
         groundMark.layers = ~((1 << MachineKit.PlayerLayer) | (1 << GameLayers.Cargo));
+        groundMark.normal = HookMarkMaterial;
+        groundMark.go = HookMarkGoMaterial;
         mark.Transform.Position = hook.Transform.Position;
         mark.Transform.SetParent(rt, keepWorldPose: true);
 
@@ -151,6 +163,7 @@ public static class CraneModel
         hookController.materialWhenGrabb = CargoOnHook;
         hookController.materialWhenGrabbFloor = FloorOnHook;
         hook.GetComponentInChildren<HookTrigger>()!.hookController = hookController;
+        groundMark.controller = hookController;
 
         var line = root.AddComponent<TrosController>();
         line.hook = hook.Transform;
