@@ -237,6 +237,19 @@ public static class MachineShape
         return worst;
     }
 
+    /// <summary>Whether <paramref name="o"/> carries one of the machine's boxes.</summary>
+    public static bool Owns(SceneObject? o)
+    {
+        foreach (var b in Boxes)
+        {
+            if (ReferenceEquals(b.Owner, o))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Forgets the machine (a new scene).</summary>
     public static void Reset()
     {
