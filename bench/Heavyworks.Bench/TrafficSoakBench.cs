@@ -348,6 +348,17 @@ internal static class TrafficSoakBench
                 {
                     limit = MathF.Min(limit, 3.5f);
                 }
+                if (next < path.Count - 1)
+                {
+                    // A corner at the next point: slow down before it, to take it at a walking pace.
+                    var on = path[next + 1] - path[next];
+                    float turn = legLength < 1e-3f || on.LengthSquared() < 1e-6f ? 0f : MathF.Acos(Math.Clamp(Vector3.Dot(leg, on) / (legLength * on.Length()), -1f, 1f));
+                    if (turn > MathF.PI / 4f)
+                    {
+                        limit = MathF.Min(limit, 4f + (MathF.Max(0f, Vector3.Distance(here, path[next]) - 8f) * 0.5f));
+                    }
+                }
+                limit = MathF.Min(limit, ForWhatIsAhead(here, f));
                 stood = v < 0.3f ? stood + Frame : 0f;
                 if (stood > 4f)
                 {
@@ -399,6 +410,47 @@ internal static class TrafficSoakBench
             input.Release(Key.S);
             return t;
         }
+
+        /// <summary>
+        /// The speed at which the truck can still stop, braking gently, short of the nearest bot or police car on its
+        /// way (its lane ahead, as wide as the truck and the other's half width).
+        /// </summary>
+        private static float ForWhatIsAhead(Vector3 here, Vector3 forward)
+        {
+            var f = Vector3.Normalize(new Vector3(forward.X, 0f, forward.Z));
+            float nearest = float.MaxValue;
+            void Look(Vector3 at, float halfLength)
+            {
+                var d = Flat(at) - here;
+                float along = Vector3.Dot(d, f);
+                float side = MathF.Abs((d.X * f.Z) - (d.Z * f.X));
+                if (along > 0f && along < 40f && side < 2.6f)
+                {
+                    nearest = MathF.Min(nearest, along - TruckHalfLength - halfLength);
+                }
+            }
+            foreach (var n in Managers.Bots.objects_spawned)
+            {
+                if (n.obj.ActiveInHierarchy)
+                {
+                    Look(n.position, (n.NPC.CarCollider?.Size.Z ?? 1f) * 0.5f);
+                }
+            }
+            if (CityTraffic.Current?.police is { } police)
+            {
+                foreach (var cop in police.activeBots)
+                {
+                    if (cop != null && cop.ActiveInHierarchy)
+                    {
+                        Look(cop.Transform.Position, 2.5f);
+                    }
+                }
+            }
+            return nearest >= float.MaxValue ? float.MaxValue : MathF.Sqrt(2f * GentleBraking * MathF.Max(0f, nearest - 2f));
+        }
+
+        private const float TruckHalfLength = 4.1f;
+        private const float GentleBraking = 3f;
 
         private static void Set(ScriptedInput input, Key key, bool down)
         {
