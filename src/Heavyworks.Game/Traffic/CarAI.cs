@@ -114,6 +114,12 @@ public sealed class CarAI : Component
     private int holderCount;
 
     private float blockedFor;
+    private float walkerBlockedFor;
+    // The agent goes round a walker, not the machine: it comes back to its lane after the time it takes.
+    private bool roundWalker;
+
+    /// <summary>How far a car going round a walker keeps off its lane.</summary>
+    private const float RoundWalkerReach = 9f;
     private float carBlockedFor;
     private float lastFree;
     private float lastLimit;
@@ -197,6 +203,8 @@ public sealed class CarAI : Component
         pauseUntil[0] = pauseUntil[1] = -1;
         blockedFor = 0f;
         carBlockedFor = 0f;
+        walkerBlockedFor = 0f;
+        roundWalker = false;
         giveWayTries = 0;
         backLeft = 0f;
         shift = 0f;
@@ -441,8 +449,20 @@ public sealed class CarAI : Component
                     GiveWay();
                 }
             }
+            else if (TrafficCrowd.StandingWalkerNear(pos, carCollider is null ? 4f : carCollider.Size.Z + 1f))
+            {
+                // A walker standing in the car's way (on the road, or waiting for the car to go first): after a while
+                // the car drives round it.
+                walkerBlockedFor += dt;
+                if (walkerBlockedFor > WaitBeforeGivingWay)
+                {
+                    walkerBlockedFor = 0f;
+                    roundWalker = TryGoRound(RoundWalkerReach);
+                }
+            }
             return;
         }
+        walkerBlockedFor = 0f;
         if (rayMetMachine)
         {
             blockedFor += dt;
@@ -491,9 +511,10 @@ public sealed class CarAI : Component
                 giveWayTries = 0;
             }
         }
-        if (shift != 0f && (PastMachine(pos, forward) || Time.TimeSinceStart > shiftUntil))
+        if (shift != 0f && ((!roundWalker && PastMachine(pos, forward)) || Time.TimeSinceStart > shiftUntil))
         {
             shift = 0f;
+            roundWalker = false;
         }
         if (!blocked && speed != defSpeed && !waitForMove && redStop is null)
         {
@@ -665,6 +686,7 @@ public sealed class CarAI : Component
         const float step = 0.75f;
         bool inMachineWay = false;
         float standing = 0f;
+        Footprint walkersNow = default;
         var p = pos;
         var r = rotation;
         var node = curNode;
@@ -721,7 +743,13 @@ public sealed class CarAI : Component
             var walkerPrint = s == 0f
                 ? Footprint.At(p + Vector3.Transform(centre + new Vector3(0, 0, half.Z * 0.5f), r), r, new Vector3(half.X, half.Y, half.Z * 0.5f), WalkerMargin)
                 : Footprint.At(p + Vector3.Transform(centre, r), r, half, WalkerMargin);
-            if (nearWalker && TrafficCrowd.WalkerIn(walkerPrint, this))
+            if (s == 0f && nearWalker)
+            {
+                // The ground beside and behind the car, up to its nose: a walker there is beside it, not ahead.
+                walkersNow = Footprint.At(p + Vector3.Transform(centre - new Vector3(0, 0, WalkerMargin * 0.5f), r), r,
+                    new Vector3(half.X + WalkerMargin, half.Y, half.Z + (WalkerMargin * 0.5f)));
+            }
+            if (nearWalker && TrafficCrowd.WalkerIn(walkerPrint, this, walkersNow))
             {
                 return MathF.Max(0f, s - step);
             }
@@ -816,7 +844,7 @@ public sealed class CarAI : Component
             backLeft = backOffDistance;
             return;
         }
-        if (TryGoRound() || TryTurnBack())
+        if (TryGoRound(0f) || TryTurnBack())
         {
             return;
         }
@@ -895,14 +923,17 @@ public sealed class CarAI : Component
     }
 
     /// <summary>Goes round the machine on the first side whose path is clear of it, of walkers and of other bots.</summary>
-    private bool TryGoRound()
+    private bool TryGoRound(float reach)
     {
-        if (curNode == null || MachineShape.Count == 0)
+        if (curNode == null || (reach <= 0f && MachineShape.Count == 0))
         {
             return false;
         }
         var t = Transform;
-        float reach = Vector2.Distance(new Vector2(t.Position.X, t.Position.Z), MachineShape.Centre) + MachineShape.Radius + 4f;
+        if (reach <= 0f)
+        {
+            reach = Vector2.Distance(new Vector2(t.Position.X, t.Position.Z), MachineShape.Centre) + MachineShape.Radius + 4f;
+        }
         float keep = shift;
         foreach (float side in RoundSides)
         {
@@ -924,7 +955,7 @@ public sealed class CarAI : Component
     /// <summary>
     /// Whether the straight way ahead, shifted sideways by the current shift, keeps to the carriageway: every few metres
     /// its middle lies near a lane of the network (the other lane of the street, or a turn through a junction), or at
-    /// least not near the walkers' paths over the kerb.
+    /// least far from any walkers' path (the sidewalk over the kerb, and the blocks behind it).
     /// </summary>
     private bool OnCarriageway(float reach)
     {
@@ -949,8 +980,8 @@ public sealed class CarAI : Component
     /// <summary>How far from a lane's middle line a car going round may drive.</summary>
     private const float OffLaneReach = 1.2f;
 
-    /// <summary>How near a walkers' path a point lies on the sidewalk (or a crossing's kerb).</summary>
-    private const float SidewalkReach = 2f;
+    /// <summary>How far from the walkers' paths the ground may be counted as sidewalk or beyond it (a yard, a block).</summary>
+    private const float SidewalkReach = 8f;
 
     /// <summary>Whether <paramref name="p"/> lies within <paramref name="reach"/> of a link of the network on <paramref name="layer"/> (or, with <paramref name="onLayer"/> false, on any other layer).</summary>
     private static bool NearPath(SceneObject[] nodes, int layer, bool onLayer, Vector2 p, float reach)
