@@ -176,14 +176,15 @@ public sealed class CityTrafficTests : IDisposable
 
     /// <summary>
     /// A truck-sized machine standing in (or creeping through) a junction of the town with its traffic on, as shipped:
-    /// cars come at it from every arm and knot round it. Every car that stands next to it (within 2 m of its box) gets
-    /// moving again within 15 s, no bot enters it, and a machine creeping on gets across the junction.
+    /// cars come at it from every arm and knot round it, walkers cross in front of it. Every car or walker that stands
+    /// next to it (within 2 m of its box, and not at a red light) gets moving again within 15 s, no bot enters it, and
+    /// a machine creeping on gets across the junction.
     /// </summary>
     [Theory]
     [InlineData("its nose into the junction from the west", -74.6f, 66f, 90f, 0f)]
     [InlineData("across the junction's middle", -68f, 68f, 45f, 0f)]
     [InlineData("creeping through from the west", -80f, 66f, 90f, 1.5f)]
-    public void Cars_round_a_machine_in_a_junction_get_moving_again_and_never_enter_it(string where, float x, float z, float heading, float creep)
+    public void Bots_round_a_machine_in_a_junction_get_moving_again_and_never_enter_it(string where, float x, float z, float heading, float creep)
     {
         _ = where;
         var machineSize = new Vector3(2.6f, 3f, 8.2f);
@@ -225,7 +226,7 @@ public sealed class CityTrafficTests : IDisposable
                 var own = Footprint.Of(box);
                 float depth = Footprint.Overlap(own, print);
                 Assert.True(depth <= 0.15f, $"{node.obj.Name} at {bot.Transform.Position} is {depth:0.00} m inside the machine (t {now:0.0})");
-                if (depth < -2f || bot.RedStop is not null || node.obj.Tag != CarAI.TrafficCarTag)
+                if (depth < -2f || bot.RedStop is not null)
                 {
                     still.Remove(bot);
                     continue;
