@@ -427,10 +427,6 @@ internal static class TrafficSoakBench
                 if (along > 0f && along < 40f && side < 2.6f)
                 {
                     nearest = MathF.Min(nearest, along - TruckHalfLength - halfLength);
-                    if (Watch.Verbose && Time.FrameCount % 600 == 0)
-                    {
-                        Console.Error.WriteLine($"   ahead {at} along {along:0.0} side {side:0.0}");
-                    }
                 }
             }
             foreach (var n in Managers.Bots.objects_spawned)

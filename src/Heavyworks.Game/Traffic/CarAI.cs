@@ -115,6 +115,10 @@ public sealed class CarAI : Component
 
     private float blockedFor;
     private float walkerBlockedFor;
+    // The bot this one stands and waits for (a standing car ahead, or a walker in its path), if any.
+    private CarAI? waitingOn;
+    // The walker that ended the free path of the last sweep, if one did.
+    private CarAI? pathWalker;
     // The agent goes round a walker, not the machine: it comes back to its lane after the time it takes.
     private bool roundWalker;
 
@@ -204,6 +208,8 @@ public sealed class CarAI : Component
         blockedFor = 0f;
         carBlockedFor = 0f;
         walkerBlockedFor = 0f;
+        waitingOn = null;
+        pathWalker = null;
         roundWalker = false;
         giveWayTries = 0;
         backLeft = 0f;
@@ -452,17 +458,27 @@ public sealed class CarAI : Component
             else if (TrafficCrowd.StandingWalkerNear(pos, carCollider is null ? 4f : carCollider.Size.Z + 1f))
             {
                 // A walker standing in the car's way (on the road, or waiting for the car to go first): after a while
-                // the car drives round it.
+                // the car drives round it, or, when the walker in turn waits for a car that waits for this one, the
+                // ring's first one gives way.
+                waitingOn = pathWalker;
                 walkerBlockedFor += dt;
                 if (walkerBlockedFor > WaitBeforeGivingWay)
                 {
                     walkerBlockedFor = 0f;
-                    roundWalker = TryGoRound(RoundWalkerReach);
+                    if (InKnot(out bool first) && first)
+                    {
+                        UndoKnot();
+                    }
+                    else
+                    {
+                        roundWalker = TryGoRound(RoundWalkerReach);
+                    }
                 }
             }
             return;
         }
         walkerBlockedFor = 0f;
+        waitingOn = null;
         if (rayMetMachine)
         {
             blockedFor += dt;
@@ -476,6 +492,7 @@ public sealed class CarAI : Component
             // Two cars that see each other (nose to nose in a junction), or a knot that has not come undone for
             // long: one of them gives way as it would to the machine.
             carBlockedFor += dt;
+            waitingOn = other;
             bool knot = InKnot(out bool first);
             // A walker does not wait long for a car standing in its way (which may be waiting for it): it walks back.
             bool walker = Owner.Tag != TrafficCarTag;
@@ -484,21 +501,7 @@ public sealed class CarAI : Component
                 // Among cars, backing off a little undoes the knot; out of the player's sight the car goes home, in
                 // sight it turns back to a free lane the other way.
                 carBlockedFor = 0f;
-                if (walker && TryTurnBack())
-                {
-                }
-                else if (RoomBehind())
-                {
-                    backLeft = backOffDistance;
-                }
-                else if (!SeenByPlayer())
-                {
-                    GoHome();
-                }
-                else
-                {
-                    TryTurnBack();
-                }
+                UndoKnot();
             }
         }
         else if (!machineAhead && !blocked)
@@ -555,6 +558,30 @@ public sealed class CarAI : Component
     }
 
     /// <summary>
+    /// Gives way in a knot of bots: a walker walks back; a car backs off a little, or out of the player's sight goes
+    /// home, or in sight turns back to a free lane the other way.
+    /// </summary>
+    private void UndoKnot()
+    {
+        if (Owner.Tag != TrafficCarTag && TryTurnBack())
+        {
+            return;
+        }
+        if (RoomBehind())
+        {
+            backLeft = backOffDistance;
+        }
+        else if (!SeenByPlayer())
+        {
+            GoHome();
+        }
+        else
+        {
+            TryTurnBack();
+        }
+    }
+
+    /// <summary>
     /// Whether the standing cars ahead, each held up by the next, come back round to this one (two nose to nose in a
     /// junction, or a ring of cars across it): none of them can go on until one gives way. <paramref name="first"/>
     /// tells whether this car is the ring's one to give way first.
@@ -562,24 +589,31 @@ public sealed class CarAI : Component
     private bool InKnot(out bool first)
     {
         first = true;
-        var c = trafficCar;
+        var c = waitingOn;
         for (int i = 0; i < 8 && c is not null; i++)
         {
             if (ReferenceEquals(c, this))
             {
                 return true;
             }
-            if (c.IsMovingOn || c.carBlockedFor <= 0f || c.redStop is not null || c.Paused || !c.Owner.ActiveInHierarchy)
+            if (c.IsMovingOn || c.waitingOn is null || c.redStop is not null || c.Paused || !c.Owner.ActiveInHierarchy)
             {
                 return false;
             }
-            if (string.CompareOrdinal(c.Owner.Name, Owner.Name) < 0)
+            if (GivesWayBefore(c, this))
             {
                 first = false;
             }
-            c = c.trafficCar;
+            c = c.waitingOn;
         }
         return false;
+    }
+
+    /// <summary>In a knot, walkers give way first (they step aside most easily), and otherwise the order of the names.</summary>
+    private static bool GivesWayBefore(CarAI a, CarAI b)
+    {
+        bool aWalks = a.Owner.Tag != TrafficCarTag, bWalks = b.Owner.Tag != TrafficCarTag;
+        return aWalks != bWalks ? aWalks : string.CompareOrdinal(a.Owner.Name, b.Owner.Name) < 0;
     }
 
     /// <summary>How far ahead the agent looks for the player's machine and walkers: its stopping distance and some room.</summary>
@@ -669,6 +703,7 @@ public sealed class CarAI : Component
     private float FreeAhead(Vector3 pos, Quaternion rotation, float reach, out bool machine)
     {
         machine = false;
+        pathWalker = null;
         if (carCollider is null || curNode == null)
         {
             return float.MaxValue;
@@ -749,7 +784,7 @@ public sealed class CarAI : Component
                 walkersNow = Footprint.At(p + Vector3.Transform(centre - new Vector3(0, 0, WalkerMargin * 0.5f), r), r,
                     new Vector3(half.X + WalkerMargin, half.Y, half.Z + (WalkerMargin * 0.5f)));
             }
-            if (nearWalker && TrafficCrowd.WalkerIn(walkerPrint, this, walkersNow))
+            if (nearWalker && TrafficCrowd.WalkerIn(walkerPrint, this, walkersNow, out pathWalker))
             {
                 return MathF.Max(0f, s - step);
             }

@@ -344,13 +344,14 @@ public static class TrafficCrowd
     /// stands in <paramref name="already"/> (the ground the car covers now: one beside it or against it is not one it
     /// would drive into).
     /// </summary>
-    public static bool WalkerIn(in Footprint f, CarAI self, in Footprint already) => Any(f, self, walkersOnly: true, already);
+    public static bool WalkerIn(in Footprint f, CarAI self, in Footprint already, out CarAI? walker) => Any(f, self, walkersOnly: true, already, out walker);
 
     /// <summary>Whether any bot other than <paramref name="self"/> stands in the footprint.</summary>
-    public static bool AnyIn(in Footprint f, CarAI self) => Any(f, self, walkersOnly: false, default);
+    public static bool AnyIn(in Footprint f, CarAI self) => Any(f, self, walkersOnly: false, default, out _);
 
-    private static bool Any(in Footprint f, CarAI self, bool walkersOnly, in Footprint already)
+    private static bool Any(in Footprint f, CarAI self, bool walkersOnly, in Footprint already, out CarAI? found)
     {
+        found = null;
         float reach = f.Radius + 3f;
         for (int i = 0; i < count; i++)
         {
@@ -361,6 +362,7 @@ public static class TrafficCrowd
             }
             if (Footprint.Overlap(f, prints[i]) > 0f && !(already.HalfX > 0f && Footprint.Overlap(already, prints[i]) > 0f))
             {
+                found = agents[i];
                 return true;
             }
         }
