@@ -227,7 +227,7 @@ internal static class TrafficSoakBench
             }
         }
 
-        private static string RayHits(CarAI car)
+        public static string RayHits(CarAI car)
         {
             var hits = new List<TrafficHit>();
             TrafficRays.All(car.Transform.Position + Vector3.UnitY, car.Transform.Forward, CarAI.LookAhead, Layers.All, true, hits);
@@ -392,7 +392,7 @@ internal static class TrafficSoakBench
                             var a = n.NPC;
                             if (Vector3.Distance(n.position, body.Transform.Position) < 15f)
                             {
-                                Console.Error.WriteLine($"   near {n.obj.Name} at {n.position} fwd {a.Transform.Forward} speed {a.speed} cur {a.curNode?.Name} held {a.Holders} blocked {a.BlockedFor:0.0} back {a.BackLeft:0.0} shift {a.Shift} wait {a.WaitForMove} red {a.RedStop?.Owner.Name} tc {a.TrafficCar?.Owner.Name}");
+                                Console.Error.WriteLine($"   near {n.obj.Name} at {n.position} fwd {a.Transform.Forward} speed {a.speed} cur {a.curNode?.Name} held {a.Holders} blocked {a.BlockedFor:0.0} back {a.BackLeft:0.0} shift {a.Shift} wait {a.WaitForMove} red {a.RedStop?.Owner.Name} tc {a.TrafficCar?.Owner.Name} move {a.LastMove} ray {Watch.RayHits(a)}");
                             }
                         }
                     }
