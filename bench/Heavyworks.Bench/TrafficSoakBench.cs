@@ -216,10 +216,18 @@ internal static class TrafficSoakBench
             if (Verbose)
             {
                 Console.Error.WriteLine($"frozen {car.Owner.Name} at {p} speed {car.speed} cur {car.curNode?.Name} pre {car.preNode?.Name} held {car.Holders} blocked {car.BlockedFor:0.0} back {car.BackLeft:0.0} shift {car.Shift} wait {car.WaitForMove} trafficCar {car.TrafficCar?.Owner.Name} machine {Vector2.Distance(MachineShape.Centre, new Vector2(p.X, p.Z)):0} r {MachineShape.Radius:0.0} red {car.RedStop?.Owner.Name} walker {TrafficCrowd.AnyWalkerNear(p, 10f)} pause {car.Paused} move {car.LastMove} ray {RayHits(car)}");
+                foreach (var n in Managers.Bots.objects_spawned)
+                {
+                    var a = n.NPC;
+                    if (!ReferenceEquals(a, car) && Vector3.Distance(n.position, p) < 10f)
+                    {
+                        Console.Error.WriteLine($"  near {n.obj.Name} at {n.position} fwd {a.Transform.Forward} speed {a.speed} wait {a.WaitForMove} red {a.RedStop?.Owner.Name} held {a.Holders} blocked {a.BlockedFor:0.0} back {a.BackLeft:0.0} shift {a.Shift} cur {a.curNode?.Name} pre {a.preNode?.Name} move {a.LastMove} tc {a.TrafficCar?.Owner.Name} enabled {a.Enabled}");
+                    }
+                }
             }
         }
 
-        private static string RayHits(CarAI car)
+        public static string RayHits(CarAI car)
         {
             var hits = new List<TrafficHit>();
             TrafficRays.All(car.Transform.Position + Vector3.UnitY, car.Transform.Forward, CarAI.LookAhead, Layers.All, true, hits);
@@ -408,7 +416,7 @@ internal static class TrafficSoakBench
                     var a = n.NPC;
                     if (Vector3.Distance(n.position, body.Transform.Position) < 15f)
                     {
-                        Console.Error.WriteLine($"   near {n.obj.Name} at {n.position} fwd {a.Transform.Forward} speed {a.speed} cur {a.curNode?.Name} held {a.Holders} blocked {a.BlockedFor:0.0} back {a.BackLeft:0.0} shift {a.Shift} wait {a.WaitForMove} red {a.RedStop?.Owner.Name} tc {a.TrafficCar?.Owner.Name}");
+                        Console.Error.WriteLine($"   near {n.obj.Name} at {n.position} fwd {a.Transform.Forward} speed {a.speed} cur {a.curNode?.Name} held {a.Holders} blocked {a.BlockedFor:0.0} back {a.BackLeft:0.0} shift {a.Shift} wait {a.WaitForMove} red {a.RedStop?.Owner.Name} tc {a.TrafficCar?.Owner.Name} move {a.LastMove} ray {Watch.RayHits(a)}");
                     }
                 }
             }

@@ -114,6 +114,16 @@ public sealed class CarAI : Component
     private int holderCount;
 
     private float blockedFor;
+    private float walkerBlockedFor;
+    // The bot this one stands and waits for (a standing car ahead, or a walker in its path), if any.
+    private CarAI? waitingOn;
+    // The walker that ended the free path of the last sweep, if one did.
+    private CarAI? pathWalker;
+    // The agent goes round a walker, not the machine: it comes back to its lane after the time it takes.
+    private bool roundWalker;
+
+    /// <summary>How far a car going round a walker keeps off its lane.</summary>
+    private const float RoundWalkerReach = 9f;
     private float carBlockedFor;
     private float lastFree;
     private float lastLimit;
@@ -129,6 +139,10 @@ public sealed class CarAI : Component
     private int giveWayTries;
     private float backLeft;
     private bool rayMetMachine;
+    private SceneObject? rayMachine;
+
+    // The holders stand beside or behind the agent, not in its way: after its wait it drives on past them.
+    private bool passHolders;
     private float shift;
     private float shiftUntil;
     private Waypoint? redStop;
@@ -188,10 +202,15 @@ public sealed class CarAI : Component
         Array.Clear(holders);
         holderCount = 0;
         playerCloseToCar = false;
+        passHolders = false;
         waitForMove = false;
         pauseUntil[0] = pauseUntil[1] = -1;
         blockedFor = 0f;
         carBlockedFor = 0f;
+        walkerBlockedFor = 0f;
+        waitingOn = null;
+        pathWalker = null;
+        roundWalker = false;
         giveWayTries = 0;
         backLeft = 0f;
         shift = 0f;
@@ -299,6 +318,7 @@ public sealed class CarAI : Component
                 speed = 0f;
                 obstacle = true;
                 rayMetMachine = true;
+                rayMachine = hit.Object;
             }
         }
         return obstacle;
@@ -365,7 +385,7 @@ public sealed class CarAI : Component
             BackOff(dt);
             return;
         }
-        if (playerCloseToCar)
+        if (playerCloseToCar && (!passHolders || HeldInTheWay()))
         {
             speed = 0f;
             blockedFor += dt;
@@ -381,7 +401,13 @@ public sealed class CarAI : Component
         var forward = t.Forward;
         hits.Clear();
         TrafficRays.All(pos + Vector3.UnitY, forward, LookAhead, Layers.All, true, hits);
+        float speedBefore = speed;
         bool blocked = FindObstacle(hits, false);
+        bool rayMetCar = blocked && !rayMetMachine;
+        for (int i = 0; i < hits.Count && !rayMetCar; i++)
+        {
+            rayMetCar = hits[i].Tag == TrafficCarTag && !hits[i].IsTrigger && !ReferenceEquals(hits[i].Transform, Transform) && hits[i].Object.GetComponent<CarAI>() is not null;
+        }
         hits.Clear();
 
         if (curNode == null)
@@ -405,7 +431,18 @@ public sealed class CarAI : Component
             float f = dt * damping;
             rotation = f >= 1f ? look : Quaternion.Slerp(rotation, look, f);
         }
-        float free = FreeAhead(pos, rotation, LookDistance(), out bool machineAhead);
+        float free = FreeAhead(pos, rotation, MathF.Max(LookDistance(), LookAhead), out bool machineAhead);
+        if (rayMetMachine && !machineAhead && MachineShape.Owns(rayMachine))
+        {
+            // The ray met the machine, but the path the agent is about to sweep (its turn, or along the machine's
+            // side) does not: it is not in the way.
+            rayMetMachine = false;
+            if (!rayMetCar)
+            {
+                blocked = false;
+                speed = speedBefore;
+            }
+        }
         lastFree = machineAhead ? -free - 1f : free;
         bool pathBlocked = free <= 0f;
         if (pathBlocked)
@@ -419,8 +456,30 @@ public sealed class CarAI : Component
                     GiveWay();
                 }
             }
+            else if (TrafficCrowd.StandingWalkerNear(pos, carCollider is null ? 4f : carCollider.Size.Z + 1f))
+            {
+                // A walker standing in the car's way (on the road, or waiting for the car to go first): after a while
+                // the car drives round it, or, when the walker in turn waits for a car that waits for this one, the
+                // ring's first one gives way.
+                waitingOn = pathWalker;
+                walkerBlockedFor += dt;
+                if (walkerBlockedFor > WaitBeforeGivingWay)
+                {
+                    walkerBlockedFor = 0f;
+                    if (InKnot(out bool first) && first)
+                    {
+                        UndoKnot();
+                    }
+                    else
+                    {
+                        roundWalker = TryGoRound(RoundWalkerReach);
+                    }
+                }
+            }
             return;
         }
+        walkerBlockedFor = 0f;
+        waitingOn = null;
         if (rayMetMachine)
         {
             blockedFor += dt;
@@ -434,24 +493,16 @@ public sealed class CarAI : Component
             // Two cars that see each other (nose to nose in a junction), or a knot that has not come undone for
             // long: one of them gives way as it would to the machine.
             carBlockedFor += dt;
-            bool noseToNose = ReferenceEquals(other.trafficCar, this) && string.CompareOrdinal(Owner.Name, other.Owner.Name) < 0;
-            if ((noseToNose && carBlockedFor > WaitBeforeGivingWay) || carBlockedFor > KnotSeconds)
+            waitingOn = other;
+            bool knot = InKnot(out bool first);
+            // A walker does not wait long for a car standing in its way (which may be waiting for it): it walks back.
+            bool walker = Owner.Tag != TrafficCarTag;
+            if ((knot && carBlockedFor > (first ? WaitBeforeGivingWay : 3f * WaitBeforeGivingWay)) || carBlockedFor > (walker ? WaitBeforeGivingWay : KnotSeconds))
             {
                 // Among cars, backing off a little undoes the knot; out of the player's sight the car goes home, in
                 // sight it turns back to a free lane the other way.
                 carBlockedFor = 0f;
-                if (RoomBehind())
-                {
-                    backLeft = backOffDistance;
-                }
-                else if (!SeenByPlayer())
-                {
-                    GoHome();
-                }
-                else
-                {
-                    TryTurnBack();
-                }
+                UndoKnot();
             }
         }
         else if (!machineAhead && !blocked)
@@ -464,9 +515,10 @@ public sealed class CarAI : Component
                 giveWayTries = 0;
             }
         }
-        if (shift != 0f && (PastMachine(pos, forward) || Time.TimeSinceStart > shiftUntil))
+        if (shift != 0f && ((!roundWalker && PastMachine(pos, forward)) || Time.TimeSinceStart > shiftUntil))
         {
             shift = 0f;
+            roundWalker = false;
         }
         if (!blocked && speed != defSpeed && !waitForMove && redStop is null)
         {
@@ -504,6 +556,65 @@ public sealed class CarAI : Component
         }
         curNode = FindNewNode();
         newNode = null;
+    }
+
+    /// <summary>
+    /// Gives way in a knot of bots: a walker walks back; a car backs off a little, or out of the player's sight goes
+    /// home, or in sight turns back to a free lane the other way.
+    /// </summary>
+    private void UndoKnot()
+    {
+        if (Owner.Tag != TrafficCarTag && TryTurnBack())
+        {
+            return;
+        }
+        if (RoomBehind())
+        {
+            backLeft = backOffDistance;
+        }
+        else if (!SeenByPlayer())
+        {
+            GoHome();
+        }
+        else
+        {
+            TryTurnBack();
+        }
+    }
+
+    /// <summary>
+    /// Whether the standing cars ahead, each held up by the next, come back round to this one (two nose to nose in a
+    /// junction, or a ring of cars across it): none of them can go on until one gives way. <paramref name="first"/>
+    /// tells whether this car is the ring's one to give way first.
+    /// </summary>
+    private bool InKnot(out bool first)
+    {
+        first = true;
+        var c = waitingOn;
+        for (int i = 0; i < 8 && c is not null; i++)
+        {
+            if (ReferenceEquals(c, this))
+            {
+                return true;
+            }
+            if (c.IsMovingOn || c.waitingOn is null || c.redStop is not null || c.Paused || !c.Owner.ActiveInHierarchy)
+            {
+                return false;
+            }
+            if (GivesWayBefore(c, this))
+            {
+                first = false;
+            }
+            c = c.waitingOn;
+        }
+        return false;
+    }
+
+    /// <summary>In a knot, walkers give way first (they step aside most easily), and otherwise the order of the names.</summary>
+    private static bool GivesWayBefore(CarAI a, CarAI b)
+    {
+        bool aWalks = a.Owner.Tag != TrafficCarTag, bWalks = b.Owner.Tag != TrafficCarTag;
+        return aWalks != bWalks ? aWalks : string.CompareOrdinal(a.Owner.Name, b.Owner.Name) < 0;
     }
 
     /// <summary>How far ahead the agent looks for the player's machine and walkers: its stopping distance and some room.</summary>
@@ -590,9 +701,11 @@ public sealed class CarAI : Component
     /// player's machine, or, for a car, a walker, ends the free path. 0 means this frame's own move would already meet
     /// one; <see cref="float.MaxValue"/> that nothing is in reach.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Maintainability", "CA1502", Justification = "One sweep along the path: each pose is tested against the machine and the walkers where it is made, so the steps share their state.")]
     private float FreeAhead(Vector3 pos, Quaternion rotation, float reach, out bool machine)
     {
         machine = false;
+        pathWalker = null;
         if (carCollider is null || curNode == null)
         {
             return float.MaxValue;
@@ -609,6 +722,8 @@ public sealed class CarAI : Component
         var centre = carCollider.Center;
         const float step = 0.75f;
         bool inMachineWay = false;
+        float standing = 0f;
+        Footprint walkersNow = default;
         var p = pos;
         var r = rotation;
         var node = curNode;
@@ -648,14 +763,30 @@ public sealed class CarAI : Component
             {
                 // Already in the way of a machine coming on (any part of it), the agent gets out of it rather than
                 // stand there.
-                inMachineWay = MachineShape.OverlapAhead(Footprint.At(p + Vector3.Transform(centre, r), r, half, machineMargin)) > 0f;
+                var whole = Footprint.At(p + Vector3.Transform(centre, r), r, half, machineMargin);
+                float ahead = MachineShape.OverlapAhead(whole);
+                inMachineWay = ahead > 0f;
+                // Already nearer the machine than the margin (beside it, or just past its corner), the agent may move
+                // as long as it does not come nearer: along the machine's side or away from it.
+                standing = inMachineWay ? MachineShape.Overlap(whole) : ahead;
             }
-            if (nearMachine && (inMachineWay ? MachineShape.Overlap(print) : MachineShape.OverlapAhead(print)) > 0f)
+            float into = nearMachine ? (inMachineWay ? MachineShape.Overlap(print) : MachineShape.OverlapAhead(print)) : 0f;
+            if (into > 0f && into > standing + ComingNearer)
             {
                 machine = true;
                 return MathF.Max(0f, s - step);
             }
-            if (nearWalker && TrafficCrowd.WalkerIn(Footprint.At(p + Vector3.Transform(centre, r), r, half, WalkerMargin), this))
+            // (Here too the first pose is the front half: a walker close behind the car is not in its way.)
+            var walkerPrint = s == 0f
+                ? Footprint.At(p + Vector3.Transform(centre + new Vector3(0, 0, half.Z * 0.5f), r), r, new Vector3(half.X, half.Y, half.Z * 0.5f), WalkerMargin)
+                : Footprint.At(p + Vector3.Transform(centre, r), r, half, WalkerMargin);
+            if (s == 0f && nearWalker)
+            {
+                // The ground beside and behind the car, up to its nose: a walker there is beside it, not ahead.
+                walkersNow = Footprint.At(p + Vector3.Transform(centre - new Vector3(0, 0, WalkerMargin * 0.5f), r), r,
+                    new Vector3(half.X + WalkerMargin, half.Y, half.Z + (WalkerMargin * 0.5f)));
+            }
+            if (nearWalker && TrafficCrowd.WalkerIn(walkerPrint, this, walkersNow, out pathWalker))
             {
                 return MathF.Max(0f, s - step);
             }
@@ -681,6 +812,9 @@ public sealed class CarAI : Component
         }
         return null;
     }
+
+    /// <summary>How much deeper into the machine's margin a pose must reach than where the agent stands to count as coming nearer.</summary>
+    private const float ComingNearer = 0.02f;
 
     /// <summary>Room a car's path keeps round a walker.</summary>
     private const float WalkerMargin = 0.25f;
@@ -736,13 +870,18 @@ public sealed class CarAI : Component
     private void GiveWay()
     {
         blockedFor = 0f;
+        if (playerCloseToCar && !passHolders && !HeldInTheWay())
+        {
+            passHolders = true;
+            return;
+        }
         giveWayTries++;
         if (giveWayTries == 1 && RoomBehind())
         {
             backLeft = backOffDistance;
             return;
         }
-        if (TryGoRound() || TryTurnBack())
+        if (TryGoRound(0f) || TryTurnBack())
         {
             return;
         }
@@ -821,20 +960,23 @@ public sealed class CarAI : Component
     }
 
     /// <summary>Goes round the machine on the first side whose path is clear of it, of walkers and of other bots.</summary>
-    private bool TryGoRound()
+    private bool TryGoRound(float reach)
     {
-        if (curNode == null || MachineShape.Count == 0)
+        if (curNode == null || (reach <= 0f && MachineShape.Count == 0))
         {
             return false;
         }
         var t = Transform;
-        float reach = Vector2.Distance(new Vector2(t.Position.X, t.Position.Z), MachineShape.Centre) + MachineShape.Radius + 4f;
+        if (reach <= 0f)
+        {
+            reach = Vector2.Distance(new Vector2(t.Position.X, t.Position.Z), MachineShape.Centre) + MachineShape.Radius + 4f;
+        }
         float keep = shift;
         foreach (float side in RoundSides)
         {
             shift = side * roundShift;
             float free = FreeAhead(t.Position, t.Rotation, reach, out _);
-            if (free >= float.MaxValue && !CrowdOnPath(reach))
+            if (free >= float.MaxValue && !CrowdOnPath(reach) && (Owner.Tag != TrafficCarTag || OnCarriageway(reach)))
             {
                 // Back to the lane once past the machine, or after the time it takes to pass it anyway.
                 shiftUntil = Time.TimeSinceStart + 3f + (reach / MathF.Max(defSpeed, 0.5f));
@@ -846,6 +988,71 @@ public sealed class CarAI : Component
     }
 
     private static readonly float[] RoundSides = [-1f, 1f, -1.4f, 1.4f, -1.8f, 1.8f];
+
+    /// <summary>
+    /// Whether the straight way ahead, shifted sideways by the current shift, keeps to the carriageway: every few metres
+    /// its middle lies near a lane of the network (the other lane of the street, or a turn through a junction), or at
+    /// least far from any walkers' path (the sidewalk over the kerb, and the blocks behind it).
+    /// </summary>
+    private bool OnCarriageway(float reach)
+    {
+        if (Managers.Bots is not { } spawner || curNode == null)
+        {
+            return false;
+        }
+        var t = Transform;
+        var side = t.Right * shift;
+        for (float s = 0f; s <= reach; s += 3f)
+        {
+            var p = t.Position + side + (t.Forward * s);
+            var q = new Vector2(p.X, p.Z);
+            if (!NearPath(spawner.nodes, curNode.Layer, true, q, OffLaneReach) && NearPath(spawner.nodes, curNode.Layer, false, q, SidewalkReach))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>How far from a lane's middle line a car going round may drive.</summary>
+    private const float OffLaneReach = 1.2f;
+
+    /// <summary>How far from the walkers' paths the ground may be counted as sidewalk or beyond it (a yard, a block).</summary>
+    private const float SidewalkReach = 8f;
+
+    /// <summary>Whether <paramref name="p"/> lies within <paramref name="reach"/> of a link of the network on <paramref name="layer"/> (or, with <paramref name="onLayer"/> false, on any other layer).</summary>
+    private static bool NearPath(SceneObject[] nodes, int layer, bool onLayer, Vector2 p, float reach)
+    {
+        foreach (var n in nodes)
+        {
+            if (n == null || (n.Layer == layer) != onLayer)
+            {
+                continue;
+            }
+            var a3 = n.Transform.Position;
+            var a = new Vector2(a3.X, a3.Z);
+            if (Vector2.DistanceSquared(a, p) > 30f * 30f || n.GetComponent<Waypoint>() is not { } wp)
+            {
+                continue;
+            }
+            foreach (var e in wp.possibleNodes)
+            {
+                if (e == null)
+                {
+                    continue;
+                }
+                var b3 = e.Transform.Position;
+                var ab = new Vector2(b3.X, b3.Z) - a;
+                float len = ab.LengthSquared();
+                float k = len < 1e-6f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / len, 0f, 1f);
+                if (Vector2.DistanceSquared(a + (ab * k), p) <= reach * reach)
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
 
     /// <summary>Whether another bot stands on the straight way ahead, shifted sideways by the current shift.</summary>
     private bool CrowdOnPath(float reach)
@@ -982,9 +1189,50 @@ public sealed class CarAI : Component
         if (holderCount == 0)
         {
             playerCloseToCar = false;
+            passHolders = false;
             blockedFor = 0f;
         }
     }
+
+    /// <summary>
+    /// Whether one of the colliders that hold the agent is in its way: a traffic car whose box reaches into the ground
+    /// just ahead of the agent's nose, or the machine when the path the agent is about to sweep meets it. A car that
+    /// touches the agent from beside or behind, or a machine standing beside it, does not keep it from driving on.
+    /// </summary>
+    private bool HeldInTheWay()
+    {
+        if (carCollider is null)
+        {
+            return true;
+        }
+        var t = Transform;
+        var half = carCollider.Size * 0.5f;
+        var ahead = Footprint.At(t.Position + Vector3.Transform(carCollider.Center + new Vector3(0f, 0f, half.Z + (HoldReach * 0.5f)), t.Rotation),
+            t.Rotation, new Vector3(half.X, half.Y, HoldReach * 0.5f));
+        for (int i = 0; i < holderCount; i++)
+        {
+            var h = holders[i];
+            if (h is null)
+            {
+                continue;
+            }
+            if (h.Tag == PlayerTag)
+            {
+                if (curNode == null || FreeAhead(t.Position, t.Rotation, LookAhead, out bool machine) < HoldReach && machine)
+                {
+                    return true;
+                }
+            }
+            else if (h.GetComponentInChildren<BoxCollider>() is { } box && Footprint.Overlap(Footprint.Of(box), ahead) > 0f)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Metres ahead of its nose in which a holder keeps the agent standing.</summary>
+    private const float HoldReach = 2.5f;
 
     /// <summary>A holder that was switched off, destroyed or taken far away (back to the pool) sends no end contact: it is dropped here.</summary>
     private void DropGoneHolders()
@@ -1005,6 +1253,7 @@ public sealed class CarAI : Component
         if (holderCount == 0)
         {
             playerCloseToCar = false;
+            passHolders = false;
         }
     }
 

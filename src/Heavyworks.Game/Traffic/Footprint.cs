@@ -239,6 +239,19 @@ public static class MachineShape
         return worst;
     }
 
+    /// <summary>Whether <paramref name="o"/> carries one of the machine's boxes.</summary>
+    public static bool Owns(SceneObject? o)
+    {
+        foreach (var b in Boxes)
+        {
+            if (ReferenceEquals(b.Owner, o))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Forgets the machine (a new scene).</summary>
     public static void Reset()
     {
@@ -316,14 +329,33 @@ public static class TrafficCrowd
         return false;
     }
 
-    /// <summary>Whether a walker other than <paramref name="self"/> stands in the footprint.</summary>
-    public static bool WalkerIn(in Footprint f, CarAI self) => Any(f, self, walkersOnly: true);
+    /// <summary>Whether a walker that does not move stands within <paramref name="radius"/> of <paramref name="p"/> (in plan).</summary>
+    public static bool StandingWalkerNear(Vector3 p, float radius)
+    {
+        var q = new Vector2(p.X, p.Z);
+        for (int i = 0; i < count; i++)
+        {
+            if (walkers[i] && !agents[i].IsMovingOn && Vector2.DistanceSquared(prints[i].Centre, q) < radius * radius)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Whether a walker other than <paramref name="self"/> stands in the footprint, leaving out any walker that already
+    /// stands in <paramref name="already"/> (the ground the car covers now: one beside it or against it is not one it
+    /// would drive into).
+    /// </summary>
+    public static bool WalkerIn(in Footprint f, CarAI self, in Footprint already, out CarAI? walker) => Any(f, self, walkersOnly: true, already, out walker);
 
     /// <summary>Whether any bot other than <paramref name="self"/> stands in the footprint.</summary>
-    public static bool AnyIn(in Footprint f, CarAI self) => Any(f, self, walkersOnly: false);
+    public static bool AnyIn(in Footprint f, CarAI self) => Any(f, self, walkersOnly: false, default, out _);
 
-    private static bool Any(in Footprint f, CarAI self, bool walkersOnly)
+    private static bool Any(in Footprint f, CarAI self, bool walkersOnly, in Footprint already, out CarAI? found)
     {
+        found = null;
         float reach = f.Radius + 3f;
         for (int i = 0; i < count; i++)
         {
@@ -332,8 +364,9 @@ public static class TrafficCrowd
             {
                 continue;
             }
-            if (Footprint.Overlap(f, prints[i]) > 0f)
+            if (Footprint.Overlap(f, prints[i]) > 0f && !(already.HalfX > 0f && Footprint.Overlap(already, prints[i]) > 0f))
             {
+                found = agents[i];
                 return true;
             }
         }

@@ -189,6 +189,82 @@ public sealed class CityTrafficTests : IDisposable
         Assert.DoesNotContain(game.LogLines.Lines, l => l.Level == LogLevel.Error);
     }
 
+    /// <summary>
+    /// A truck-sized machine standing in (or creeping through) a junction of the town with its traffic on, as shipped:
+    /// cars come at it from every arm and knot round it, walkers cross in front of it. Every car or walker that stands
+    /// next to it (within 2 m of its box, and not at a red light) gets moving again within 15 s, no bot enters it, and
+    /// a machine creeping on gets across the junction.
+    /// </summary>
+    [Theory]
+    [InlineData("its nose into the junction from the west", -74.6f, 66f, 90f, 0f)]
+    [InlineData("across the junction's middle", -68f, 68f, 45f, 0f)]
+    [InlineData("creeping through from the west", -80f, 66f, 90f, 1.5f)]
+    public void Bots_round_a_machine_in_a_junction_get_moving_again_and_never_enter_it(string where, float x, float z, float heading, float creep)
+    {
+        _ = where;
+        var machineSize = new Vector3(2.6f, 3f, 8.2f);
+        SceneObject machine = null!;
+        BotController bots = null!;
+        game.Host.Start(scene =>
+        {
+            BuildTownWithoutLevels(scene);
+            machine = AddMachine(scene, new Vector3(x, 0f, z), machineSize);
+            machine.Transform.Rotation = Angles.Euler(0, heading, 0);
+            scene.Find(ManagerObject.Name)!.GetComponent<PlayerManager>()!.player = machine;
+            bots = scene.FindComponent<BotController>()!;
+            if (creep > 0f)
+            {
+                var driver = machine.AddComponent<LaneDriver>();
+                driver.direction = Vector3.Transform(Vector3.UnitZ, machine.Transform.Rotation);
+                driver.speed = creep;
+                driver.others = () => bots.objects_spawned.Select(n => n.obj).Where(o => o.ActiveInHierarchy);
+            }
+        });
+        var start = machine.Transform.Position;
+        var machineBox = machine.GetComponent<BoxCollider>()!;
+        var still = new Dictionary<CarAI, (Vector3 At, float Since)>();
+        float longest = 0f;
+        string who = "";
+        for (int frame = 0; frame < 150 * 60; frame++)
+        {
+            game.Host.Step();
+            float now = game.Host.Time.TimeSinceStart;
+            var print = Footprint.Of(machineBox);
+            foreach (var node in bots.objects_spawned)
+            {
+                var bot = node.NPC;
+                if (!node.obj.ActiveInHierarchy || bot.CarCollider is not { } box)
+                {
+                    still.Remove(bot);
+                    continue;
+                }
+                var own = Footprint.Of(box);
+                float depth = Footprint.Overlap(own, print);
+                Assert.True(depth <= 0.15f, $"{node.obj.Name} at {bot.Transform.Position} is {depth:0.00} m inside the machine (t {now:0.0})");
+                if (depth < -2f || bot.RedStop is not null)
+                {
+                    still.Remove(bot);
+                    continue;
+                }
+                var p = bot.Transform.Position;
+                if (!still.TryGetValue(bot, out var s) || Vector3.DistanceSquared(s.At, p) > 0.3f * 0.3f)
+                {
+                    still[bot] = (p, now);
+                }
+                else if (now - s.Since > longest)
+                {
+                    longest = now - s.Since;
+                    who = $"{node.obj.Name} at {p} (speed {bot.speed}, held {bot.Holders}, blocked {bot.BlockedFor:0.0}, shift {bot.Shift}, back {bot.BackLeft}, wait {bot.WaitForMove}, paused {bot.Paused}, node {bot.curNode?.Name} from {bot.preNode?.Name}, free {bot.LastMove}, on {bot.IsActiveAndEnabled})";
+                }
+            }
+        }
+        Assert.True(longest <= 15f, $"{who} stood {longest:0.0} s next to the machine");
+        if (creep > 0f)
+        {
+            Assert.True(Vector3.Distance(start, machine.Transform.Position) > 30f, $"the machine only got to {machine.Transform.Position}");
+        }
+    }
+
     [Fact]
     public void A_bot_stuck_for_long_out_of_the_players_sight_goes_home_and_one_in_sight_stays()
     {
