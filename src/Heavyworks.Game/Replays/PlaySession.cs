@@ -21,6 +21,7 @@ public sealed class PlaySession : ISceneSystem
     private readonly InputBindings bindings;
     private readonly (double Scaled, double Real, int Frames) startClocks;
     private (int FirstRun, int MaxLevel, string Steering) startProgress = (0, 0, "");
+    private readonly string[]? startCards;
     private Action<PlaySession>? atFrameEnd;
 
     private PlaySession(Scene scene, InputBindings bindings, InputTapeSystem tape, int level, int seed, Replay? playing)
@@ -32,6 +33,8 @@ public sealed class PlaySession : ISceneSystem
         Seed = seed;
         Playing = playing;
         startClocks = scene.Runtime.Time.Clocks;
+        startCards = playing is not null ? playing.CardsSeen?.ToArray()
+            : GameHost.Of(scene) is { HasSettings: true } host ? [.. host.Settings.CardsSeen] : null;
     }
 
     /// <summary>The replay the next game scene plays instead of live input (the command line's --replay).</summary>
@@ -49,12 +52,21 @@ public sealed class PlaySession : ISceneSystem
     /// <summary>True while the running game scene plays a replay.</summary>
     public static bool IsReplay => Current?.Playing is not null;
 
+    /// <summary>The game scene this session plays.</summary>
+    public Scene Scene => scene;
+
     public int Level { get; }
 
     public int Seed { get; }
 
     /// <summary>The replay being played, or null while live play is recorded.</summary>
     public Replay? Playing { get; }
+
+    /// <summary>
+    /// The machines whose controls card was read when the level started (a replay: as recorded); null where the play
+    /// has no player's settings, and no card shows by itself.
+    /// </summary>
+    public IReadOnlyList<string>? CardsSeenAtStart => startCards;
 
     /// <summary>Frames taped or played since the level started.</summary>
     public int Frames => tape.Frames;
@@ -157,6 +169,7 @@ public sealed class PlaySession : ISceneSystem
             Outcome = outcome,
             PlayTime = missions?.PlayTime ?? 0f,
             Tape = recording.ToBytes(),
+            CardsSeen = startCards,
         };
     }
 

@@ -74,6 +74,12 @@ public sealed record Replay
 
     public required byte[] Tape { get; init; }
 
+    /// <summary>
+    /// The machines whose controls card the player had read when the level started, or null when the play had no
+    /// player's settings (a headless run), where no card shows by itself. Files that end after the tape have none.
+    /// </summary>
+    public IReadOnlyList<string>? CardsSeen { get; init; }
+
     /// <summary>The size of the screen at the recording's first frame, or null when the tape does not say.</summary>
     public (int Width, int Height)? ScreenSize
     {
@@ -136,6 +142,14 @@ public sealed record Replay
             w.Write(PlayTime);
             w.Write(Tape.Length);
             w.Write(Tape);
+            if (CardsSeen is { } seen)
+            {
+                w.Write(seen.Count);
+                foreach (var machine in seen)
+                {
+                    w.Write(machine);
+                }
+            }
         }
         var bytes = body.ToArray();
         stream.Write(bytes);
@@ -203,12 +217,26 @@ public sealed record Replay
             {
                 throw new InvalidDataException("its tape is cut short");
             }
+            string[]? cards = null;
+            if (r.BaseStream.Position < body.Length)
+            {
+                int cardCount = r.ReadInt32();
+                if (cardCount is < 0 or > 64)
+                {
+                    throw new InvalidDataException("its list of controls cards is damaged");
+                }
+                cards = new string[cardCount];
+                for (int i = 0; i < cardCount; i++)
+                {
+                    cards[i] = r.ReadString();
+                }
+            }
             return new Replay
             {
                 Build = build, Level = level, Seed = seed, FrameTime = frameTime, SteeringType = steering, FirstRun = firstRun, MaxLevel = maxLevel, Night = night, Operate = operate,
                 Traffic = traffic, StartScaledClock = scaled, StartRealClock = real, StartFrameCount = frameCount,
                 Controls = controls, Width = width, Frames = frames, FinalHash = hash, Outcome = outcome, PlayTime = playTime,
-                Tape = tape,
+                Tape = tape, CardsSeen = cards,
             };
         }
         catch (EndOfStreamException)

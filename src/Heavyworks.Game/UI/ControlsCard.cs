@@ -45,6 +45,7 @@ public sealed class ControlsCard : Component
     private bool shownBefore;
     private bool firstTimeCard;
     private string machineShown = "";
+    private readonly HashSet<string> closedHere = new(StringComparer.Ordinal);
     private GUIController? gui;
 
     // The input told to rest while the card shows.
@@ -59,6 +60,15 @@ public sealed class ControlsCard : Component
     /// <summary>The lines the card lists now, as they read on screen.</summary>
     public IReadOnlyList<CardLine> Lines { get; private set; } = [];
 
+    /// <summary>
+    /// The cards read before this level: as the play session noted them at the level's start (so a replay shows the
+    /// cards its recording did), else the player's settings; null where there are none and no card shows by itself.
+    /// </summary>
+    private IEnumerable<string>? SeenAtStart() =>
+        Replays.PlaySession.Current is { } session && ReferenceEquals(session.Scene, Scene)
+            ? session.CardsSeenAtStart
+            : PlayerSettings?.CardsSeen;
+
     /// <summary>The player's settings, where the cards read are kept; null where the program loaded none (headless runs).</summary>
     private UserSettings? PlayerSettings => GameHost.Of(Scene) is { HasSettings: true } host ? host.Settings : null;
 
@@ -72,9 +82,13 @@ public sealed class ControlsCard : Component
         {
             return;
         }
-        if (firstTimeCard && PlayerSettings is { } settings && settings.CardsSeen.Add(machineShown))
+        if (firstTimeCard)
         {
-            settings.Save();
+            closedHere.Add(machineShown);
+            if (!Replays.PlaySession.IsReplay && PlayerSettings is { } settings && settings.CardsSeen.Add(machineShown))
+            {
+                settings.Save();
+            }
         }
         requested = false;
         Hide();
@@ -200,9 +214,9 @@ public sealed class ControlsCard : Component
     /// </summary>
     private bool FirstTimeFor(string machine, bool operating) =>
         ((gui ??= Scene.FindComponent<GUIController>()) is null || gui!.SlideShown() is null)
-        && PlayerSettings is { } settings
         && GameBindings.IsFirstTimeCard(machine, operating)
-        && !settings.CardsSeen.Contains(machine)
+        && !closedHere.Contains(machine)
+        && SeenAtStart() is { } seen && !seen.Contains(machine)
         && Managers.Missions is { IsSetUp: true };
 
     private void Rest(PlayerDriveInput? input)

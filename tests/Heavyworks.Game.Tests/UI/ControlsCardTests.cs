@@ -3,6 +3,7 @@ using Heavyworks.Engine.Services;
 using Heavyworks.Engine.UI;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Monetisation;
+using Heavyworks.Game.Replays;
 using Heavyworks.Game.Tests.Levels;
 using Heavyworks.Game.UI;
 
@@ -126,6 +127,46 @@ public sealed class ControlsCardTests
         }
         finally
         {
+            File.Delete(SettingsFile);
+        }
+    }
+
+    [Fact]
+    public void A_play_in_which_the_card_showed_replays_to_its_recorded_end_after_the_card_was_read()
+    {
+        try
+        {
+            Replay recording;
+            using (var rig = Operating(Start()))
+            {
+                rig.StepSeconds(0.5f);
+                rig.Tap(Key.Enter);
+                Assert.False(Card(rig).IsShown);
+                rig.Hold(Key.A, 1f);
+                rig.StepSeconds(0.5f);
+                recording = Replay.Read(PlaySession.Current!.ToReplay().ToBytes());
+            }
+            Assert.NotNull(recording.CardsSeen);
+            Assert.DoesNotContain("Crane", recording.CardsSeen!);
+
+            // Played back where the crane's card has been read since: the card shows as it did, and closes as it did.
+            PlaySession.NextReplay = recording;
+            var settings = Start();
+            Assert.Contains("Crane", settings.CardsSeen);
+            using var replay = new GameSceneRig(4, settings: settings);
+            var session = PlaySession.Current!;
+            bool cardShowed = false;
+            for (int i = 0; i < recording.Frames + 10 && session.Matched is null; i++)
+            {
+                replay.Host.Step();
+                cardShowed |= Card(replay).IsShown;
+            }
+            Assert.True(cardShowed, "the replay did not show the card its recording showed");
+            Assert.True(session.Matched, "the replay did not end in the recorded state");
+        }
+        finally
+        {
+            PlaySession.NextReplay = null;
             File.Delete(SettingsFile);
         }
     }
