@@ -8,6 +8,8 @@ namespace Heavyworks.Engine.Tests.Physics;
 /// Objects switched off and on again, as the city's pooled traffic is: nothing of the last time on may show
 /// (contacts, hits, stale poses or sizes), and coming back must not allocate.
 /// </summary>
+// Counts allocations while stepping on Jitter's one worker pool, so it runs with the process to itself.
+[Collection(ProcessState.Name)]
 public sealed class SwitchingTests : IDisposable
 {
     private readonly HeadlessHost host = new(0.02f);
@@ -71,10 +73,6 @@ public sealed class SwitchingTests : IDisposable
             var zone = s.CreateObject("zone");
             AddBox(zone, new Vector3(30, 4, 30), trigger: true);
             car = Car(s, new Vector3(0, 0.05f, 0), type);
-            // Jitter's worker pool is shared by every world in the process and sizes its buffers per calling
-            // thread, so with test classes side by side its multithreaded step allocates now and then: the count
-            // is of our own switching, on one thread.
-            PhysicsWorld.Of(s).MultiThreaded = false;
         });
         host.Step(3);
 
