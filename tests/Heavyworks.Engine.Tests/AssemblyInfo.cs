@@ -1,5 +1,4 @@
 // Each runtime has its own clocks, input, sound output and lists of what it draws, so test classes run side by side.
 // The classes that touch what the whole process shares (the log's sinks, the data folder, the link opener, the
-// random numbers) or count allocations while physics steps on Jitter's one worker pool are in the ProcessState
-// collection, which runs on its own after the others.
+// random numbers) are in the ProcessState collection, which runs on its own after the others.
 [assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

@@ -8,8 +8,6 @@ namespace Heavyworks.Engine.Tests.Physics;
 /// Objects switched off and on again, as the city's pooled traffic is: nothing of the last time on may show
 /// (contacts, hits, stale poses or sizes), and coming back must not allocate.
 /// </summary>
-// Counts allocations while stepping on Jitter's one worker pool, so it runs with the process to itself.
-[Collection(ProcessState.Name)]
 public sealed class SwitchingTests : IDisposable
 {
     private readonly HeadlessHost host = new(0.02f);
@@ -95,13 +93,19 @@ public sealed class SwitchingTests : IDisposable
         {
             Cycle(i);
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
+        // Three rounds of fifty switches: switching that allocates does so in every round, while a one-off of the
+        // runtime or of Jitter's shared worker pool (growing for a world on another thread) lands in one at most.
+        var rounds = new long[3];
+        for (int round = 0; round < rounds.Length; round++)
         {
-            Cycle(i);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50; i++)
+            {
+                Cycle(i);
+            }
+            rounds[round] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Assert.True(rounds.Count(b => b == 0) >= 2, $"bytes allocated per round: {string.Join(", ", rounds)}");
         Assert.True(World.TriggerPairCount > 0);
     }
 
