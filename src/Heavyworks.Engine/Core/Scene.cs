@@ -17,6 +17,7 @@ public sealed class Scene
     private readonly List<SceneObject> destroyQueue = [];
     private readonly List<Component> componentDestroyQueue = [];
     private readonly List<ISceneSystem> systems = [];
+    private readonly Stack<Component[]> snapshots = new();
     private readonly Runtime runtime;
     private int batchDepth;
     private bool needsCompaction;
@@ -45,6 +46,25 @@ public sealed class Scene
 
     /// <summary>The routines and delayed calls running or waiting in this scene.</summary>
     public int RoutineCount => Routines.Count;
+
+    /// <summary>
+    /// A buffer for a copy of an object's components, from the scene's own pool: unlike the process's shared array
+    /// pool, which other threads' collections may trim, it is there again for the next switch.
+    /// </summary>
+    internal Component[] RentSnapshot(int count)
+    {
+        if (snapshots.TryPop(out var buffer) && buffer.Length >= count)
+        {
+            return buffer;
+        }
+        return new Component[Math.Max(count, 16)];
+    }
+
+    internal void ReturnSnapshot(Component[] buffer)
+    {
+        Array.Clear(buffer);
+        snapshots.Push(buffer);
+    }
 
     public SceneObject CreateObject(string name, Transform? parent = null)
     {

@@ -204,10 +204,11 @@ public sealed class SceneObject : EngineObject
             return;
         }
         ActiveInHierarchy = now;
-        // A hook may add or remove components: they are called from a copy, rented so that pooled objects
-        // switching on and off allocate nothing (hooks may switch other objects, so no single shared buffer).
+        // A hook may add or remove components: they are called from a copy, rented from the scene so that pooled
+        // objects switching on and off allocate nothing (hooks may switch other objects, so no single shared buffer).
         int count = components.Count;
-        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        var scene = Scene;
+        var snapshot = scene.RentSnapshot(count);
         components.CopyTo(snapshot);
         try
         {
@@ -225,7 +226,7 @@ public sealed class SceneObject : EngineObject
         }
         finally
         {
-            System.Buffers.ArrayPool<Component>.Shared.Return(snapshot, clearArray: true);
+            scene.ReturnSnapshot(snapshot);
         }
         Scene.NotifyActivityChanged(this);
         for (int i = 0; i < Transform.ChildCount; i++)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Heavyworks.Engine.Input;
 using Heavyworks.Engine.Rendering;
 
 namespace Heavyworks.Engine.UI;
