@@ -45,6 +45,9 @@ internal static class RenderBench
     /// <summary>The game's draw distance (as the renderer found chooses it, or <c>--draw-distance near|normal|far</c>).</summary>
     private static float drawDistanceScale = 1f;
 
+    /// <summary>Whether textures blend two mipmap levels, as the game chooses for the renderer found.</summary>
+    private static bool blendMipmapLevels = true;
+
     /// <summary>With <c>--pictures DIR</c>: where the last measured frame of each real scene is saved.</summary>
     private static string? picturesFolder;
 
@@ -65,6 +68,7 @@ internal static class RenderBench
             distance = Enum.Parse<DrawDistance>(args[far + 1], ignoreCase: true);
         }
         drawDistanceScale = GraphicsOptions.DrawDistanceScaleOf(distance);
+        blendMipmapLevels = detected != GraphicsOptions.SoftwareRenderer;
         int[] levels = [3, 4, 6];
         int at = Array.IndexOf(args, "--levels");
         if (at >= 0 && at + 1 < args.Length)
@@ -122,6 +126,7 @@ internal static class RenderBench
         try
         {
             using var renderer = new SceneRenderer { ShadowsEnabled = shadows, DrawDistanceScale = drawDistanceScale };
+            renderer.Textures.BlendMipmapLevels = blendMipmapLevels;
             using var ui = new UiRenderer(renderer.Textures);
             renderer.WorldTextFont = ui.Font;
             foreach (int level in levels)
@@ -244,7 +249,7 @@ internal static class RenderBench
             Raylib.BeginDrawing();
             renderer.Draw(Width, Height);
             double scened = sw.Elapsed.TotalMilliseconds;
-            ui.Draw();
+            if (Environment.GetEnvironmentVariable("HW_NOUI") is null) ui.Draw();
             double submitted = sw.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
             frame.Add(sw.Elapsed.TotalMilliseconds);

@@ -239,6 +239,7 @@ internal static class GameWindow
         }
         // Sun shadows cost Mesa's software renderer about a fifth of its frame rate: there they start off (F4 turns them on).
         using var scene = new SceneRenderer { ShadowsEnabled = graphics.Shadows, DrawDistanceScale = graphics.DrawDistanceScale };
+        scene.Textures.BlendMipmapLevels = GraphicsOptions.Detected != GraphicsOptions.SoftwareRenderer;
         void Apply(UserSettings changed)
         {
             var chosen = changed.Graphics(GraphicsOptions.Detected);

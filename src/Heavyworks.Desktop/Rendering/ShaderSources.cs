@@ -138,12 +138,14 @@ internal static class ShaderSources
             vec3 color = texel.rgb * fragColor.rgb;
         #endif
             color += emission;
+        #ifndef NOFOG
             if (fogParams.z > 0.5)
             {
                 float d = length(fragWorld - viewPosition);
                 float f = clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
                 color = mix(color, fogColor, f);
             }
+        #endif
             finalColor = vec4(color, base.a);
         }
         """;
@@ -186,5 +188,6 @@ internal static class ShaderSources
 
     /// <summary>The surface fragment shader; <paramref name="shadowed"/> adds the sun's shadow, for surfaces the map covers.</summary>
     public static string Fragment(bool shadowed) =>
-        "#version 330\n" + (shadowed ? "#define SHADOWED\n" : "") + FragmentBody;
+        Environment.GetEnvironmentVariable("HW_EXP") == "flat" ? "#version 330\nin vec4 fragColor; out vec4 finalColor; void main(){ finalColor = fragColor; }" :
+        "#version 330\n" + (shadowed ? "#define SHADOWED\n" : "") + (Environment.GetEnvironmentVariable("HW_EXP") == "nofog" ? "#define NOFOG\n" : "") + FragmentBody;
 }
