@@ -32,7 +32,8 @@ namespace Heavyworks.Bench;
 /// <c>--msaa</c> / <c>--no-msaa</c> force multisampling on or off (by default it is as the game chooses),
 /// <c>--shadows</c> / <c>--no-shadows</c> force the sun's shadow map on or off (by default as the game chooses);
 /// <c>--draw-distance near|normal|far</c> sets the draw distance, <c>--levels 3,4</c> picks the game levels, <c>--size WxH</c> another window size, <c>--no-replica</c> leaves the replica out,
-/// <c>--pictures DIR</c> saves the last measured frame of each real scene there.
+/// <c>--pictures DIR</c> saves the last measured frame of each real scene there, <c>--blend-mipmaps</c> samples textures
+/// trilinear even where the game would read the nearest mipmap level (a software renderer).
 /// </summary>
 internal static class RenderBench
 {
@@ -68,7 +69,7 @@ internal static class RenderBench
             distance = Enum.Parse<DrawDistance>(args[far + 1], ignoreCase: true);
         }
         drawDistanceScale = GraphicsOptions.DrawDistanceScaleOf(distance);
-        blendMipmapLevels = detected != GraphicsOptions.SoftwareRenderer;
+        blendMipmapLevels = args.Contains("--blend-mipmaps") || detected != GraphicsOptions.SoftwareRenderer;
         int[] levels = [3, 4, 6];
         int at = Array.IndexOf(args, "--levels");
         if (at >= 0 && at + 1 < args.Length)
