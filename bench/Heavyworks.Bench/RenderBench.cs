@@ -201,16 +201,21 @@ internal static class RenderBench
     private static void ReachPlay(HeadlessHost host, SceneRenderer renderer, UiRenderer ui)
     {
         const int MaxFrames = 60 * 60;
+        // The ad comes a moment after the level opens, by the real clock; a level that shows none is measured after
+        // twenty seconds of frames. Enter closes the ad once it lets itself be closed, and reads the slides away.
+        const int NoAdAfter = 60 * 20;
+        bool adSeen = false, slideSeen = false;
         for (int i = 0; i < MaxFrames; i++)
         {
             bool ad = QXAdsManager.Instance is { IsShowingFullScreenAd: true };
-            var hud = Scenes.Active?.FindComponent<GUIController>();
-            bool slides = hud is null || hud.SlideShown() is not null || Managers.Missions is not { IsSetUp: true };
-            if (!ad && !slides)
+            string? slide = Scenes.Active?.FindComponent<GUIController>()?.SlideShown();
+            adSeen |= ad;
+            slideSeen |= slide is not null;
+            if (slideSeen && slide is null && !ad && (adSeen || i > NoAdAfter))
             {
                 return;
             }
-            if (i % 20 == 10)
+            if (i % 20 == 10 && (ad || slide is not null))
             {
                 host.Input.Tap(Key.Enter);
             }
