@@ -355,6 +355,9 @@ internal static class GameWindow
                 frames++;
                 if (frames == 1)
                 {
+                    // The menu is up: the game scene's code compiles on a worker while the player reads it.
+                    CodeWarmUp.Start(
+                        typeof(Heavyworks.Game.Core.Managers).Assembly, typeof(Heavyworks.Engine.Scene).Assembly, typeof(Jitter2.World).Assembly);
                     Log.Info($"First frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after the start.");
                 }
                 drawCalls += scene.Stats.DrawCalls + ui.DrawCalls;
