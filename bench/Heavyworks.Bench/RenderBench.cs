@@ -11,6 +11,9 @@ using Heavyworks.Game.Content.City;
 using Heavyworks.Engine.UI;
 using Heavyworks.Engine.Services;
 using Heavyworks.Game.Core;
+using Heavyworks.Game.Monetisation;
+using Heavyworks.Game.UI;
+using Heavyworks.Engine.Input;
 using Raylib_cs;
 using EngineCamera = Heavyworks.Engine.Rendering.Camera;
 using EngineMaterial = Heavyworks.Engine.Rendering.Material;
@@ -28,8 +31,11 @@ namespace Heavyworks.Bench;
 /// Needs a display (run under xvfb-run on a server).
 /// <c>--msaa</c> / <c>--no-msaa</c> force multisampling on or off (by default it is as the game chooses),
 /// <c>--shadows</c> / <c>--no-shadows</c> force the sun's shadow map on or off (by default as the game chooses);
-/// <c>--draw-distance near|normal|far</c> sets the draw distance, <c>--levels 3,4</c> picks the game levels, <c>--size WxH</c> another window size, <c>--no-replica</c> leaves the replica out.
+/// <c>--draw-distance near|normal|far</c> sets the draw distance, <c>--levels 3,4</c> picks the game levels, <c>--size WxH</c> another window size, <c>--no-replica</c> leaves the replica out,
+/// <c>--pictures DIR</c> saves the last measured frame of each real scene there, <c>--blend-mipmaps</c> samples textures
+/// trilinear even where the game would read the nearest mipmap level (a software renderer).
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Maintainability", "CA1506", Justification = "The benchmark builds and draws the real scenes and a replica of them with plain Raylib calls: it meets every part it measures.")]
 internal static class RenderBench
 {
     private static int Width = 1280;
@@ -40,6 +46,12 @@ internal static class RenderBench
 
     /// <summary>The game's draw distance (as the renderer found chooses it, or <c>--draw-distance near|normal|far</c>).</summary>
     private static float drawDistanceScale = 1f;
+
+    /// <summary>Whether textures blend two mipmap levels, as the game chooses for the renderer found.</summary>
+    private static bool blendMipmapLevels = true;
+
+    /// <summary>With <c>--pictures DIR</c>: where the last measured frame of each real scene is saved.</summary>
+    private static string? picturesFolder;
 
     /// <summary>Frames drawn before a real scene is measured: traffic spawns, caches fill, merged cells are built.</summary>
     private const int WarmUpFrames = 150;
@@ -58,11 +70,18 @@ internal static class RenderBench
             distance = Enum.Parse<DrawDistance>(args[far + 1], ignoreCase: true);
         }
         drawDistanceScale = GraphicsOptions.DrawDistanceScaleOf(distance);
+        blendMipmapLevels = args.Contains("--blend-mipmaps") || detected != GraphicsOptions.SoftwareRenderer;
         int[] levels = [3, 4, 6];
         int at = Array.IndexOf(args, "--levels");
         if (at >= 0 && at + 1 < args.Length)
         {
             levels = args[at + 1].Split(',').Select(int.Parse).ToArray();
+        }
+        int pictures = Array.IndexOf(args, "--pictures");
+        if (pictures >= 0 && pictures + 1 < args.Length)
+        {
+            picturesFolder = Path.GetFullPath(args[pictures + 1]);
+            Directory.CreateDirectory(picturesFolder);
         }
         int sized = Array.IndexOf(args, "--size");
         if (sized >= 0 && sized + 1 < args.Length && args[sized + 1].Split('x') is [var w, var h])
@@ -109,6 +128,7 @@ internal static class RenderBench
         try
         {
             using var renderer = new SceneRenderer { ShadowsEnabled = shadows, DrawDistanceScale = drawDistanceScale };
+            renderer.Textures.BlendMipmapLevels = blendMipmapLevels;
             using var ui = new UiRenderer(renderer.Textures);
             renderer.WorldTextFont = ui.Font;
             foreach (int level in levels)
@@ -150,10 +170,20 @@ internal static class RenderBench
         host.Step();
         DrawFrame(renderer, ui);
         double firstMs = first.Elapsed.TotalMilliseconds;
+        if (sceneName == GameManager.GameScene)
+        {
+            ReachPlay(host, renderer, ui);
+        }
         bool chosen = renderer.ShadowsEnabled;
         var plain = SceneFrames(host, renderer, ui);
         Print(key, plain);
         Stats.Print(key + ".first_frame_ms", firstMs);
+        if (picturesFolder is not null)
+        {
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(image, Path.Combine(picturesFolder, key + ".png"));
+            Raylib.UnloadImage(image);
+        }
         if (printShadowed && !chosen)
         {
             renderer.ShadowsEnabled = true;
@@ -163,6 +193,37 @@ internal static class RenderBench
             Stats.Print(key + ".shadows.cpu_ms_per_frame", shadowed.CpuMs);
             Stats.Print(key + ".shadows.draw_calls", shadowed.DrawCalls);
         }
+    }
+
+    /// <summary>
+    /// Draws the level's opening as a player sees it (the level-start ad, then the mission slides, each closed with
+    /// Enter) until the machine waits in the street with only the driving HUD over it: the view a level is played in.
+    /// </summary>
+    private static void ReachPlay(HeadlessHost host, SceneRenderer renderer, UiRenderer ui)
+    {
+        const int MaxFrames = 60 * 60;
+        // The ad comes a moment after the level opens, by the real clock; a level that shows none is measured after
+        // twenty seconds of frames. Enter closes the ad once it lets itself be closed, and reads the slides away.
+        const int NoAdAfter = 60 * 20;
+        bool adSeen = false, slideSeen = false;
+        for (int i = 0; i < MaxFrames; i++)
+        {
+            bool ad = QXAdsManager.Instance is { IsShowingFullScreenAd: true };
+            string? slide = Scenes.Active?.FindComponent<GUIController>()?.SlideShown();
+            adSeen |= ad;
+            slideSeen |= slide is not null;
+            if (slideSeen && slide is null && !ad && (adSeen || i > NoAdAfter))
+            {
+                return;
+            }
+            if (i % 20 == 10 && (ad || slide is not null))
+            {
+                host.Input.Tap(Key.Enter);
+            }
+            host.Step();
+            DrawFrame(renderer, ui);
+        }
+        throw new InvalidOperationException("The level's opening ad and slides did not close within a minute of frames.");
     }
 
     private readonly record struct SceneFigures(

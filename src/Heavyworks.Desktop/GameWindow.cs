@@ -252,6 +252,7 @@ internal static class GameWindow
         }
         // Sun shadows cost Mesa's software renderer about a fifth of its frame rate: there they start off (F4 turns them on).
         using var scene = new SceneRenderer { ShadowsEnabled = graphics.Shadows, DrawDistanceScale = graphics.DrawDistanceScale };
+        scene.Textures.BlendMipmapLevels = GraphicsOptions.Detected != GraphicsOptions.SoftwareRenderer;
         void Apply(UserSettings changed)
         {
             var chosen = changed.Graphics(GraphicsOptions.Detected);
@@ -342,6 +343,7 @@ internal static class GameWindow
                 }
 
                 stats.Drawn(scene.Stats.DrawCalls + ui.DrawCalls);
+                WarmUpAfterFirstFrame(stats.Frames);
                 if (last)
                 {
                     break;
@@ -375,6 +377,16 @@ internal static class GameWindow
             exitCode = Program.ExitError;
         }
         return Raylib.WindowShouldClose() || (options.Frames is int n && frames + 1 >= n) || autoplay is { Done: true };
+    }
+
+    /// <summary>Once the first frame is up (the menu), the game scene's code compiles on a worker while the player reads it.</summary>
+    private static void WarmUpAfterFirstFrame(int framesDrawn)
+    {
+        if (framesDrawn == 1)
+        {
+            CodeWarmUp.Start(
+                typeof(Heavyworks.Game.Core.Managers).Assembly, typeof(Heavyworks.Engine.Scene).Assembly, typeof(Jitter2.World).Assembly);
+        }
     }
 
     /// <summary>F4 turns the sun's shadows on and off.</summary>

@@ -18,6 +18,13 @@ internal sealed unsafe class GpuTextureCache : IDisposable
     /// <summary>The frame being drawn, set by the scene renderer; the interface renderer marks its textures with it.</summary>
     public int CurrentFrame { get; set; }
 
+    /// <summary>
+    /// Whether smooth textures blend between their two nearest mipmap levels (trilinear). Off, each pixel reads the
+    /// nearest level only: half the texel reads, which a software renderer draws about a tenth faster at the price of
+    /// a faint step where the level changes. Set before the first texture is drawn.
+    /// </summary>
+    public bool BlendMipmapLevels { get; set; } = true;
+
     public Texture2D Get(EngineTexture texture, int frame)
     {
         if (!textures.TryGetValue(texture, out var entry))
@@ -72,7 +79,7 @@ internal sealed unsafe class GpuTextureCache : IDisposable
         textures.Clear();
     }
 
-    private static Texture2D Load(EngineTexture texture)
+    private Texture2D Load(EngineTexture texture)
     {
         Texture2D gpu;
         fixed (Color32* p = texture.Pixels)
@@ -95,10 +102,11 @@ internal sealed unsafe class GpuTextureCache : IDisposable
         return gpu;
     }
 
-    private static void ApplySampling(Texture2D gpu, EngineTexture texture)
+    private void ApplySampling(Texture2D gpu, EngineTexture texture)
     {
+        // With mipmaps, raylib's bilinear filter reads the nearest level; its trilinear one blends two.
         Raylib.SetTextureFilter(gpu, !texture.Smooth ? TextureFilter.Point
-            : gpu.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            : gpu.Mipmaps > 1 && BlendMipmapLevels ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, texture.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 

@@ -3,6 +3,7 @@ using Heavyworks.Engine;
 using Heavyworks.Engine.Rendering;
 using Raylib_cs;
 using EngineCamera = Heavyworks.Engine.Rendering.Camera;
+using EngineColor = Heavyworks.Engine.Rendering.Color;
 using EngineMaterial = Heavyworks.Engine.Rendering.Material;
 using EngineMesh = Heavyworks.Engine.Rendering.Mesh;
 using RlMaterial = Raylib_cs.Material;
@@ -302,6 +303,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in activeBatches)
         {
             b.Transforms.Clear();
+            b.Tints.Clear();
         }
         activeBatches.Clear();
         transparent.Clear();
@@ -322,7 +324,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Stats.Renderers++;
             var world = r.Transform.LocalToWorld;
             bool seeThrough = material.Transparent || material.Color.A < 0.999f;
-            if (r.Static && MergeStatics && !seeThrough && statics.Track(r, mesh, material, world))
+            if (r.Static && MergeStatics && !seeThrough && r.Tint == EngineColor.White && statics.Track(r, mesh, material, world))
             {
                 continue;
             }
@@ -364,6 +366,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 batch.Enclose(centre, radius);
             }
             batch.Transforms.Add(world);
+            batch.Tints.Add(r.Tint);
         }
 
         statics.EndFrame();
@@ -416,7 +419,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             for (int i = 0; i < count; i++)
             {
-                instanceBuffer[i] = RaylibConvert.ToRaylib(batch.Transforms[i]);
+                instanceBuffer[i] = RaylibConvert.ToRaylib(WithTint(batch.Transforms[i], batch.Tints[i]));
             }
             fixed (Matrix4x4* p = instanceBuffer)
             {
@@ -430,9 +433,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             return;
         }
-        var single = Surface(false, material, batch.Centre, batch.Radius).Prepare(material, TextureOf(material));
+        var surface = Surface(false, material, batch.Centre, batch.Radius);
         for (int i = 0; i < count; i++)
         {
+            var single = surface.Prepare(material, TextureOf(material), batch.Tints[i]);
             var m = RaylibConvert.ToRaylib(batch.Transforms[i]);
             foreach (var part in gpu.Parts)
             {
@@ -596,7 +600,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var gpu = meshes.Get(r.Mesh!, frame);
             var material = r.Material!;
             SetCulling(material.DoubleSided);
-            var rl = surfaces[0, 1].Prepare(material, TextureOf(material));
+            var rl = surfaces[0, 1].Prepare(material, TextureOf(material), r.Tint);
             var m = RaylibConvert.ToRaylib(world);
             foreach (var part in gpu.Parts)
             {
@@ -618,6 +622,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private SurfaceShader Surface(bool instanced, EngineMaterial material, Vector3 centre, float radius) =>
         surfaces[instanced ? 1 : 0, material.DoubleSided || (shadowsDrawn && shadowMap!.MayCast(centre, radius)) ? 1 : 0];
 
+    /// <summary>
+    /// A copy's pose with its tint in the column an affine pose leaves at zero, where the instanced surface shader
+    /// reads the tint back and clears it (the shadow pass gets poses without one).
+    /// </summary>
+    internal static Matrix4x4 WithTint(Matrix4x4 world, EngineColor tint)
+    {
+        world.M14 = tint.R;
+        world.M24 = tint.G;
+        world.M34 = tint.B;
+        return world;
+    }
+
     private Texture2D? TextureOf(EngineMaterial material) =>
         material.Texture is null ? null : textures.Get(material.Texture, frame);
 
@@ -638,6 +654,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public EngineMesh Mesh { get; } = mesh;
         public EngineMaterial Material { get; } = material;
         public List<Matrix4x4> Transforms { get; } = [];
+
+        /// <summary>The tint of each copy in <see cref="Transforms"/>.</summary>
+        public List<EngineColor> Tints { get; } = [];
         public int LastFrame { get; set; }
 
         /// <summary>A sphere round this frame's copies.</summary>
@@ -731,10 +750,15 @@ internal sealed unsafe class SurfaceShader : IDisposable
     }
 
     /// <summary>Sets the engine material's values and returns the Raylib material to draw with.</summary>
-    public RlMaterial Prepare(Heavyworks.Engine.Rendering.Material m, Texture2D? texture)
+    public RlMaterial Prepare(Heavyworks.Engine.Rendering.Material m, Texture2D? texture, EngineColor? tint = null)
     {
         var map = &material.Maps[(int)MaterialMapIndex.Albedo];
-        map->Color = RaylibConvert.ToRaylib(m.Color);
+        var c = m.Color;
+        if (tint is { } t)
+        {
+            c = new EngineColor(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A);
+        }
+        map->Color = RaylibConvert.ToRaylib(c);
         map->Texture = texture ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetShaderValue(shader, uvOffset, m.TextureOffset, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(shader, uvScale, m.TextureScale, ShaderUniformDataType.Vec2);

@@ -45,11 +45,18 @@ internal static class ShaderSources
         void main()
         {
         #ifdef INSTANCED
-            // Instanced draws get view × projection in mvp and the model matrix per instance.
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            vec3 normal = mat3(instanceTransform) * vertexNormal;
+            // Instanced draws get view × projection in mvp and the model matrix per instance, with the copy's tint in
+            // the bottom row, which an affine pose leaves at zero.
+            mat4 model = instanceTransform;
+            vec4 tint = vec4(model[0][3], model[1][3], model[2][3], 1.0);
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            vec3 normal = mat3(model) * vertexNormal;
             gl_Position = mvp * world;
         #else
+            const vec4 tint = vec4(1.0);
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             vec3 normal = mat3(matNormal) * vertexNormal;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -59,9 +66,9 @@ internal static class ShaderSources
         #ifdef SHADOWED
             fragLight = lightViewProjection * world;
             fragNormal = normal;
-            fragColor = vertexColor;
+            fragColor = vertexColor * tint;
         #else
-            vec4 c = vertexColor * colDiffuse;
+            vec4 c = vertexColor * tint * colDiffuse;
             vec3 light = vec3(1.0);
             if (unlit < 0.5)
             {

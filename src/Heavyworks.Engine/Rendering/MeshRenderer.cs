@@ -9,6 +9,12 @@ public sealed class MeshRenderer : Component
 
     public Material? Material { get; set; }
 
+    /// <summary>
+    /// A colour this renderer alone multiplies its material's by (its mesh's vertex colours too), so copies of one mesh
+    /// in one material can wear different paints and still be drawn together as one instanced batch.
+    /// </summary>
+    public Color Tint { get; set; } = Color.White;
+
     /// <summary>Whether the renderer's shadow pass includes this mesh.</summary>
     public bool CastShadows { get; set; } = true;
 

@@ -22,8 +22,12 @@ public enum WalkerShape
     Worker,
 }
 
-/// <summary>One car's meshes: the body with its wheels merged (one per paint), and its lamps.</summary>
-public sealed record CarMeshes(CarModel Model, IReadOnlyList<Mesh> Bodies, Mesh Lamps, Vector3 BoxSize, float BoxCentreY);
+/// <summary>
+/// One car's meshes: the body with its wheels, glass and trim, the painted panels in white (each car tints them with
+/// one of <see cref="Paints"/>, so every car of a model draws as one instanced batch whatever its paint), and its lamps.
+/// </summary>
+public sealed record CarMeshes(
+    CarModel Model, Mesh Body, Mesh Paint, IReadOnlyList<Color> Paints, Mesh Lamps, Vector3 BoxSize, float BoxCentreY);
 
 /// <summary>One walker's meshes, one set per outfit: body with head, a leg, an arm (both legs and both arms share theirs).</summary>
 public sealed record WalkerMeshes(WalkerShape Shape, IReadOnlyList<(Mesh Body, Mesh Leg, Mesh Arm)> Outfits,
@@ -32,7 +36,8 @@ public sealed record WalkerMeshes(WalkerShape Shape, IReadOnlyList<(Mesh Body, M
 /// <summary>
 /// The traffic's models, built once per process from the mesh toolkit and shared by every bot: all bodies use the
 /// one vertex-coloured <see cref="Body"/> material, lamps the one <see cref="Lamps"/> material (which glows at night),
-/// and each paint or outfit is a mesh of its own, so a hundred cars are a handful of meshes drawn instanced.
+/// a car's painted panels are one white mesh per model that each car tints with its paint, and each outfit is a mesh
+/// of its own, so a hundred cars are a handful of meshes drawn instanced.
 /// A model's origin is <see cref="OriginHeight"/> above the ground, where the traffic nodes are, and it faces +Z.
 /// </summary>
 public sealed class BotModels
@@ -95,18 +100,49 @@ public sealed class BotModels
 
     // ------------------------------------------------------------------------------------------------ cars
 
+    /// <summary>The colour the painted panels are drawn in before they are split from the rest of the car.</summary>
+    private static readonly Color PaintKey = Color.FromBytes(255, 0, 255);
+
     private static CarMeshes MakeCar(CarModel model, IReadOnlyList<Color> paints)
     {
-        var bodies = new List<Mesh>(paints.Count);
-        for (int i = 0; i < paints.Count; i++)
-        {
-            var b = new MeshBuilder(512);
-            DrawCar(b, model, paints[i]);
-            bodies.Add(b.ToMesh($"{model}.Paint{i}"));
-        }
+        var b = new MeshBuilder(512);
+        DrawCar(b, model, PaintKey);
+        var (paint, body) = SplitByColor(b.ToMesh($"{model}.Body"), PaintKey.ToColor32());
+        paint.Name = $"{model}.Paint";
         var lamps = new MeshBuilder(64);
         var (size, centreY) = DrawLamps(lamps, model);
-        return new CarMeshes(model, bodies, lamps.ToMesh($"{model}.Lamps"), size, centreY);
+        return new CarMeshes(model, body, paint, paints, lamps.ToMesh($"{model}.Lamps"), size, centreY);
+    }
+
+    /// <summary>
+    /// Splits a mesh into the triangles of the key colour (returned white, to be tinted) and the rest, keeping each
+    /// triangle's vertices as they are.
+    /// </summary>
+    internal static (Mesh Keyed, Mesh Others) SplitByColor(Mesh mesh, Color32 key)
+    {
+        var keyed = new MeshBuilder(mesh.VertexCount);
+        var rest = new MeshBuilder(mesh.VertexCount);
+        var inKeyed = new Dictionary<int, int>();
+        var inRest = new Dictionary<int, int>();
+        var idx = mesh.Indices;
+        var c = mesh.Colors;
+        int Copy(MeshBuilder into, Dictionary<int, int> copied, int v, bool painted)
+        {
+            if (!copied.TryGetValue(v, out int at))
+            {
+                var colour = painted ? Color.White : Color.FromBytes(c[v].R, c[v].G, c[v].B, c[v].A);
+                at = into.AddVertex(mesh.Positions[v], mesh.Normals[v], mesh.Uvs[v], colour);
+                copied.Add(v, at);
+            }
+            return at;
+        }
+        for (int k = 0; k + 2 < idx.Length; k += 3)
+        {
+            bool painted = c[idx[k]] == key && c[idx[k + 1]] == key && c[idx[k + 2]] == key;
+            var (into, copied) = painted ? (keyed, inKeyed) : (rest, inRest);
+            into.AddTriangleIndices(Copy(into, copied, idx[k], painted), Copy(into, copied, idx[k + 1], painted), Copy(into, copied, idx[k + 2], painted));
+        }
+        return (keyed.ToMesh(mesh.Name), rest.ToMesh(mesh.Name));
     }
 
     private static void Wheels(MeshBuilder b, float halfTrack, float radius, params float[] axles)

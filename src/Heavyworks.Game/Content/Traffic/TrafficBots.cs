@@ -43,8 +43,13 @@ public static class TrafficBots
         box.Size = meshes.BoxSize;
         box.Center = new Vector3(0, meshes.BoxCentreY, 0);
         var r = obj.AddComponent<MeshRenderer>();
-        r.Mesh = meshes.Bodies[0];
+        r.Mesh = meshes.Body;
         r.Material = models.Body;
+        var paint = scene.CreateObject("Paint", obj.Transform);
+        paint.Layer = GameLayers.Traffic;
+        var pr = paint.AddComponent<MeshRenderer>();
+        pr.Mesh = meshes.Paint;
+        pr.Material = models.Body;
 
         var lamps = scene.CreateObject("Lamps", obj.Transform);
         lamps.Layer = GameLayers.Traffic;
@@ -69,8 +74,8 @@ public static class TrafficBots
         agent.dontBackTrack = true;
         obj.AddComponent<BotProgress>();
         var look = obj.AddComponent<BotLook>();
-        look.renderers = [r];
-        look.looks = [.. meshes.Bodies];
+        look.tinted = pr;
+        look.tints = [.. meshes.Paints];
 
         if (model == CarModel.Police)
         {
