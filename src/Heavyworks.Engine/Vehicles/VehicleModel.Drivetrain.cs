@@ -21,10 +21,19 @@ public sealed partial class VehicleModel
             return;
         }
 
+        // Gas at a standstill drives off forward at once; only a brake held on after a stop waits before it reverses,
+        // so that braking to a stop does not back the machine away.
+        if (towardsForward)
+        {
+            Selector = GearSelector.Forward;
+            selectorTimer = 0f;
+            return;
+        }
+
         selectorTimer += dt;
         if (selectorTimer >= Settings.ReverseDelay)
         {
-            Selector = towardsReverse ? GearSelector.Reverse : GearSelector.Forward;
+            Selector = GearSelector.Reverse;
             selectorTimer = 0f;
         }
     }
@@ -63,7 +72,8 @@ public sealed partial class VehicleModel
             default:
                 if (Gear <= 0)
                 {
-                    shiftTimer = Gear < 0 ? e.ShiftTime : 0f;
+                    // Out of reverse at a standstill first gear is in at once; rolling backwards it takes a shift.
+                    shiftTimer = Gear < 0 && ForwardSpeed < -Settings.ReverseSpeed ? e.ShiftTime : 0f;
                     gearIndex = 0;
                     Gear = 1;
                     shiftTarget = 0;
