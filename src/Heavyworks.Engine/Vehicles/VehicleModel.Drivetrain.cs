@@ -3,6 +3,9 @@ namespace Heavyworks.Engine.Vehicles;
 // The vehicle model's engine and the gearbox: the gear selector, gear changes, engine speed and the drive torque.
 public sealed partial class VehicleModel
 {
+    /// <summary>Below this speed, m/s, the machine counts as standing for a change out of reverse.</summary>
+    private const float StandstillSpeed = 0.1f;
+
     private void UpdateSelector(float dt)
     {
         if (!AutoReverse)
@@ -72,8 +75,8 @@ public sealed partial class VehicleModel
             default:
                 if (Gear <= 0)
                 {
-                    // Out of reverse at a standstill first gear is in at once; rolling backwards it takes a shift.
-                    shiftTimer = Gear < 0 && ForwardSpeed < -Settings.ReverseSpeed ? e.ShiftTime : 0f;
+                    // Out of reverse at a standstill first gear is in at once; still rolling backwards it takes a shift.
+                    shiftTimer = Gear < 0 && ForwardSpeed < -StandstillSpeed ? e.ShiftTime : 0f;
                     gearIndex = 0;
                     Gear = 1;
                     shiftTarget = 0;
