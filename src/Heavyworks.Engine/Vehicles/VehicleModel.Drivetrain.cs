@@ -3,6 +3,9 @@ namespace Heavyworks.Engine.Vehicles;
 // The vehicle model's engine and the gearbox: the gear selector, gear changes, engine speed and the drive torque.
 public sealed partial class VehicleModel
 {
+    /// <summary>Below this speed, m/s, the machine counts as standing for a change out of reverse.</summary>
+    private const float StandstillSpeed = 0.1f;
+
     private void UpdateSelector(float dt)
     {
         if (!AutoReverse)
@@ -21,10 +24,19 @@ public sealed partial class VehicleModel
             return;
         }
 
+        // Gas at a standstill drives off forward at once; only a brake held on after a stop waits before it reverses,
+        // so that braking to a stop does not back the machine away.
+        if (towardsForward)
+        {
+            Selector = GearSelector.Forward;
+            selectorTimer = 0f;
+            return;
+        }
+
         selectorTimer += dt;
         if (selectorTimer >= Settings.ReverseDelay)
         {
-            Selector = towardsReverse ? GearSelector.Reverse : GearSelector.Forward;
+            Selector = GearSelector.Reverse;
             selectorTimer = 0f;
         }
     }
@@ -63,7 +75,8 @@ public sealed partial class VehicleModel
             default:
                 if (Gear <= 0)
                 {
-                    shiftTimer = Gear < 0 ? e.ShiftTime : 0f;
+                    // Out of reverse at a standstill first gear is in at once; still rolling backwards it takes a shift.
+                    shiftTimer = Gear < 0 && ForwardSpeed < -StandstillSpeed ? e.ShiftTime : 0f;
                     gearIndex = 0;
                     Gear = 1;
                     shiftTarget = 0;

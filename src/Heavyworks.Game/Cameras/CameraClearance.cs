@@ -6,8 +6,8 @@ using Heavyworks.Game.Missions;
 namespace Heavyworks.Game.Cameras;
 
 /// <summary>
-/// Keeps a following camera out of things: in front of walls, buildings, columns and the see-through delivery zones
-/// between it and what it looks at, above the ground, and out of the followed machine's own boxes.
+/// Keeps a following camera out of things: in front of walls, buildings, columns, tree crowns and the see-through
+/// delivery zones between it and what it looks at, above the ground, and out of the followed machine's own boxes.
 /// </summary>
 public static class CameraClearance
 {
@@ -27,12 +27,16 @@ public static class CameraClearance
             position = look + (toCamera / length * MathF.Max(wall.Distance - clearance, 0.5f));
         }
 
+        var crowns = scene.GetSystem<CameraObstacles>();
+        position = InFrontOf(crowns, look, position, clearance);
+
         // Ground (or a roof) under the camera: cast down from well above it.
         float top = MathF.Max(position.Y, look.Y) + 2f;
         var from = new Vector3(position.X, top, position.Z);
         if (Nearest(world, from, -Vector3.UnitY, top - position.Y + 50f, machine, hits, out var ground) && position.Y < ground.Point.Y + clearance)
         {
             position.Y = ground.Point.Y + clearance;
+            position = InFrontOf(crowns, look, position, clearance);
         }
 
         if (machine is not null && TopOfBoxAround(machine, position) is float roof)
@@ -40,6 +44,18 @@ public static class CameraClearance
             position.Y = roof + clearance;
         }
         return position;
+    }
+
+    /// <summary>Pulls a camera at <paramref name="position"/> towards the look point until it is in front of every crown.</summary>
+    private static Vector3 InFrontOf(CameraObstacles? crowns, Vector3 look, Vector3 position, float clearance)
+    {
+        var toCamera = position - look;
+        float length = toCamera.Length();
+        if (crowns is null || length < 1e-3f || !crowns.Raycast(look, toCamera / length, length + clearance, out float distance))
+        {
+            return position;
+        }
+        return look + (toCamera / length * MathF.Max(distance - clearance, 0.5f));
     }
 
     /// <summary>The nearest hit along a ray that a camera must stay in front of.</summary>

@@ -151,6 +151,23 @@ public sealed class VehicleModelTests(ITestOutputHelper output)
         Assert.True(rig.Model.Gear >= 1);
     }
 
+    [Fact]
+    public void Gas_after_braking_to_a_stop_drives_forward_at_once()
+    {
+        using var rig = SettledTruck();
+        Accelerate(rig, 4f);
+        rig.Model.Throttle = 0f;
+        rig.Model.Brake = 1f;
+        // Held on after the stop, the brake puts the truck in reverse, as a player braking hard does.
+        Assert.True(rig.RunUntil(() => rig.Model.Selector == GearSelector.Reverse, 15f));
+        rig.Model.Brake = 0f;
+        rig.Model.Throttle = 1f;
+        float start = rig.Time;
+        Assert.True(rig.RunUntil(() => rig.Model.ForwardSpeed > 0.5f, 10f));
+        output.WriteLine($"forward at 0.5 m/s {rig.Time - start:F2} s after the gas");
+        Assert.True(rig.Time - start < 0.4f, $"{rig.Time - start:F2} s of simulated time before the truck moved off");
+    }
+
     /// <summary>
     /// The rear-right wheel stays over a drop and that corner of the chassis rests on a slippery bollard, so one
     /// driven wheel is in the air while three touch: the free wheel must neither run the engine into its rev limit

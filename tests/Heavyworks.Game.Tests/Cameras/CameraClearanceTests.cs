@@ -2,6 +2,7 @@ using System.Numerics;
 using Heavyworks.Engine;
 using Heavyworks.Engine.Physics;
 using Heavyworks.Game.Cameras;
+using Heavyworks.Game.Content.City;
 using Heavyworks.Game.Missions;
 
 namespace Heavyworks.Game.Tests.Cameras;
@@ -61,6 +62,29 @@ public sealed class CameraClearanceTests : IDisposable
         {
             Assert.Equal(-12f, at.Z, 0.01f);
         }
+    }
+
+    [Fact]
+    public void A_camera_behind_a_machine_by_a_kerbside_tree_stays_out_of_its_crown()
+    {
+        var town = CityLayout.Create(1);
+        var lanes = town.Paths.Lanes.SelectMany(l => l.Sample(2f)).ToList();
+        // The street tree nearest a lane, and the lane point beside it where a machine stands.
+        var (tree, road) = town.Props.Where(p => p.Kind == PropKind.Tree)
+            .Select(p => (Tree: p, Road: lanes.MinBy(q => Vector3.DistanceSquared(q, p.Position))))
+            .MinBy(x => Vector3.DistanceSquared(x.Road, x.Tree.Position));
+        var crowns = new List<(Vector3 Centre, float Radius)>();
+        CityPropModels.CrownSpheres(tree, crowns);
+        game.Host.Start(scene => CityBuilder.Build(scene, town));
+        game.Host.Step(2);
+
+        var look = road + new Vector3(0f, 2f, 0f);
+        var at = CameraClearance.KeepClear(game.Host.Scene, look, crowns[0].Centre, 0.6f, null, []);
+        foreach (var (centre, radius) in crowns)
+        {
+            Assert.True(Vector3.Distance(at, centre) >= radius, $"the camera at {at} is inside the crown around {centre}");
+        }
+        Assert.True(Vector3.Distance(at, look) >= 0.5f);
     }
 
     [Fact]

@@ -107,6 +107,45 @@ public sealed class ScriptedLevelTests(Xunit.Abstractions.ITestOutputHelper outp
         output.WriteLine($"level 6 won in {rig.DrivingSeconds:0} s of driving");
     }
 
+    /// <summary>
+    /// The crane comes along the near lane of the avenue at about 5 m/s and the player swings it left on full lock
+    /// through the building site's gate, up over the kerb: it gets in without its end catching the fence, on its wheels.
+    /// </summary>
+    [Theory]
+    [InlineData(12f)]
+    [InlineData(16f)]
+    [InlineData(20f)]
+    public void Level_6_the_crane_swung_in_through_the_site_gate_at_speed_gets_in_upright(float turnBefore)
+    {
+        using var rig = new GameSceneRig(6, firstRun: 4, traffic: false);
+        rig.ReadSlides();
+        var gate = Town.Anchor("BuildSite.Gate").Position;
+        var input = rig.Host.Input;
+        var drive = rig.Machine.GetComponent<DrivingController>()!;
+        float lowest = 1f;
+        rig.StepUntil(() =>
+        {
+            if (drive.ForwardSpeed > 5.2f)
+            {
+                input.Release(Key.W);
+            }
+            else if (drive.ForwardSpeed < 4.8f)
+            {
+                input.Hold(Key.W);
+            }
+            if (rig.Position.X > gate.X - turnBefore)
+            {
+                input.Hold(Key.A);
+            }
+            lowest = MathF.Min(lowest, Vector3.Dot(rig.Machine.Transform.Up, Vector3.UnitY));
+            return rig.Position.Z > gate.Z + 3f;
+        }, 60f);
+        input.Release(Key.W);
+        input.Release(Key.A);
+        Assert.True(rig.Position.Z > gate.Z + 3f, $"the crane stopped at {rig.Position}, short of the gate at {gate}");
+        Assert.True(lowest > 0.9f, $"the crane leant over to {lowest:F2}");
+    }
+
     [Fact]
     public void Level_1_the_excavator_digs_in_the_zone_and_pours_out_three_loads()
     {

@@ -3,6 +3,7 @@ using System.Numerics;
 using Heavyworks.Engine;
 using Heavyworks.Engine.Physics;
 using Heavyworks.Engine.Rendering;
+using Heavyworks.Game.Cameras;
 using Heavyworks.Game.Traffic;
 
 namespace Heavyworks.Game.Content.City;
@@ -91,6 +92,17 @@ public static partial class CityBuilder
             var obj = scene.CreateObject($"{group.Key.Group}_{Layers.NameOf(group.Key.Layer)}", solids.Transform);
             obj.Layer = group.Key.Layer;
             AddColliders(obj, group);
+        }
+
+        var crowns = CameraObstacles.Of(scene);
+        var balls = new List<(Vector3 Centre, float Radius)>();
+        foreach (var prop in model.Layout.Props)
+        {
+            CityPropModels.CrownSpheres(prop, balls);
+        }
+        foreach (var (centre, radius) in balls)
+        {
+            crowns.Add(root, centre, radius);
         }
 
         var furniture = scene.CreateObject("Furniture", root.Transform);

@@ -19,6 +19,11 @@ public sealed class CityLayout
     public const float SidewalkWidth = 3f;
     public const float LotSize = 54f;
     public const float KerbHeight = 0.15f;
+    /// <summary>
+    /// The opening of a site's fence: wide enough for the long crane, coming along the near lane at a walking pace
+    /// and more, to swing in on full lock without its end catching a fence post.
+    /// </summary>
+    public const float GateWidth = 16f;
     public const float Margin = 30f;
     public const float FloorHeight = 3.2f;
 
@@ -466,7 +471,7 @@ public sealed class CityLayout
                 for (float s = 9f; s < length - 8f; s += 12f)
                 {
                     var kerb = a + (dir * s);
-                    if (site is not null && Vector3.Distance(kerb - (outward * 3f), site.Gate.Position) < 8f)
+                    if (site is not null && Vector3.Distance(kerb - (outward * 3f), site.Gate.Position) < (GateWidth * 0.5f) + 3f)
                     {
                         continue;
                     }
@@ -551,15 +556,16 @@ public sealed class CityLayout
             string n = plan.Name;
             float half = LotSize * 0.5f;
             var list = new List<CityAnchor>();
-            var gate = f.Zone(n + ".Gate", 0f, -half, 10f, 4f, 2f);
+            var gate = f.Zone(n + ".Gate", 0f, -half, GateWidth, 4f, 2f);
             list.Add(gate);
             // Cones mark the sides of the gate and a sign stands beside it: light pieces that a careless driver knocks over.
-            foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+            float side = GateWidth * 0.5f;
+            foreach (float sign in (ReadOnlySpan<float>)[-1f, 1f])
             {
-                props.Add(new CityProp(PropKind.Cone, f.Point(side * 5.6f, -half + 1.2f), f.Heading, 0));
-                props.Add(new CityProp(PropKind.Cone, f.Point(side * 5.6f, -half + 2.6f), f.Heading, 0));
+                props.Add(new CityProp(PropKind.Cone, f.Point(sign * (side + 0.6f), -half + 1.2f), f.Heading, 0));
+                props.Add(new CityProp(PropKind.Cone, f.Point(sign * (side + 0.6f), -half + 2.6f), f.Heading, 0));
             }
-            props.Add(new CityProp(PropKind.Sign, f.Point(7.4f, -half + 1.2f), f.Heading + 180f, 0));
+            props.Add(new CityProp(PropKind.Sign, f.Point(side + 2.4f, -half + 1.2f), f.Heading + 180f, 0));
             switch (plan.Kind)
             {
                 case SiteKind.DigSite:

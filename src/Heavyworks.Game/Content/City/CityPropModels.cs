@@ -66,6 +66,36 @@ internal static class CityPropModels
         b.AddSphere(new Vector3(0.6f * s, 4.5f * s, 0.3f * s), 1.0f * s, 4, 3, crown.Scaled(1.12f), pose);
     }
 
+    /// <summary>
+    /// Round shapes a little larger than the leafy crowns <see cref="Tree"/> draws for this prop (a tree, or the
+    /// small tree in a planter), in world space; nothing for other props.
+    /// </summary>
+    public static void CrownSpheres(CityProp prop, List<(Vector3 Centre, float Radius)> into)
+    {
+        var pose = MeshBuilder.Pose(prop.Position, new Vector3(0, prop.Heading, 0));
+        int v = Math.Abs(prop.Variant);
+        switch (prop.Kind)
+        {
+            case PropKind.Tree: TreeCrowns(pose, 1f, v, into); break;
+            case PropKind.Planter: TreeCrowns(MeshBuilder.Pose(new Vector3(0, 0.6f, 0), default, new Vector3(0.75f)) * pose, 0.75f, v, into); break;
+        }
+    }
+
+    private static void TreeCrowns(Matrix4x4 pose, float scale, int v, List<(Vector3 Centre, float Radius)> into)
+    {
+        float s = 0.85f + (0.1f * (v % 4));
+        void Add(float x, float y, float z, float r) => into.Add((Vector3.Transform(new Vector3(x, y, z) * s, pose), r * s * scale));
+        if (v % 5 == 4)
+        {
+            Add(0f, 2.9f, 0f, 1.75f);
+            Add(0f, 4.8f, 0f, 1.3f);
+            return;
+        }
+        // The main crown is drawn 1.15 times as tall as wide about a centre at 3.68: its sphere takes the tall radius.
+        Add(0f, 3.68f, 0f, 2.05f);
+        Add(0.6f, 4.5f, 0.3f, 1.1f);
+    }
+
     private static void StreetLamp(MeshBuilder b, MeshBuilder lamps, Matrix4x4 pose, int v)
     {
         bool park = v == 1;
