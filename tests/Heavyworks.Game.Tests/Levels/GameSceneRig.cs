@@ -54,16 +54,29 @@ internal sealed class GameSceneRig : IDisposable
         store.SetInt(DataManager.CurrentLevelKey, level);
         store.SetInt(DataManager.MaxLevelKey, maxLevel);
         store.SetString(DataManager.SteeringTypeKey, DataManager.DefaultSteeringType);
-        Rand.Seed(TrafficSeed(level));
-        Host.Start(scene =>
+        // The game scene seeds its random draws as it is built: with the level's own seed, unless a test chose one.
+        bool ownSeed = PlaySession.NextSeed is null;
+        PlaySession.NextSeed ??= TrafficSeed(level);
+        Rand.Seed(PlaySession.NextSeed.Value);
+        try
         {
-            LevelScene.Build(scene);
-            if (!traffic)
+            Host.Start(scene =>
             {
-                scene.FindComponent<BotController>()!.max_objects = 0;
-                scene.FindComponent<Heavyworks.Game.Traffic.CityTraffic>()!.prewarm = 0;
+                LevelScene.Build(scene);
+                if (!traffic)
+                {
+                    scene.FindComponent<BotController>()!.max_objects = 0;
+                    scene.FindComponent<Heavyworks.Game.Traffic.CityTraffic>()!.prewarm = 0;
+                }
+            });
+        }
+        finally
+        {
+            if (ownSeed)
+            {
+                PlaySession.NextSeed = null;
             }
-        });
+        }
         Step();
     }
 
