@@ -33,6 +33,13 @@ internal static class CodeWarmUp
     }
 
     /// <summary>Compiles the methods and constructors of every type; returns how many were compiled.</summary>
+    /// <remarks>
+    /// In a trimmed package the types and members the trimmer removed are simply not there to compile: the warm-up
+    /// only compiles ahead what exists and never calls it, so nothing it reaches can be missing at run time.
+    /// </remarks>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only compiles the members that survived trimming; none is called.")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Only compiles the members that survived trimming; none is called.")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "Only compiles the members that survived trimming; none is called.")]
     internal static int Prepare(IEnumerable<Assembly> assemblies)
     {
         const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static
