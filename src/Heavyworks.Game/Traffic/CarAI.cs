@@ -136,6 +136,20 @@ public sealed class CarAI : Component
 
     /// <summary>Whether the agent is on its way: moving, or about to move on after a stop.</summary>
     internal bool IsMovingOn => speed > 0f || waitForMove;
+
+    /// <summary>
+    /// Whether the agent stands where it is: not on its way, or on its way but kept in place for a while (a walker
+    /// at full pace whose path ends at the machine's side moves no more than one that has stopped).
+    /// </summary>
+    internal bool Stands => !IsMovingOn || stillFor > StillAfter;
+
+    // How long the agent has hardly moved, and where it stood at the end of the last frame.
+    private float stillFor;
+    private Vector3 lastAt;
+    private const float StillAfter = 1f;
+
+    // How many times in a row the car, held by a walker, has tried to go round it.
+    private int walkerTries;
     private int giveWayTries;
     private float backLeft;
     private bool rayMetMachine;
@@ -149,6 +163,9 @@ public sealed class CarAI : Component
     private Waypoint? decidedStop;
     private bool passOnAmber;
     private SceneObject? upcoming;
+    // The node the agent last turned back from: the next draw takes another exit if there is one, so that an agent
+    // turning back close to a node does not arrive there and head straight back into the way it gave up.
+    private SceneObject? turnedFrom;
 
     /// <summary>The cruising speed the agent returns to after a stop.</summary>
     internal float DefSpeed => defSpeed;
@@ -208,8 +225,11 @@ public sealed class CarAI : Component
         blockedFor = 0f;
         carBlockedFor = 0f;
         walkerBlockedFor = 0f;
+        walkerTries = 0;
+        stillFor = 0f;
         waitingOn = null;
         pathWalker = null;
+        turnedFrom = null;
         roundWalker = false;
         giveWayTries = 0;
         backLeft = 0f;
@@ -273,7 +293,8 @@ public sealed class CarAI : Component
             return preNode;
         }
         // A node drawn early, for the look-ahead to follow the turn the agent is about to take, is the draw.
-        if (upcoming is not null && Array.IndexOf(possibleNodes, upcoming) >= 0 && !(dontBackTrack && upcoming == preNode))
+        if (upcoming is not null && Array.IndexOf(possibleNodes, upcoming) >= 0 && !(dontBackTrack && upcoming == preNode)
+            && !(upcoming == turnedFrom && possibleNodes.Length > 1))
         {
             newNode = upcoming;
         }
@@ -281,11 +302,12 @@ public sealed class CarAI : Component
         for (int draw = 0; draw < 10 && newNode == null && possibleNodes.Length > 0; draw++)
         {
             newNode = possibleNodes[Rand.Range(0, possibleNodes.Length)];
-            if (dontBackTrack && newNode == preNode)
+            if ((dontBackTrack && newNode == preNode) || (newNode == turnedFrom && draw < 9))
             {
                 newNode = null;
             }
         }
+        turnedFrom = null;
         preNode = curNode;
         return newNode == null ? null : newNode;
     }
@@ -456,29 +478,34 @@ public sealed class CarAI : Component
                     GiveWay();
                 }
             }
-            else if (TrafficCrowd.StandingWalkerNear(pos, carCollider is null ? 4f : carCollider.Size.Z + 1f))
+            else if (pathWalker is not null || TrafficCrowd.StandingWalkerNear(pos, carCollider is null ? 4f : carCollider.Size.Z + 1f))
             {
-                // A walker standing in the car's way (on the road, or waiting for the car to go first): after a while
-                // the car drives round it, or, when the walker in turn waits for a car that waits for this one, the
-                // ring's first one gives way.
+                // A walker in the car's way (standing on the road, waiting for the car to go first, or kept in place
+                // by the machine beside it): after a while the car drives round it, or, when the walker in turn waits
+                // for a car that waits for this one, the ring's first one gives way. A walker that walks on soon is
+                // waited for longer; and when the car could not get round, the next time it gives way as in a knot.
                 waitingOn = pathWalker;
                 walkerBlockedFor += dt;
-                if (walkerBlockedFor > WaitBeforeGivingWay)
+                bool standing = pathWalker is null || pathWalker.Stands;
+                if (walkerBlockedFor > (standing ? WaitBeforeGivingWay : 2f * WaitBeforeGivingWay))
                 {
                     walkerBlockedFor = 0f;
-                    if (InKnot(out bool first) && first)
+                    if ((InKnot(out bool first) && first) || walkerTries > 0)
                     {
+                        walkerTries = 0;
                         UndoKnot();
                     }
                     else
                     {
                         roundWalker = TryGoRound(RoundWalkerReach);
+                        walkerTries = roundWalker ? 0 : 1;
                     }
                 }
             }
             return;
         }
         walkerBlockedFor = 0f;
+        walkerTries = 0;
         waitingOn = null;
         if (rayMetMachine)
         {
@@ -805,7 +832,7 @@ public sealed class CarAI : Component
         for (int draw = 0; draw < 10; draw++)
         {
             var n = exits[Rand.Range(0, exits.Length)];
-            if (n != null && !(dontBackTrack && n == preNode))
+            if (n != null && !(dontBackTrack && n == preNode) && !(n == turnedFrom && draw < 9))
             {
                 return n;
             }
@@ -881,7 +908,20 @@ public sealed class CarAI : Component
             backLeft = backOffDistance;
             return;
         }
-        if (TryGoRound(0f) || TryTurnBack())
+        // When the last give-way left the agent standing where it was all through the wait (a way round that found
+        // it past the machine at once, a turn back while the machine still holds it), it does not try that again: a
+        // walker turns back, and otherwise the agent backs off first.
+        bool stuck = stillFor > 1.5f * WaitBeforeGivingWay;
+        if (stuck && Owner.Tag != TrafficCarTag && TryTurnBack())
+        {
+            return;
+        }
+        if (stuck && RoomBehind())
+        {
+            backLeft = backOffDistance;
+            return;
+        }
+        if ((!stuck && TryGoRound(0f)) || TryTurnBack())
         {
             return;
         }
@@ -1084,7 +1124,10 @@ public sealed class CarAI : Component
         SceneObject? best = null;
         if (Owner.Tag != TrafficCarTag)
         {
-            best = preNode;
+            // Back the way it came; but a node whose one way on is the way given up (the start of a street
+            // crossing, whose only exit is the far side) would send the walker straight back, so it takes the
+            // nearest node behind it that leads elsewhere (the walk along the kerb, or the crossing's other lane).
+            best = LeadsElsewhere(preNode) ? preNode : NearestWayBack(t.Position, forward);
         }
         else if (Managers.Bots is { } spawner && curNode != null)
         {
@@ -1109,11 +1152,55 @@ public sealed class CarAI : Component
         {
             return false;
         }
+        turnedFrom = curNode;
         curNode = best;
         preNode = null;
         upcoming = null;
         shift = 0f;
         return true;
+    }
+
+    /// <summary>Whether a node has an exit other than the agent's current node.</summary>
+    private bool LeadsElsewhere(SceneObject? node)
+    {
+        if (node == null || node.GetComponent<Waypoint>() is not { } wp)
+        {
+            return false;
+        }
+        foreach (var e in wp.possibleNodes)
+        {
+            if (e != null && e != curNode)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The nearest node of the agent's network, not ahead of it and within a few metres, that leads elsewhere than its current node.</summary>
+    private SceneObject? NearestWayBack(Vector3 pos, Vector3 forward)
+    {
+        if (Managers.Bots is not { } spawner || curNode == null)
+        {
+            return null;
+        }
+        SceneObject? best = null;
+        float bestSqr = 10f * 10f;
+        foreach (var n in spawner.nodes)
+        {
+            if (n == null || n == curNode || n.Layer != curNode.Layer)
+            {
+                continue;
+            }
+            var d = n.Transform.Position - pos;
+            float dsq = d.LengthSquared();
+            if (dsq < bestSqr && Vector3.Dot(d, forward) < 0.5f && LeadsElsewhere(n))
+            {
+                bestSqr = dsq;
+                best = n;
+            }
+        }
+        return best;
     }
 
     /// <summary>Whether the player could see the agent: in front of the camera and not far from it.</summary>
@@ -1148,7 +1235,14 @@ public sealed class CarAI : Component
             waitForMove = false;
             speed = defSpeed;
         }
+        var at = Transform.Position;
+        float dt = Time.DeltaTime;
+        stillFor = Vector3.DistanceSquared(at, lastAt) < Sq(StillPace * dt) ? stillFor + dt : 0f;
+        lastAt = at;
     }
+
+    /// <summary>Below this pace, m/s, the agent counts as standing still.</summary>
+    private const float StillPace = 0.1f;
 
     protected override void OnDisabled()
     {

@@ -335,7 +335,7 @@ public static class TrafficCrowd
         var q = new Vector2(p.X, p.Z);
         for (int i = 0; i < count; i++)
         {
-            if (walkers[i] && !agents[i].IsMovingOn && Vector2.DistanceSquared(prints[i].Centre, q) < radius * radius)
+            if (walkers[i] && agents[i].Stands && Vector2.DistanceSquared(prints[i].Centre, q) < radius * radius)
             {
                 return true;
             }

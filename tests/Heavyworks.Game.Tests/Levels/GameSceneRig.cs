@@ -559,10 +559,30 @@ internal sealed class GameSceneRig : IDisposable
             var t = rig.Machine.Transform;
             var origin = t.Position + new Vector3(0f, 1.1f, 0f);
             bool Open(float side) => !Physics.Raycast(origin, side > 0f ? leftSide : -leftSide, MathF.Abs(side) + halfWidth,
-                (1 << Heavyworks.Game.Content.GameLayers.Building) | (1 << Heavyworks.Game.Content.GameLayers.Props), false, rig.Body, out _);
+                (1 << Heavyworks.Game.Content.GameLayers.Building) | (1 << Heavyworks.Game.Content.GameLayers.Props), false, rig.Body, out _)
+                && OnCarriageway(t.Position + (leftSide * (side + (MathF.Sign(side) * halfWidth))), dir);
             bool leftFirst = MathF.Abs(left) <= MathF.Abs(right);
             float first = leftFirst ? left : right, second = leftFirst ? right : left;
             return Open(first) || !Open(second) ? first : second;
+        }
+
+        /// <summary>
+        /// Whether the ground along the way from <paramref name="edge"/> (the outer side of a way round) is the road's,
+        /// not a sidewalk's: the machine's wheels do not climb the kerb, so a way round over it leads nowhere.
+        /// </summary>
+        private bool OnCarriageway(Vector3 edge, Vector3 dir)
+        {
+            const int ground = (1 << Heavyworks.Game.Content.GameLayers.Road) | (1 << Heavyworks.Game.Content.GameLayers.Sidewalk);
+            foreach (float ahead in (ReadOnlySpan<float>)[0f, 6f, 12f])
+            {
+                var from = edge + (dir * ahead) + new Vector3(0f, 3f, 0f);
+                if (Physics.Raycast(from, -Vector3.UnitY, 6f, ground, false, rig.Body, out var hit)
+                    && hit.Object.Layer == Heavyworks.Game.Content.GameLayers.Sidewalk)
+                {
+                    return false;
+                }
+            }
+            return true;
         }
 
         /// <summary>The nearest thing of any kind straight ahead, for the trace.</summary>

@@ -280,7 +280,8 @@ public sealed class CityTrafficTests : IDisposable
         game.Host.Step(2);
         var far = bots.objects_spawned[0];
         var near = bots.objects_spawned[1];
-        foreach (var (node, at) in new[] { (far, new Vector3(60f, 0.5f, 40f)), (near, new Vector3(-20f, 0.5f, 25f)) })
+        var farAt = new Vector3(60f, 0.5f, 40f);
+        foreach (var (node, at) in new[] { (far, farAt), (near, new Vector3(-20f, 0.5f, 25f)) })
         {
             node.NPC.Enabled = false; // frozen where it stands
             node.obj.Transform.Position = at;
@@ -288,9 +289,10 @@ public sealed class CityTrafficTests : IDisposable
 
         game.Host.StepSeconds(12f);
         Assert.Contains(far, bots.objects_spawned);
-        game.Host.StepSeconds(6f);
-        Assert.DoesNotContain(far, bots.objects_spawned);
-        Assert.False(far.obj.ActiveSelf);
+        // The spawner hands a bot out again with the same node, so the far one may be back at once, somewhere else:
+        // gone from where it stood is gone home.
+        Assert.True(game.Host.StepUntil(() => !bots.objects_spawned.Contains(far) || Vector3.Distance(far.position, farAt) > 1f, 6f),
+            $"the far bot still stands at {far.position}");
         Assert.Contains(near, bots.objects_spawned);
     }
 
