@@ -247,19 +247,10 @@ internal static class RenderBench
         var process = Process.GetCurrentProcess();
         process.Refresh();
         var cpuBefore = process.TotalProcessorTime;
-        var sw = new Stopwatch();
         for (int i = 0; i < MeasuredFrames; i++)
         {
-            sw.Restart();
-            host.Step();
-            double stepped = sw.Elapsed.TotalMilliseconds;
-            Raylib.BeginDrawing();
-            renderer.Draw(Runtime.Current!, Width, Height);
-            double scened = sw.Elapsed.TotalMilliseconds;
-            ui.Draw(Runtime.Current!);
-            double submitted = sw.Elapsed.TotalMilliseconds;
-            Raylib.EndDrawing();
-            frame.Add(sw.Elapsed.TotalMilliseconds);
+            var (stepped, scened, submitted, total) = TimedFrame(host, renderer, ui);
+            frame.Add(total);
             step.Add(stepped);
             scene.Add(scened - stepped);
             hud.Add(submitted - scened);
@@ -271,6 +262,24 @@ internal static class RenderBench
         double cpu = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / MeasuredFrames;
         return new SceneFigures(Stats.Median(frame), cpu, (int)Stats.Median(draws), ui.DrawCalls, renderer.Stats.Renderers,
             renderer.Stats.Triangles, Stats.Median(step), Stats.Median(collect), Stats.Median(scene), Stats.Median(hud), Stats.Median(shadow));
+    }
+
+    /// <summary>
+    /// One measured frame: the game's step, the scene's and then the HUD's submission, milliseconds from the frame's
+    /// start at the end of each, and the whole frame with its presentation.
+    /// </summary>
+    private static (double Stepped, double Scened, double Submitted, double Total) TimedFrame(HeadlessHost host, SceneRenderer renderer, UiRenderer ui)
+    {
+        var sw = Stopwatch.StartNew();
+        host.Step();
+        double stepped = sw.Elapsed.TotalMilliseconds;
+        Raylib.BeginDrawing();
+        renderer.Draw(Runtime.Current!, Width, Height);
+        double scened = sw.Elapsed.TotalMilliseconds;
+        ui.Draw(Runtime.Current!);
+        double submitted = sw.Elapsed.TotalMilliseconds;
+        Raylib.EndDrawing();
+        return (stepped, scened, submitted, sw.Elapsed.TotalMilliseconds);
     }
 
     private static void DrawFrame(SceneRenderer renderer, UiRenderer ui)
@@ -336,18 +345,10 @@ internal static class RenderBench
                 var cpuBefore = process.TotalProcessorTime;
                 for (int i = 0; i < FramesPerRound; i++)
                 {
-                    var sw = Stopwatch.StartNew();
-                    host.Step();
-                    double stepped = sw.Elapsed.TotalMilliseconds;
-                    Raylib.BeginDrawing();
-                    renderer.Draw(Runtime.Current!, Width, Height);
-                    double scened = sw.Elapsed.TotalMilliseconds;
-                    ui.Draw(Runtime.Current!);
-                    double submitted = sw.Elapsed.TotalMilliseconds;
-                    Raylib.EndDrawing();
+                    var (stepped, scened, submitted, total) = TimedFrame(host, renderer, ui);
                     if (round > 0)
                     {
-                        ours.Add(sw.Elapsed.TotalMilliseconds);
+                        ours.Add(total);
                         cpu.Add(submitted);
                         collect.Add(renderer.Stats.CollectMs);
                         step.Add(stepped);
