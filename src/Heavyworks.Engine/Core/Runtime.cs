@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Heavyworks.Engine.Audio;
 using Heavyworks.Engine.Hosting;
 using Heavyworks.Engine.Input;
@@ -15,7 +16,8 @@ namespace Heavyworks.Engine;
 public sealed class Runtime
 {
     private readonly IInputSource source;
-    private readonly Dictionary<Type, object> live = [];
+    private readonly ConcurrentDictionary<Type, object> live = new();
+    private readonly ConcurrentQueue<Action> deliveries = new();
     private string? pendingScene;
 
     public Runtime(IInputSource source, IRuntimeHost? host = null)
@@ -27,16 +29,18 @@ public sealed class Runtime
         Current = this;
     }
 
-    // One per thread: each runtime runs its frames on one thread, so runtimes on other threads (tests side by side)
-    // never see each other's scene.
-    [ThreadStatic]
-    private static Runtime? current;
+    // One per flow of control: it follows awaits and the tasks a runtime's code starts (a download's answer comes back
+    // to the runtime that asked), and runtimes started in other flows (tests side by side) never see each other.
+    private static readonly AsyncLocal<Runtime?> current = new();
 
-    /// <summary>The runtime whose frame this thread is running (the last one started or stepped on it).</summary>
+    /// <summary>
+    /// The runtime this code runs for: the last one made or stepped in this flow of control, which the tasks it
+    /// starts inherit.
+    /// </summary>
     public static Runtime? Current
     {
-        get => current;
-        private set => current = value;
+        get => current.Value;
+        private set => current.Value = value;
     }
 
     public Scene? ActiveScene { get; private set; }
@@ -64,6 +68,24 @@ public sealed class Runtime
 
     internal RoutineScheduler Routines { get; }
 
+    /// <summary>Deliveries posted to this runtime's main thread (<see cref="MainThread"/>).</summary>
+    internal ConcurrentQueue<Action> Deliveries => deliveries;
+
+    /// <summary>
+    /// The one instance of a piece of per-game state in this runtime, made on first use (the game keeps its registries
+    /// here, so runtimes side by side never share them). Safe from any thread.
+    /// </summary>
+    public T State<T>()
+        where T : class, new() => Slot<T>();
+
+    /// <summary>
+    /// The current runtime's instance of a piece of per-game state (<see cref="State{T}"/>); code that runs outside any
+    /// runtime (a test of one class on its own) gets one per thread.
+    /// </summary>
+    public static T CurrentState<T>()
+        where T : class, new() => Current?.State<T>() ?? Outside<T>.Value;
+
+
     /// <summary>The switched-on components of one kind in this runtime (renderers, cameras, canvases), for its drawing.</summary>
     internal List<T> Live<T>()
         where T : Component => Slot<List<T>>();
@@ -75,12 +97,7 @@ public sealed class Runtime
     private TSlot Slot<TSlot>()
         where TSlot : class, new()
     {
-        if (!live.TryGetValue(typeof(TSlot), out var slot))
-        {
-            slot = new TSlot();
-            live[typeof(TSlot)] = slot;
-        }
-        return (TSlot)slot;
+        return (TSlot)live.GetOrAdd(typeof(TSlot), static _ => new TSlot());
     }
 
     /// <summary>Builds the first scene at once.</summary>
@@ -223,5 +240,14 @@ public sealed class Runtime
         scene.Begin();
         Time.PhysicsAccumulator = 0;
         SceneChanged?.Invoke();
+    }
+
+    private static class Outside<T>
+        where T : class, new()
+    {
+        [ThreadStatic]
+        private static T? value;
+
+        public static T Value => value ??= new T();
     }
 }

@@ -15,16 +15,19 @@ public static class DataPaths
     /// <summary>The command-line option that sets <see cref="Override"/>.</summary>
     public const string DataDirOption = "--data-dir";
 
-    private static string? overrideFolder;
+    // Set for a flow of control and the tasks it starts: the program sets it once at start; a test sets its own
+    // temporary folder, which tests running side by side do not see.
+    private static readonly AsyncLocal<string?> OverrideFolder = new();
 
     /// <summary>
     /// A folder that takes the place of both the data and the state folder, or null for the system's
-    /// folders. A relative path is made absolute against the current directory when it is set.
+    /// folders. A relative path is made absolute against the current directory when it is set. It holds for the code
+    /// that set it and what that code goes on to run or start (tasks and awaits included), not for other flows.
     /// </summary>
     public static string? Override
     {
-        get => overrideFolder;
-        set => overrideFolder = string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
+        get => OverrideFolder.Value;
+        set => OverrideFolder.Value = string.IsNullOrWhiteSpace(value) ? null : Path.GetFullPath(value);
     }
 
     /// <summary>The folder an override of <paramref name="folder"/> stands for (made absolute), without setting it.</summary>
@@ -32,11 +35,11 @@ public static class DataPaths
 
     /// <summary>The folder for saved progress and user settings.</summary>
     public static string DataFolder =>
-        overrideFolder ?? ResolveDataFolder(HostPlatform.Current, Environment.GetEnvironmentVariable, HomeFolder());
+        OverrideFolder.Value ?? ResolveDataFolder(HostPlatform.Current, Environment.GetEnvironmentVariable, HomeFolder());
 
     /// <summary>The folder for the log (on Linux apart from the data; elsewhere the data folder).</summary>
     public static string StateFolder =>
-        overrideFolder ?? ResolveStateFolder(HostPlatform.Current, Environment.GetEnvironmentVariable, HomeFolder());
+        OverrideFolder.Value ?? ResolveStateFolder(HostPlatform.Current, Environment.GetEnvironmentVariable, HomeFolder());
 
     /// <summary>
     /// Reads <c>--data-dir DIR</c> or <c>--data-dir=DIR</c> from the command line and sets <see cref="Override"/>.
@@ -77,7 +80,7 @@ public static class DataPaths
     }
 
     /// <summary>Back to the system's folders; for tests.</summary>
-    internal static void Reset() => overrideFolder = null;
+    internal static void Reset() => OverrideFolder.Value = null;
 
     internal static string ResolveDataFolder(HostOs os, Func<string, string?> env, string home)
     {

@@ -14,7 +14,8 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The game's levelled log. Lines go to every registered sink (console, file, a test's memory).
+/// The game's levelled log. Lines go to every registered sink (console, file) and to the scoped sinks of the code
+/// that writes them (<see cref="AddScopedSink"/>: a test's memory, which so sees only the lines of its own game).
 /// Never pass a secret to it.
 /// </summary>
 public static class Log
@@ -22,7 +23,29 @@ public static class Log
     private static readonly List<ILogSink> Sinks = [];
     private static ILogSink[] snapshot = [];
 
+    // Sinks for one flow of control: the code that added one and what it goes on to run or start (its game's frames,
+    // the tasks they start), not code running side by side.
+    private static readonly AsyncLocal<ILogSink[]?> Scoped = new();
+
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>
+    /// Sends the lines written by this code, and by what it goes on to run or start, to <paramref name="sink"/> too;
+    /// lines written by code running side by side (another test's game) do not reach it.
+    /// </summary>
+    public static void AddScopedSink(ILogSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        Scoped.Value = [.. Scoped.Value ?? [], sink];
+    }
+
+    public static void RemoveScopedSink(ILogSink sink)
+    {
+        if (Scoped.Value is { } sinks)
+        {
+            Scoped.Value = [.. sinks.Where(s => !ReferenceEquals(s, sink))];
+        }
+    }
 
     public static void AddSink(ILogSink sink)
     {
@@ -54,7 +77,16 @@ public static class Log
         {
             return;
         }
-        foreach (var sink in snapshot)
+        Send(snapshot, level, message);
+        if (Scoped.Value is { } scoped)
+        {
+            Send(scoped, level, message);
+        }
+    }
+
+    private static void Send(ILogSink[] sinks, LogLevel level, string message)
+    {
+        foreach (var sink in sinks)
         {
             try
             {

@@ -1,31 +1,41 @@
 namespace Heavyworks.Engine.Services;
 
 /// <summary>
-/// One process-wide instance of a saved file's contents, opened on first use (so a test's data folder, set before,
-/// is the one read) and forgotten by <see cref="Reset"/>.
+/// One instance of a saved file's contents per data folder, opened on first use in that folder (so a test's data
+/// folder, set before, is the one read, and tests side by side with folders of their own never share one) and
+/// forgotten by <see cref="Reset"/>. Safe from any thread.
 /// </summary>
 public sealed class ProcessWide<T>(Func<T> open)
     where T : class
 {
     private readonly object gate = new();
-    private T? value;
+    private readonly Dictionary<string, T> values = new(StringComparer.Ordinal);
 
+    /// <summary>The instance for the current data folder (<see cref="DataPaths.DataFolder"/>).</summary>
     public T Value
     {
         get
         {
+            var folder = DataPaths.DataFolder;
             lock (gate)
             {
-                return value ??= open();
+                if (!values.TryGetValue(folder, out var value))
+                {
+                    value = open();
+                    values[folder] = value;
+                }
+                return value;
             }
         }
     }
 
+    /// <summary>Forgets the current data folder's instance: the next use opens the file again.</summary>
     public void Reset()
     {
+        var folder = DataPaths.DataFolder;
         lock (gate)
         {
-            value = null;
+            values.Remove(folder);
         }
     }
 }

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Heavyworks.Engine.Services;
 
 /// <summary>
-/// A source of uniform random numbers. The game draws from the process-wide one, <see cref="Rand"/>;
-/// tests seed it to make a run repeat exactly. Not for use from several threads at once.
+/// A source of uniform random numbers. The game draws through <see cref="Rand"/>; a level's play session seeds
+/// it to make a run repeat exactly. Not for use from several threads at once.
 /// </summary>
 public sealed class RandomService
 {
@@ -73,12 +73,31 @@ public sealed class RandomService
     public Vector3 InsideUnitSphere => OnUnitSphere * MathF.Cbrt(Value);
 }
 
-/// <summary>The game's one source of random numbers (a process-wide <see cref="RandomService"/>).</summary>
+/// <summary>
+/// The game's source of random numbers. Seeding gives the seeding code a source of its own that holds for it and
+/// for what it goes on to run or start (its game's frames): games side by side never draw from each other's
+/// sequence. Code that never seeded draws from one source per thread.
+/// </summary>
 public static class Rand
 {
-    public static RandomService Service { get; } = new();
+    private static readonly AsyncLocal<RandomService?> Seeded = new();
 
-    public static void Seed(int seed) => Service.Seed(seed);
+    [ThreadStatic]
+    private static RandomService? unseeded;
+
+    public static RandomService Service => Seeded.Value ?? (unseeded ??= new RandomService());
+
+    public static void Seed(int seed)
+    {
+        if (Seeded.Value is { } own)
+        {
+            own.Seed(seed);
+        }
+        else
+        {
+            Seeded.Value = new RandomService(seed);
+        }
+    }
 
     public static float Value => Service.Value;
 
