@@ -112,9 +112,14 @@ public static class CameraClearance
         return false;
     }
 
-    // The followed machine's boxes, gathered once per machine rather than every frame.
+    // The followed machine's boxes, gathered once per machine rather than every frame; one per thread, as a frame's
+    // camera runs on one thread and games side by side run on threads of their own.
+    [ThreadStatic]
     private static Transform? boxesOf;
-    private static readonly List<BoxCollider> boxes = [];
+    [ThreadStatic]
+    private static List<BoxCollider>? gathered;
+
+    private static List<BoxCollider> boxes => gathered ??= [];
 
     /// <summary>The world height of the top of the machine's solid box the point lies in, if it lies in one.</summary>
     private static float? TopOfBoxAround(Transform machine, Vector3 point)

@@ -9,20 +9,23 @@ namespace Heavyworks.Game.Core;
 
 /// <summary>
 /// The game scene's manager registry. When the engine creates the manager object it publishes the nine managers
-/// found on that object in static slots and initialises them in a fixed order: time, progress, game flow,
+/// found on that object in its runtime's slots and initialises them in a fixed order: time, progress, game flow,
 /// player vehicle, missions, cargo, bots, text, audio — whatever order they were attached in.
 /// </summary>
 public sealed class Managers : Component
 {
-    public static DataManager Data = null!;
-    public static PlayerManager Player = null!;
-    public static TimeManager PauseManager = null!;
-    public static CargoManager Cargo = null!;
-    public static AudioManager Audio = null!;
-    public static MissionManager Missions = null!;
-    public static GameManager Game = null!;
-    public static BotController Bots = null!;
-    public static TextManager Text = null!;
+    // The slots are the running game's: each runtime has its own (games side by side never see each other's).
+    public static DataManager Data { get => Slots.Data; set => Slots.Data = value; }
+    public static PlayerManager Player { get => Slots.Player; set => Slots.Player = value; }
+    public static TimeManager PauseManager { get => Slots.PauseManager; set => Slots.PauseManager = value; }
+    public static CargoManager Cargo { get => Slots.Cargo; set => Slots.Cargo = value; }
+    public static AudioManager Audio { get => Slots.Audio; set => Slots.Audio = value; }
+    public static MissionManager Missions { get => Slots.Missions; set => Slots.Missions = value; }
+    public static GameManager Game { get => Slots.Game; set => Slots.Game = value; }
+    public static BotController Bots { get => Slots.Bots; set => Slots.Bots = value; }
+    public static TextManager Text { get => Slots.Text; set => Slots.Text = value; }
+
+    private static Registry Slots => Runtime.CurrentState<Registry>();
 
     private List<IManager> startUpSequence = [];
 
@@ -63,7 +66,7 @@ public sealed class Managers : Component
         }
     }
 
-    /// <summary>Clears the process-wide slots (tests start from a clean process state).</summary>
+    /// <summary>Clears the current runtime's slots.</summary>
     internal static void ResetForTests()
     {
         Data = null!;
@@ -76,5 +79,19 @@ public sealed class Managers : Component
         Bots = null!;
         Text = null!;
         SaveProblem.ResetForTests();
+    }
+
+    /// <summary>One runtime's managers.</summary>
+    private sealed class Registry
+    {
+        public DataManager Data = null!;
+        public PlayerManager Player = null!;
+        public TimeManager PauseManager = null!;
+        public CargoManager Cargo = null!;
+        public AudioManager Audio = null!;
+        public MissionManager Missions = null!;
+        public GameManager Game = null!;
+        public BotController Bots = null!;
+        public TextManager Text = null!;
     }
 }

@@ -1,3 +1,4 @@
+using Heavyworks.Engine;
 using System.Globalization;
 using System.Text;
 
@@ -5,7 +6,7 @@ namespace Heavyworks.Game.Core;
 
 /// <summary>
 /// The table behind every messenger front end: one entry per event name, each holding the chain of listeners
-/// subscribed under that name, all of one delegate type. The table lives for the whole process; scene changes
+/// subscribed under that name, all of one delegate type. The table lives as long as its runtime; scene changes
 /// leave it alone. Main thread only, no locking.
 /// </summary>
 /// <remarks>
@@ -37,7 +38,8 @@ public static class MessengerInternal
         public bool IsEmpty => Listeners.Count == 0;
     }
 
-    internal static readonly Dictionary<string, ListenerChain> eventTable = new(StringComparer.Ordinal);
+    // The running game's subscriptions: each runtime has its own table.
+    internal static Dictionary<string, ListenerChain> eventTable => Runtime.CurrentState<EventTable>().Chains;
 
     /// <summary>The mode of a broadcast that names none.</summary>
     public static readonly MessengerMode DEFAULT_MODE = MessengerMode.REQUIRE_LISTENER;
@@ -308,5 +310,11 @@ public static class MessengerInternal
         if (type == typeof(double)) return "double";
         if (type == typeof(decimal)) return "decimal";
         return null;
+    }
+
+    /// <summary>One runtime's subscriptions.</summary>
+    private sealed class EventTable
+    {
+        public Dictionary<string, ListenerChain> Chains { get; } = new(StringComparer.Ordinal);
     }
 }

@@ -35,8 +35,12 @@ public sealed class MonoPull : Component
         }
     }
 
-    /// <summary>The pool that was initialised last.</summary>
-    public static MonoPull? Instance;
+    /// <summary>The pool that was initialised last in this runtime.</summary>
+    public static MonoPull? Instance
+    {
+        get => Runtime.CurrentState<LastPool>().Pool;
+        set => Runtime.CurrentState<LastPool>().Pool = value;
+    }
 
     /// <summary>For each group, in the pool object's child order: its entries, ready-made first, then the copies made later.</summary>
     public OrderedDictionary<string, List<PullNode>> hash = new(StringComparer.Ordinal);
@@ -193,4 +197,10 @@ public sealed class MonoPull : Component
     }
 
     private static string NameOf(SceneObject? obj) => obj is null ? "a missing object" : $"\"{obj.Name}\"";
+
+    /// <summary>One runtime's last pool.</summary>
+    private sealed class LastPool
+    {
+        public MonoPull? Pool;
+    }
 }

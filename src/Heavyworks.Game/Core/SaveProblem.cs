@@ -1,15 +1,25 @@
+using Heavyworks.Engine;
 namespace Heavyworks.Game.Core;
 
 /// <summary>
 /// The player hears once per run that their progress cannot be saved: the first failed save leaves its reason here,
 /// and the first notice on screen takes it. Later failures are only logged (by the store), not shown again.
+/// A run is its runtime's: games side by side each tell their own player.
 /// </summary>
 public static class SaveProblem
 {
-    private static bool reported;
+    private static bool reported
+    {
+        get => Runtime.CurrentState<Run>().Reported;
+        set => Runtime.CurrentState<Run>().Reported = value;
+    }
 
     /// <summary>The reason waiting to be shown, or null.</summary>
-    public static string? Pending { get; private set; }
+    public static string? Pending
+    {
+        get => Runtime.CurrentState<Run>().Pending;
+        private set => Runtime.CurrentState<Run>().Pending = value;
+    }
 
     /// <summary>A save failed for <paramref name="reason"/>; only the first one of the run is kept for the player.</summary>
     public static void Report(string reason)
@@ -34,5 +44,12 @@ public static class SaveProblem
     {
         reported = false;
         Pending = null;
+    }
+
+    /// <summary>One runtime's run.</summary>
+    private sealed class Run
+    {
+        public bool Reported;
+        public string? Pending;
     }
 }

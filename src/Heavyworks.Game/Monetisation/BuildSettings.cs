@@ -84,13 +84,17 @@ public sealed record BuildSettings
     /// <summary>The shipped file: <c>data/settings.json</c> next to the program.</summary>
     public static string ShippedPath => Path.Combine(AppContext.BaseDirectory, "data", FileName);
 
-    private static BuildSettings? current;
+    private static BuildSettings? shipped;
+
+    // Settings chosen in place of the shipped ones hold for the code that chose them and what it goes on to run
+    // (the program at start, a test), not for games other code runs side by side.
+    private static readonly AsyncLocal<BuildSettings?> Chosen = new();
 
     /// <summary>The shipped settings, read once (defaults with a warning when the file is missing or damaged).</summary>
     public static BuildSettings Current
     {
-        get => current ??= Load(ShippedPath);
-        internal set => current = value;
+        get => Chosen.Value ?? (shipped ??= Load(ShippedPath));
+        internal set => Chosen.Value = value;
     }
 
     /// <summary>A development run (the program's "--development" option): the shipped settings, with the ad-test screen.</summary>

@@ -1,10 +1,21 @@
+using Heavyworks.Engine;
 namespace Heavyworks.Game.Monetisation;
 
-/// <summary>What the cross-promotion banner remembers for the whole run (not saved).</summary>
+/// <summary>What the cross-promotion banner remembers for the whole run of its runtime (not saved).</summary>
 public static class CrossPromoData
 {
     /// <summary>Whether a banner with "once" set has already been shown in this run.</summary>
-    public static bool isCrossShowed { get; set; }
+    public static bool isCrossShowed
+    {
+        get => Runtime.CurrentState<Run>().Showed;
+        set => Runtime.CurrentState<Run>().Showed = value;
+    }
 
     internal static void ResetForTests() => isCrossShowed = false;
+
+    /// <summary>One runtime's run.</summary>
+    private sealed class Run
+    {
+        public bool Showed;
+    }
 }

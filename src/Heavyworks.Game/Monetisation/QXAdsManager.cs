@@ -57,17 +57,36 @@ public sealed class QXAdsManager : Component
         TopCenter = 1,
     }
 
+    // The instance and the listeners are the running game's: each runtime has its own.
+    private static Standing Shared => Runtime.CurrentState<Standing>();
+
     /// <summary>A rewarded ad granted its reward.</summary>
-    public static event Action? IncentivizedComplited;
+    public static event Action? IncentivizedComplited
+    {
+        add => Shared.IncentivizedComplited += value;
+        remove => Shared.IncentivizedComplited -= value;
+    }
 
     /// <summary>A rewarded ad was closed.</summary>
-    public static event Action? IncentivizedIncomplited;
+    public static event Action? IncentivizedIncomplited
+    {
+        add => Shared.IncentivizedIncomplited += value;
+        remove => Shared.IncentivizedIncomplited -= value;
+    }
 
     /// <summary>An interstitial was closed, or the fake ad was closed.</summary>
-    public static event Action? InterstitialCompleted;
+    public static event Action? InterstitialCompleted
+    {
+        add => Shared.InterstitialCompleted += value;
+        remove => Shared.InterstitialCompleted -= value;
+    }
 
-    /// <summary>The one live instance, or null before the first was created.</summary>
-    public static QXAdsManager? Instance { get; private set; }
+    /// <summary>The one live instance in this runtime, or null before the first was created.</summary>
+    public static QXAdsManager? Instance
+    {
+        get => Shared.Instance;
+        private set => Shared.Instance = value;
+    }
 
     /// <summary>Whether the rewarded unit is ready to be shown now (false without an instance).</summary>
     public static bool IsAvailableRewarded => Instance is { } i && i.IsAvailableRewardedAds;
@@ -154,16 +173,16 @@ public sealed class QXAdsManager : Component
     public void CloseFakeAd()
     {
         adCanvasGO?.SetActive(false);
-        InterstitialCompleted?.Invoke();
+        Shared.InterstitialCompleted?.Invoke();
     }
 
     /// <summary>Forgets the instance and the events' listeners; for tests that start a fresh run.</summary>
     internal static void ResetForTests()
     {
         Instance = null;
-        IncentivizedComplited = null;
-        IncentivizedIncomplited = null;
-        InterstitialCompleted = null;
+        Shared.IncentivizedComplited = null;
+        Shared.IncentivizedIncomplited = null;
+        Shared.InterstitialCompleted = null;
     }
 
     protected override void OnCreate()
@@ -288,7 +307,7 @@ public sealed class QXAdsManager : Component
 
     private void OnInterstitialHiddenEvent(string adUnitId)
     {
-        InterstitialCompleted?.Invoke();
+        Shared.InterstitialCompleted?.Invoke();
         LoadInterstitialAdUnit();
     }
 
@@ -307,13 +326,13 @@ public sealed class QXAdsManager : Component
 
     private void OnRewardedAdHiddenEvent(string adUnitId)
     {
-        IncentivizedIncomplited?.Invoke();
+        Shared.IncentivizedIncomplited?.Invoke();
         LoadRewardedAdUnit();
     }
 
     private void OnRewardedAdReceivedRewardEvent(string adUnitId, AdReward reward)
     {
-        IncentivizedComplited?.Invoke();
+        Shared.IncentivizedComplited?.Invoke();
         LoadRewardedAdUnit();
     }
 
@@ -365,5 +384,14 @@ public sealed class QXAdsManager : Component
             }
         }
         return null;
+    }
+
+    /// <summary>One runtime's ads manager and the listeners to its ads.</summary>
+    private sealed class Standing
+    {
+        public QXAdsManager? Instance;
+        public Action? IncentivizedComplited;
+        public Action? IncentivizedIncomplited;
+        public Action? InterstitialCompleted;
     }
 }

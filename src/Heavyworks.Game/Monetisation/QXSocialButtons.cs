@@ -35,7 +35,17 @@ public sealed class QXSocialButtons : Component
     public Action<string>? linkNotOpened;
 
     /// <summary>Never assigned here; kept for scenes that look for it.</summary>
-    public static QXSocialButtons? instance { get; set; }
+    public static QXSocialButtons? instance
+    {
+        get => Runtime.CurrentState<Standing>().Buttons;
+        set => Runtime.CurrentState<Standing>().Buttons = value;
+    }
+
+    /// <summary>One runtime's buttons.</summary>
+    private sealed class Standing
+    {
+        public QXSocialButtons? Buttons;
+    }
 
     private BuildSettings Settings => settings ?? BuildSettings.Current;
 

@@ -37,17 +37,27 @@ public sealed class PlaySession : ISceneSystem
             : GameHost.Of(scene) is { HasSettings: true } host ? [.. host.Settings.CardsSeen] : null;
     }
 
+    // What the code about to start a game asks of its next game scene holds for that code and what it goes on to run
+    // (its runtime included), not for games other code starts side by side.
+    private static readonly AsyncLocal<Replay?> ChosenReplay = new();
+    private static readonly AsyncLocal<int?> ChosenSeed = new();
+    private static readonly AsyncLocal<bool?> ChosenRepeatable = new();
+
     /// <summary>The replay the next game scene plays instead of live input (the command line's --replay).</summary>
-    public static Replay? NextReplay { get; set; }
+    public static Replay? NextReplay { get => ChosenReplay.Value; set => ChosenReplay.Value = value; }
 
     /// <summary>The seed of the next game scene's random numbers; null draws one (tests set it to repeat a run).</summary>
-    public static int? NextSeed { get; set; }
+    public static int? NextSeed { get => ChosenSeed.Value; set => ChosenSeed.Value = value; }
 
     /// <summary>Whether the physics steps in Jitter2's repeatable mode (off only to measure what it costs).</summary>
-    public static bool RepeatablePhysics { get; set; } = true;
+    public static bool RepeatablePhysics { get => ChosenRepeatable.Value ?? true; set => ChosenRepeatable.Value = value; }
 
-    /// <summary>The session of the game scene now running, if any.</summary>
-    public static PlaySession? Current { get; private set; }
+    /// <summary>The session of the game scene now running in this runtime, if any.</summary>
+    public static PlaySession? Current
+    {
+        get => Runtime.CurrentState<Running>().Session;
+        private set => Runtime.CurrentState<Running>().Session = value;
+    }
 
     /// <summary>True while the running game scene plays a replay.</summary>
     public static bool IsReplay => Current?.Playing is not null;
@@ -249,5 +259,11 @@ public sealed class PlaySession : ISceneSystem
         {
             Current = null;
         }
+    }
+
+    /// <summary>One runtime's running session.</summary>
+    private sealed class Running
+    {
+        public PlaySession? Session;
     }
 }

@@ -111,20 +111,23 @@ public readonly struct Footprint
 /// </summary>
 public static class MachineShape
 {
-    private static readonly List<BoxCollider> Boxes = [];
-    private static Footprint[] prints = new Footprint[16];
-    private static Footprint[] ahead = new Footprint[16];
-    private static int count;
-    private static Vector2 lastCentre;
-    private static Vector2 velocity;
+    // What is taken is the running game's: each runtime has its own (see Shape below).
+    private static List<BoxCollider> Boxes => Taken.Boxes;
+    private static Footprint[] prints { get => Taken.Prints; set => Taken.Prints = value; }
+    private static Footprint[] ahead { get => Taken.Ahead; set => Taken.Ahead = value; }
+    private static int count { get => Taken.Count; set => Taken.Count = value; }
+    private static Vector2 lastCentre { get => Taken.LastCentre; set => Taken.LastCentre = value; }
+    private static Vector2 velocity { get => Taken.Velocity; set => Taken.Velocity = value; }
 
     /// <summary>Seconds of the machine's motion that bots keep out of, besides the ground it stands on.</summary>
     public const float Lead = 1f;
-    private static int frame = -1;
-    private static Scene? scene;
-    private static SceneObject? machine;
-    private static Vector2 centre;
-    private static float radius;
+    private static int frame { get => Taken.Frame; set => Taken.Frame = value; }
+    private static Scene? scene { get => Taken.Scene; set => Taken.Scene = value; }
+    private static SceneObject? machine { get => Taken.Machine; set => Taken.Machine = value; }
+    private static Vector2 centre { get => Taken.Centre; set => Taken.Centre = value; }
+    private static float radius { get => Taken.Radius; set => Taken.Radius = value; }
+
+    private static Shape Taken => Runtime.CurrentState<Shape>();
 
     /// <summary>How many footprints the machine has now.</summary>
     public static int Count => count;
@@ -262,6 +265,22 @@ public static class MachineShape
         velocity = Vector2.Zero;
         frame = -1;
     }
+
+    /// <summary>The machine as one runtime's traffic last took it.</summary>
+    private sealed class Shape
+    {
+        public readonly List<BoxCollider> Boxes = [];
+        public Footprint[] Prints = new Footprint[16];
+        public Footprint[] Ahead = new Footprint[16];
+        public int Count;
+        public Vector2 LastCentre;
+        public Vector2 Velocity;
+        public int Frame = -1;
+        public Scene? Scene;
+        public SceneObject? Machine;
+        public Vector2 Centre;
+        public float Radius;
+    }
 }
 
 /// <summary>
@@ -270,12 +289,15 @@ public static class MachineShape
 /// </summary>
 public static class TrafficCrowd
 {
-    private static Footprint[] prints = new Footprint[64];
-    private static CarAI[] agents = new CarAI[64];
-    private static bool[] walkers = new bool[64];
-    private static int count;
-    private static int frame = -1;
-    private static Scene? scene;
+    // What is taken is the running game's: each runtime has its own (see Crowd below).
+    private static Footprint[] prints { get => Taken.Prints; set => Taken.Prints = value; }
+    private static CarAI[] agents { get => Taken.Agents; set => Taken.Agents = value; }
+    private static bool[] walkers { get => Taken.Walkers; set => Taken.Walkers = value; }
+    private static int count { get => Taken.Count; set => Taken.Count = value; }
+    private static int frame { get => Taken.Frame; set => Taken.Frame = value; }
+    private static Scene? scene { get => Taken.Scene; set => Taken.Scene = value; }
+
+    private static Crowd Taken => Runtime.CurrentState<Crowd>();
 
     /// <summary>Takes the footprints of the spawner's bots that are out and on (once a frame).</summary>
     public static void Refresh()
@@ -371,5 +393,16 @@ public static class TrafficCrowd
             }
         }
         return false;
+    }
+
+    /// <summary>The bots as one runtime's traffic last took them.</summary>
+    private sealed class Crowd
+    {
+        public Footprint[] Prints = new Footprint[64];
+        public CarAI[] Agents = new CarAI[64];
+        public bool[] Walkers = new bool[64];
+        public int Count;
+        public int Frame = -1;
+        public Scene? Scene;
     }
 }

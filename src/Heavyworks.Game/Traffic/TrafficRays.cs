@@ -33,12 +33,20 @@ internal static class TrafficRays
 
     public static readonly AllRays PhysicsAll = WorldAll;
 
-    public static NearestRay Nearest = PhysicsNearest;
+    // Casts put in place of the physics world's hold for the code that set them and what it goes on to run (a test and
+    // its runtime), not for games run side by side.
+    private static readonly AsyncLocal<NearestRay?> ChosenNearest = new();
+    private static readonly AsyncLocal<AllRays?> ChosenAll = new();
 
-    public static AllRays All = PhysicsAll;
+    public static NearestRay Nearest { get => ChosenNearest.Value ?? PhysicsNearest; set => ChosenNearest.Value = value; }
 
-    // Main thread only, like everything in the traffic.
-    private static readonly List<RaycastHit> Buffer = [];
+    public static AllRays All { get => ChosenAll.Value ?? PhysicsAll; set => ChosenAll.Value = value; }
+
+    // One per thread: a frame's traffic runs on one thread, and games side by side run on threads of their own.
+    [ThreadStatic]
+    private static List<RaycastHit>? buffer;
+
+    private static List<RaycastHit> Buffer => buffer ??= [];
 
     /// <summary>Goes back to the physics world's ray casts.</summary>
     public static void UseDefault()

@@ -134,7 +134,11 @@ public sealed class Waypoint : Component
         return found;
     }
 
-    private static readonly List<TrafficHit> LinkHits = [];
+    // One per thread: a frame's traffic runs on one thread, and games side by side run on threads of their own.
+    [ThreadStatic]
+    private static List<TrafficHit>? linkHits;
+
+    private static List<TrafficHit> LinkHits => linkHits ??= [];
 
     /// <summary>Nodes are drawn only while the scene is laid out; in play they are invisible.</summary>
     private void HideRenderer()

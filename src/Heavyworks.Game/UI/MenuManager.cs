@@ -23,8 +23,18 @@ public sealed class MenuManager : Component
     /// <summary>The object that carries the menu's progress store.</summary>
     public SceneObject? dataContainer;
 
-    /// <summary>The progress store found at start.</summary>
-    public static DataManager? Data;
+    /// <summary>The progress store found at start (this runtime's menu).</summary>
+    public static DataManager? Data
+    {
+        get => Runtime.CurrentState<Found>().Data;
+        set => Runtime.CurrentState<Found>().Data = value;
+    }
+
+    /// <summary>What one runtime's menu found at start.</summary>
+    private sealed class Found
+    {
+        public DataManager? Data;
+    }
 
     protected override void OnFirstFrame()
     {
