@@ -17,7 +17,7 @@ public sealed class RecordingGameHost : GameHost
     public override void ApplySettings(UserSettings changed) => Applied.Add((changed.Fullscreen, changed.WindowWidth, changed.WindowHeight));
 }
 
-/// <summary>A headless game with a fresh data folder and clean process-wide state.</summary>
+/// <summary>A headless game with a fresh data folder of its own and a log of its own lines.</summary>
 public sealed class GameFixture : IDisposable
 {
     public GameFixture()
@@ -30,7 +30,7 @@ public sealed class GameFixture : IDisposable
         Managers.ResetForTests();
         MessengerInternal.ResetForTests();
         Host = new HeadlessHost(host: GameHost);
-        Log.AddSink(LogLines);
+        Log.AddScopedSink(LogLines);
     }
 
     public string DataFolder { get; }
@@ -59,10 +59,11 @@ public sealed class GameFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Log.RemoveSink(LogLines);
-        DataPaths.Override = null;
+        Log.RemoveScopedSink(LogLines);
+        // Forget this folder's stores before leaving it.
         KeyValueStore.ResetDefault();
         BestTimes.ResetDefault();
+        DataPaths.Override = null;
         try
         {
             Directory.Delete(DataFolder, recursive: true);

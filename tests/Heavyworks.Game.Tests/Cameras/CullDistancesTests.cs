@@ -11,11 +11,11 @@ public sealed class CullDistancesTests : IDisposable
     private readonly HeadlessHost host = new();
     private readonly MemoryLogSink log = new();
 
-    public CullDistancesTests() => Log.AddSink(log);
+    public CullDistancesTests() => Log.AddScopedSink(log);
 
     public void Dispose()
     {
-        Log.RemoveSink(log);
+        Log.RemoveScopedSink(log);
         host.Dispose();
     }
 

@@ -13,11 +13,11 @@ public sealed class FollowBehaviourTests : IDisposable
     private readonly HeadlessHost host = new(Frame);
     private readonly MemoryLogSink log = new();
 
-    public FollowBehaviourTests() => Log.AddSink(log);
+    public FollowBehaviourTests() => Log.AddScopedSink(log);
 
     public void Dispose()
     {
-        Log.RemoveSink(log);
+        Log.RemoveScopedSink(log);
         host.Dispose();
     }
 

@@ -123,7 +123,7 @@ public sealed class GameBindingsTests : IDisposable
     {
         var folder = Path.Combine(Path.GetTempPath(), "heavyworks-tests", Guid.NewGuid().ToString("N"));
         var log = new MemoryLogSink();
-        Log.AddSink(log);
+        Log.AddScopedSink(log);
         try
         {
             var file = Path.Combine(folder, UserSettings.DefaultFileName);
@@ -138,7 +138,7 @@ public sealed class GameBindingsTests : IDisposable
         }
         finally
         {
-            Log.RemoveSink(log);
+            Log.RemoveScopedSink(log);
             if (Directory.Exists(folder))
             {
                 Directory.Delete(folder, recursive: true);

@@ -14,12 +14,12 @@ public sealed class MonoPullTests : IDisposable
     public MonoPullTests()
     {
         MonoPull.Instance = null;
-        Log.AddSink(log);
+        Log.AddScopedSink(log);
     }
 
     public void Dispose()
     {
-        Log.RemoveSink(log);
+        Log.RemoveScopedSink(log);
         host.Dispose();
         MonoPull.Instance = null;
     }

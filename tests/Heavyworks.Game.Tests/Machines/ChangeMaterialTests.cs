@@ -12,11 +12,11 @@ public sealed class ChangeMaterialTests : IDisposable
     private readonly HeadlessHost host = new(0.02f);
     private readonly MemoryLogSink log = new();
 
-    public ChangeMaterialTests() => Log.AddSink(log);
+    public ChangeMaterialTests() => Log.AddScopedSink(log);
 
     public void Dispose()
     {
-        Log.RemoveSink(log);
+        Log.RemoveScopedSink(log);
         host.Dispose();
     }
 

@@ -16,12 +16,12 @@ public sealed class ConfigurableJointDriveTests : IDisposable
     public ConfigurableJointDriveTests()
     {
         host.Time.FixedDeltaTime = 0.02f;
-        Log.AddSink(log);
+        Log.AddScopedSink(log);
     }
 
     public void Dispose()
     {
-        Log.RemoveSink(log);
+        Log.RemoveScopedSink(log);
         host.Dispose();
     }
 

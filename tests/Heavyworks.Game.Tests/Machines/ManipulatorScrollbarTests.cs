@@ -23,11 +23,11 @@ public sealed class ManipulatorScrollbarTests : IDisposable
     private UiScrollbar bar = null!;
     private ManipulatorScrollbar spring = null!;
 
-    public ManipulatorScrollbarTests() => Log.AddSink(log);
+    public ManipulatorScrollbarTests() => Log.AddScopedSink(log);
 
     public void Dispose()
     {
-        Log.RemoveSink(log);
+        Log.RemoveScopedSink(log);
         host.Dispose();
     }
 

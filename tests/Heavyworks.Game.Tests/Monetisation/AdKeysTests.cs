@@ -7,6 +7,7 @@ using Heavyworks.Game.Monetisation;
 namespace Heavyworks.Game.Tests.Monetisation;
 
 /// <summary>The house ad over a panel whose "Next level" answers pad A, as the win panel's does.</summary>
+[Collection(ProcessState.Name)]
 public sealed class AdKeysTests : IDisposable
 {
     private readonly AdsFixture fx = new();

@@ -20,7 +20,7 @@ public sealed class AdsFixture : IDisposable
         AppInfo.SetForTests("com.heavyworks.game");
         LinkOpener.Current = Links;
         Rand.Seed(7);
-        Log.AddSink(LogLines);
+        Log.AddScopedSink(LogLines);
         Host = new HeadlessHost();
     }
 
@@ -49,7 +49,7 @@ public sealed class AdsFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Log.RemoveSink(LogLines);
+        Log.RemoveScopedSink(LogLines);
         QXAdsManager.ResetForTests();
         CrossPromoData.ResetForTests();
         MainThread.Reset();

@@ -3,6 +3,7 @@ using Heavyworks.Game.Monetisation;
 
 namespace Heavyworks.Game.Tests.Monetisation;
 
+[Collection(ProcessState.Name)]
 public sealed class BuildSettingsTests : IDisposable
 {
     private readonly AdsFixture fx = new();

@@ -9,6 +9,7 @@ using static Heavyworks.Game.Monetisation.CrossPromoBanner;
 
 namespace Heavyworks.Game.Tests.Monetisation;
 
+[Collection(ProcessState.Name)]
 public sealed class CrossPromoBannerTests : IDisposable
 {
     private const string Store = "https://store.test/details?id=";

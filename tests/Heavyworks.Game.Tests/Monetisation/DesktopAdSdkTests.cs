@@ -5,6 +5,7 @@ using Heavyworks.Game.Monetisation;
 
 namespace Heavyworks.Game.Tests.Monetisation;
 
+[Collection(ProcessState.Name)]
 public sealed class DesktopAdSdkTests : IDisposable
 {
     private readonly AdsFixture fx = new();

@@ -5,6 +5,7 @@ using Heavyworks.Game.Monetisation;
 
 namespace Heavyworks.Game.Tests.Monetisation;
 
+[Collection(ProcessState.Name)]
 public sealed class QXAdsManagerTests : IDisposable
 {
     private readonly AdsFixture fx = new();
@@ -249,6 +250,7 @@ public sealed class QXAdsManagerTests : IDisposable
     }
 }
 
+[Collection(ProcessState.Name)]
 public sealed class QXAdsTestScreenTests : IDisposable
 {
     private readonly AdsFixture fx = new();

@@ -6,6 +6,7 @@ using QX.Utilites;
 
 namespace Heavyworks.Game.Tests.Monetisation;
 
+[Collection(ProcessState.Name)]
 public sealed class SocialButtonsTests : IDisposable
 {
     private const string Store = "https://play.test/store/apps/details?id=";

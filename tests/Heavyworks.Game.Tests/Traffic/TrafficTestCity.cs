@@ -12,6 +12,8 @@ namespace Heavyworks.Game.Tests.Traffic;
 /// <summary>Counts the spawn searches' downward rays, which go on to the physics world.</summary>
 public static class RayCounter
 {
+    // Counted on the thread that steps the test's game: tests side by side each count their own.
+    [ThreadStatic]
     public static int NearestCalls;
 
     public static void Install()

@@ -9,6 +9,7 @@ using Heavyworks.Game.UI;
 
 namespace Heavyworks.Game.Tests.UI;
 
+[Collection(ProcessState.Name)]
 public sealed class MenuTests : IDisposable
 {
     private readonly GameFixture fixture = new();
