@@ -87,17 +87,8 @@ public static class Rand
 
     public static RandomService Service => Seeded.Value ?? (unseeded ??= new RandomService());
 
-    public static void Seed(int seed)
-    {
-        if (Seeded.Value is { } own)
-        {
-            own.Seed(seed);
-        }
-        else
-        {
-            Seeded.Value = new RandomService(seed);
-        }
-    }
+    /// <summary>Gives this code (and what it goes on to run or start) a fresh sequence from <paramref name="seed"/>.</summary>
+    public static void Seed(int seed) => Seeded.Value = new RandomService(seed);
 
     public static float Value => Service.Value;
 
