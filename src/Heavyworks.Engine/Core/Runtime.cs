@@ -16,7 +16,10 @@ namespace Heavyworks.Engine;
 public sealed class Runtime
 {
     private readonly IInputSource source;
-    private readonly ConcurrentDictionary<Type, object> live = new();
+    private readonly object stateGate = new();
+    // Indexed by the kind's number (StateKind<T>.Index): a read is an array look-up, as the game reads its registries
+    // many times a frame.
+    private object?[] states = [];
     private readonly ConcurrentQueue<Action> deliveries = new();
     private string? pendingScene;
 
@@ -32,6 +35,7 @@ public sealed class Runtime
     // One per flow of control: it follows awaits and the tasks a runtime's code starts (a download's answer comes back
     // to the runtime that asked), and runtimes started in other flows (tests side by side) never see each other.
     private static readonly AsyncLocal<Runtime?> current = new();
+    private static int stateKinds;
 
     /// <summary>
     /// The runtime this code runs for: the last one made or stepped in this flow of control, which the tasks it
@@ -97,7 +101,30 @@ public sealed class Runtime
     private TSlot Slot<TSlot>()
         where TSlot : class, new()
     {
-        return (TSlot)live.GetOrAdd(typeof(TSlot), static _ => new TSlot());
+        int index = StateKind<TSlot>.Index;
+        var all = states;
+        return index < all.Length && all[index] is TSlot found ? found : AddSlot<TSlot>(index);
+    }
+
+    private TSlot AddSlot<TSlot>(int index)
+        where TSlot : class, new()
+    {
+        lock (stateGate)
+        {
+            if (index < states.Length && states[index] is TSlot found)
+            {
+                return found;
+            }
+            if (index >= states.Length)
+            {
+                var grown = new object?[Math.Max(index + 1, states.Length * 2)];
+                states.CopyTo(grown, 0);
+                states = grown;
+            }
+            var made = new TSlot();
+            states[index] = made;
+            return made;
+        }
     }
 
     /// <summary>Builds the first scene at once.</summary>
@@ -240,6 +267,12 @@ public sealed class Runtime
         scene.Begin();
         Time.PhysicsAccumulator = 0;
         SceneChanged?.Invoke();
+    }
+
+    /// <summary>Numbers the kinds of per-runtime state, once per process.</summary>
+    private static class StateKind<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref stateKinds) - 1;
     }
 
     private static class Outside<T>
