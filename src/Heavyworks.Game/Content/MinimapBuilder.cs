@@ -20,18 +20,20 @@ public static class MinimapBuilder
     public const float Size = 300f;
     public const int RouteDots = 10;
 
-    private static Texture? picture;
-    private static CityLayout? paintedFor;
+    // The picture and the layout it shows, as one object: games built side by side read the pair whole.
+    private static Painted? painted;
 
     /// <summary>Builds the minimap under <paramref name="parent"/> (the HUD's always-shown group) for the town's layout.</summary>
     public static Minimap Build(Scene scene, Transform parent, CityLayout layout, RouteGuide? guide)
     {
         // The town is the same on every level of a run: its picture is painted once.
-        if (picture is null || !ReferenceEquals(paintedFor, layout))
+        var known = painted;
+        if (known is null || !ReferenceEquals(known.For, layout))
         {
-            picture = CityMap.Picture(layout);
-            paintedFor = layout;
+            known = new Painted(CityMap.Picture(layout), layout);
+            painted = known;
         }
+        var picture = known.Picture;
         // The minimap's logic lives on an object that stays on, since it shows and hides the map panel.
         var holder = parent.Owner.Scene.CreateObject(Name, parent).AddComponent<UiRect>();
         holder.Stretch();
@@ -74,4 +76,6 @@ public static class MinimapBuilder
         image.RaycastTarget = false;
         return rect;
     }
+
+    private sealed record Painted(Texture Picture, CityLayout For);
 }

@@ -88,6 +88,15 @@ public static class LevelPieces
 
     private static Material FinishedLook(string look)
     {
+        // Shared by the games of the process, which may be built side by side.
+        lock (FinishedLooks)
+        {
+            return FinishedLookLocked(look);
+        }
+    }
+
+    private static Material FinishedLookLocked(string look)
+    {
         if (!FinishedLooks.TryGetValue(look, out var m))
         {
             m = look switch
