@@ -151,6 +151,9 @@ public sealed class CarAI : Component
     // How many times in a row the car, held by a walker, has tried to go round it.
     private int walkerTries;
     private int giveWayTries;
+    // The agent's last give-way found nothing it could do (no room behind, no way round or back, in the player's
+    // sight): in a knot the next one gives way first.
+    private bool cannotGiveWay;
     private float backLeft;
     private bool rayMetMachine;
     private SceneObject? rayMachine;
@@ -232,6 +235,7 @@ public sealed class CarAI : Component
         turnedFrom = null;
         roundWalker = false;
         giveWayTries = 0;
+        cannotGiveWay = false;
         backLeft = 0f;
         shift = 0f;
         redStop = null;
@@ -384,75 +388,31 @@ public sealed class CarAI : Component
         }
     }
 
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Maintainability", "CA1502", Justification = "The car decides its frame in one list, in the order its rules apply: waits, lights, the way ahead, the speed.")]
     protected override void OnFrame()
     {
         float dt = Time.DeltaTime;
         DropGoneHolders();
         MachineShape.Refresh();
         TrafficCrowd.Refresh();
-
-        if (backLeft > 0f)
+        if (YieldsWhereItStands(dt))
         {
-            BackOff(dt);
-            return;
-        }
-        if (TouchesMachine(out bool machineInFront) && machineInFront)
-        {
-            // The machine came up against the agent's front: yield at once and back away, never push. (Touched from
-            // behind, the agent simply drives on, away from it.)
-            speed = 0f;
-            blockedFor += dt;
-            backLeft = MathF.Max(backLeft, 1f);
-            BackOff(dt);
-            return;
-        }
-        if (playerCloseToCar && (!passHolders || HeldInTheWay()))
-        {
-            speed = 0f;
-            blockedFor += dt;
-            if (blockedFor > WaitBeforeGivingWay)
-            {
-                GiveWay();
-            }
             return;
         }
 
         var t = Transform;
         var pos = t.Position;
         var forward = t.Forward;
-        hits.Clear();
-        TrafficRays.All(pos + Vector3.UnitY, forward, LookAhead, Layers.All, true, hits);
         float speedBefore = speed;
-        bool blocked = FindObstacle(hits, false);
-        bool rayMetCar = blocked && !rayMetMachine;
-        for (int i = 0; i < hits.Count && !rayMetCar; i++)
-        {
-            rayMetCar = hits[i].Tag == TrafficCarTag && !hits[i].IsTrigger && !ReferenceEquals(hits[i].Transform, Transform) && hits[i].Object.GetComponent<CarAI>() is not null;
-        }
-        hits.Clear();
-
+        bool blocked = LookAlongRay(pos, forward, out bool rayMetCar);
         if (curNode == null)
         {
-            if (!blocked && speed != defSpeed && !waitForMove)
-            {
-                MoveCar();
-            }
-            // A dead end: the spawner takes the agent back once the player is far enough away.
-            Owner.SetActive(false);
+            StopAtDeadEnd(blocked);
             return;
         }
 
         // The turn this frame would make, and the path from there: the machine and walkers in it stop the agent first.
-        var target = Target(curNode, preNode);
-        var toNode = target - pos;
-        var rotation = t.Rotation;
-        if (toNode.LengthSquared() > 1e-12f)
-        {
-            var look = Angles.LookRotation(toNode, Vector3.UnitY);
-            float f = dt * damping;
-            rotation = f >= 1f ? look : Quaternion.Slerp(rotation, look, f);
-        }
+        var toNode = Target(curNode, preNode) - pos;
+        var rotation = TurnTowards(t.Rotation, toNode, dt);
         float free = FreeAhead(pos, rotation, MathF.Max(LookDistance(), LookAhead), out bool machineAhead);
         if (rayMetMachine && !machineAhead && MachineShape.Owns(rayMachine))
         {
@@ -465,72 +425,177 @@ public sealed class CarAI : Component
                 speed = speedBefore;
             }
         }
+        if (free > 0f && SwingsIntoMachine(pos, t.Rotation, pos, rotation))
+        {
+            // Turning where it stands would swing the agent's tail into the machine: it keeps its heading and goes on
+            // straight, slowly, while that keeps clear of the machine, and otherwise waits as for the machine ahead.
+            rotation = t.Rotation;
+            free = ComesNearerMachine(pos, rotation, pos + (forward * SqueezeStep), rotation) ? 0f : MathF.Min(free, SqueezeRoom);
+            machineAhead = free <= 0f;
+        }
         lastFree = machineAhead ? -free - 1f : free;
-        bool pathBlocked = free <= 0f;
-        if (pathBlocked)
+        if (free <= 0f)
         {
             speed = 0f;
-            if (machineAhead)
-            {
-                blockedFor += dt;
-                if (blockedFor > WaitBeforeGivingWay)
-                {
-                    GiveWay();
-                }
-            }
-            else if (pathWalker is not null || TrafficCrowd.StandingWalkerNear(pos, carCollider is null ? 4f : carCollider.Size.Z + 1f))
-            {
-                // A walker in the car's way (standing on the road, waiting for the car to go first, or kept in place
-                // by the machine beside it): after a while the car drives round it, or, when the walker in turn waits
-                // for a car that waits for this one, the ring's first one gives way. A walker that walks on soon is
-                // waited for longer; and when the car could not get round, the next time it gives way as in a knot.
-                waitingOn = pathWalker;
-                walkerBlockedFor += dt;
-                bool standing = pathWalker is null || pathWalker.Stands;
-                if (walkerBlockedFor > (standing ? WaitBeforeGivingWay : 2f * WaitBeforeGivingWay))
-                {
-                    walkerBlockedFor = 0f;
-                    if ((InKnot(out bool first) && first) || walkerTries > 0)
-                    {
-                        walkerTries = 0;
-                        UndoKnot();
-                    }
-                    else
-                    {
-                        roundWalker = TryGoRound(RoundWalkerReach);
-                        walkerTries = roundWalker ? 0 : 1;
-                    }
-                }
-            }
+            WaitInBlockedPath(pos, machineAhead, dt);
             return;
         }
+        WatchTheWayAhead(pos, blocked, machineAhead, dt);
+        EndDetour(pos, forward);
+        if (!blocked && speed != defSpeed && !waitForMove && redStop is null)
+        {
+            MoveCar();
+        }
+        MakeWayForMachine();
+
+        float limit = BrakeFor(free);
+        if (WaitsAtLight(pos, forward, ref limit))
+        {
+            return;
+        }
+        Advance(pos, rotation, toNode, MathF.Min(speed, limit), dt);
+        lastLimit = limit;
+    }
+
+    /// <summary>
+    /// The agent's frame where it stands: backing off, yielding to the machine that came up against its front, or held
+    /// by a collider in its way (and, after the wait, giving way). True when the frame ends there.
+    /// </summary>
+    private bool YieldsWhereItStands(float dt)
+    {
+        if (backLeft > 0f)
+        {
+            BackOff(dt);
+            return true;
+        }
+        if (TouchesMachine(out bool machineInFront) && machineInFront)
+        {
+            // The machine came up against the agent's front: yield at once and back away, never push. (Touched from
+            // behind, the agent simply drives on, away from it.)
+            speed = 0f;
+            blockedFor += dt;
+            backLeft = MathF.Max(backLeft, 1f);
+            BackOff(dt);
+            return true;
+        }
+        if (playerCloseToCar && (!passHolders || HeldInTheWay()))
+        {
+            speed = 0f;
+            // A car holding it from ahead is one it waits on: two cars holding each other are a knot.
+            waitingOn = CarHolderAhead();
+            WaitForMachine(dt);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Counts the time the machine keeps the agent standing, and gives way once it has waited long enough.</summary>
+    private void WaitForMachine(float dt)
+    {
+        blockedFor += dt;
+        if (blockedFor > WaitBeforeGivingWay)
+        {
+            GiveWay();
+        }
+    }
+
+    /// <summary>The look-ahead ray: whether something on it stops the agent, and whether that is another traffic car.</summary>
+    private bool LookAlongRay(Vector3 pos, Vector3 forward, out bool rayMetCar)
+    {
+        hits.Clear();
+        TrafficRays.All(pos + Vector3.UnitY, forward, LookAhead, Layers.All, true, hits);
+        bool blocked = FindObstacle(hits, false);
+        rayMetCar = blocked && !rayMetMachine;
+        for (int i = 0; i < hits.Count && !rayMetCar; i++)
+        {
+            rayMetCar = hits[i].Tag == TrafficCarTag && !hits[i].IsTrigger && !ReferenceEquals(hits[i].Transform, Transform) && hits[i].Object.GetComponent<CarAI>() is not null;
+        }
+        hits.Clear();
+        return blocked;
+    }
+
+    /// <summary>A dead end: the spawner takes the agent back once the player is far enough away.</summary>
+    private void StopAtDeadEnd(bool blocked)
+    {
+        if (!blocked && speed != defSpeed && !waitForMove)
+        {
+            MoveCar();
+        }
+        Owner.SetActive(false);
+    }
+
+    /// <summary>The rotation after this frame's turn towards <paramref name="toNode"/>.</summary>
+    private Quaternion TurnTowards(Quaternion rotation, Vector3 toNode, float dt)
+    {
+        if (toNode.LengthSquared() <= 1e-12f)
+        {
+            return rotation;
+        }
+        var look = Angles.LookRotation(toNode, Vector3.UnitY);
+        float f = dt * damping;
+        return f >= 1f ? look : Quaternion.Slerp(rotation, look, f);
+    }
+
+    /// <summary>
+    /// The path ahead ends at once: at the machine the agent waits and then gives way; at a walker in the car's way
+    /// (standing on the road, waiting for the car to go first, or kept in place by the machine beside it) it waits
+    /// and then goes round it.
+    /// </summary>
+    private void WaitInBlockedPath(Vector3 pos, bool machineAhead, float dt)
+    {
+        if (machineAhead)
+        {
+            WaitForMachine(dt);
+        }
+        else if (pathWalker is not null || TrafficCrowd.StandingWalkerNear(pos, carCollider is null ? 4f : carCollider.Size.Z + 1f))
+        {
+            WaitForWalker(dt);
+        }
+    }
+
+    /// <summary>
+    /// A walker in the car's way: after a while the car drives round it, or, when the walker in turn waits for a car
+    /// that waits for this one, the ring's first one gives way. A walker that walks on soon is waited for longer; and
+    /// when the car could not get round, the next time it gives way as in a knot.
+    /// </summary>
+    private void WaitForWalker(float dt)
+    {
+        waitingOn = pathWalker;
+        walkerBlockedFor += dt;
+        bool standing = pathWalker is null || pathWalker.Stands;
+        if (walkerBlockedFor <= (standing ? WaitBeforeGivingWay : 2f * WaitBeforeGivingWay))
+        {
+            return;
+        }
+        walkerBlockedFor = 0f;
+        if ((InKnot(out bool first) && first) || walkerTries > 0)
+        {
+            walkerTries = 0;
+            UndoKnot();
+        }
+        else
+        {
+            roundWalker = TryGoRound(RoundWalkerReach);
+            walkerTries = roundWalker ? 0 : 1;
+        }
+    }
+
+    /// <summary>
+    /// The path ahead is free for now: the ray may still meet the machine (the agent waits for it) or a standing car
+    /// (it waits, and gives way in a knot); with nothing at all ahead the waits start again.
+    /// </summary>
+    private void WatchTheWayAhead(Vector3 pos, bool blocked, bool machineAhead, float dt)
+    {
         walkerBlockedFor = 0f;
         walkerTries = 0;
         waitingOn = null;
         if (rayMetMachine)
         {
-            blockedFor += dt;
-            if (blockedFor > WaitBeforeGivingWay)
-            {
-                GiveWay();
-            }
+            WaitForMachine(dt);
         }
         else if (blocked && trafficCar is { } other && !other.IsMovingOn)
         {
-            // Two cars that see each other (nose to nose in a junction), or a knot that has not come undone for
-            // long: one of them gives way as it would to the machine.
-            carBlockedFor += dt;
-            waitingOn = other;
-            bool knot = InKnot(out bool first);
-            // A walker does not wait long for a car standing in its way (which may be waiting for it): it walks back.
-            bool walker = Owner.Tag != TrafficCarTag;
-            if ((knot && carBlockedFor > (first ? WaitBeforeGivingWay : 3f * WaitBeforeGivingWay)) || carBlockedFor > (walker ? WaitBeforeGivingWay : KnotSeconds))
-            {
-                // Among cars, backing off a little undoes the knot; out of the player's sight the car goes home, in
-                // sight it turns back to a free lane the other way.
-                carBlockedFor = 0f;
-                UndoKnot();
-            }
+            WaitBehindCar(other, dt);
         }
         else if (!machineAhead && !blocked)
         {
@@ -542,32 +607,86 @@ public sealed class CarAI : Component
                 giveWayTries = 0;
             }
         }
+    }
+
+    /// <summary>
+    /// Two cars that see each other (nose to nose in a junction), or a knot that has not come undone for long: one of
+    /// them gives way as it would to the machine.
+    /// </summary>
+    private void WaitBehindCar(CarAI other, float dt)
+    {
+        carBlockedFor += dt;
+        waitingOn = other;
+        bool knot = InKnot(out bool first);
+        // A walker does not wait long for a car standing in its way (which may be waiting for it): it walks back.
+        bool walker = Owner.Tag != TrafficCarTag;
+        if ((knot && carBlockedFor > (first ? WaitBeforeGivingWay : 3f * WaitBeforeGivingWay)) || carBlockedFor > (walker ? WaitBeforeGivingWay : KnotSeconds))
+        {
+            // Among cars, backing off a little undoes the knot; out of the player's sight the car goes home, in
+            // sight it turns back to a free lane the other way.
+            carBlockedFor = 0f;
+            UndoKnot();
+        }
+    }
+
+    /// <summary>Back to the lane once the agent going round is past the machine, or its time for going round is up.</summary>
+    private void EndDetour(Vector3 pos, Vector3 forward)
+    {
         if (shift != 0f && ((!roundWalker && PastMachine(pos, forward)) || Time.TimeSinceStart > shiftUntil))
         {
             shift = 0f;
             roundWalker = false;
         }
-        if (!blocked && speed != defSpeed && !waitForMove && redStop is null)
-        {
-            MoveCar();
-        }
+    }
 
-        float limit = BrakeFor(free);
-        if (WaitsAtLight(pos, forward, ref limit))
+    /// <summary>
+    /// The machine comes on at the agent while it waits to drive on (a stop behind it, a wait after backing off): with
+    /// its own way free, it drives off at once rather than let the machine run into it.
+    /// </summary>
+    private void MakeWayForMachine()
+    {
+        if (!waitForMove || redStop is not null || carCollider is null || MachineShape.Count == 0
+            || MachineShape.Velocity.LengthSquared() < MachineComingPace * MachineComingPace)
         {
+            return;
+        }
+        var pos = Transform.Position;
+        if (Vector2.DistanceSquared(new Vector2(pos.X, pos.Z), MachineShape.Centre) > Sq(MachineShape.Radius + carCollider.Size.Z + machineMargin)
+            || MachineShape.OverlapAhead(Footprint.Of(carCollider, machineMargin)) <= 0f)
+        {
+            return;
+        }
+        waitForMove = false;
+        speed = defSpeed;
+    }
+
+    /// <summary>Below this pace, m/s, the machine counts as standing: bots waiting beside it need not hurry off.</summary>
+    private const float MachineComingPace = 0.3f;
+
+    /// <summary>
+    /// Turns and moves the agent by this frame's step of <paramref name="v"/> m/s, or, within the arrival radius of its
+    /// node, arrives there: it pauses at an action node, waits at a red stop, and draws its next node. A turn that would
+    /// swing its tail into the machine is not made: the agent waits as it would for the machine in its way.
+    /// </summary>
+    private void Advance(Vector3 pos, Quaternion rotation, Vector3 toNode, float v, float dt)
+    {
+        var t = Transform;
+        bool arrives = toNode.LengthSquared() <= ArrivalRadius * ArrivalRadius;
+        var to = arrives ? pos : pos + (Vector3.Transform(Vector3.UnitZ, rotation) * (v * dt));
+        if (SwingsIntoMachine(pos, t.Rotation, to, rotation))
+        {
+            speed = 0f;
+            lastFree = -1f;
+            WaitForMachine(dt);
             return;
         }
         t.Rotation = rotation;
-
-        float v = MathF.Min(speed, limit);
-        lastLimit = limit;
-        if (toNode.LengthSquared() > ArrivalRadius * ArrivalRadius)
+        if (!arrives)
         {
-            t.Position = pos + (t.Forward * (v * dt));
+            t.Position = to;
             return;
         }
-
-        var node = curNode.GetComponent<Waypoint>();
+        var node = curNode!.GetComponent<Waypoint>();
         if (node is not null)
         {
             if (doesActions && node.actionNode)
@@ -584,6 +703,36 @@ public sealed class CarAI : Component
         curNode = FindNewNode();
         newNode = null;
     }
+
+    /// <summary>
+    /// Whether the agent's whole box, moved from its pose now to <paramref name="to"/> turned by <paramref name="turned"/>,
+    /// would come nearer the machine than <see cref="SwingMargin"/> and nearer than it is now (a car turning where it
+    /// stands swings its tail sideways).
+    /// </summary>
+    private bool SwingsIntoMachine(Vector3 pos, Quaternion now, Vector3 to, Quaternion turned) => now != turned && ComesNearerMachine(pos, now, to, turned);
+
+    /// <summary>Whether the agent's whole box, moved from its pose now to another, would come within <see cref="SwingMargin"/> of the machine and nearer than it is now.</summary>
+    private bool ComesNearerMachine(Vector3 pos, Quaternion now, Vector3 to, Quaternion turned)
+    {
+        if (carCollider is null || MachineShape.Count == 0
+            || Vector2.DistanceSquared(new Vector2(pos.X, pos.Z), MachineShape.Centre) > Sq(MachineShape.Radius + carCollider.Size.Z + SwingMargin))
+        {
+            return false;
+        }
+        var half = carCollider.Size * 0.5f;
+        var centre = carCollider.Center;
+        float then = MachineShape.Overlap(Footprint.At(to + Vector3.Transform(centre, turned), turned, half, SwingMargin));
+        return then > 0f && then > MachineShape.Overlap(Footprint.At(pos + Vector3.Transform(centre, now), now, half, SwingMargin)) + 1e-3f;
+    }
+
+    /// <summary>How near the machine a turning agent's tail may swing, when it does not come nearer than it was.</summary>
+    private const float SwingMargin = 0.1f;
+
+    /// <summary>The step ahead a car that cannot turn yet tests before it goes on straight, metres.</summary>
+    private const float SqueezeStep = 0.2f;
+
+    /// <summary>The free path a car that cannot turn yet counts on going straight: it goes at a walking pace.</summary>
+    private const float SqueezeRoom = 0.4f;
 
     /// <summary>
     /// Gives way in a knot of bots: a walker walks back; a car backs off a little, or out of the player's sight goes
@@ -605,7 +754,7 @@ public sealed class CarAI : Component
         }
         else
         {
-            TryTurnBack();
+            cannotGiveWay = !TryTurnBack();
         }
     }
 
@@ -628,8 +777,9 @@ public sealed class CarAI : Component
             {
                 return false;
             }
-            if (GivesWayBefore(c, this))
+            if (GivesWayBefore(c, this) && !c.cannotGiveWay)
             {
+                // (One that tried and found no way to give way leaves it to the next.)
                 first = false;
             }
             c = c.waitingOn;
@@ -903,6 +1053,10 @@ public sealed class CarAI : Component
             return;
         }
         giveWayTries++;
+        if (TryTurnOff())
+        {
+            return;
+        }
         if (giveWayTries == 1 && RoomBehind())
         {
             backLeft = backOffDistance;
@@ -932,7 +1086,66 @@ public sealed class CarAI : Component
         if (RoomBehind())
         {
             backLeft = backOffDistance;
+            return;
         }
+        cannotGiveWay = true;
+    }
+
+    /// <summary>
+    /// In a junction whose exit the agent was taking is blocked by the machine, it takes another exit of the same
+    /// junction whose way is clear of the machine, as a driver would turn off rather than wait.
+    /// </summary>
+    private bool TryTurnOff()
+    {
+        if (Owner.Tag != TrafficCarTag || curNode == null || preNode == null || Managers.Bots is not { } spawner)
+        {
+            return false;
+        }
+        if (TryExitsOf(preNode))
+        {
+            return true;
+        }
+        // Half way through a turn: the exits of the stop line the turn began at.
+        foreach (var n in spawner.nodes)
+        {
+            if (n != null && n != preNode && n.Layer == preNode.Layer && n.GetComponent<Waypoint>() is { } wp
+                && Array.IndexOf(wp.possibleNodes, preNode) >= 0 && TryExitsOf(n))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Takes an exit of <paramref name="entry"/> other than the one the agent heads for, ahead of it and clear of the machine.</summary>
+    private bool TryExitsOf(SceneObject entry)
+    {
+        if (entry.GetComponent<Waypoint>() is not { possibleNodes.Length: > 1 } wp)
+        {
+            return false;
+        }
+        var t = Transform;
+        SceneObject? keepNode = curNode, keepFrom = preNode;
+        foreach (var e in wp.possibleNodes)
+        {
+            if (e == null || e == keepNode || e == keepFrom || Vector3.Dot(e.Transform.Position - t.Position, t.Forward) <= 0f)
+            {
+                continue;
+            }
+            curNode = e;
+            preNode = entry;
+            upcoming = null;
+            FreeAhead(t.Position, t.Rotation, MathF.Max(LookDistance(), LookAhead), out bool machine);
+            if (!machine && !SwingsIntoMachine(t.Position, t.Rotation, t.Position, TurnTowards(t.Rotation, Target(e, entry) - t.Position, Time.DeltaTime)))
+            {
+                shift = 0f;
+                return true;
+            }
+        }
+        curNode = keepNode;
+        preNode = keepFrom;
+        upcoming = null;
+        return false;
     }
 
     /// <summary>Goes back to the pool through the spawner; false when the spawner does not have the agent out.</summary>
@@ -990,13 +1203,31 @@ public sealed class CarAI : Component
 
     private bool RoomBehind()
     {
-        if (carCollider is null)
+        if (RoomBehindItself())
         {
-            return false;
+            return true;
         }
+        // A car standing close behind, facing the same way, that has room behind itself backs up first, so that this
+        // one can back off the next time it gives way.
+        var t = Transform;
+        if (Owner.Tag == TrafficCarTag && TrafficCrowd.AnyIn(BackPrint(), this, out var behind) && behind is { backLeft: <= 0f }
+            && behind.Owner.Tag == TrafficCarTag && !behind.IsMovingOn && Vector3.Dot(behind.Transform.Forward, t.Forward) > 0.5f
+            && behind.RoomBehindItself())
+        {
+            behind.backLeft = backOffDistance;
+        }
+        return false;
+    }
+
+    /// <summary>Whether the agent could back off without meeting another bot or coming nearer the machine.</summary>
+    private bool RoomBehindItself() => carCollider is not null && !Blocked(BackPrint(), true);
+
+    /// <summary>The ground the agent's box covers after backing off a little.</summary>
+    private Footprint BackPrint()
+    {
         var t = Transform;
         var back = t.Position - (t.Forward * MathF.Min(backOffDistance, 1.5f));
-        return !Blocked(Footprint.At(back + Vector3.Transform(carCollider.Center, t.Rotation), t.Rotation, carCollider.Size * 0.5f), true);
+        return Footprint.At(back + Vector3.Transform(carCollider!.Center, t.Rotation), t.Rotation, carCollider.Size * 0.5f);
     }
 
     /// <summary>Goes round the machine on the first side whose path is clear of it, of walkers and of other bots.</summary>
@@ -1238,6 +1469,10 @@ public sealed class CarAI : Component
         var at = Transform.Position;
         float dt = Time.DeltaTime;
         stillFor = Vector3.DistanceSquared(at, lastAt) < Sq(StillPace * dt) ? stillFor + dt : 0f;
+        if (stillFor == 0f)
+        {
+            cannotGiveWay = false;
+        }
         lastAt = at;
     }
 
@@ -1300,9 +1535,7 @@ public sealed class CarAI : Component
             return true;
         }
         var t = Transform;
-        var half = carCollider.Size * 0.5f;
-        var ahead = Footprint.At(t.Position + Vector3.Transform(carCollider.Center + new Vector3(0f, 0f, half.Z + (HoldReach * 0.5f)), t.Rotation),
-            t.Rotation, new Vector3(half.X, half.Y, HoldReach * 0.5f));
+        var ahead = HoldPrint();
         for (int i = 0; i < holderCount; i++)
         {
             var h = holders[i];
@@ -1323,6 +1556,34 @@ public sealed class CarAI : Component
             }
         }
         return false;
+    }
+
+    /// <summary>The ground just ahead of the agent's nose, where a holder keeps it standing.</summary>
+    private Footprint HoldPrint()
+    {
+        var t = Transform;
+        var half = carCollider!.Size * 0.5f;
+        return Footprint.At(t.Position + Vector3.Transform(carCollider.Center + new Vector3(0f, 0f, half.Z + (HoldReach * 0.5f)), t.Rotation),
+            t.Rotation, new Vector3(half.X, half.Y, HoldReach * 0.5f));
+    }
+
+    /// <summary>The traffic car among the agent's holders that stands just ahead of its nose, if any.</summary>
+    private CarAI? CarHolderAhead()
+    {
+        if (carCollider is null)
+        {
+            return null;
+        }
+        var ahead = HoldPrint();
+        for (int i = 0; i < holderCount; i++)
+        {
+            if (holders[i] is { } h && h.Tag != PlayerTag && h.GetComponent<CarAI>() is { CarCollider: { } box } car
+                && Footprint.Overlap(Footprint.Of(box), ahead) > 0f)
+            {
+                return car;
+            }
+        }
+        return null;
     }
 
     /// <summary>Metres ahead of its nose in which a holder keeps the agent standing.</summary>

@@ -375,6 +375,9 @@ public static class TrafficCrowd
     /// <summary>Whether any bot other than <paramref name="self"/> stands in the footprint.</summary>
     public static bool AnyIn(in Footprint f, CarAI self) => Any(f, self, walkersOnly: false, default, out _);
 
+    /// <summary>Whether any bot other than <paramref name="self"/> stands in the footprint, and the first one found.</summary>
+    public static bool AnyIn(in Footprint f, CarAI self, out CarAI? found) => Any(f, self, walkersOnly: false, default, out found);
+
     private static bool Any(in Footprint f, CarAI self, bool walkersOnly, in Footprint already, out CarAI? found)
     {
         found = null;

@@ -199,21 +199,20 @@ public sealed class CityTrafficTests : IDisposable
     /// A truck-sized machine standing in (or creeping through) a junction of the town with its traffic on, as shipped:
     /// cars come at it from every arm and knot round it, walkers cross in front of it. Every car or walker that stands
     /// next to it (within 2 m of its box, and not at a red light) gets moving again within 15 s, no bot enters it, and
-    /// a machine creeping on gets across the junction. The cases marked as not yet met (a car held against the machine
-    /// with no room behind it, in the player's sight, still stands for over a minute there) run with the long traffic
-    /// drives, HEAVYWORKS_TRAFFIC_DRIVES=1.
+    /// a machine creeping on gets across the junction. Each case runs with two seeds of the town's random draws, so
+    /// that it meets two different crowds.
     /// </summary>
-    [SkippableTheory]
-    [InlineData("its nose into the junction from the west", -74.6f, 66f, 90f, 0f, false)]
-    [InlineData("across the junction's middle", -68f, 68f, 45f, 0f, true)]
-    [InlineData("creeping through from the west", -80f, 66f, 90f, 1.5f, false)]
-    public void Bots_round_a_machine_in_a_junction_get_moving_again_and_never_enter_it(string where, float x, float z, float heading, float creep, bool met)
+    [Theory]
+    [InlineData("its nose into the junction from the west", -74.6f, 66f, 90f, 0f, 77)]
+    [InlineData("its nose into the junction from the west", -74.6f, 66f, 90f, 0f, 5)]
+    [InlineData("across the junction's middle", -68f, 68f, 45f, 0f, 77)]
+    [InlineData("creeping through from the west", -80f, 66f, 90f, 1.5f, 77)]
+    [InlineData("creeping through from the west", -80f, 66f, 90f, 1.5f, 5)]
+    public void Bots_round_a_machine_in_a_junction_get_moving_again_and_never_enter_it(string where, float x, float z, float heading, float creep, int seed)
     {
         _ = where;
-        if (!met)
-        {
-            Levels.GameSceneRig.SkipUnlessTrafficDrivesAsked();
-        }
+        Rand.Seed(seed);
+        Heavyworks.Game.Replays.PlaySession.NextSeed = seed;
         var machineSize = new Vector3(2.6f, 3f, 8.2f);
         SceneObject machine = null!;
         BotController bots = null!;
