@@ -275,6 +275,53 @@ public class CityTests
     }
 
     [Fact]
+    public void Streets_have_names_of_their_own_and_two_crossing_streets_name_the_junction_on_both()
+    {
+        Assert.Equal(Town.Streets.Count, Town.Streets.Select(s => s.Name).Distinct().Count());
+        foreach (var a in Town.Streets.Where(s => s.Axis == StreetAxis.X))
+        {
+            foreach (var b in Town.Streets.Where(s => s.Axis == StreetAxis.Z))
+            {
+                var junction = Town.Junction(a.Name, b.Name);
+                Assert.Same(junction, Town.Junction(b.Name, a.Name));
+                Assert.Equal(a.Centre, junction.Centre.Z, 3);
+                Assert.Equal(b.Centre, junction.Centre.X, 3);
+            }
+        }
+        Assert.Throws<ArgumentException>(() => Town.Junction("Central Avenue", "Market Street"));
+        Assert.Throws<KeyNotFoundException>(() => Town.Street("Nowhere Lane"));
+    }
+
+    /// <summary>
+    /// A route told by the town's names keeps to the right-hand lanes between the gates: every point on the streets
+    /// lies on the line of a lane of the traffic's own paths.
+    /// </summary>
+    [Fact]
+    public void A_route_from_gate_to_gate_along_named_streets_keeps_to_the_right_hand_lanes()
+    {
+        var start = Town.Anchor("TruckBay.Gate").Position;
+        var points = Heavyworks.Game.Tests.Levels.TownRoute.From(start)
+            .OutOf("TruckBay")
+            .Turn("Depot Road", "Central Avenue").Turn("Quarry Road", "Central Avenue")
+            .InTo("Dump").Points;
+        // The gate's own points first and last; between them the points on the carriageway.
+        var onStreets = points[1..^1];
+        Assert.Equal(4, onStreets.Length);
+        foreach (var p in onStreets)
+        {
+            Assert.Contains(Town.Paths.Lanes, lane =>
+            {
+                var along = Vector3.Dot(p - lane.Start with { Y = 0f }, lane.Direction);
+                var across = (p - (lane.Start with { Y = 0f }) - (lane.Direction * along)).Length();
+                return across < 0.01f;
+            });
+        }
+        // Right at Depot Road (north, then east), left at Quarry Road (east, then north).
+        Assert.Equal(new Vector3(CityLayout.StreetCentreX(1) + 2f, 0f, CityLayout.StreetCentreZ(3) - 2f), onStreets[1]);
+        Assert.Equal(new Vector3(CityLayout.StreetCentreX(5) + 2f, 0f, CityLayout.StreetCentreZ(3) - 2f), onStreets[2]);
+    }
+
+    [Fact]
     public void Crossings_join_the_walkways_on_both_sides_of_their_street()
     {
         static float DistanceToLoop(IReadOnlyList<Vector3> loop, Vector3 p)

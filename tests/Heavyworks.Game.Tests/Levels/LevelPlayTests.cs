@@ -14,7 +14,8 @@ namespace Heavyworks.Game.Tests.Levels;
 /// </summary>
 public sealed class LevelPlayTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    private static Vector3 P(double x, double z) => new((float)x, 0f, (float)z);
+    /// <summary>A route from where the machine stands.</summary>
+    private static TownRoute From(LevelPlayRig rig) => TownRoute.From(rig.MachineTransform.Position);
 
     /// <summary>Drives a wheeled machine along the route with the game-scene rig's driver, in the town's traffic.</summary>
     private static void DriveTo(LevelPlayRig rig, float maxSeconds, Func<bool> done, params Vector3[] route)
@@ -188,7 +189,8 @@ public sealed class LevelPlayTests(Xunit.Abstractions.ITestOutputHelper output)
     /// <summary>Level 7: the mixer pours the footing behind the crane pad.</summary>
     private static void Level7(LevelPlayRig rig)
     {
-        PourAt(rig, 60f, P(33, 22), P(29, 33), P(24, 37), P(19.5, 40));
+        PourAt(rig, 60f, From(rig).InSite("BuildSite", -1f, 15f).InSite("BuildSite", -5f, 26f).InSite("BuildSite", -10f, 30f)
+            .To(rig.At("PourZone")).Points);
         // The film is this level's: the mixer was put in this pouring zone and the film camera stands by this form.
         Assert.True(Vector3.Distance(rig.MachineTransform.Position, rig.At("PourZone")) < 1f, rig.Story);
         var film = Managers.Game.cameraFilm!;
@@ -200,8 +202,10 @@ public sealed class LevelPlayTests(Xunit.Abstractions.ITestOutputHelper output)
     /// <summary>Level 8: the truck drives from the truck bay to the building site.</summary>
     private static void Level8(LevelPlayRig rig)
     {
-        DriveTo(rig, 150f, () => rig.Won,
-            P(-148, -110), P(-141, -102), P(-134, -96), P(-134, -2), P(30, -2), P(33, 5), P(33, 13), P(31, 24));
+        DriveTo(rig, 150f, () => rig.Won, From(rig)
+            .InSite("TruckBay", -8f, 5f).OutOf("TruckBay")
+            .Turn("Depot Road", "Central Avenue")
+            .InTo("BuildSite", lead: 4f).InSite("BuildSite", -1f, 6f).To(rig.At("Finish")).Points);
     }
 
     /// <summary>Level 9: the crane sets three wall panels into their places on the foundation.</summary>
@@ -213,7 +217,8 @@ public sealed class LevelPlayTests(Xunit.Abstractions.ITestOutputHelper output)
     /// <summary>Level 10: the excavator tracks along the street into the dig site.</summary>
     private static void Level10(LevelPlayRig rig)
     {
-        Assert.True(rig.Player.Track(rig.MachineTransform, [P(-98, 70), P(-101, 76), P(-100, 84), P(-92, 92)], 1f, 120f,
+        var route = From(rig).InTo("DigSite", lead: 4f).InSite("DigSite", 2f, 9f).To(rig.At("Finish")).Points;
+        Assert.True(rig.Player.Track(rig.MachineTransform, route, 1f, 120f,
             () => rig.Won), rig.Story);
     }
 
@@ -226,14 +231,19 @@ public sealed class LevelPlayTests(Xunit.Abstractions.ITestOutputHelper output)
     /// <summary>Level 12: the mixer crosses town to the second form.</summary>
     private static void Level12(LevelPlayRig rig)
     {
-        PourAt(rig, 150f, P(34, 4), P(37, -2), P(66, -2), P(66, -70), P(100, -70), P(102, -76), P(104, -82), P(112, -90), P(114, -97));
+        PourAt(rig, 150f, From(rig)
+            .OutOf("BuildSite", lead: 3f)
+            .Turn("Bridge Road", "Central Avenue").Turn("Bridge Road", "Station Street")
+            .InTo("FormSite", lead: 2f).InSite("FormSite", -2f, 7f).InSite("FormSite", -10f, 15f).To(rig.At("PourZone")).Points);
     }
 
     /// <summary>Level 13: the truck drives from the dig site to the form site.</summary>
     private static void Level13(LevelPlayRig rig)
     {
-        DriveTo(rig, 180f, () => rig.Won,
-            P(-104, 76), P(-100, 66), P(66, 66), P(66, -70), P(100, -70), P(102, -76), P(96, -82), P(90, -86));
+        DriveTo(rig, 180f, () => rig.Won, From(rig)
+            .InSite("DigSite", -2f, 1f).OutOf("DigSite", lead: 2f)
+            .Turn("Bridge Road", "Market Street").Turn("Bridge Road", "Station Street")
+            .InTo("FormSite", lead: 2f).InSite("FormSite", 6f, 7f).To(rig.At("Finish")).Points);
     }
 
     /// <summary>Level 14: the crane lifts two roof slabs onto the top of the frame.</summary>
@@ -245,8 +255,10 @@ public sealed class LevelPlayTests(Xunit.Abstractions.ITestOutputHelper output)
     /// <summary>Level 15: the truck drives from the dump to the dig site.</summary>
     private static void Level15(LevelPlayRig rig)
     {
-        DriveTo(rig, 180f, () => rig.Won,
-            P(145, 170), P(134, 164), P(134, 70), P(-100, 70), P(-102, 76), P(-96, 84), P(-90, 96));
+        DriveTo(rig, 180f, () => rig.Won, From(rig)
+            .InSite("Dump", 0f, 2f).OutOf("Dump")
+            .Turn("Quarry Road", "Market Street")
+            .InTo("DigSite", lead: 2f).InSite("DigSite", 6f, 9f).To(rig.At("Finish")).Points);
     }
 
     /// <summary>Level 16: the excavator scoops garbage from the heap into the truck.</summary>
@@ -297,14 +309,19 @@ public sealed class LevelPlayTests(Xunit.Abstractions.ITestOutputHelper output)
     /// <summary>Level 19: the mixer crosses town to the truck bay yard.</summary>
     private static void Level19(LevelPlayRig rig)
     {
-        PourAt(rig, 180f, P(102, -72), P(98, -66.5), P(90, -66), P(-138, -66), P(-138, -98), P(-143, -102), P(-150, -112), P(-156, -121), P(-160, -124));
+        PourAt(rig, 180f, From(rig)
+            .OutOf("FormSite")
+            .Turn("Depot Road", "Station Street")
+            .InTo("TruckBay", lead: 4f).InSite("TruckBay", -10f, 7f).InSite("TruckBay", -19f, 13f).To(rig.At("PourZone")).Points);
     }
 
     /// <summary>Level 20: the truck crosses the whole town to the dump.</summary>
     private static void Level20(LevelPlayRig rig)
     {
-        DriveTo(rig, 240f, () => rig.Won,
-            P(-150, -102), P(-143, -102), P(-134, -96), P(-134, -2), P(138, -2), P(138, 168), P(145, 169), P(160, 165), P(172, 162));
+        DriveTo(rig, 240f, () => rig.Won, From(rig)
+            .InSite("TruckBay", 0f, 7f).OutOf("TruckBay")
+            .Turn("Depot Road", "Central Avenue").Turn("Quarry Road", "Central Avenue")
+            .InTo("Dump", lead: 2f).InSite("Dump", 5f, 17f).To(rig.At("Finish")).Points);
     }
 
     // ------------------------------------------------------------------ crane

@@ -71,17 +71,12 @@ public sealed class ScriptedLevelTests(Xunit.Abstractions.ITestOutputHelper outp
         // The bed shows the earth of level 3.
         Assert.All(rig.Machine.FindChild("Bed")!.GetComponent<ActivatePlatformObjects>()!.objects, p => Assert.True(p!.ActiveSelf));
 
+        // Along Market Street, left into Quarry Road and right in at the dump's gate.
         var finish = Town.Anchor("Dump.Finish").Position;
-        var gate = Town.Anchor("Dump.Gate").Position;
-        float eastX = CityLayout.StreetCentreX(5) + 1.2f;
-        float laneZ = rig.Position.Z;
-        rig.DriveThrough(
-        [
-            new Vector3(eastX, 0f, laneZ),
-            new Vector3(eastX, 0f, gate.Z),
-            new Vector3(gate.X + 9f, 0f, gate.Z),
-            finish,
-        ], speed: 11f, maxSeconds: traffic ? 300f : 120f);
+        var route = TownRoute.From(rig.Position)
+            .Turn("Quarry Road", "Market Street")
+            .InTo("Dump", lead: 0f).InSite("Dump", 0f, 9f).To(finish);
+        rig.DriveThrough(route.Points, speed: 11f, maxSeconds: traffic ? 300f : 120f);
         Assert.True(rig.Won, $"the truck stopped at {rig.Position}, the dump's finish is at {finish}: {rig.Path}");
         output.WriteLine($"level 3 won in {rig.DrivingSeconds:0} s of driving");
     }
@@ -93,16 +88,10 @@ public sealed class ScriptedLevelTests(Xunit.Abstractions.ITestOutputHelper outp
     {
         using var rig = new GameSceneRig(6, firstRun: 4, traffic: traffic);
         rig.ReadSlides();
-        var gate = Town.Anchor("BuildSite.Gate").Position;
+        // Along Central Avenue and left in at the building site's gate.
         var finish = Town.Anchor("BuildSite.Finish").Position;
-        float laneZ = rig.Position.Z;
-        rig.DriveThrough(
-        [
-            new Vector3(gate.X - 9f, 0f, laneZ),
-            new Vector3(gate.X - 1f, 0f, gate.Z - 2f),
-            new Vector3(gate.X, 0f, gate.Z + 8f),
-            finish,
-        ], speed: 8f, maxSeconds: traffic ? 240f : 90f);
+        var route = TownRoute.From(rig.Position).InTo("BuildSite", lead: 9f).InSite("BuildSite", 0f, 8f).To(finish);
+        rig.DriveThrough(route.Points, speed: 8f, maxSeconds: traffic ? 240f : 90f);
         Assert.True(rig.Won, $"the crane stopped at {rig.Position}, the crane pad is at {finish}: {rig.Path}");
         output.WriteLine($"level 6 won in {rig.DrivingSeconds:0} s of driving");
     }

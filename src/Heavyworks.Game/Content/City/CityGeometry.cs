@@ -50,6 +50,9 @@ public enum StreetAxis
 /// <summary>One whole street of the grid, from one edge of the town to the other.</summary>
 public sealed record CityStreet(int Index, StreetAxis Axis, float Centre, float From, float To, bool IsAvenue)
 {
+    /// <summary>The street's name ("Depot Road", "Central Avenue").</summary>
+    public string Name => CityLayout.StreetName(Axis, Index);
+
     /// <summary>The carriageway's ground rectangle.</summary>
     public RectXZ Area(float width) => Axis == StreetAxis.X
         ? new RectXZ(From, Centre - (width * 0.5f), To, Centre + (width * 0.5f))

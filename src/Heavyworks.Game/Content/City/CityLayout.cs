@@ -81,6 +81,34 @@ public sealed class CityLayout
 
     public CitySite Site(SiteKind kind) => Sites.First(s => s.Kind == kind);
 
+    /// <summary>The names of the streets along X (east–west), from south to north; the avenue is the middle one.</summary>
+    private static readonly string[] StreetsAlongX =
+        ["Harbour Street", "Mill Street", "Station Street", "Central Avenue", "Market Street", "Park Street", "North Street"];
+
+    /// <summary>The names of the streets along Z (north–south), from west to east; the avenue is the middle one.</summary>
+    private static readonly string[] StreetsAlongZ =
+        ["West Road", "Depot Road", "Foundry Road", "Town Avenue", "Bridge Road", "Quarry Road", "East Road"];
+
+    /// <summary>The name of the street of that axis and index, as directions through the town give it.</summary>
+    public static string StreetName(StreetAxis axis, int index) => (axis == StreetAxis.X ? StreetsAlongX : StreetsAlongZ)[index];
+
+    /// <summary>The street of that name; throws with the name when there is none.</summary>
+    public CityStreet Street(string name) =>
+        Streets.FirstOrDefault(s => s.Name == name) ?? throw new KeyNotFoundException($"The town has no street named \"{name}\".");
+
+    /// <summary>The junction where two named streets, one along each axis, cross.</summary>
+    public CityJunction Junction(string street, string crossStreet)
+    {
+        var a = Street(street);
+        var b = Street(crossStreet);
+        if (a.Axis == b.Axis)
+        {
+            throw new ArgumentException($"\"{street}\" and \"{crossStreet}\" run the same way and never cross.", nameof(crossStreet));
+        }
+        var (x, z) = a.Axis == StreetAxis.Z ? (a.Index, b.Index) : (b.Index, a.Index);
+        return Paths.Junctions.First(j => j.X == x && j.Z == z);
+    }
+
     public static float StreetCentreX(int index) => (index - (BlocksX * 0.5f)) * Pitch;
 
     public static float StreetCentreZ(int index) => (index - (BlocksZ * 0.5f)) * Pitch;
