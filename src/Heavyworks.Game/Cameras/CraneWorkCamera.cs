@@ -12,8 +12,10 @@ namespace Heavyworks.Game.Cameras;
 /// The crane operator's view: keeps the hook (with its load), the crane's tower and the current target in the picture
 /// at once. The target is the nearest pick-up marker while the hook is free and the nearest delivery zone still
 /// taking loads while it carries one. The view looks from behind the crane towards the target, from above, and
-/// stands back just far enough for everything to fit. Right-drag turns it round the
-/// work, the wheel zooms, and it keeps in front of buildings and zones between it and the work.
+/// stands back just far enough for everything to fit. It then holds still while the player places, so the load can
+/// be judged against its zone, and eases to a new frame only when the hook, the load or the target nears the
+/// picture's edge or the target changes. Right-drag turns it round the work, the wheel zooms, and it keeps in front
+/// of buildings and zones between it and the work.
 /// </summary>
 public sealed class CraneWorkCamera : Component
 {
@@ -29,11 +31,20 @@ public sealed class CraneWorkCamera : Component
     /// <summary>The least distance from the middle of the work, metres.</summary>
     public float minDistance = 14f;
 
-    /// <summary>Share of the half picture the work may fill, sideways and up and down.</summary>
+    /// <summary>Share of the half picture the work may fill sideways and below the middle.</summary>
     public float fill = 0.72f;
 
-    /// <summary>How fast the view closes on its place, per second.</summary>
-    public float damping = 3f;
+    /// <summary>Share of the half picture above the middle the work may fill: less, as the level caption and the hint line lie along the top.</summary>
+    public float topFill = 0.45f;
+
+    /// <summary>Share of the half picture sideways and below the middle the hook, its load and the target may reach before the view frames them afresh.</summary>
+    public float innerArea = 0.88f;
+
+    /// <summary>Share of the half picture above the middle they may reach before the view frames them afresh.</summary>
+    public float topInnerArea = 0.58f;
+
+    /// <summary>Seconds the view takes, roughly, to settle on a new frame.</summary>
+    public float settleTime = 0.7f;
 
     /// <summary>Degrees per pixel of right-button drag.</summary>
     public float dragSpeed = 0.3f;
@@ -51,6 +62,9 @@ public sealed class CraneWorkCamera : Component
 
     /// <summary>Room kept round the target in the picture, metres: a whole pile or zone shows, not just its middle.</summary>
     private const float TargetRoom = 3f;
+
+    /// <summary>Room kept round the load (or the free hook), metres: sideways and below.</summary>
+    private const float LoadRoom = 2f;
 
     private HookController? hookController;
     private readonly List<Transform> markers = [];
@@ -93,13 +107,16 @@ public sealed class CraneWorkCamera : Component
         var pivot = crane.tower.Transform.Position;
         ReadPlayer();
 
-        // Frame the hook, its load, the tower and the target with room round it.
+        // Frame the hook, its load, the tower and the target with room round the load and the target, so the load can
+        // be moved about a little, and set down, without the view having to move.
         var target = Target ?? hook;
         Span<Vector3> points =
         [
             hook, load, pivot,
             target + new Vector3(TargetRoom, 0f, 0f), target - new Vector3(TargetRoom, 0f, 0f),
             target + new Vector3(0f, 0f, TargetRoom), target - new Vector3(0f, 0f, TargetRoom),
+            load + new Vector3(LoadRoom, 0f, 0f), load - new Vector3(LoadRoom, 0f, 0f),
+            load + new Vector3(0f, 0f, LoadRoom), load - new Vector3(0f, 0f, LoadRoom), load - new Vector3(0f, LoadRoom, 0f),
         ];
         var min = points[0];
         var max = points[0];
@@ -116,19 +133,117 @@ public sealed class CraneWorkCamera : Component
         }
         float wantYaw = baseYaw + sideFlip;
 
-        float dt = Time.DeltaTime;
-        float k = placed ? Math.Clamp(damping * dt, 0f, 1f) : 1f;
-        yaw += Angles.DeltaAngle(yaw, wantYaw) * k;
-        var rotation = Angles.Euler(pitch, yaw, 0f);
-        float want = FitDistance(points, centre, rotation) * zoom;
-        focus = placed ? Vector3.Lerp(focus, centre, k) : centre;
-        distance = placed ? distance + ((want - distance) * k) : want;
+        // The view holds its frame while the player places, so the load can be judged against the zone; it frames
+        // afresh only when the hook, the load or the target leaves the frame's inner area, the target changes, or the
+        // player turns or zooms the view.
+        ReadOnlySpan<Vector3> watched = [hook, load, target];
+        if (!placed || NeedsNewFrame(wantYaw, watched))
+        {
+            Frame(points, watched, centre, wantYaw);
+        }
+        Settle(Time.DeltaTime);
         placed = true;
 
-        var back = Vector3.Transform(-Vector3.UnitZ, rotation);
+        var back = Vector3.Transform(-Vector3.UnitZ, Angles.Euler(pitch, yaw, 0f));
         var position = CameraClearance.KeepClear(Scene, focus, focus + (back * distance), clearance, crane.Owner.Transform, hits);
         Transform.Position = position;
         Transform.LookAt(focus);
+    }
+
+    // The frame the view holds (where it looks, its heading, how far back, where the camera then stands) and what it
+    // was made for; the view eases towards it.
+    private Vector3 heldFocus;
+    private float heldYaw;
+    private float heldDistance;
+    private Vector3 heldCamera;
+    private Vector3? heldTarget;
+    private float heldZoom;
+    private Vector3 focusSpeed;
+    private float yawSpeed;
+    private float distanceSpeed;
+
+    /// <summary>True while the view eases towards a new frame; false while it holds still.</summary>
+    public bool Reframing { get; private set; }
+
+    /// <summary>Whether the held frame no longer suits: another target, another heading or zoom, or a watched point near its edge.</summary>
+    private bool NeedsNewFrame(float wantYaw, ReadOnlySpan<Vector3> watched)
+    {
+        bool sameTarget = Target is { } t ? heldTarget is { } h && Vector3.DistanceSquared(t, h) < 1e-4f : heldTarget is null;
+        if (!sameTarget || MathF.Abs(Angles.DeltaAngle(heldYaw, wantYaw)) > 0.25f || zoom != heldZoom)
+        {
+            return true;
+        }
+        var (tanH, tanUp, tanDown) = HalfPicture(innerArea, topInnerArea);
+        var inverse = Quaternion.Inverse(Angles.Euler(pitch, heldYaw, 0f));
+        foreach (var p in watched)
+        {
+            var local = Vector3.Transform(p - heldCamera, inverse);
+            if (local.Z < 1f || MathF.Abs(local.X) > tanH * local.Z || local.Y > tanUp * local.Z || -local.Y > tanDown * local.Z)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Makes the frame the view holds: centred on the work, standing back so everything fits. Zooming in comes closer,
+    /// but never so close that the hook, its load and the target leave the picture.
+    /// </summary>
+    private void Frame(ReadOnlySpan<Vector3> points, ReadOnlySpan<Vector3> watched, Vector3 centre, float wantYaw)
+    {
+        heldYaw = wantYaw;
+        heldTarget = Target;
+        heldZoom = zoom;
+        heldFocus = centre;
+        var rotation = Angles.Euler(pitch, heldYaw, 0f);
+        heldDistance = MathF.Max(FitDistance(points, centre, rotation) * zoom, FitDistance(watched, centre, rotation));
+        var back = Vector3.Transform(-Vector3.UnitZ, rotation);
+        heldCamera = CameraClearance.KeepClear(Scene, heldFocus, heldFocus + (back * heldDistance), clearance, crane!.Owner.Transform, hits);
+        if (!placed)
+        {
+            focus = heldFocus;
+            yaw = heldYaw;
+            distance = heldDistance;
+            focusSpeed = Vector3.Zero;
+            yawSpeed = 0f;
+            distanceSpeed = 0f;
+        }
+    }
+
+    /// <summary>Eases the view towards the held frame, starting and stopping gently.</summary>
+    private void Settle(float dt)
+    {
+        if (dt <= 0f)
+        {
+            return;
+        }
+        focus = new Vector3(
+            Spring(focus.X, heldFocus.X, ref focusSpeed.X, dt),
+            Spring(focus.Y, heldFocus.Y, ref focusSpeed.Y, dt),
+            Spring(focus.Z, heldFocus.Z, ref focusSpeed.Z, dt));
+        yaw = Spring(yaw, yaw + Angles.DeltaAngle(yaw, heldYaw), ref yawSpeed, dt);
+        distance = Spring(distance, heldDistance, ref distanceSpeed, dt);
+        Reframing = Vector3.DistanceSquared(focus, heldFocus) > 1e-4f || MathF.Abs(Angles.DeltaAngle(yaw, heldYaw)) > 0.01f
+            || MathF.Abs(distance - heldDistance) > 0.01f;
+        if (!Reframing)
+        {
+            // Arrived: hold exactly still.
+            (focus, yaw, distance) = (heldFocus, heldYaw, heldDistance);
+            (focusSpeed, yawSpeed, distanceSpeed) = (Vector3.Zero, 0f, 0f);
+        }
+    }
+
+    /// <summary>One step of a critically damped spring from <paramref name="value"/> towards <paramref name="goal"/>.</summary>
+    private float Spring(float value, float goal, ref float speed, float dt)
+    {
+        float omega = 2f / MathF.Max(settleTime, 0.05f);
+        float x = omega * dt;
+        float decay = 1f / (1f + x + (0.48f * x * x) + (0.235f * x * x * x));
+        float offset = value - goal;
+        float pull = (speed + (omega * offset)) * dt;
+        speed = (speed - (omega * pull)) * decay;
+        return goal + ((offset + pull) * decay);
     }
 
     /// <summary>
@@ -286,11 +401,7 @@ public sealed class CraneWorkCamera : Component
     /// <summary>How far back from the centre the camera stands so every point fits the picture.</summary>
     private float FitDistance(ReadOnlySpan<Vector3> points, Vector3 centre, Quaternion rotation)
     {
-        var camera = GetComponent<Camera>();
-        float fov = camera?.FieldOfView ?? 55f;
-        float aspect = camera?.Aspect ?? Camera.AspectOf(Input.ScreenSize);
-        float tanV = MathF.Tan(fov * 0.5f * Angles.Deg2Rad) * fill;
-        float tanH = tanV * aspect;
+        var (tanH, tanUp, tanDown) = HalfPicture(fill, topFill);
         var inverse = Quaternion.Inverse(rotation);
         float need = minDistance;
         foreach (var p in points)
@@ -298,8 +409,21 @@ public sealed class CraneWorkCamera : Component
             var local = Vector3.Transform(p - centre, inverse);
             // The camera sits at -distance along its own z: the point is local.Z + distance in front of it.
             need = MathF.Max(need, (MathF.Abs(local.X) / tanH) - local.Z);
-            need = MathF.Max(need, (MathF.Abs(local.Y) / tanV) - local.Z);
+            need = MathF.Max(need, (local.Y > 0f ? local.Y / tanUp : -local.Y / tanDown) - local.Z);
         }
         return need + 2f;
+    }
+
+    /// <summary>
+    /// Tangents of the picture's half width times <paramref name="share"/>, of its upper half height times
+    /// <paramref name="topShare"/> and of its lower half height times <paramref name="share"/>.
+    /// </summary>
+    private (float TanH, float TanUp, float TanDown) HalfPicture(float share, float topShare)
+    {
+        var camera = GetComponent<Camera>();
+        float fov = camera?.FieldOfView ?? 55f;
+        float aspect = camera?.Aspect ?? Camera.AspectOf(Input.ScreenSize);
+        float tanV = MathF.Tan(fov * 0.5f * Angles.Deg2Rad);
+        return (tanV * aspect * share, tanV * topShare, tanV * share);
     }
 }

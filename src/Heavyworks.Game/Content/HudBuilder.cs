@@ -277,6 +277,7 @@ public static class HudBuilder
         gui.pausePanel = pausePanel;
         gui.winPanel = EndPanel(root.Transform, "WinPanel", UiTexts.Get("HudWinTitle"), UiTexts.Get("HudWinText"), Good, next: true, bindings);
         gui.losePanel = EndPanel(root.Transform, "LosePanel", UiTexts.Get("HudLoseTitle"), UiTexts.Get("HudLoseText"), Danger, next: false, bindings);
+        gui.loseText = gui.losePanel.FindChild("Card/Text")?.GetComponent<UiText>();
         ControlsCardCanvas(scene, sortOrder + 1, root, controlsButton);
         gui.loadingPanel = Loading(root.Transform);
 

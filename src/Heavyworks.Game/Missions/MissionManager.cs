@@ -25,6 +25,19 @@ public sealed class MissionManager : Component, IManager
         ConcreteMixer = 3,
     }
 
+    /// <summary>Why a level was lost, so the lose panel can say so.</summary>
+    public enum LossCause
+    {
+        /// <summary>Not lost.</summary>
+        None = 0,
+
+        /// <summary>Cargo left its area (the building site).</summary>
+        CargoLeftArea = 1,
+
+        /// <summary>Cargo hit something faster than its crash speed.</summary>
+        CargoCrashed = 2,
+    }
+
     /// <summary>The scene's audio manager; sounds go through the registry's audio manager.</summary>
     public AudioManager? audioManager;
 
@@ -102,6 +115,9 @@ public sealed class MissionManager : Component, IManager
 
     /// <summary>"won" or "lost" once the level is decided, "" before.</summary>
     public string Outcome { get; private set; } = "";
+
+    /// <summary>Why the level was lost; <see cref="LossCause.None"/> until it is.</summary>
+    public LossCause Loss { get; private set; }
 
     /// <summary>
     /// Seconds of play since the level was set up: game time, so pauses and the panels (which stop the clock) do not
@@ -229,16 +245,20 @@ public sealed class MissionManager : Component, IManager
         StartRoutine(ShowAd());
     }
 
+    /// <summary>Cargo left its area: loses the level (see <see cref="LoseMission(LossCause)"/>).</summary>
+    public void LoseMission() => LoseMission(LossCause.CargoLeftArea);
+
     /// <summary>
-    /// Loses the level, unless it was already won or lost: the fail music, the game paused, the loss reported.
-    /// Nothing is saved.
+    /// Loses the level for <paramref name="cause"/>, unless it was already won or lost: the fail music, the game
+    /// paused, the loss reported. Nothing is saved.
     /// </summary>
-    public void LoseMission()
+    public void LoseMission(LossCause cause)
     {
         if (!Decide("lost"))
         {
             return;
         }
+        Loss = cause;
         Managers.Audio.StopAllMusic();
         Managers.Audio.PlayFailMusic();
         Managers.PauseManager.Pause();
@@ -292,7 +312,7 @@ public sealed class MissionManager : Component, IManager
         yield return new WaitRealSeconds(CrashNoticeTime);
         guiController?.SetCrash(false);
         CrashNoticeChanged?.Invoke(false);
-        Managers.Missions.LoseMission();
+        Managers.Missions.LoseMission(LossCause.CargoCrashed);
     }
 
     private IEnumerator ShowAd()

@@ -38,6 +38,9 @@ public sealed class GUIController : Component, IMissionHud
 
     public SceneObject? winPanel;
     public SceneObject? losePanel;
+
+    /// <summary>The lose panel's line under its title: it says why the level was lost.</summary>
+    public UiText? loseText;
     public SceneObject? pausePanel;
     public SceneObject? loadingPanel;
 
@@ -251,12 +254,23 @@ public sealed class GUIController : Component, IMissionHud
 
     public void ShowLosePanel()
     {
+        if (loseText is not null && Managers.Missions is { IsDestroyed: false } missions)
+        {
+            loseText.Text = LossText(missions.Loss);
+        }
         EnableImages(false);
         SetPanelShown(true);
         Show(losePanel, true);
     }
 
     public void SetCrash(bool value) => Show(cargoCrash, value);
+
+    /// <summary>What the lose panel says for a loss of <paramref name="cause"/>.</summary>
+    public static string LossText(MissionManager.LossCause cause) => cause switch
+    {
+        MissionManager.LossCause.CargoCrashed => UiTexts.Get("HudLoseCrashed"),
+        _ => UiTexts.Get("HudLoseText"),
+    };
 
     /// <summary>Hides the static controls, the driving controls and the regime button (the concrete-casting film).</summary>
     public void TurnOffControllers()

@@ -83,6 +83,53 @@ public sealed class CraneWorkTests
     }
 
     [Fact]
+    public void The_work_view_holds_still_while_the_load_is_placed_and_eases_to_a_new_frame_when_the_hook_nears_its_edge()
+    {
+        var (rig, crane, camera) = Operating();
+        using var _r = rig;
+        var work = camera.GetComponent<CraneWorkCamera>()!;
+        crane.Hold(Key.Up, 2f);
+        crane.Hold(Key.W, 3f);
+        crane.PickUp(rig.Missions.piles!.Transform.GetChild(1).Position);
+        rig.Hold(Key.Up, 3f);
+        rig.Hold(Key.W, 3f);                // the boom high, so the pile hangs clear above the zone
+        var zone = rig.Missions.missionObjects[3]!.GetComponentsInChildren<ItemDelivered>()[0];
+        crane.Over(zone.Transform.Position);
+        rig.StepUntil(() => !work.Reframing, 10f);
+        Assert.False(work.Reframing, "the view never settled over the zone");
+        var still = camera.Transform.Position;
+        var look = camera.Transform.Rotation;
+
+        // Fine placing over the zone: nudges of the tower, the telescope, the boom and the rope (up: lowering it into
+        // the zone would count the load).
+        foreach (var key in new[] { Key.D, Key.A, Key.A, Key.D, Key.R, Key.F, Key.W, Key.S, Key.Up })
+        {
+            rig.Hold(key, 0.4f);
+            rig.StepSeconds(0.4f);
+            Assert.True(Vector3.Distance(still, camera.Transform.Position) < 1e-3f, $"the view moved from {still} to {camera.Transform.Position} after a nudge of {key}");
+            Assert.True(Quaternion.Dot(look, camera.Transform.Rotation) > 0.99999f, $"the view turned after a nudge of {key}");
+        }
+        Assert.Equal(0, rig.Missions.currentProgress);
+        Assert.False(crane.Hook.IsFree);
+
+        // Swung far off, the hook leaves the held frame: the view follows it there, smoothly, and settles again.
+        float largestStep = 0f;
+        var last = camera.Transform.Position;
+        rig.Host.Input.Hold(Key.A);
+        for (int i = 0; i < 360; i++)
+        {
+            rig.Step();
+            largestStep = MathF.Max(largestStep, Vector3.Distance(last, camera.Transform.Position));
+            last = camera.Transform.Position;
+        }
+        rig.Host.Input.Release(Key.A);
+        rig.StepUntil(() => !work.Reframing, 10f);
+        Assert.True(Vector3.Distance(still, camera.Transform.Position) > 1f, "the view stayed where it was");
+        Assert.True(InPicture(camera, crane.Hook.hook!.Transform.Position, 0.1f), "the hook is out of the picture");
+        Assert.True(largestStep < 0.5f, $"the view jumped {largestStep} m in one frame");
+    }
+
+    [Fact]
     public void Beside_the_frame_of_level_14_the_work_view_looks_from_the_side_where_nothing_hides_the_crane()
     {
         using var rig = new GameSceneRig(14);

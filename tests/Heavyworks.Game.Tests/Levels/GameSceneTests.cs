@@ -2,6 +2,7 @@ using Heavyworks.Engine;
 using Heavyworks.Game.Content.Levels;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Machines;
+using Heavyworks.Game.UI;
 
 namespace Heavyworks.Game.Tests.Levels;
 
@@ -62,6 +63,35 @@ public sealed class GameSceneTests
         rig.Hud.changeRegime!.GetComponent<Engine.UI.UiButton>()!.Click();
         rig.Step(3);
         Assert.Equal(PlayerManager.PlayerState.Drive, Managers.Player.driveRegime);
+    }
+
+    /// <summary>The lose panel says what lost the level: a load that crashed, or a load that left the site.</summary>
+    [Theory]
+    [InlineData(true, "hit something too hard")]
+    [InlineData(false, "left the building site")]
+    public void The_lose_panel_says_what_lost_the_level(bool crash, string words)
+    {
+        using var rig = new GameSceneRig(4, traffic: false);
+        rig.ReadSlides();
+        if (crash)
+        {
+            // A pile's crash detector meets the ground at 9 m/s.
+            var detector = rig.Missions.piles!.GetComponentInChildren<Heavyworks.Game.Missions.CargoCrash>(includeInactive: true)!;
+            var ground = rig.Machine.GetComponentInChildren<Engine.Physics.Collider>()!;
+            detector.Hit(new Engine.Physics.Collision(ground, null, new System.Numerics.Vector3(0, 9, 0), 9, System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitY));
+            rig.Step();
+            Assert.True(rig.Hud.CrashShown());
+        }
+        else
+        {
+            // What the site's cargo area does when a load leaves it.
+            rig.Missions.LoseMission();
+        }
+        rig.StepUntil(() => rig.Lost, 3f);
+        Assert.True(rig.Lost);
+        var text = rig.Hud.loseText!;
+        Assert.True(text.IsActiveAndEnabled);
+        Assert.Contains(words, text.Text, StringComparison.Ordinal);
     }
 
     [Fact]

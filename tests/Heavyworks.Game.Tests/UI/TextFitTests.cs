@@ -146,6 +146,15 @@ public sealed class TextFitTests
             Check(host, panel.Name, problems);
             panel.SetActive(false);
         }
+
+        // The lose panel's line for each way of losing.
+        hud.losePanel!.SetActive(true);
+        foreach (var cause in Enum.GetValues<Heavyworks.Game.Missions.MissionManager.LossCause>())
+        {
+            hud.loseText!.Text = GUIController.LossText(cause);
+            Check(host, $"lose panel ({cause})", problems);
+        }
+        hud.losePanel.SetActive(false);
         Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
     }
 }
