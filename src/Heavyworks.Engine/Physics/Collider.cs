@@ -60,6 +60,13 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>
+    /// For a static collider: the friction of every contact with it, whatever the other body's own (a slippery post
+    /// that a body sliding past it is not caught on). Unset, a contact takes the larger of the two frictions, and a
+    /// static collider's own is 0.6. A collider on a body takes its body's friction.
+    /// </summary>
+    public float? Friction { get; set; }
+
     /// <summary>The body this collider belongs to, or none for a static collider.</summary>
     public PhysicsBody? AttachedBody => State is { Owner: var o } s && ReferenceEquals(o, this) ? s.Body : null;
 
@@ -71,6 +78,16 @@ public abstract class Collider : Component
     protected override void OnDisabled() => Scene.GetSystem<PhysicsWorld>()?.RemoveCollider(this);
 
     protected override void OnDestroyed() => Scene.GetSystem<PhysicsWorld>()?.ReleaseSpare(this);
+
+    /// <summary>Sets one of the shape's sizes, rebuilding the shape when it changed.</summary>
+    protected void Resize(ref float size, float value)
+    {
+        if (size != value)
+        {
+            size = value;
+            ShapeChanged();
+        }
+    }
 
     /// <summary>A size or flag changed: the world rebuilds the shape before its next step or query.</summary>
     protected void ShapeChanged()
@@ -130,5 +147,26 @@ public sealed class SphereCollider : Collider
     {
         var s = Vector3.Abs(lossyScale);
         return new ColliderSphere(this, MathF.Max(radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), 1e-3f));
+    }
+}
+
+/// <summary>
+/// An upright cylinder of <see cref="Radius"/> and <see cref="Height"/> around <see cref="Collider.Center"/>, its axis
+/// along the object's up axis: round posts and trunks, which a body that strikes them off-centre slides round.
+/// The larger sideways scale sets the radius, the up scale the height.
+/// </summary>
+public sealed class CylinderCollider : Collider
+{
+    private float radius = 0.5f;
+    private float height = 1f;
+
+    public float Radius { get => radius; set => Resize(ref radius, value); }
+
+    public float Height { get => height; set => Resize(ref height, value); }
+
+    internal override RigidBodyShape CreateShape(Vector3 lossyScale)
+    {
+        var s = Vector3.Abs(lossyScale);
+        return new ColliderCylinder(this, MathF.Max(height * s.Y, 1e-3f), MathF.Max(radius * MathF.Max(s.X, s.Z), 1e-3f));
     }
 }

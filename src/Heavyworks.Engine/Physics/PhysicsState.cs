@@ -25,6 +25,12 @@ internal sealed class ColliderSphere(Collider collider, float radius) : SphereSh
     public Collider Collider { get; } = collider;
 }
 
+/// <summary>A collider's upright cylinder, used directly when it sits on its body's centre of mass.</summary>
+internal sealed class ColliderCylinder(Collider collider, float height, float radius) : CylinderShape(height, radius), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+}
+
 /// <summary>A collider's shape inside a body: the collider's own shape placed relative to the body's centre of mass.</summary>
 internal sealed class ColliderShape : TransformedShape, IColliderShape
 {

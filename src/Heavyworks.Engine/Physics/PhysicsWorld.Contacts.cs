@@ -271,7 +271,16 @@ public sealed partial class PhysicsWorld
         return id;
     }
 
-    private void OnBeginCollide(BodyState self, Arbiter a) => RecordContact(self, a, true);
+    private void OnBeginCollide(BodyState self, Arbiter a)
+    {
+        var other = ReferenceEquals(a.Body1, self.Native) ? a.Body2 : a.Body1;
+        if (other.MotionType == MotionType.Static && other.Shapes.Count > 0
+            && other.Shapes[0] is IColliderShape { Collider.Friction: float friction })
+        {
+            a.Handle.Data.Friction = friction;
+        }
+        RecordContact(self, a, true);
+    }
 
     private void OnEndCollide(BodyState self, Arbiter a) => RecordContact(self, a, false);
 

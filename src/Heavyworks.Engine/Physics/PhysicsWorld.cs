@@ -526,7 +526,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
         native.AddShape(shape, MassInertiaUpdateMode.Preserve);
         native.Position = t.TransformPoint(c.Owner.Center).ToJ();
         native.Orientation = t.Rotation.ToJ();
-        native.Friction = 0.6f;
+        native.Friction = c.Owner.Friction ?? 0.6f;
         c.Shape = shape;
         c.StaticNative = native;
         c.PoseVersion = t.PoseVersion;

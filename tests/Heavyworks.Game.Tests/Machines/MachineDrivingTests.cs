@@ -3,6 +3,7 @@ using Heavyworks.Engine;
 using Heavyworks.Engine.Input;
 using Heavyworks.Engine.Physics;
 using Heavyworks.Game.Content;
+using Heavyworks.Game.Content.City;
 using Heavyworks.Game.Content.Machines;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Machines;
@@ -18,7 +19,7 @@ public sealed class MachineDrivingTests : IDisposable
         game.Dispose();
     }
 
-    private SceneObject Start(string name, Action<Scene>? scenery = null)
+    private SceneObject Start(string name, Action<Scene>? scenery = null, float heading = 0f)
     {
         SceneObject? machine = null;
         game.Host.FrameTime = 0.02f;
@@ -30,9 +31,9 @@ public sealed class MachineDrivingTests : IDisposable
             scenery?.Invoke(s);
             machine = name switch
             {
-                "Crane" => CraneModel.Build(s, Vector3.Zero, 0f),
-                "Truck" => TruckModel.Build(s, Vector3.Zero, 0f),
-                _ => MixerModel.Build(s, Vector3.Zero, 0f),
+                "Crane" => CraneModel.Build(s, Vector3.Zero, heading),
+                "Truck" => TruckModel.Build(s, Vector3.Zero, heading),
+                _ => MixerModel.Build(s, Vector3.Zero, heading),
             };
             ManagerObject.Build(s, obj => obj.GetComponent<PlayerManager>()!.Activate(machine));
         });
@@ -98,6 +99,37 @@ public sealed class MachineDrivingTests : IDisposable
         var back = machine.Transform.Position;
         Assert.True(stuck.Z - back.Z > 4f, $"{name} only backed from {stuck} to {back}");
         Assert.True(Vector3.Dot(machine.Transform.Up, Vector3.UnitY) > 0.95f, $"{name} tipped");
+    }
+
+    /// <summary>
+    /// A machine drifting off its line at full throttle catches a kerbside trunk with the front corner of its cab:
+    /// the round trunk turns the blow aside, so the machine slides along it and drives on past it instead of
+    /// stopping dead on a corner.
+    /// </summary>
+    [Theory]
+    [InlineData("Truck", 6f, 0.05f)]
+    [InlineData("Truck", 6f, 0.1f)]
+    [InlineData("Truck", 12f, 0.15f)]
+    [InlineData("Truck", 3f, 0.12f)]
+    [InlineData("ConcreteMixer", 10f, 0.1f)]
+    public void A_glancing_blow_on_a_trunk_slides_the_machine_along_it(string name, float drift, float overlap)
+    {
+        // The trunk stands 14 m along the machine's line, its nearer side this far inside the machine's right flank.
+        const float trunk = 0.35f, cabHalfWidth = 1.18f;
+        var forward = new Vector3(MathF.Sin(drift * MathF.PI / 180f), 0f, MathF.Cos(drift * MathF.PI / 180f));
+        var right = new Vector3(forward.Z, 0f, -forward.X);
+        var at = (forward * 14f) + (right * (cabHalfWidth - overlap + (trunk * 0.5f)));
+        var machine = Start(name, s =>
+        {
+            var post = s.CreateObject("Trunk");
+            post.Transform.Position = at;
+            CityBuilder.AddPost(post, new CityColliderBox("Post", new Vector3(0f, 1.5f, 0f), new Vector3(trunk, 3f, trunk), 0, Round: true));
+        }, drift);
+        game.Host.Input.Hold(Key.W);
+        game.Host.StepSeconds(9f);
+        var past = Vector3.Dot(machine.Transform.Position - at, forward);
+        Assert.True(past > 6f, $"the {name} stopped at {machine.Transform.Position}, {past:0.0} m past the trunk at {at}");
+        Assert.True(Vector3.Dot(machine.Transform.Up, Vector3.UnitY) > 0.95f, $"the {name} tipped");
     }
 
     /// <summary>

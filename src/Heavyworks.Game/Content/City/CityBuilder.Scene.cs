@@ -230,10 +230,29 @@ public static partial class CityBuilder
         return r;
     }
 
+    /// <summary>Friction of a round post's surface: a machine that grazes a trunk or a lamp slides along it.</summary>
+    public const float PostFriction = 0.05f;
+
+    /// <summary>A round post (a trunk, a lamp post): the upright cylinder that fits in its box, slippery.</summary>
+    internal static CylinderCollider AddPost(SceneObject obj, CityColliderBox box)
+    {
+        var post = obj.AddComponent<CylinderCollider>();
+        post.Center = box.Center;
+        post.Radius = MathF.Max(box.Size.X, box.Size.Z) * 0.5f;
+        post.Height = box.Size.Y;
+        post.Friction = PostFriction;
+        return post;
+    }
+
     private static void AddColliders(SceneObject obj, IEnumerable<CityColliderBox> boxes)
     {
         foreach (var b in boxes)
         {
+            if (b.Round)
+            {
+                AddPost(obj, b);
+                continue;
+            }
             var c = obj.AddComponent<BoxCollider>();
             c.Center = b.Center;
             c.Size = b.Size;

@@ -6,8 +6,12 @@ namespace Heavyworks.Game.Content.City;
 /// <summary>One merged static mesh of the town: everything of one material on one layer within one chunk.</summary>
 public sealed record CityMeshPart(string Name, Material Material, int Layer, int ChunkX, int ChunkZ, Mesh Mesh);
 
-/// <summary>A solid box of the town (a building, a slab of ground, a wall) on the layer that ray casts report.</summary>
-public readonly record struct CityColliderBox(string Group, Vector3 Center, Vector3 Size, int Layer);
+/// <summary>
+/// A solid box of the town (a building, a slab of ground, a wall) on the layer that ray casts report. A round one
+/// (a trunk, a lamp post) is the upright cylinder that fits in the box, so that a machine striking it off-centre
+/// slides round it instead of stopping dead on a corner.
+/// </summary>
+public readonly record struct CityColliderBox(string Group, Vector3 Center, Vector3 Size, int Layer, bool Round = false);
 
 /// <summary>
 /// The town turned into drawable data: merged static meshes (one per material per layer per chunk, split below

@@ -112,6 +112,10 @@ internal sealed class CityModelBuilder
     private void Solid(string group, Vector3 center, Vector3 size, int layer) =>
         colliders.Add(new CityColliderBox(group, center, size, layer));
 
+    /// <summary>A round post of the given diameter standing on its foot.</summary>
+    private void Post(Vector3 foot, float diameter, float height) =>
+        colliders.Add(new CityColliderBox("Post", foot + new Vector3(0, height * 0.5f, 0), new Vector3(diameter, height, diameter), GameLayers.Props, Round: true));
+
     /// <summary>A flat quad facing up, its uvs given by a function of (x, z).</summary>
     private static void Flat(MeshBuilder b, float x0, float z0, float x1, float z1, float y, Func<float, float, Vector2> uv,
         Color? color = null)
@@ -784,7 +788,8 @@ internal sealed class CityModelBuilder
             var b = For(m.Props, GameLayers.Props, prop.Position.X, prop.Position.Z);
             var lamps = For(m.Lamps, GameLayers.Props, prop.Position.X, prop.Position.Z);
             CityPropModels.Draw(b, lamps, prop);
-            // Trunks and posts are solid, so a machine stops at a lamp rather than driving through it.
+            // Trunks and posts are solid, so a machine stops at a lamp rather than driving through it; they are round,
+            // so a glancing blow slides the machine along them.
             float post = prop.Kind switch
             {
                 PropKind.Tree => 0.35f,
@@ -793,7 +798,7 @@ internal sealed class CityModelBuilder
             };
             if (post > 0f)
             {
-                Solid("Post", prop.Position + new Vector3(0, 1.5f, 0), new Vector3(post, 3f, post), GameLayers.Props);
+                Post(prop.Position, post, 3f);
             }
             if (prop.Kind is PropKind.Container or PropKind.SiteCabin or PropKind.Skip)
             {
@@ -813,7 +818,7 @@ internal sealed class CityModelBuilder
             var b = For(m.Props, GameLayers.Props, light.Position.X, light.Position.Z);
             var p = light.Position;
             b.AddCylinder(p, p + new Vector3(0, SignalHeadHeight + 1.05f, 0), 0.08f, 6, Palette.SteelDark);
-            Solid("Post", p + new Vector3(0, 1.5f, 0), new Vector3(0.25f, 3f, 0.25f), GameLayers.Props);
+            Post(p, 0.25f, 3f);
             b.AddCylinder(p, p + new Vector3(0, 0.3f, 0), 0.14f, 6, Palette.SteelBlack);
             // The push button box for pedestrians.
             var pose = MeshBuilder.Pose(p, new Vector3(0, light.Heading + 90f, 0));
