@@ -1097,8 +1097,15 @@ public sealed class CarAI : Component
     /// </summary>
     private bool TryTurnOff()
     {
-        if (Owner.Tag != TrafficCarTag || curNode == null || preNode == null || Managers.Bots is not { } spawner)
+        if (Owner.Tag != TrafficCarTag || curNode == null || preNode == null || Managers.Bots is not { } spawner || MachineShape.Count == 0)
         {
+            return false;
+        }
+        var t = Transform;
+        FreeAhead(t.Position, t.Rotation, MathF.Max(LookDistance(), LookAhead), out bool machineInWay);
+        if (!machineInWay && !SwingsIntoMachine(t.Position, t.Rotation, t.Position, TurnTowards(t.Rotation, Target(curNode, preNode) - t.Position, Time.DeltaTime)))
+        {
+            // Not the machine but something else holds it up: another exit would not help.
             return false;
         }
         if (TryExitsOf(preNode))
