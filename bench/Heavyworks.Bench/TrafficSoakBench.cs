@@ -236,7 +236,7 @@ internal static class TrafficSoakBench
             still[car] = (s.At, s.Since, true);
             if (Verbose)
             {
-                Console.Error.WriteLine($"frozen {car.Owner.Name} at {p} speed {car.speed} cur {car.curNode?.Name} pre {car.preNode?.Name} held {car.Holders} blocked {car.BlockedFor:0.0} back {car.BackLeft:0.0} shift {car.Shift} wait {car.WaitForMove} trafficCar {car.TrafficCar?.Owner.Name} machine {Vector2.Distance(MachineShape.Centre, new Vector2(p.X, p.Z)):0} r {MachineShape.Radius:0.0} red {car.RedStop?.Owner.Name} walker {TrafficCrowd.AnyWalkerNear(p, 10f)} pause {car.Paused} move {car.LastMove} ray {RayHits(car)}");
+                Console.Error.WriteLine($"frozen {car.Owner.Name} at {p} t {now:0.0} still {now - s.Since:0.0} enabled {car.IsActiveAndEnabled} speed {car.speed} cur {car.curNode?.Name} pre {car.preNode?.Name} held {car.Holders} blocked {car.BlockedFor:0.0} back {car.BackLeft:0.0} shift {car.Shift} wait {car.WaitForMove} trafficCar {car.TrafficCar?.Owner.Name} machine {Vector2.Distance(MachineShape.Centre, new Vector2(p.X, p.Z)):0} r {MachineShape.Radius:0.0} red {car.RedStop?.Owner.Name} walker {TrafficCrowd.AnyWalkerNear(p, 10f)} pause {car.Paused} move {car.LastMove} ray {RayHits(car)}");
                 foreach (var n in Managers.Bots.objects_spawned)
                 {
                     var a = n.NPC;
