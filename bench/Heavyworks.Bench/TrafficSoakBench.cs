@@ -35,11 +35,7 @@ internal static class TrafficSoakBench
         DataPaths.Override = folder;
         KeyValueStore.ResetDefault();
         GameScenes.Register();
-        Rand.Seed(3);
-        var store = KeyValueStore.Default;
-        store.SetInt(DataManager.FirstRunKey, 99);
-        store.SetInt(DataManager.CurrentLevelKey, 3);
-        store.SetInt(DataManager.MaxLevelKey, 20);
+        var shipped = PrepareLevel3();
 
         using var host = new HeadlessHost(Frame);
         host.Start(GameManager.GameScene);
@@ -85,6 +81,15 @@ internal static class TrafficSoakBench
             finish,
         ], 11f, 600f, () => Managers.Missions.IsDecided);
 
+        Report(watch, soakMinutes, seconds);
+        DataPaths.Override = null;
+        Heavyworks.Game.Replays.PlaySession.NextSeed = null;
+        BuildSettings.Current = shipped;
+    }
+
+    /// <summary>Prints the soak's figures.</summary>
+    private static void Report(Watch watch, float soakMinutes, float seconds)
+    {
         Stats.Print("traffic.frozen_cars", watch.FrozenCars);
         Stats.Print("traffic.red_light_runs", watch.RedLightRuns);
         Stats.Print("traffic.player_overlaps", watch.Overlaps);
@@ -94,7 +99,23 @@ internal static class TrafficSoakBench
         var missions = Managers.Missions;
         Stats.Print("traffic.level3.won", missions.IsDecided && missions.currentProgress >= missions.missionProgress[missions.currentMission - 1] ? 1 : 0);
         Stats.Print("traffic.level3.drive_seconds", seconds, "0.0");
-        DataPaths.Override = null;
+    }
+
+    /// <summary>
+    /// Level 3 next, played the same every run: the game scene's random draws (where and which bots spawn) and the ad
+    /// SDK's own draws (whether and when the level-start ad loads) are seeded. Returns the shipped build settings.
+    /// </summary>
+    private static BuildSettings PrepareLevel3()
+    {
+        Rand.Seed(3);
+        Heavyworks.Game.Replays.PlaySession.NextSeed = 3;
+        var shipped = BuildSettings.Current;
+        BuildSettings.Current = shipped with { DesktopAds = shipped.DesktopAds with { Seed = 3 } };
+        var store = KeyValueStore.Default;
+        store.SetInt(DataManager.FirstRunKey, 99);
+        store.SetInt(DataManager.CurrentLevelKey, 3);
+        store.SetInt(DataManager.MaxLevelKey, 20);
+        return shipped;
     }
 
     private static void Place(PhysicsBody body, Vector3 at, Quaternion rotation)
@@ -215,7 +236,7 @@ internal static class TrafficSoakBench
             still[car] = (s.At, s.Since, true);
             if (Verbose)
             {
-                Console.Error.WriteLine($"frozen {car.Owner.Name} at {p} speed {car.speed} cur {car.curNode?.Name} pre {car.preNode?.Name} held {car.Holders} blocked {car.BlockedFor:0.0} back {car.BackLeft:0.0} shift {car.Shift} wait {car.WaitForMove} trafficCar {car.TrafficCar?.Owner.Name} machine {Vector2.Distance(MachineShape.Centre, new Vector2(p.X, p.Z)):0} r {MachineShape.Radius:0.0} red {car.RedStop?.Owner.Name} walker {TrafficCrowd.AnyWalkerNear(p, 10f)} pause {car.Paused} move {car.LastMove} ray {RayHits(car)}");
+                Console.Error.WriteLine($"frozen {car.Owner.Name} at {p} t {now:0.0} still {now - s.Since:0.0} enabled {car.IsActiveAndEnabled} speed {car.speed} cur {car.curNode?.Name} pre {car.preNode?.Name} held {car.Holders} blocked {car.BlockedFor:0.0} back {car.BackLeft:0.0} shift {car.Shift} wait {car.WaitForMove} trafficCar {car.TrafficCar?.Owner.Name} machine {Vector2.Distance(MachineShape.Centre, new Vector2(p.X, p.Z)):0} r {MachineShape.Radius:0.0} red {car.RedStop?.Owner.Name} walker {TrafficCrowd.AnyWalkerNear(p, 10f)} pause {car.Paused} move {car.LastMove} ray {RayHits(car)}");
                 foreach (var n in Managers.Bots.objects_spawned)
                 {
                     var a = n.NPC;

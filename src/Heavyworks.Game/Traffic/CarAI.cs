@@ -132,7 +132,7 @@ public sealed class CarAI : Component
     internal (float Free, float Limit) LastMove => (lastFree, lastLimit);
 
     /// <summary>Seconds a car stands behind another car that does not move before it gives way anyway.</summary>
-    public const float KnotSeconds = 30f;
+    public const float KnotSeconds = 20f;
 
     /// <summary>Whether the agent is on its way: moving, or about to move on after a stop.</summary>
     internal bool IsMovingOn => speed > 0f || waitForMove;
@@ -615,8 +615,14 @@ public sealed class CarAI : Component
     /// </summary>
     private void WaitBehindCar(CarAI other, float dt)
     {
-        carBlockedFor += dt;
         waitingOn = other;
+        if (QueuesAtLight(other))
+        {
+            // A queue at a red light, or behind a car that pauses, moves on by itself: nothing to give way to.
+            carBlockedFor = 0f;
+            return;
+        }
+        carBlockedFor += dt;
         bool knot = InKnot(out bool first);
         // A walker does not wait long for a car standing in its way (which may be waiting for it): it walks back.
         bool walker = Owner.Tag != TrafficCarTag;
@@ -781,6 +787,21 @@ public sealed class CarAI : Component
             {
                 // (One that tried and found no way to give way leaves it to the next.)
                 first = false;
+            }
+            c = c.waitingOn;
+        }
+        return false;
+    }
+
+    /// <summary>Whether the standing cars ahead, each waiting for the next, end at one that waits at a red light or pauses.</summary>
+    private static bool QueuesAtLight(CarAI ahead)
+    {
+        var c = ahead;
+        for (int i = 0; i < 8 && c is not null; i++)
+        {
+            if (c.redStop is not null || c.Paused)
+            {
+                return true;
             }
             c = c.waitingOn;
         }
@@ -1097,8 +1118,15 @@ public sealed class CarAI : Component
     /// </summary>
     private bool TryTurnOff()
     {
-        if (Owner.Tag != TrafficCarTag || curNode == null || preNode == null || Managers.Bots is not { } spawner)
+        if (Owner.Tag != TrafficCarTag || curNode == null || preNode == null || Managers.Bots is not { } spawner || MachineShape.Count == 0)
         {
+            return false;
+        }
+        var t = Transform;
+        FreeAhead(t.Position, t.Rotation, MathF.Max(LookDistance(), LookAhead), out bool machineInWay);
+        if (!machineInWay && !SwingsIntoMachine(t.Position, t.Rotation, t.Position, TurnTowards(t.Rotation, Target(curNode, preNode) - t.Position, Time.DeltaTime)))
+        {
+            // Not the machine but something else holds it up: another exit would not help.
             return false;
         }
         if (TryExitsOf(preNode))
