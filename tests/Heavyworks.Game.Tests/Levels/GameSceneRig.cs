@@ -24,9 +24,8 @@ internal sealed class GameSceneRig : IDisposable
     private readonly BuildSettings shippedSettings = BuildSettings.Current;
 
     /// <summary>
-    /// The long truck and mixer drives through the town's traffic take minutes of game time each and still, now and
-    /// then, meet a knot of cars or walkers that holds the machine for longer than the drive may take; they run when
-    /// the environment variable HEAVYWORKS_TRAFFIC_DRIVES is 1. The shorter crane and excavator drives always run.
+    /// Traffic cases that still meet a knot of cars now and then (see the junction cases of the town-traffic tests)
+    /// run when the environment variable HEAVYWORKS_TRAFFIC_DRIVES is 1.
     /// </summary>
     public static void SkipUnlessTrafficDrivesAsked() =>
         Skip.IfNot(Environment.GetEnvironmentVariable("HEAVYWORKS_TRAFFIC_DRIVES") == "1",
@@ -34,9 +33,13 @@ internal sealed class GameSceneRig : IDisposable
 
     /// <summary>
     /// Seed of the game's random draws (where and which bots spawn, where walkers go) in a level test, so that the
-    /// traffic a scripted drive meets comes out the same from one run of the same tests to the next.
+    /// traffic a scripted drive meets comes out the same from one run of the same tests to the next: 1000 plus the
+    /// level, or HEAVYWORKS_TRAFFIC_SEED plus the level, to try the drives in other traffic. With HEAVYWORKS_DRIVE_TRACE
+    /// set to a folder, each drive's trace (where the machine was each second, what it waited for and what held that)
+    /// is written there, won or lost.
     /// </summary>
-    public static int TrafficSeed(int level) => 1000 + level;
+    public static int TrafficSeed(int level) =>
+        (int.TryParse(Environment.GetEnvironmentVariable("HEAVYWORKS_TRAFFIC_SEED"), out int seed) ? seed : 1000) + level;
 
     /// <param name="traffic">False: the town's streets stay empty (no bots spawned), for drives that must be repeatable.</param>
     /// <param name="settings">The player's settings as the program would have loaded them; none by default, as in a headless run.</param>
@@ -204,6 +207,7 @@ internal sealed class GameSceneRig : IDisposable
         float time = 0f, stuck = 0f, blocked = 0f;
         int waits = 0, backOffs = 0;
         var blockedAt = Vector3.Zero;
+        var stuckAt = Vector3.Zero;
         var input = Host.Input;
         while (time < maxSeconds && !Won && !Lost)
         {
@@ -216,6 +220,7 @@ internal sealed class GameSceneRig : IDisposable
             }
             var aim = PointAhead(path, segment, along, lookAhead);
             var to = aim - here;
+            eyes.Follow(path[segment], path[segment + 1]);
             float want = MathF.Atan2(to.X, to.Z) * Angles.Rad2Deg;
             float error = Angles.DeltaAngle(Heading, want);
             float forwardSpeed = Vector3.Dot(Body.Velocity, Machine.Transform.Forward);
@@ -256,18 +261,26 @@ internal sealed class GameSceneRig : IDisposable
                         // Whatever it waits for may be waiting for it: make room (the second time out of reach of a
                         // car's look-ahead) and give it a moment.
                         time += BackOff(eyes, backOffs == 1 ? 2.5f : 7f, 0f);
-                        if (eyes.WaitsForWalker)
+                        if (eyes.WaitsForWalker || backOffs == 2)
                         {
-                            time += Linger(eyes, aim, time, 6f);
+                            // Walkers walk on once the machine no longer comes at them; a knot of cars ahead needs
+                            // a while, with the machine out of their way, to come undone.
+                            time += Linger(eyes, aim, time, eyes.WaitsForWalker ? 6f : 12f);
                         }
                     }
-                    else
+                    else if (eyes.PassingOffset(route) is { } side)
                     {
                         // It stays put: back off if it can and go round it, on the other side of the street when
                         // there is room there, not minding it any more while it passes it.
                         time += roomBehind ? BackOff(eyes, 2f, 0f) : 0f;
-                        path = Detour(route, Flat(Position), eyes.PassingOffset(route), eyes.Front + gap + 14f);
+                        path = Detour(route, Flat(Position), side, eyes.Front + gap + 14f);
                         eyes.PassBy(time + 20f);
+                    }
+                    else
+                    {
+                        // No way round it on the carriageway: make room and wait for it a while longer.
+                        time += roomBehind ? BackOff(eyes, 4f, 0f) : 0f;
+                        time += Linger(eyes, aim, time, 15f);
                     }
                     Trace.Add($"waited {RoadAhead.Patience:0} s at {here.X:0.0},{here.Z:0.0} for {waitedFor}, room behind {roomBehind}, backed off {time - before:0.0} s to {Position.X:0.0},{Position.Z:0.0}");
                 }
@@ -291,6 +304,10 @@ internal sealed class GameSceneRig : IDisposable
             {
                 Trace.Add($"stuck at {Position.X:0.0},{Position.Z:0.0} against {eyes.Touching()}");
             }
+            if (stuck > 1.5f && waits == 0)
+            {
+                stuckAt = here;
+            }
             if (stuck > 1.5f && waits < 3)
             {
                 // Held up by something it does not see over the bonnet: back off a little, the wheel turned away
@@ -300,8 +317,9 @@ internal sealed class GameSceneRig : IDisposable
                 waits++;
                 continue;
             }
-            if (forwardSpeed > 2f)
+            if (waits > 0 && Vector3.Distance(here, stuckAt) > 8f)
             {
+                // Got well past what held it up: the next hold-up starts from trying again.
                 waits = 0;
             }
             if (stuck > 1.5f)
@@ -465,6 +483,36 @@ internal sealed class GameSceneRig : IDisposable
         private float passUntil;
         private float now;
 
+        private Vector3 laneFrom, laneDir;
+
+        /// <summary>The stretch of its way the driver is on, from one point to the next.</summary>
+        public void Follow(Vector3 from, Vector3 to)
+        {
+            var d = Flat(to - from);
+            laneFrom = Flat(from);
+            laneDir = d.LengthSquared() > 1e-6f ? Vector3.Normalize(d) : Vector3.Zero;
+        }
+
+        /// <summary>
+        /// Whether the thing stands clear beside the machine's way: a car in the other lane, or a walker on the kerb,
+        /// with room to pass it (while the machine is on its way; off it, everything ahead counts).
+        /// </summary>
+        private bool BesideTheWay(SceneObject obj)
+        {
+            if (laneDir == Vector3.Zero)
+            {
+                return false;
+            }
+            var left = new Vector3(-laneDir.Z, 0f, laneDir.X);
+            float machineOff = Vector3.Dot(Flat(rig.Machine.Transform.Position) - laneFrom, left);
+            if (MathF.Abs(machineOff) > 1.2f)
+            {
+                return false;
+            }
+            float off = Vector3.Dot(Flat(obj.Transform.Position) - laneFrom, left);
+            return MathF.Abs(off) - HalfAcross(obj, laneDir) > halfWidth + 0.3f + MathF.Abs(machineOff);
+        }
+
         /// <summary>Stops minding what it waited for, until then, while it goes round it (it still stops short of touching it).</summary>
         public void PassBy(float until)
         {
@@ -512,7 +560,8 @@ internal sealed class GameSceneRig : IDisposable
                 float across = MathF.Abs(Vector3.Dot(d, new Vector3(axis.Z, 0f, -axis.X)));
                 float gap = along - Front;
                 bool passingIt = ReferenceEquals(hit.Object, passing) && now < passUntil && within > 1f;
-                if (along > 0f && across < halfWidth + clearance && gap < within && gap < nearest && !passingIt)
+                if (along > 0f && across < halfWidth + clearance && gap < within && gap < nearest && !passingIt
+                    && !(within > 1f && BesideTheWay(hit.Object)))
                 {
                     nearest = gap;
                     Seen = hit.Object.Name;
@@ -530,14 +579,23 @@ internal sealed class GameSceneRig : IDisposable
         public string Describe()
         {
             var agent = seenObject?.GetComponent<Heavyworks.Game.Traffic.CarAI>() ?? seenObject?.GetComponentInParent<Heavyworks.Game.Traffic.CarAI>();
-            return agent is null ? Seen : $"{Seen} (speed {agent.speed:0.0}, at {agent.Transform.Position.X:0.0},{agent.Transform.Position.Z:0.0})";
+            if (agent is null)
+            {
+                return Seen;
+            }
+            // What holds it: a free path below zero is the machine in its way; a red stop, another bot, or the
+            // machine's collider beside it.
+            var (free, _) = agent.LastMove;
+            string holds = agent.RedStop is not null ? "a red light" : agent.TrafficCar is { } other ? other.Owner.Name
+                : free < 0f ? "the machine ahead" : agent.Holders > 0 ? $"{agent.Holders} touching it" : $"{free:0.0} m free";
+            return $"{Seen} (speed {agent.speed:0.0}, at {agent.Transform.Position.X:0.0},{agent.Transform.Position.Z:0.0}, heading {agent.Transform.EulerAngles.Y:0}, held by {holds})";
         }
 
         /// <summary>
         /// How far left of the route (negative: right) the machine must go to pass what it waits for with half a metre
         /// to spare: on the side that needs the smaller swerve, unless a wall or a post is in the way there.
         /// </summary>
-        public float PassingOffset(List<Vector3> route)
+        public float? PassingOffset(List<Vector3> route)
         {
             if (seenObject is null)
             {
@@ -549,21 +607,35 @@ internal sealed class GameSceneRig : IDisposable
             dir = dir.LengthSquared() > 1e-6f ? Vector3.Normalize(dir) : Vector3.UnitZ;
             var leftSide = new Vector3(-dir.Z, 0f, dir.X);
             float lateral = Vector3.Dot(at - (route[segment] + (dir * along)), leftSide);
-            float half = 0.5f;
-            if (seenObject.GetComponent<BoxCollider>() is { } box)
-            {
-                half = MathF.Max(box.Size.X, box.Size.Z) * 0.5f;
-            }
-            float clear = half + halfWidth + 0.5f;
+            float clear = HalfAcross(seenObject, dir) + halfWidth + 0.5f;
             float left = lateral + clear, right = lateral - clear;
             var t = rig.Machine.Transform;
             var origin = t.Position + new Vector3(0f, 1.1f, 0f);
-            bool Open(float side) => !Physics.Raycast(origin, side > 0f ? leftSide : -leftSide, MathF.Abs(side) + halfWidth,
+            // The way round is measured from the route abreast of the machine, where the detour starts from; its outer
+            // wheels may run a hand's width from the kerb.
+            var (mine, mineAlong) = Closest(route, Flat(t.Position));
+            var abreast = route[mine] + (Vector3.Normalize(route[mine + 1] - route[mine] + (dir * 1e-4f)) * mineAlong);
+            float machineOff = Vector3.Dot(Flat(t.Position) - abreast, leftSide);
+            bool Open(float side) => !Physics.Raycast(origin, side > 0f ? leftSide : -leftSide, MathF.Max(0f, MathF.Abs(side - machineOff)) + halfWidth,
                 (1 << Heavyworks.Game.Content.GameLayers.Building) | (1 << Heavyworks.Game.Content.GameLayers.Props), false, rig.Body, out _)
-                && OnCarriageway(t.Position + (leftSide * (side + (MathF.Sign(side) * halfWidth))), dir);
+                && OnCarriageway(abreast + (leftSide * (side + (MathF.Sign(side) * (halfWidth - 0.3f)))), dir);
             bool leftFirst = MathF.Abs(left) <= MathF.Abs(right);
             float first = leftFirst ? left : right, second = leftFirst ? right : left;
-            return Open(first) || !Open(second) ? first : second;
+            return Open(first) ? first : Open(second) ? second : null;
+        }
+
+        /// <summary>How far a car or walker reaches to either side of a line along <paramref name="dir"/>, metres.</summary>
+        private static float HalfAcross(SceneObject obj, Vector3 dir)
+        {
+            if (obj.GetComponent<BoxCollider>() is not { } box)
+            {
+                return 0.5f;
+            }
+            var forward = Flat(obj.Transform.Forward);
+            forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : dir;
+            float cos = MathF.Abs(Vector3.Dot(forward, dir));
+            float sin = MathF.Sqrt(MathF.Max(0f, 1f - (cos * cos)));
+            return (box.Size.X * 0.5f * cos) + (box.Size.Z * 0.5f * sin);
         }
 
         /// <summary>
@@ -711,6 +783,11 @@ internal sealed class GameSceneRig : IDisposable
 
     public void Dispose()
     {
+        if (Environment.GetEnvironmentVariable("HEAVYWORKS_DRIVE_TRACE") is { Length: > 0 } dir && Trace.Count > 0)
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllLines(System.IO.Path.Combine(dir, $"level-{Missions.currentMission:00}-{PlaySession.Current?.Seed}-{(Won ? "won" : "lost")}-{Environment.TickCount64}.txt"), Trace);
+        }
         RecordWin();
         Game.Dispose();
         QXAdsManager.ResetForTests();

@@ -96,7 +96,7 @@ public sealed class LevelPlayTests(Xunit.Abstractions.ITestOutputHelper output)
     /// The long drives in the town's traffic as shipped: the player waits for, backs off from and goes round the cars
     /// and pedestrians in its way, and never touches the traffic itself.
     /// </summary>
-    [SkippableTheory]
+    [Theory]
     [InlineData(8)]
     [InlineData(10)]
     [InlineData(12)]
@@ -106,11 +106,6 @@ public sealed class LevelPlayTests(Xunit.Abstractions.ITestOutputHelper output)
     [InlineData(20)]
     public void The_long_drive_is_won_in_the_towns_traffic(int level)
     {
-        // The excavator's short drive always runs; the long truck and mixer drives when asked for.
-        if (level != 10)
-        {
-            GameSceneRig.SkipUnlessTrafficDrivesAsked();
-        }
         using var rig = new LevelPlayRig(level);
         float start = rig.Host.Time.TimeSinceStart;
         Scripts[level](rig);

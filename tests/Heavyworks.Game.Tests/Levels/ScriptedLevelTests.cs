@@ -54,15 +54,11 @@ public sealed class ScriptedLevelTests(Xunit.Abstractions.ITestOutputHelper outp
     }
 
     /// <summary>The long drives, on empty streets (the same every run) and in the town's traffic as shipped.</summary>
-    [SkippableTheory]
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Level_3_the_loaded_truck_drives_through_town_to_the_dump_behind_the_arrow(bool traffic)
     {
-        if (traffic)
-        {
-            GameSceneRig.SkipUnlessTrafficDrivesAsked();
-        }
         using var rig = new GameSceneRig(3, firstRun: 2, traffic: traffic);
         rig.ReadSlides();
         rig.Step();
