@@ -27,21 +27,32 @@ public sealed class ArrowOverPlayer : Component
     /// <summary>The arrow's look, switched off while the crane is operated.</summary>
     public MeshRenderer? look;
 
-    /// <summary>How much lower the arrow may float to keep off the HUD, in metres, tried in three steps.</summary>
-    public float lowerBy = 1.4f;
+    /// <summary>How much lower the arrow may float to keep off the HUD, in metres, tried in four steps.</summary>
+    public float lowerBy = 3f;
 
     /// <summary>The sizes the arrow is tried at, largest first, where lowering alone does not keep it off the HUD.</summary>
-    private static readonly float[] Sizes = [1f, 0.75f, 0.55f];
+    private static readonly float[] Sizes = [1f, 0.75f, 0.55f, 0.4f];
 
     /// <summary>Pixels kept between the arrow's picture and a HUD element.</summary>
     private const float Gap = 6f;
 
-    // The arrow's outline in its own space: its tail, its tip and the rim of its head.
-    private static readonly Vector3[] Outline =
-    [
-        new(0f, 0f, -1.6f), new(0f, 0f, 1.6f),
-        new(0.75f, 0f, 0.2f), new(-0.75f, 0f, 0.2f), new(0f, 0.75f, 0.2f), new(0f, -0.75f, 0.2f),
-    ];
+    // The arrow's outline in its own space: its tip, the rim of its head and the rim of its tail.
+    private static readonly Vector3[] Outline = MakeOutline();
+
+    private static Vector3[] MakeOutline()
+    {
+        const int around = 12;
+        var points = new Vector3[1 + (2 * around)];
+        points[0] = new Vector3(0f, 0f, 1.6f);
+        for (int i = 0; i < around; i++)
+        {
+            float a = i * MathF.Tau / around;
+            var (sin, cos) = MathF.SinCos(a);
+            points[1 + i] = new Vector3(0.75f * cos, 0.75f * sin, 0.2f);
+            points[1 + around + i] = new Vector3(0.28f * cos, 0.28f * sin, -1.6f);
+        }
+        return points;
+    }
 
     private readonly List<HudElement> hudElements = [];
     private readonly List<Rect> hudRects = [];
@@ -92,9 +103,9 @@ public sealed class ArrowOverPlayer : Component
         float chosenSize = Sizes[^1];
         foreach (float size in Sizes)
         {
-            for (int step = 0; step <= 3; step++)
+            for (int step = 0; step <= 4; step++)
             {
-                float h = height - (lowerBy * step / 3f);
+                float h = height - (lowerBy * step / 4f);
                 if (!MeetsHud(PictureOf(camera, spot + new Vector3(0f, h, 0f), turn, size)))
                 {
                     Place(spot, h, size);
