@@ -158,6 +158,7 @@ public static class HudBuilder
         hintCard.Owner.SetActive(false);
         gui.craneRegime = crane.Owner;
         crane.Owner.SetActive(false);
+        TaskLineCard(root, hints, bindings);
 
         var excavator = Stretched(root.Transform, "ExcavatorRegime");
         var excavatorTower = Joystick(excavator, "Tower", new Vector2(Margin, -Margin), OperatingStick, GameBindings.ExcavatorHorizontal, null, Icon.Ring);
@@ -285,6 +286,33 @@ public static class HudBuilder
         pauseKey.pauseButton = pause;
         pauseKey.playButton = playButton;
         pauseKey.pausePanel = pausePanel;
+    }
+
+    /// <summary>
+    /// The task line under the level caption, in the crane's hint's place (its hints take the line's place while
+    /// they show), with the regime key and the mixer's lever key in its words.
+    /// </summary>
+    private static void TaskLineCard(SceneObject root, CraneHints hints, InputBindings bindings)
+    {
+        var card = Element(root.Transform, "TaskLine", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(900, 64), pivot: new Vector2(0.5f, 0));
+        Fill(card, Shade, 20f);
+        var task = root.AddComponent<TaskLine>();
+        task.text = Text(card.Transform, "Text", "", 34, Color.White);
+        task.panel = card.Owner;
+        task.craneHints = hints;
+        string regime = KeyHint(bindings, GameBindings.UiSet, GameBindings.Regime, 1).Split(" · ")[0];
+        string lever = KeyHint(bindings, GameBindings.OperateConcreteMixerSet, GameBindings.ConcreteLever, 1).Split(" · ")[0];
+        string Words(string key, string keys) => string.Format(System.Globalization.CultureInfo.InvariantCulture, UiTexts.Get(key), keys);
+        task.lines = new()
+        {
+            [TaskLine.Kind.Drive] = (UiTexts.Get("TaskDrive"), Words("TaskDriveOperating", regime)),
+            [TaskLine.Kind.Loads] = (Words("TaskLoadsDriving", regime), UiTexts.Get("TaskLoads")),
+            [TaskLine.Kind.Pour] = (Words("TaskPourDriving", regime), Words("TaskPour", lever)),
+            [TaskLine.Kind.Dig] = (Words("TaskDigDriving", regime), UiTexts.Get("TaskDig")),
+            [TaskLine.Kind.FillWithEarth] = (Words("TaskDigDriving", regime), UiTexts.Get("TaskFillWithEarth")),
+            [TaskLine.Kind.FillWithGarbage] = (Words("TaskDigDriving", regime), UiTexts.Get("TaskFillWithGarbage")),
+        };
+        card.Owner.SetActive(false);
     }
 
     private static (SceneObject Panel, UiButton Play, UiButton Controls) PausePanel(Transform root, InputBindings bindings)

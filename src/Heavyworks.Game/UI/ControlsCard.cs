@@ -51,6 +51,10 @@ public sealed class ControlsCard : Component
     // The input told to rest while the card shows.
     private PlayerDriveInput? restingInput;
 
+    // After the card closed with a key or a pad button, the machine rests on until that is let go: the same button
+    // may work the machine too (pad A pulls the mixer's lever, Space sets the handbrake).
+    private bool waitingForRelease;
+
     /// <summary>Whether the card shows now.</summary>
     public bool IsShown => panel is { ActiveSelf: true };
 
@@ -91,7 +95,13 @@ public sealed class ControlsCard : Component
             }
         }
         requested = false;
+        var resting = restingInput;
         Hide();
+        if (CloseKeysDown() && resting is not null)
+        {
+            waitingForRelease = true;
+            Rest(resting);
+        }
     }
 
     /// <summary>
@@ -152,6 +162,10 @@ public sealed class ControlsCard : Component
 
     protected override void OnFrame()
     {
+        if (StillResting())
+        {
+            return;
+        }
         var players = Managers.Player;
         var player = players?.player;
         if (panel is null || players is null || players.IsDestroyed || player is null)
@@ -201,7 +215,32 @@ public sealed class ControlsCard : Component
         shownBefore = true;
     }
 
-    protected override void OnDisabled() => Hide();
+    protected override void OnDisabled()
+    {
+        waitingForRelease = false;
+        Hide();
+    }
+
+    /// <summary>True while the key that closed the card is still held; once it is let go the machine is let go too.</summary>
+    private bool StillResting()
+    {
+        if (!waitingForRelease)
+        {
+            return false;
+        }
+        if (CloseKeysDown() && restingInput is { IsDestroyed: false })
+        {
+            return true;
+        }
+        waitingForRelease = false;
+        Hide();
+        return false;
+    }
+
+    /// <summary>Whether a key or button that closes the card is held.</summary>
+    private bool CloseKeysDown() =>
+        InputBindingsSystem.Of(Scene) is { } bindings
+        && (bindings.IsActionDown(GameBindings.NextSlide) || bindings.IsActionDown(GameBindings.CloseCard));
 
     /// <summary>Whether the key that reads on (next slide) or the card's close key was pressed this frame.</summary>
     private bool ClosePressed() =>

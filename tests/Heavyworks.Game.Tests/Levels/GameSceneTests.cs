@@ -65,6 +65,53 @@ public sealed class GameSceneTests
         Assert.Equal(PlayerManager.PlayerState.Drive, Managers.Player.driveRegime);
     }
 
+    /// <summary>Once the slides are read, the line under the level caption says what to do now, in every level.</summary>
+    [Theory]
+    [InlineData(1, TaskLine.Kind.Dig)]
+    [InlineData(2, TaskLine.Kind.FillWithEarth)]
+    [InlineData(3, TaskLine.Kind.Drive)]
+    [InlineData(4, TaskLine.Kind.Loads)]
+    [InlineData(5, TaskLine.Kind.Pour)]
+    [InlineData(6, TaskLine.Kind.Drive)]
+    [InlineData(7, TaskLine.Kind.Pour)]
+    [InlineData(8, TaskLine.Kind.Drive)]
+    [InlineData(9, TaskLine.Kind.Loads)]
+    [InlineData(10, TaskLine.Kind.Drive)]
+    [InlineData(11, TaskLine.Kind.Loads)]
+    [InlineData(12, TaskLine.Kind.Pour)]
+    [InlineData(13, TaskLine.Kind.Drive)]
+    [InlineData(14, TaskLine.Kind.Loads)]
+    [InlineData(15, TaskLine.Kind.Drive)]
+    [InlineData(16, TaskLine.Kind.FillWithGarbage)]
+    [InlineData(17, TaskLine.Kind.Loads)]
+    [InlineData(18, TaskLine.Kind.Loads)]
+    [InlineData(19, TaskLine.Kind.Pour)]
+    [InlineData(20, TaskLine.Kind.Drive)]
+    public void Every_level_says_its_task_under_the_caption_once_the_slides_are_read(int level, TaskLine.Kind kind)
+    {
+        using var rig = new GameSceneRig(level, traffic: false);
+        var task = rig.Hud.GetComponent<TaskLine>()!;
+        Assert.Equal(kind, TaskLine.KindOf(rig.Missions));
+        rig.Step(2);
+        Assert.NotNull(rig.Hud.SlideShown());
+        Assert.Equal("", task.Shown);
+        rig.ReadSlides();
+        rig.Step(2);
+        Assert.Equal(task.lines[kind].Driving, task.Shown);
+        Assert.True(task.text!.IsActiveAndEnabled);
+        if (rig.Hud.changeRegime is { ActiveSelf: true } && kind != TaskLine.Kind.Drive)
+        {
+            // Operating, the line names the work (the crane's own hints take its place while they show).
+            rig.Tap(Engine.Input.Key.Tab);
+            rig.Step(2);
+            var hints = rig.Hud.GetComponentInChildren<CraneHints>(includeInactive: true)!;
+            Assert.Equal(hints.Shown.Length > 0 ? "" : task.lines[kind].Operating, task.Shown);
+        }
+        rig.Missions.LoseMission();
+        rig.Step(2);
+        Assert.Equal("", task.Shown);
+    }
+
     /// <summary>The lose panel says what lost the level: a load that crashed, or a load that left the site.</summary>
     [Theory]
     [InlineData(true, "hit something too hard")]

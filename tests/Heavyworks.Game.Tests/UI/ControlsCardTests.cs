@@ -170,4 +170,56 @@ public sealed class ControlsCardTests
             File.Delete(SettingsFile);
         }
     }
+
+    /// <summary>
+    /// The button that closes a card also works the machine: pad A pulls the mixer's pouring lever, Space sets the
+    /// truck's handbrake. Held on after the card closed, it does not reach the machine until it is let go and pressed
+    /// again.
+    /// </summary>
+    [Theory]
+    [InlineData(5, true)]   // the mixer's card, closed with pad A
+    [InlineData(3, false)]  // the truck's card, closed with Space
+    public void The_button_that_closes_a_card_does_not_also_work_the_machine(int level, bool pad)
+    {
+        try
+        {
+            using var rig = new GameSceneRig(level, settings: Start());
+            rig.ReadSlides();
+            rig.StepUntil(() => !AdShown, 30f);
+            if (pad)
+            {
+                rig.Tap(Key.Tab);
+            }
+            var card = Card(rig);
+            rig.StepUntil(() => card.IsShown, 5f);
+            Assert.True(card.IsShown, "no card came up");
+            var lever = rig.Host.FindComponent<Heavyworks.Game.Missions.LeverConcrete>()?.GetComponent<UiLever>();
+            var bindings = InputBindingsSystem.Of(rig.Host.Scene)!;
+            bool Worked() => pad ? lever!.Value < 0.99f : bindings.IsActionDown(GameBindings.Handbrake);
+
+            void Press() { if (pad) { rig.Host.Input.HoldGamepad(GamepadButton.A); } else { rig.Host.Input.Hold(Key.Space); } }
+            void Let() { if (pad) { rig.Host.Input.ReleaseGamepad(GamepadButton.A); } else { rig.Host.Input.Release(Key.Space); } }
+
+            Press();
+            for (int i = 0; i < 60; i++)
+            {
+                rig.Host.Step();
+                Assert.False(Worked(), $"the press that closed the card worked the machine {i} frames later");
+            }
+            Assert.False(card.IsShown, "the button did not close the card");
+            Let();
+            rig.Step(3);
+            Assert.False(Worked());
+
+            // Pressed again, the button works the machine as usual.
+            Press();
+            rig.StepUntil(Worked, 2f);
+            Let();
+            Assert.True(Worked(), "a fresh press did not work the machine");
+        }
+        finally
+        {
+            File.Delete(SettingsFile);
+        }
+    }
 }

@@ -155,6 +155,17 @@ public sealed class TextFitTests
             Check(host, $"lose panel ({cause})", problems);
         }
         hud.losePanel.SetActive(false);
+
+        // Every task line under the caption.
+        var task = hud.GetComponent<TaskLine>()!;
+        task.Enabled = false;
+        task.panel!.SetActive(true);
+        foreach (var line in task.lines.Values.SelectMany(l => new[] { l.Driving, l.Operating }))
+        {
+            task.text!.Text = line;
+            Check(host, "task line", problems);
+        }
+        task.panel.SetActive(false);
         Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
     }
 }
