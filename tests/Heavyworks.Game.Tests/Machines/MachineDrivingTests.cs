@@ -163,6 +163,10 @@ public sealed class MachineDrivingTests : IDisposable
         var input = game.Host.Input;
         input.Hold(Key.W);
         game.Host.StepSeconds(12f);
+        // Nothing knocked rides along on the bonnet or is shoved ahead: well after the last piece, none keeps pace.
+        var speed = machine.GetComponent<PhysicsBody>()!.Velocity.Length();
+        var carried = placed.Where(p => p.Piece.GetComponent<PhysicsBody>()!.Velocity.Length() > speed * 0.5f).Select(p => p.Piece.Name).ToList();
+        Assert.True(carried.Count == 0, $"the {name} at {speed:0.0} m/s carries {string.Join(", ", carried)} along");
         input.Release(Key.W);
         var t = machine.Transform;
         Assert.True(t.Position.Z > 45f, $"{name} stopped at {t.Position}");
