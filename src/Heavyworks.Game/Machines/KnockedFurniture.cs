@@ -1,6 +1,7 @@
 using System.Numerics;
 using Heavyworks.Engine;
 using Heavyworks.Engine.Physics;
+using Heavyworks.Engine.Rendering;
 using Heavyworks.Game.Content.Machines;
 
 namespace Heavyworks.Game.Machines;
@@ -10,7 +11,8 @@ namespace Heavyworks.Game.Machines;
 /// itself is physical: the piece is shoved aside or knocked over. But a piece that stays against the machine's hull
 /// (riding on the bonnet, wedged under the bumper, shoved along ahead or pinning a wheel) passes through the machine
 /// after <see cref="HoldSeconds"/>, and becomes solid to it again once it lies clear of the hull, so a knocked piece
-/// never carries on with the machine or holds it.
+/// never carries on with the machine or holds it. A piece left knocked over or out of its place is put back
+/// upright where it stood once it has lain there <see cref="TidySeconds"/> and the player cannot see it or its spot.
 /// </summary>
 public sealed class KnockedFurniture : Component
 {
@@ -23,7 +25,17 @@ public sealed class KnockedFurniture : Component
     /// <summary>How far clear of the hull a piece that passed through must lie to be solid to it again, metres.</summary>
     public const float ClearMargin = 1f;
 
+    /// <summary>How long a knocked piece lies where it fell before it may be put back, seconds.</summary>
+    public const float TidySeconds = 20f;
+
+    /// <summary>The camera sees a piece in front of it this near, metres.</summary>
+    public const float SightDistance = 90f;
+
     private readonly List<BoxCollider> hull = [];
+    private Vector3 homePosition;
+    private Quaternion homeRotation;
+    private float knockedAt = -1f;
+    private float nextLook;
     private PhysicsBody? body;
     private BoxCollider? box;
     private PhysicsBody? machine;
@@ -35,16 +47,36 @@ public sealed class KnockedFurniture : Component
     /// <summary>The machine that struck the piece last, while the piece is near it.</summary>
     public PhysicsBody? StruckBy => machine;
 
+    /// <summary>Whether the piece has been struck and not yet put back.</summary>
+    public bool Knocked => knockedAt >= 0f;
+
     protected override void OnCreate()
     {
         body = GetComponent<PhysicsBody>();
         box = GetComponent<BoxCollider>();
+        homePosition = Transform.Position;
+        homeRotation = Transform.Rotation;
     }
 
-    protected override void OnCollision(Collision collision)
+    /// <summary>
+    /// Adds the pair of components to a piece standing at its place: the watcher, switched off until the piece is
+    /// struck (so the town's hundreds of standing pieces cost nothing per frame), and its contact listener.
+    /// </summary>
+    public static KnockedFurniture AddTo(SceneObject piece)
+    {
+        ArgumentNullException.ThrowIfNull(piece);
+        var watch = piece.AddComponent<KnockedFurniture>();
+        watch.Enabled = false;
+        piece.AddComponent<FurnitureHit>().watch = watch;
+        return watch;
+    }
+
+    /// <summary>A contact of the piece: the player's machine striking it starts the watch.</summary>
+    internal void Struck(Collision collision)
     {
         if (collision.Body is { } other && other != machine && other.Owner.Tag == MachineKit.PlayerTag)
         {
+            Enabled = true;
             Release();
             machine = other;
             hull.Clear();
@@ -56,7 +88,47 @@ public sealed class KnockedFurniture : Component
                 }
             }
             against = 0f;
+            knockedAt = Time.TimeSinceStart;
         }
+    }
+
+    protected override void OnFrame()
+    {
+        if (knockedAt < 0f || machine is not null || Time.TimeSinceStart < nextLook)
+        {
+            return;
+        }
+        nextLook = Time.TimeSinceStart + 1f;
+        if (Time.TimeSinceStart - knockedAt < TidySeconds || InSight(Transform.Position) || InSight(homePosition))
+        {
+            return;
+        }
+        PutBack();
+    }
+
+    /// <summary>Puts the piece back upright and still where it stood.</summary>
+    public void PutBack()
+    {
+        Release();
+        knockedAt = -1f;
+        Enabled = false;
+        Transform.Position = homePosition;
+        Transform.Rotation = homeRotation;
+        if (body is not null)
+        {
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+    }
+
+    private bool InSight(Vector3 point)
+    {
+        if (Camera.MainOf(Scene.Runtime) is not { } cam)
+        {
+            return false;
+        }
+        var d = point - cam.Transform.Position;
+        return d.LengthSquared() < SightDistance * SightDistance && Vector3.Dot(d, cam.Transform.Forward) > -5f;
     }
 
     protected override void OnPhysicsStep()
@@ -95,7 +167,13 @@ public sealed class KnockedFurniture : Component
         }
     }
 
-    protected override void OnDisabled() => Release();
+    protected override void OnDisabled()
+    {
+        if (PassesThrough)
+        {
+            Release();
+        }
+    }
 
     /// <summary>Whether the piece's centre lies within <paramref name="margin"/> of any of the machine's hull boxes.</summary>
     private bool NearHull(float margin)
@@ -123,4 +201,13 @@ public sealed class KnockedFurniture : Component
         machine = null;
         against = 0f;
     }
+}
+
+/// <summary>Hears the contacts of a piece of street furniture for its <see cref="KnockedFurniture"/> watcher.</summary>
+public sealed class FurnitureHit : Component
+{
+    /// <summary>The piece's watcher.</summary>
+    public KnockedFurniture? watch;
+
+    protected override void OnCollision(Collision collision) => watch?.Struck(collision);
 }

@@ -187,4 +187,44 @@ public sealed class MachineDrivingTests : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// A sign the truck knocks over lies where it fell while the player's camera looks on, and is put back upright
+    /// where it stood once neither it nor its spot is in sight.
+    /// </summary>
+    [Fact]
+    public void A_knocked_over_sign_is_put_back_where_it_stood_once_out_of_sight()
+    {
+        SceneObject sign = null!;
+        Transform camera = null!;
+        var at = new Vector3(0.4f, 0f, 14f);
+        var machine = Start("Truck", s =>
+        {
+            sign = CityBuilder.AddFurniture(s, null, CityBuilder.GetModel(), new CityProp(PropKind.Sign, at, 0f, 0));
+            var cam = s.CreateObject("Main Camera");
+            cam.Transform.Position = new Vector3(-12f, 6f, 0f);
+            cam.Transform.Rotation = Angles.LookRotation(at - cam.Transform.Position, Vector3.UnitY);
+            cam.AddComponent<Heavyworks.Engine.Rendering.Camera>();
+            camera = cam.Transform;
+        });
+        var input = game.Host.Input;
+        input.Hold(Key.W);
+        game.Host.StepSeconds(6f);
+        input.Release(Key.W);
+        input.Hold(Key.S);
+        game.Host.StepSeconds(3f);
+        input.Release(Key.S);
+        Assert.True(machine.Transform.Position.Z > 20f, $"the truck stopped at {machine.Transform.Position}");
+        Assert.True(sign.Transform.Up.Y < 0.7f, $"the sign was not knocked over: it stands at {sign.Transform.Position}");
+
+        game.Host.StepSeconds(KnockedFurniture.TidySeconds + 5f);
+        Assert.True(sign.Transform.Up.Y < 0.7f, "the sign was put back in the player's sight");
+
+        camera.Rotation = Angles.LookRotation(-Vector3.UnitZ, Vector3.UnitY);
+        camera.Position = new Vector3(-12f, 6f, -100f);
+        game.Host.StepSeconds(3f);
+        Assert.True(Vector3.Distance(sign.Transform.Position, at) < 0.05f && sign.Transform.Up.Y > 0.99f,
+            $"the sign lies at {sign.Transform.Position}, up {sign.Transform.Up}, out of sight");
+        Assert.False(sign.GetComponent<KnockedFurniture>()!.Enabled);
+    }
 }

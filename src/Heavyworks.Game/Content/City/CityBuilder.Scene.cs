@@ -219,7 +219,7 @@ public static partial class CityBuilder
         body.Friction = 0.5f;
         body.AngularDamping = 0.3f;
         body.LinearDamping = 0.1f;
-        obj.AddComponent<KnockedFurniture>();
+        KnockedFurniture.AddTo(obj);
         return obj;
     }
 
