@@ -102,6 +102,36 @@ public sealed class MachineDrivingTests : IDisposable
     }
 
     /// <summary>
+    /// The truck at town speed, a short tap of a steering key (as a keyboard gives it, a little long): a small
+    /// correction of its line, not a swerve across the road; the wheel centres again by itself.
+    /// </summary>
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(0.4f)]
+    public void A_tap_of_a_steering_key_at_speed_moves_the_truck_over_a_little(float tap)
+    {
+        var machine = Start("Truck");
+        var input = game.Host.Input;
+        input.Hold(Key.W);
+        var body = machine.GetComponent<PhysicsBody>()!;
+        for (int i = 0; i < 600 && body.Velocity.Length() < 9f; i++)
+        {
+            game.Host.StepSeconds(0.05f);
+        }
+        Assert.True(body.Velocity.Length() >= 9f, $"the truck only reached {body.Velocity.Length():0.0} m/s");
+        float x0 = machine.Transform.Position.X;
+        input.Hold(Key.D);
+        game.Host.StepSeconds(tap);
+        input.Release(Key.D);
+        game.Host.StepSeconds(3f);
+        float heading = Angles.Signed(machine.Transform.EulerAngles.Y);
+        float side = machine.Transform.Position.X - x0;
+        Assert.True(heading is > 0.5f and < 6f, $"a {tap} s tap turned the truck {heading:0.0}°");
+        Assert.True(side < 1.8f, $"a {tap} s tap moved the truck {side:0.00} m over in 3 s");
+        Assert.Equal(0f, Angles.Signed(machine.FindChild("Wheels/FrontRight")!.Transform.LocalEulerAngles.Y), 0.5f);
+    }
+
+    /// <summary>
     /// A machine drifting off its line at full throttle catches a kerbside trunk with the front corner of its cab:
     /// the round trunk turns the blow aside, so the machine slides along it and drives on past it instead of
     /// stopping dead on a corner.
