@@ -30,6 +30,7 @@ public sealed partial class PhysicsWorld : ISceneSystem
     private readonly List<BodyState> forceBodies = [];
     private readonly Dictionary<RigidBody, BodyState> byNative = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<(ulong, ulong)> ignoredPairs = [];
+    private readonly List<Arbiter> arbiterScratch = [];
     private readonly HashSet<(int, int)> ignoredBodies = [];
     private readonly List<Collider> colliderScratch = [];
     private readonly List<ColliderState> orphanScratch = [];
@@ -949,11 +950,34 @@ public sealed partial class PhysicsWorld : ISceneSystem
         if (ignore)
         {
             ignoredBodies.Add(key);
+            if (a.Native is { } na && b.Native is { } nb)
+            {
+                DropContacts(na, nb);
+            }
         }
         else
         {
             ignoredBodies.Remove(key);
         }
+    }
+
+    /// <summary>Ends the contacts two bodies have now: the broad phase keeps them apart only from their next pairing.</summary>
+    private void DropContacts(RigidBody a, RigidBody b)
+    {
+        var drop = arbiterScratch;
+        drop.Clear();
+        foreach (var arbiter in a.Contacts)
+        {
+            if (ReferenceEquals(arbiter.Body1, b) || ReferenceEquals(arbiter.Body2, b))
+            {
+                drop.Add(arbiter);
+            }
+        }
+        foreach (var arbiter in drop)
+        {
+            Native.Remove(arbiter);
+        }
+        drop.Clear();
     }
 
     internal bool AreBodiesIgnored(RigidBody a, RigidBody b)

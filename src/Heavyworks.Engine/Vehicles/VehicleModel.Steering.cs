@@ -8,10 +8,11 @@ public sealed partial class VehicleModel
         var s = Settings.Steering;
         float target = Math.Clamp(Steer, -1f, 1f);
         bool returning = MathF.Abs(target) < MathF.Abs(steerPosition) || MathF.Sign(target) * MathF.Sign(steerPosition) < 0f;
-        float rate = returning ? s.ReturnRate : s.SteerRate;
-        steerPosition = MoveTowards(steerPosition, target, rate * dt);
         float speed = MathF.Abs(ForwardSpeed);
         float t = Math.Clamp(speed * KmhPerMetrePerSecond / MathF.Max(s.LockSpeedKmh, 0.1f), 0f, 1f);
+        // At speed the wheel turns in more slowly, so a short tap of a steering key is a small correction.
+        float rate = returning ? s.ReturnRate : s.SteerRate * (1f + ((s.SteerRateAtSpeed - 1f) * t));
+        steerPosition = MoveTowards(steerPosition, target, rate * dt);
         SteerLock = s.MaxAngle + (s.AngleAtSpeed - s.MaxAngle) * t;
         if (s.MaxLateralAcceleration > 0f && wheelbase > 0f && speed > s.LateralLimitSpeed)
         {

@@ -204,6 +204,12 @@ public sealed class SteeringSettings
     /// <summary>Steering travel per second towards a held input (1 = centre to full lock) (default 1.6).</summary>
     public float SteerRate { get; set; } = 1.6f;
 
+    /// <summary>
+    /// Share of <see cref="SteerRate"/> left at <see cref="LockSpeedKmh"/> and above, falling evenly from walking
+    /// pace (default 1: the same at every speed).
+    /// </summary>
+    public float SteerRateAtSpeed { get; set; } = 1f;
+
     /// <summary>Steering travel per second back towards the centre (default 2.5).</summary>
     public float ReturnRate { get; set; } = 2.5f;
 

@@ -49,7 +49,7 @@ public static class DrivingTunings
             MaxSpeedKmh = 50f,
             MaxReverseSpeedKmh = 12f,
         },
-        Steering = new SteeringSettings { MaxAngle = 35f, AngleAtSpeed = 10f, LockSpeedKmh = 50f, MaxLateralAcceleration = 4.5f },
+        Steering = new SteeringSettings { MaxAngle = 35f, AngleAtSpeed = 10f, LockSpeedKmh = 50f, MaxLateralAcceleration = 4.5f, SteerRateAtSpeed = 0.45f },
         BrakeTorque = 6000f,
     };
 

@@ -102,6 +102,36 @@ public sealed class MachineDrivingTests : IDisposable
     }
 
     /// <summary>
+    /// The truck at town speed, a short tap of a steering key (as a keyboard gives it, a little long): a small
+    /// correction of its line, not a swerve across the road; the wheel centres again by itself.
+    /// </summary>
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(0.4f)]
+    public void A_tap_of_a_steering_key_at_speed_moves_the_truck_over_a_little(float tap)
+    {
+        var machine = Start("Truck");
+        var input = game.Host.Input;
+        input.Hold(Key.W);
+        var body = machine.GetComponent<PhysicsBody>()!;
+        for (int i = 0; i < 600 && body.Velocity.Length() < 9f; i++)
+        {
+            game.Host.StepSeconds(0.05f);
+        }
+        Assert.True(body.Velocity.Length() >= 9f, $"the truck only reached {body.Velocity.Length():0.0} m/s");
+        float x0 = machine.Transform.Position.X;
+        input.Hold(Key.D);
+        game.Host.StepSeconds(tap);
+        input.Release(Key.D);
+        game.Host.StepSeconds(3f);
+        float heading = Angles.Signed(machine.Transform.EulerAngles.Y);
+        float side = machine.Transform.Position.X - x0;
+        Assert.True(heading is > 0.5f and < 6f, $"a {tap} s tap turned the truck {heading:0.0}°");
+        Assert.True(side < 1.8f, $"a {tap} s tap moved the truck {side:0.00} m over in 3 s");
+        Assert.Equal(0f, Angles.Signed(machine.FindChild("Wheels/FrontRight")!.Transform.LocalEulerAngles.Y), 0.5f);
+    }
+
+    /// <summary>
     /// A machine drifting off its line at full throttle catches a kerbside trunk with the front corner of its cab:
     /// the round trunk turns the blow aside, so the machine slides along it and drives on past it instead of
     /// stopping dead on a corner.
@@ -163,6 +193,10 @@ public sealed class MachineDrivingTests : IDisposable
         var input = game.Host.Input;
         input.Hold(Key.W);
         game.Host.StepSeconds(12f);
+        // Nothing knocked rides along on the bonnet or is shoved ahead: well after the last piece, none keeps pace.
+        var speed = machine.GetComponent<PhysicsBody>()!.Velocity.Length();
+        var carried = placed.Where(p => p.Piece.GetComponent<PhysicsBody>()!.Velocity.Length() > speed * 0.5f).Select(p => p.Piece.Name).ToList();
+        Assert.True(carried.Count == 0, $"the {name} at {speed:0.0} m/s carries {string.Join(", ", carried)} along");
         input.Release(Key.W);
         var t = machine.Transform;
         Assert.True(t.Position.Z > 45f, $"{name} stopped at {t.Position}");
@@ -182,5 +216,45 @@ public sealed class MachineDrivingTests : IDisposable
                 Assert.False(inside, $"{piece.Name} ended inside {box.Owner.Name} of the {name}");
             }
         }
+    }
+
+    /// <summary>
+    /// A sign the truck knocks over lies where it fell while the player's camera looks on, and is put back upright
+    /// where it stood once neither it nor its spot is in sight.
+    /// </summary>
+    [Fact]
+    public void A_knocked_over_sign_is_put_back_where_it_stood_once_out_of_sight()
+    {
+        SceneObject sign = null!;
+        Transform camera = null!;
+        var at = new Vector3(0.4f, 0f, 14f);
+        var machine = Start("Truck", s =>
+        {
+            sign = CityBuilder.AddFurniture(s, null, CityBuilder.GetModel(), new CityProp(PropKind.Sign, at, 0f, 0));
+            var cam = s.CreateObject("Main Camera");
+            cam.Transform.Position = new Vector3(-12f, 6f, 0f);
+            cam.Transform.Rotation = Angles.LookRotation(at - cam.Transform.Position, Vector3.UnitY);
+            cam.AddComponent<Heavyworks.Engine.Rendering.Camera>();
+            camera = cam.Transform;
+        });
+        var input = game.Host.Input;
+        input.Hold(Key.W);
+        game.Host.StepSeconds(6f);
+        input.Release(Key.W);
+        input.Hold(Key.S);
+        game.Host.StepSeconds(3f);
+        input.Release(Key.S);
+        Assert.True(machine.Transform.Position.Z > 20f, $"the truck stopped at {machine.Transform.Position}");
+        Assert.True(sign.Transform.Up.Y < 0.7f, $"the sign was not knocked over: it stands at {sign.Transform.Position}");
+
+        game.Host.StepSeconds(KnockedFurniture.TidySeconds + 5f);
+        Assert.True(sign.Transform.Up.Y < 0.7f, "the sign was put back in the player's sight");
+
+        camera.Rotation = Angles.LookRotation(-Vector3.UnitZ, Vector3.UnitY);
+        camera.Position = new Vector3(-12f, 6f, -100f);
+        game.Host.StepSeconds(3f);
+        Assert.True(Vector3.Distance(sign.Transform.Position, at) < 0.05f && sign.Transform.Up.Y > 0.99f,
+            $"the sign lies at {sign.Transform.Position}, up {sign.Transform.Up}, out of sight");
+        Assert.False(sign.GetComponent<KnockedFurniture>()!.Enabled);
     }
 }

@@ -4,6 +4,7 @@ using Heavyworks.Engine;
 using Heavyworks.Engine.Physics;
 using Heavyworks.Engine.Rendering;
 using Heavyworks.Game.Cameras;
+using Heavyworks.Game.Machines;
 using Heavyworks.Game.Traffic;
 
 namespace Heavyworks.Game.Content.City;
@@ -218,6 +219,7 @@ public static partial class CityBuilder
         body.Friction = 0.5f;
         body.AngularDamping = 0.3f;
         body.LinearDamping = 0.1f;
+        KnockedFurniture.AddTo(obj);
         return obj;
     }
 
