@@ -720,8 +720,9 @@ internal sealed unsafe class SurfaceShader : IDisposable
         fogParams = Raylib.GetShaderLocation(shader, "fogParams");
         lightViewProjection = Raylib.GetShaderLocation(shader, "lightViewProjection");
         shadowParams = Raylib.GetShaderLocation(shader, "shadowParams");
-        // Raylib binds material map 1 to texture unit 1 for the sampler at this location.
+        // Raylib binds material maps 1 and 2 to texture units 1 and 2 for the samplers at these locations.
         shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "shadowMap");
+        shader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(shader, "movingShadowMap");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
     }
@@ -740,7 +741,9 @@ internal sealed unsafe class SurfaceShader : IDisposable
     public void SetShadow(ShadowMap? map, bool on)
     {
         var maps = material.Maps;
-        maps[(int)MaterialMapIndex.Metalness].Texture = map?.Texture ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
+        var none = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
+        maps[(int)MaterialMapIndex.Metalness].Texture = map?.StillTexture ?? none;
+        maps[(int)MaterialMapIndex.Normal].Texture = map?.MovingTexture ?? none;
         if (map is not null)
         {
             Raylib.SetShaderValueMatrix(shader, lightViewProjection, map.ViewProjection);
@@ -774,6 +777,7 @@ internal sealed unsafe class SurfaceShader : IDisposable
         material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault() };
         material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault() };
+        material.Maps[(int)MaterialMapIndex.Normal].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault() };
         Raylib.UnloadShader(shader);
         Raylib.UnloadMaterial(material);
     }
