@@ -161,7 +161,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 shadowMap.InvalidateStill();
             }
-            DrawShadowPass(shadowMap);
+            // Past this distance per metre of its size a caster looks smaller than MinCasterPixels.
+            casterReach = VertexClustering.DistanceBelowPixels(1f, height, camera.FieldOfView, MinCasterPixels);
+            DrawShadowPass(shadowMap, camPos);
         }
         surfaces[0, 1].SetShadow(shadowMap, shadowed);
         surfaces[1, 1].SetShadow(shadowMap, shadowed);
@@ -447,7 +449,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawShadowPass(ShadowMap map)
+    /// <summary>
+    /// A moving caster that looks smaller than this on screen (a far walker's arm) is left out of the shadow picture:
+    /// its shadow would be a few pixels.
+    /// </summary>
+    public const float MinCasterPixels = 16f;
+
+    private float casterReach = float.PositiveInfinity;
+
+    /// <summary>Whether a moving caster of this size at this distance from the camera is drawn into the shadow picture.</summary>
+    internal static bool CastsVisibly(float radius, float distance, float reach) => distance <= 2f * radius * reach;
+
+    private void DrawShadowPass(ShadowMap map, Vector3 camPos)
     {
         if (!map.StillValid)
         {
@@ -487,7 +500,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         foreach (var (mesh, world, centre, radius, doubleSided) in casters)
         {
-            if (!map.MayCast(centre, radius))
+            if (!map.MayCast(centre, radius) || !CastsVisibly(radius, Vector3.Distance(centre, camPos), casterReach))
             {
                 continue;
             }
