@@ -189,9 +189,7 @@ internal static class RenderBench
             renderer.ShadowsEnabled = true;
             var shadowed = SceneFrames(host, renderer, ui);
             renderer.ShadowsEnabled = chosen;
-            Stats.Print(key + ".shadows.fps.median", 1000.0 / shadowed.FrameMs, "0.0");
-            Stats.Print(key + ".shadows.cpu_ms_per_frame", shadowed.CpuMs);
-            Stats.Print(key + ".shadows.draw_calls", shadowed.DrawCalls);
+            Print(key + ".shadows", shadowed);
         }
     }
 

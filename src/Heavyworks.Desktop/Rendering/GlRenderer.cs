@@ -37,17 +37,39 @@ internal static unsafe class GlRenderer
     /// <summary>The renderer string of the current context, or null when it cannot be read. Needs an open window.</summary>
     public static string? Current()
     {
+        if (Export("glGetString") is not { } export)
+        {
+            return null;
+        }
+        var getString = (delegate* unmanaged<uint, byte*>)export;
+        byte* text = getString(GlRendererName);
+        return text is null ? null : Marshal.PtrToStringUTF8((nint)text);
+    }
+
+    /// <summary>
+    /// Sets an integer parameter of the texture bound to GL_TEXTURE_2D (one raylib does not offer); false when the
+    /// system's GL library cannot be reached.
+    /// </summary>
+    public static bool SetTextureParameter(uint parameter, int value)
+    {
+        if (Export("glTexParameteri") is not { } export)
+        {
+            return false;
+        }
+        ((delegate* unmanaged<uint, uint, int, void>)export)(Texture2D, parameter, value);
+        return true;
+    }
+
+    private const uint Texture2D = 0x0DE1;   // GL_TEXTURE_2D
+
+    /// <summary>An entry point of the system's GL library (one of its OpenGL 1.1 functions), or null.</summary>
+    private static nint? Export(string function)
+    {
         foreach (string library in LibraryNames())
         {
-            if (!NativeLibrary.TryLoad(library, out nint handle))
+            if (NativeLibrary.TryLoad(library, out nint handle) && NativeLibrary.TryGetExport(handle, function, out nint export))
             {
-                continue;
-            }
-            if (NativeLibrary.TryGetExport(handle, "glGetString", out nint export))
-            {
-                var getString = (delegate* unmanaged<uint, byte*>)export;
-                byte* text = getString(GlRendererName);
-                return text is null ? null : Marshal.PtrToStringUTF8((nint)text);
+                return export;
             }
         }
         return null;

@@ -161,7 +161,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 shadowMap.InvalidateStill();
             }
-            DrawShadowPass(shadowMap);
+            // Past this distance per metre of its size a caster looks smaller than MinCasterPixels.
+            casterReach = VertexClustering.DistanceBelowPixels(1f, height, camera.FieldOfView, MinCasterPixels);
+            DrawShadowPass(shadowMap, camPos);
         }
         surfaces[0, 1].SetShadow(shadowMap, shadowed);
         surfaces[1, 1].SetShadow(shadowMap, shadowed);
@@ -447,7 +449,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawShadowPass(ShadowMap map)
+    /// <summary>
+    /// A moving caster that looks smaller than this on screen (a far walker's arm) is left out of the shadow picture:
+    /// its shadow would be a few pixels.
+    /// </summary>
+    public const float MinCasterPixels = 16f;
+
+    private float casterReach = float.PositiveInfinity;
+
+    /// <summary>Whether a moving caster of this size at this distance from the camera is drawn into the shadow picture.</summary>
+    internal static bool CastsVisibly(float radius, float distance, float reach) => distance <= 2f * radius * reach;
+
+    private void DrawShadowPass(ShadowMap map, Vector3 camPos)
     {
         if (!map.StillValid)
         {
@@ -487,7 +500,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         foreach (var (mesh, world, centre, radius, doubleSided) in casters)
         {
-            if (!map.MayCast(centre, radius))
+            if (!map.MayCast(centre, radius) || !CastsVisibly(radius, Vector3.Distance(centre, camPos), casterReach))
             {
                 continue;
             }
@@ -720,8 +733,9 @@ internal sealed unsafe class SurfaceShader : IDisposable
         fogParams = Raylib.GetShaderLocation(shader, "fogParams");
         lightViewProjection = Raylib.GetShaderLocation(shader, "lightViewProjection");
         shadowParams = Raylib.GetShaderLocation(shader, "shadowParams");
-        // Raylib binds material map 1 to texture unit 1 for the sampler at this location.
+        // Raylib binds material maps 1 and 2 to texture units 1 and 2 for the samplers at these locations.
         shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "shadowMap");
+        shader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(shader, "movingShadowMap");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
     }
@@ -740,7 +754,9 @@ internal sealed unsafe class SurfaceShader : IDisposable
     public void SetShadow(ShadowMap? map, bool on)
     {
         var maps = material.Maps;
-        maps[(int)MaterialMapIndex.Metalness].Texture = map?.Texture ?? new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
+        var none = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
+        maps[(int)MaterialMapIndex.Metalness].Texture = map?.StillTexture ?? none;
+        maps[(int)MaterialMapIndex.Normal].Texture = map?.MovingTexture ?? none;
         if (map is not null)
         {
             Raylib.SetShaderValueMatrix(shader, lightViewProjection, map.ViewProjection);
@@ -774,6 +790,7 @@ internal sealed unsafe class SurfaceShader : IDisposable
         material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault() };
         material.Maps[(int)MaterialMapIndex.Metalness].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault() };
+        material.Maps[(int)MaterialMapIndex.Normal].Texture = new Texture2D { Id = Rlgl.GetTextureIdDefault() };
         Raylib.UnloadShader(shader);
         Raylib.UnloadMaterial(material);
     }

@@ -97,7 +97,8 @@ internal static class ShaderSources
         #ifdef SHADOWED
         in vec4 fragLight;
         in vec3 fragNormal;
-        uniform sampler2D shadowMap;
+        uniform sampler2DShadow shadowMap;        // the still scenery
+        uniform sampler2DShadow movingShadowMap;  // what moves, drawn each frame
         uniform vec3 shadowParams;   // 1 when shadows are on, one texel of the map in uv, depth bias
         uniform vec4 colDiffuse;
         uniform float unlit;
@@ -122,17 +123,13 @@ internal static class ShaderSources
                     vec2 edge = min(p.xy, 1.0 - p.xy);
                     if (min(edge.x, edge.y) > 0.0 && p.z < 1.0)
                     {
-                        // Four taps a texel apart soften the edge; the bias grows on surfaces at a grazing angle.
-                        float bias = shadowParams.z * (1.0 + 3.0 * (1.0 - direct));
-                        float t = shadowParams.y;
-                        float lit = 0.0;
-                        lit += p.z - bias > texture(shadowMap, p.xy + vec2(-0.5, -0.5) * t).r ? 0.0 : 1.0;
-                        lit += p.z - bias > texture(shadowMap, p.xy + vec2( 0.5, -0.5) * t).r ? 0.0 : 1.0;
-                        lit += p.z - bias > texture(shadowMap, p.xy + vec2(-0.5,  0.5) * t).r ? 0.0 : 1.0;
-                        lit += p.z - bias > texture(shadowMap, p.xy + vec2( 0.5,  0.5) * t).r ? 0.0 : 1.0;
+                        // Each lookup compares with the four nearest texels and blends the answers, which softens the
+                        // edge; the bias grows on surfaces at a grazing angle.
+                        vec3 q = vec3(p.xy, p.z - shadowParams.z * (1.0 + 3.0 * (1.0 - direct)));
+                        float lit = texture(shadowMap, q) * texture(movingShadowMap, q);
                         // Shadows fade out towards the border of the shadowed area.
                         float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
-                        direct *= mix(1.0, lit * 0.25, fade);
+                        direct *= mix(1.0, lit, fade);
                     }
                 }
                 // A little light wraps around from the sky so faces turned away keep their shape.

@@ -6,24 +6,28 @@ using RlMaterial = Raylib_cs.Material;
 namespace Heavyworks.Desktop.Rendering;
 
 /// <summary>
-/// The sun's shadow: a depth picture of the shadow casters seen along the sun's direction, over a square area
-/// around the part of the world the camera looks at. The surface shader compares each point with it.
-/// The still scenery is drawn into a second picture that is kept while the square and the sun stay put; each
-/// frame starts from a copy of it and adds only the things that move.
+/// The sun's shadow: depth pictures of the shadow casters seen along the sun's direction, over a square area around
+/// the part of the world the camera looks at. The still scenery is drawn into one picture that is kept while the
+/// square and the sun stay put; the things that move are drawn into a second one each frame. The surface shader
+/// compares each point with both, one filtered comparison each (the texture unit weighs four texels).
+/// Two pictures rather than a copy of the still one each frame: a software renderer copies a depth picture on
+/// the processor and first waits for everything drawn so far.
 /// </summary>
-internal sealed unsafe partial class ShadowMap : IDisposable
+internal sealed unsafe class ShadowMap : IDisposable
 {
     public const int DefaultSize = 1024;
 
     /// <summary>The square moves in steps of this share of its half side, so the still scenery is redrawn seldom.</summary>
     public const float StepOfHalfExtent = 1f / 8f;
 
-    private const int ReadFramebuffer = 0x8CA8;   // GL_READ_FRAMEBUFFER
-    private const int DrawFramebuffer = 0x8CA9;   // GL_DRAW_FRAMEBUFFER
-    private const int DepthBufferBit = 0x100;     // GL_DEPTH_BUFFER_BIT
+    private const int TextureMagFilter = 0x2800;           // GL_TEXTURE_MAG_FILTER
+    private const int TextureMinFilter = 0x2801;           // GL_TEXTURE_MIN_FILTER
+    private const int Linear = 0x2601;                     // GL_LINEAR
+    private const uint TextureCompareMode = 0x884C;        // GL_TEXTURE_COMPARE_MODE
+    private const int CompareRefToTexture = 0x884E;        // GL_COMPARE_REF_TO_TEXTURE
 
-    private readonly uint framebuffer;
-    private readonly uint depthTexture;
+    private readonly uint movingFramebuffer;
+    private readonly uint movingDepthTexture;
     private readonly uint stillFramebuffer;
     private readonly uint stillDepthTexture;
     private readonly Shader depth;
@@ -34,13 +38,11 @@ internal sealed unsafe partial class ShadowMap : IDisposable
     public ShadowMap(int size = DefaultSize)
     {
         Size = size;
-        framebuffer = Rlgl.LoadFramebuffer();
-        depthTexture = Rlgl.LoadTextureDepth(Size, Size, false);
-        Rlgl.FramebufferAttach(framebuffer, depthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        stillFramebuffer = Rlgl.LoadFramebuffer();
-        stillDepthTexture = Rlgl.LoadTextureDepth(Size, Size, false);
-        Rlgl.FramebufferAttach(stillFramebuffer, stillDepthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        Available = Rlgl.FramebufferComplete(framebuffer) && Rlgl.FramebufferComplete(stillFramebuffer);
+        (movingFramebuffer, movingDepthTexture) = DepthTarget(Size);
+        (stillFramebuffer, stillDepthTexture) = DepthTarget(Size);
+        // Both pictures are looked up with a depth comparison; without one the shader would read nothing sensible.
+        Available = Rlgl.FramebufferComplete(movingFramebuffer) && Rlgl.FramebufferComplete(stillFramebuffer)
+            && CompareOnLookUp(movingDepthTexture) && CompareOnLookUp(stillDepthTexture);
         depth = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex(false), ShaderSources.DepthFragment);
         depthInstanced = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex(true), ShaderSources.DepthFragment);
         depthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthInstanced, "instanceTransform");
@@ -48,13 +50,43 @@ internal sealed unsafe partial class ShadowMap : IDisposable
         depthMaterial.Shader = depth;
         depthInstancedMaterial = Raylib.LoadMaterialDefault();
         depthInstancedMaterial.Shader = depthInstanced;
-        Texture = new Texture2D { Id = depthTexture, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+        MovingTexture = DepthPicture(movingDepthTexture);
+        StillTexture = DepthPicture(stillDepthTexture);
     }
+
+    private static (uint Framebuffer, uint Depth) DepthTarget(int size)
+    {
+        uint framebuffer = Rlgl.LoadFramebuffer();
+        uint depth = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(framebuffer, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        return (framebuffer, depth);
+    }
+
+    /// <summary>
+    /// Has lookups of a depth texture compare with it, filtered over the four nearest texels; false when the GL call
+    /// cannot be reached.
+    /// </summary>
+    private static bool CompareOnLookUp(uint texture)
+    {
+        Rlgl.TextureParameters(texture, TextureMinFilter, Linear);
+        Rlgl.TextureParameters(texture, TextureMagFilter, Linear);
+        Rlgl.EnableTexture(texture);
+        bool set = GlRenderer.SetTextureParameter(TextureCompareMode, CompareRefToTexture);
+        Rlgl.DisableTexture();
+        return set;
+    }
+
+    private Texture2D DepthPicture(uint id) =>
+        new() { Id = id, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
 
     /// <summary>False when the driver cannot render into a depth texture; the scene is then drawn without shadows.</summary>
     public bool Available { get; }
 
-    public Texture2D Texture { get; }
+    /// <summary>The depth picture of the still scenery.</summary>
+    public Texture2D StillTexture { get; }
+
+    /// <summary>The depth picture of this frame's moving casters.</summary>
+    public Texture2D MovingTexture { get; }
 
     /// <summary>Width and height of the depth picture in texels.</summary>
     public int Size { get; }
@@ -140,26 +172,8 @@ internal sealed unsafe partial class ShadowMap : IDisposable
             && p.Z + radius > 0f && p.Z - radius < Depth;
     }
 
-    /// <summary>
-    /// Opens the shadow pass, starting from the picture of the still scenery when it is valid (else from nothing):
-    /// draw the other casters with the depth materials, then <see cref="End"/>.
-    /// </summary>
-    public void Begin()
-    {
-        Open(framebuffer);
-        if (StillValid)
-        {
-            Rlgl.BindFramebuffer(ReadFramebuffer, stillFramebuffer);
-            Rlgl.BindFramebuffer(DrawFramebuffer, framebuffer);
-            BlitFramebuffer(0, 0, Size, Size, 0, 0, Size, Size, DepthBufferBit);
-            Rlgl.BindFramebuffer(ReadFramebuffer, framebuffer);
-        }
-    }
-
-    // Raylib-cs binds rlBlitFramebuffer without its arguments; this is raylib 5.5's own signature.
-    [System.Runtime.InteropServices.LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    [System.Runtime.InteropServices.UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    private static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    /// <summary>Opens the picture of the moving casters: draw them with the depth materials, then <see cref="End"/>.</summary>
+    public void Begin() => Open(movingFramebuffer);
 
     private void Open(uint target)
     {
@@ -167,7 +181,7 @@ internal sealed unsafe partial class ShadowMap : IDisposable
         {
             Id = target,
             Texture = new Texture2D { Id = 0, Width = Size, Height = Size },
-            Depth = Texture,
+            Depth = DepthPicture(0),
         });
         Rlgl.ClearScreenBuffers();
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Orthographic));
@@ -211,8 +225,8 @@ internal sealed unsafe partial class ShadowMap : IDisposable
         Raylib.UnloadMaterial(depthInstancedMaterial);
         Raylib.UnloadShader(depth);
         Raylib.UnloadShader(depthInstanced);
-        Rlgl.UnloadFramebuffer(framebuffer);
-        Rlgl.UnloadTexture(depthTexture);
+        Rlgl.UnloadFramebuffer(movingFramebuffer);
+        Rlgl.UnloadTexture(movingDepthTexture);
         Rlgl.UnloadFramebuffer(stillFramebuffer);
         Rlgl.UnloadTexture(stillDepthTexture);
     }

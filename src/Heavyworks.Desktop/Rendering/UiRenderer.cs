@@ -34,7 +34,9 @@ internal sealed unsafe class UiRenderer : IDisposable
             var t = font.Texture;
             Raylib.GenTextureMipmaps(ref t);
             font.Texture = t;
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            // Like the scene's textures: a software renderer reads the nearest mipmap level instead of blending two,
+            // which costs less for every pixel of every glyph.
+            Raylib.SetTextureFilter(font.Texture, textures.BlendMipmapLevels ? TextureFilter.Trilinear : TextureFilter.Bilinear);
             FontName = Path.GetFileName(path!);
         }
         else
