@@ -5,6 +5,7 @@ using Heavyworks.Game.Audio;
 using Heavyworks.Game.Cameras;
 using Heavyworks.Game.Content.City;
 using Heavyworks.Game.Content.Levels;
+using Heavyworks.Game.Content.Machines;
 using Heavyworks.Game.Content.Traffic;
 using Heavyworks.Game.Core;
 using Heavyworks.Game.Missions;
@@ -28,6 +29,7 @@ public static class GameScenes
         PreviewScenes.Register();
         // The town is made on worker threads while the window opens and the menu shows, so the game scene opens at once.
         CityBuilder.Preload();
+        MachineTextures.Preload();
     }
 
     /// <summary>The menu: the title screen, the level grid, steering and settings over a slow flight round the town.</summary>

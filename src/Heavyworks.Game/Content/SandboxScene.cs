@@ -6,6 +6,7 @@ using Heavyworks.Engine.Rendering;
 using Heavyworks.Engine.Terrain;
 using Heavyworks.Game.Cameras;
 using Heavyworks.Game.Core;
+using Heavyworks.Game.Content.City;
 using Heavyworks.Game.Content.Machines;
 using Heavyworks.Game.Machines;
 using Heavyworks.Game.Missions;
@@ -210,7 +211,7 @@ public static class SandboxScene
         // The terrain keeps its drawn surface up to date after every dig; a renderer draws it in its layers' colours.
         var surface = site.AddComponent<MeshRenderer>();
         surface.Mesh = terrain.Mesh;
-        surface.Material = new Material("Digging earth") { Texture = TextureFactory.Earth(seed: 4), TextureScale = new Vector2(PatchSize / 5f) };
+        surface.Material = new Material("Digging earth") { Texture = CityMaterials.Shared.DigEarth, TextureScale = new Vector2(PatchSize / 5f) };
         surface.CastShadows = false;
 
         var zone = scene.CreateObject("Digging Zone");

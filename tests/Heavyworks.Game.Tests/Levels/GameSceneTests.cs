@@ -141,6 +141,28 @@ public sealed class GameSceneTests
         Assert.Contains(words, text.Text, StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// Painting a picture takes tens of milliseconds: a game scene built again (the next level, a restart) paints
+    /// none, so the switch from the menu stays short and the pictures already uploaded are drawn again.
+    /// </summary>
+    [Fact]
+    public void A_game_scene_built_again_paints_no_picture_of_its_own()
+    {
+        HashSet<Engine.Rendering.Texture> Pictures()
+        {
+            using var rig = new GameSceneRig(1, traffic: false);
+            var scene = rig.Host.Scene;
+            return [.. scene.FindComponents<Engine.Rendering.MeshRenderer>(includeInactive: true)
+                .Select(r => r.Material?.Texture).OfType<Engine.Rendering.Texture>()];
+        }
+
+        var first = Pictures();
+        var again = Pictures();
+        Assert.Contains(first, t => t.Name == "earth");
+        Assert.Contains(first, t => t.Name == "track");
+        Assert.Empty(again.Except(first).Select(t => t.Name));
+    }
+
     [Fact]
     public void The_desktop_ad_sdk_draws_the_same_in_every_run_of_a_level()
     {

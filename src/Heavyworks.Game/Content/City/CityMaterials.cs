@@ -16,6 +16,10 @@ public sealed class CityMaterials
 
     private readonly Task texturesReady;
 
+    /// <summary>The dig site's earth has its own pattern, so its crater does not repeat the yards' earth.</summary>
+    private const int DigEarthSeed = 4;
+    private Texture? digEarth;
+
     private CityMaterials(int seed)
     {
         this.seed = seed;
@@ -56,6 +60,7 @@ public sealed class CityMaterials
             () => Gravel.Texture = TextureFactory.Gravel(seed),
             () => Hazard.Texture = TextureFactory.HazardStripes(seed),
             () => Wood.Texture = TextureFactory.WoodPlanks(seed),
+            () => digEarth = TextureFactory.Earth(DigEarthSeed),
         };
         foreach (var style in Enum.GetValues<FacadeStyle>())
         {
@@ -91,6 +96,19 @@ public sealed class CityMaterials
     public Material Gravel { get; }
     public Material Hazard { get; }
     public Material Wood { get; }
+
+    /// <summary>
+    /// The diggable ground's picture, painted with the town's (it takes over 0.1 s to paint, too long for a scene
+    /// switch) and shared by every build of the dig site, so its upload is reused too.
+    /// </summary>
+    public Texture DigEarth
+    {
+        get
+        {
+            WaitForTextures();
+            return digEarth!;
+        }
+    }
 
     /// <summary>Facade materials by <see cref="FacadeStyle"/>.</summary>
     public IReadOnlyList<Material> Facades { get; }

@@ -435,7 +435,7 @@ public static class LevelBuilder
         // The surface is drawn from the terrain's own mesh, which follows every dig.
         var surface = ground.AddComponent<MeshRenderer>();
         surface.Mesh = terrain.Mesh;
-        surface.Material = new Material("Digging earth") { Texture = TextureFactory.Earth(seed: 4), TextureScale = new Vector2(size.X / 5f) };
+        surface.Material = new Material("Digging earth") { Texture = CityMaterials.Shared.DigEarth, TextureScale = new Vector2(size.X / 5f) };
         surface.CastShadows = false;
         return terrain;
     }

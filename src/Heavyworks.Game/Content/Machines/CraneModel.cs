@@ -57,7 +57,7 @@ public static class CraneModel
     public static Material CargoOnHook => cargoOnHook ??= new Material("CargoOnHook")
     {
         Color = Palette.Concrete.Scaled(1.08f),
-        Texture = TextureFactory.Concrete(seed: 3, size: 128),
+        Texture = MachineTextures.Cargo,
     };
 
     private static Material? hookMark;
@@ -84,7 +84,7 @@ public static class CraneModel
     public static Material FloorOnHook => floorOnHook ??= new Material("FloorOnHook")
     {
         Color = Palette.ConcreteDark,
-        Texture = TextureFactory.Concrete(seed: 5, size: 128),
+        Texture = MachineTextures.Slab,
     };
 
     public static SceneObject Build(Scene scene, Vector3 position, float heading)

@@ -350,7 +350,7 @@ public static class ExcavatorModel
 
     private static Material TrackMaterial(string name) => new(name)
     {
-        Texture = TextureFactory.TrackTreads(),
+        Texture = MachineTextures.Treads,
         Color = Color.White,
     };
 
