@@ -35,7 +35,7 @@ internal static class TrafficSoakBench
         DataPaths.Override = folder;
         KeyValueStore.ResetDefault();
         GameScenes.Register();
-        var shipped = PrepareLevel3();
+        var shipped = PrepareLevel3(SeedOf(args));
 
         using var host = new HeadlessHost(Frame);
         host.Start(GameManager.GameScene);
@@ -87,6 +87,11 @@ internal static class TrafficSoakBench
         BuildSettings.Current = shipped;
     }
 
+    /// <summary>The seed given as "seed=N" among the arguments, or 3.</summary>
+    private static int SeedOf(string[] args) =>
+        args.FirstOrDefault(a => a.StartsWith("seed=", StringComparison.Ordinal)) is { } given
+            ? int.Parse(given[5..], System.Globalization.CultureInfo.InvariantCulture) : 3;
+
     /// <summary>Prints the soak's figures.</summary>
     private static void Report(Watch watch, float soakMinutes, float seconds)
     {
@@ -103,14 +108,15 @@ internal static class TrafficSoakBench
 
     /// <summary>
     /// Level 3 next, played the same every run: the game scene's random draws (where and which bots spawn) and the ad
-    /// SDK's own draws (whether and when the level-start ad loads) are seeded. Returns the shipped build settings.
+    /// SDK's own draws (whether and when the level-start ad loads) are seeded (3, unless "seed=N" is given). Returns
+    /// the shipped build settings.
     /// </summary>
-    private static BuildSettings PrepareLevel3()
+    private static BuildSettings PrepareLevel3(int seed)
     {
-        Rand.Seed(3);
-        Heavyworks.Game.Replays.PlaySession.NextSeed = 3;
+        Rand.Seed(seed);
+        Heavyworks.Game.Replays.PlaySession.NextSeed = seed;
         var shipped = BuildSettings.Current;
-        BuildSettings.Current = shipped with { DesktopAds = shipped.DesktopAds with { Seed = 3 } };
+        BuildSettings.Current = shipped with { DesktopAds = shipped.DesktopAds with { Seed = seed } };
         var store = KeyValueStore.Default;
         store.SetInt(DataManager.FirstRunKey, 99);
         store.SetInt(DataManager.CurrentLevelKey, 3);

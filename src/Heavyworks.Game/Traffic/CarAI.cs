@@ -504,6 +504,9 @@ public sealed class CarAI : Component
     {
         hits.Clear();
         TrafficRays.All(pos + Vector3.UnitY, forward, LookAhead, Layers.All, true, hits);
+        // Nearest first: the physics returns the hits in an order that can differ from run to run, and the car the
+        // agent waits for is the first one on the ray.
+        hits.Sort(NearerHit);
         bool blocked = FindObstacle(hits, false);
         rayMetCar = blocked && !rayMetMachine;
         for (int i = 0; i < hits.Count && !rayMetCar; i++)
@@ -513,6 +516,9 @@ public sealed class CarAI : Component
         hits.Clear();
         return blocked;
     }
+
+    private static readonly Comparison<TrafficHit> NearerHit = static (a, b) =>
+        a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : string.CompareOrdinal(a.Object.Name, b.Object.Name);
 
     /// <summary>A dead end: the spawner takes the agent back once the player is far enough away.</summary>
     private void StopAtDeadEnd(bool blocked)

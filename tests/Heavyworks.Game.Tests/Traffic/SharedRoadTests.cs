@@ -258,4 +258,28 @@ public sealed class SharedRoadTests : IDisposable
         traffic.Host.StepSeconds(2f);
         Assert.True(car.Transform.Position.Z > 35f, $"the car is still at {car.Transform.Position}");
     }
+
+    [Fact]
+    public void A_car_queued_behind_a_car_at_a_long_red_keeps_its_place_until_green()
+    {
+        var nodes = Road(new Vector3(300, 0, 300), 0f, true, new Vector3(0, 0, 30), new Vector3(0, 0, 300));
+        nodes[0].trafficNode = nodes[0].redLight = true;
+        var first = AddCar(new Vector3(0, 0, 0));
+        var second = AddCar(new Vector3(0, 0, -14f));
+        Assert.True(traffic.Host.StepUntil(() => first.RedStop is not null && second.speed == 0f && !second.WaitForMove, 20f), "the queue never formed");
+        var queuedAt = second.Transform.Position;
+
+        // Longer than a car waits for a standing car that is not queued at a light.
+        for (float t = 0f; t < CarAI.KnotSeconds * 2f; t += 1f / 60f)
+        {
+            traffic.Host.Step();
+            Assert.True(Vector3.Distance(second.Transform.Position, queuedAt) < 0.3f && second.BackLeft == 0f,
+                $"the second car left its place in the queue for {second.Transform.Position} (back {second.BackLeft})");
+        }
+        Assert.Same(nodes[0].Owner, second.curNode);
+
+        nodes[0].redLight = false;
+        Assert.True(traffic.Host.StepUntil(() => first.Transform.Position.Z > 35f && second.Transform.Position.Z > 35f, 20f),
+            $"the queue did not go at green: {first.Transform.Position}, {second.Transform.Position}");
+    }
 }
