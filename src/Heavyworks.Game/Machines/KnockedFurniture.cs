@@ -1,7 +1,7 @@
 using System.Numerics;
 using Heavyworks.Engine;
 using Heavyworks.Engine.Physics;
-using Heavyworks.Engine.Rendering;
+using Heavyworks.Game.Cameras;
 using Heavyworks.Game.Content.Machines;
 
 namespace Heavyworks.Game.Machines;
@@ -27,9 +27,6 @@ public sealed class KnockedFurniture : Component
 
     /// <summary>How long a knocked piece lies where it fell before it may be put back, seconds.</summary>
     public const float TidySeconds = 20f;
-
-    /// <summary>The camera sees a piece in front of it this near, metres.</summary>
-    public const float SightDistance = 90f;
 
     private readonly List<BoxCollider> hull = [];
     private Vector3 homePosition;
@@ -79,14 +76,7 @@ public sealed class KnockedFurniture : Component
             Enabled = true;
             Release();
             machine = other;
-            hull.Clear();
-            foreach (var b in other.Owner.GetComponentsInChildren<BoxCollider>())
-            {
-                if (!b.IsTrigger && b.Owner.Layer == other.Owner.Layer)
-                {
-                    hull.Add(b);
-                }
-            }
+            MachineHull.Collect(other, hull);
             against = 0f;
             knockedAt = Time.TimeSinceStart;
         }
@@ -121,15 +111,7 @@ public sealed class KnockedFurniture : Component
         }
     }
 
-    private bool InSight(Vector3 point)
-    {
-        if (Camera.MainOf(Scene.Runtime) is not { } cam)
-        {
-            return false;
-        }
-        var d = point - cam.Transform.Position;
-        return d.LengthSquared() < SightDistance * SightDistance && Vector3.Dot(d, cam.Transform.Forward) > -5f;
-    }
+    private bool InSight(Vector3 point) => PlayerSight.Sees(Scene, point);
 
     protected override void OnPhysicsStep()
     {
@@ -176,20 +158,7 @@ public sealed class KnockedFurniture : Component
     }
 
     /// <summary>Whether the piece's centre lies within <paramref name="margin"/> of any of the machine's hull boxes.</summary>
-    private bool NearHull(float margin)
-    {
-        var centre = Transform.TransformPoint(box!.Center);
-        foreach (var b in hull)
-        {
-            var local = Vector3.Abs(b.Transform.InverseTransformPoint(centre) - b.Center);
-            var half = (b.Size * 0.5f) + new Vector3(margin);
-            if (local.X < half.X && local.Y < half.Y && local.Z < half.Z)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
+    private bool NearHull(float margin) => MachineHull.Near(hull, Transform.TransformPoint(box!.Center), margin);
 
     private void Release()
     {

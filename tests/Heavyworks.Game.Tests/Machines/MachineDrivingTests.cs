@@ -257,4 +257,57 @@ public sealed class MachineDrivingTests : IDisposable
             $"the sign lies at {sign.Transform.Position}, up {sign.Transform.Up}, out of sight");
         Assert.False(sign.GetComponent<KnockedFurniture>()!.Enabled);
     }
+
+    /// <summary>
+    /// A walker standing in the truck's way is knocked over, away from it, and the truck drives on instead of
+    /// stopping dead against a body it cannot move. Once it has lain a while, a walker in the player's sight gets up
+    /// where it fell, and one out of sight goes home (it is switched off, as the spawner takes bots back).
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_walker_in_the_trucks_way_is_knocked_over_and_gets_up_in_sight_or_goes_home(bool seen)
+    {
+        SceneObject walker = null!;
+        var at = new Vector3(0.3f, Heavyworks.Game.Content.Traffic.BotModels.OriginHeight, 16f);
+        var machine = Start("Truck", s =>
+        {
+            walker = s.CreateObject("Walker");
+            walker.Transform.Position = at;
+            var body = walker.AddComponent<PhysicsBody>();
+            body.BodyType = BodyType.Kinematic;
+            body.UseGravity = false;
+            var box = walker.AddComponent<BoxCollider>();
+            box.Size = new Vector3(0.55f, 1.75f, 0.4f);
+            box.Center = new Vector3(0f, 0.375f, 0f);
+            walker.AddComponent<Heavyworks.Game.Traffic.WalkerKnockDown>();
+            if (seen)
+            {
+                var cam = s.CreateObject("Main Camera");
+                cam.Transform.Position = new Vector3(-15f, 5f, 16f);
+                cam.Transform.Rotation = Angles.LookRotation(Vector3.UnitX, Vector3.UnitY);
+                cam.AddComponent<Heavyworks.Engine.Rendering.Camera>();
+            }
+        });
+        var knock = walker.GetComponent<Heavyworks.Game.Traffic.WalkerKnockDown>()!;
+        game.Host.Input.Hold(Key.W);
+        game.Host.StepSeconds(5f);
+        Assert.True(knock.Lying && walker.Transform.Up.Y < 0.3f, $"the walker stands at {walker.Transform.Position}, up {walker.Transform.Up}");
+        game.Host.StepSeconds(2f);
+        Assert.True(machine.Transform.Position.Z > at.Z + 3f, $"the truck stopped at {machine.Transform.Position}");
+        game.Host.Input.Release(Key.W);
+
+        game.Host.StepSeconds(Heavyworks.Game.Traffic.WalkerKnockDown.LieSeconds);
+        if (seen)
+        {
+            Assert.True(walker.ActiveSelf && !knock.Lying && walker.Transform.Up.Y > 0.99f, $"the walker lies at {walker.Transform.Position}");
+            Assert.Equal(at.X, walker.Transform.Position.X, 0.05f);
+            Assert.Equal(at.Y, walker.Transform.Position.Y, 0.05f);
+        }
+        else
+        {
+            Assert.False(walker.ActiveSelf, "the walker out of sight did not go home");
+            Assert.True(walker.Transform.Up.Y > 0.99f, "the walker went home lying");
+        }
+    }
 }

@@ -160,6 +160,7 @@ public static class TrafficBots
         walk.strideLength = 1.3f * (m.Height / 1.75f);
 
         obj.AddComponent<BotProgress>();
+        obj.AddComponent<WalkerKnockDown>();
         var look = obj.AddComponent<BotLook>();
         look.renderers = [torso, leftLeg, rightLeg, leftArm, rightArm];
         var looks = new List<Mesh>();
