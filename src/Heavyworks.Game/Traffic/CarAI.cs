@@ -874,6 +874,11 @@ public sealed class CarAI : Component
             float crossIn = v > 0.1f ? (toLine + stopAt) / v : float.MaxValue;
             passOnAmber = stop.amberLight && toLine < v * v / (2f * Braking) && Time.TimeSinceStart + crossIn < stop.amberUntil;
         }
+        if (passOnAmber && !stop.amberLight && toLine > Sq(MathF.Max(speed, 0f)) / (2f * Braking))
+        {
+            // Held up on its way across, the car is still short of the line when the light turns red: it stops.
+            passOnAmber = false;
+        }
         if (!passOnAmber)
         {
             limit = MathF.Min(limit, MathF.Sqrt(2f * Braking * MathF.Max(0f, toLine)));
