@@ -226,7 +226,7 @@ internal static class RenderBench
 
     private readonly record struct SceneFigures(
         double FrameMs, double CpuMs, int DrawCalls, int UiDrawCalls, int Renderers, int Triangles,
-        double StepMs, double CollectMs, double SceneMs, double HudMs, double ShadowMs);
+        double StepMs, double CollectMs, double SceneMs, double HudMs, double ShadowMs, int StillShadowFrames);
 
     private static SceneFigures SceneFrames(HeadlessHost host, SceneRenderer renderer, UiRenderer ui)
     {
@@ -242,6 +242,7 @@ internal static class RenderBench
         var hud = new List<double>(MeasuredFrames);
         var shadow = new List<double>(MeasuredFrames);
         var draws = new List<double>(MeasuredFrames);
+        int stillShadowFrames = 0;
         var process = Process.GetCurrentProcess();
         process.Refresh();
         var cpuBefore = process.TotalProcessorTime;
@@ -255,11 +256,12 @@ internal static class RenderBench
             collect.Add(renderer.Stats.CollectMs);
             shadow.Add(renderer.Stats.ShadowMs);
             draws.Add(renderer.Stats.DrawCalls);
+            stillShadowFrames += renderer.Stats.StillShadowsDrawn ? 1 : 0;
         }
         process.Refresh();
         double cpu = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / MeasuredFrames;
         return new SceneFigures(Stats.Median(frame), cpu, (int)Stats.Median(draws), ui.DrawCalls, renderer.Stats.Renderers,
-            renderer.Stats.Triangles, Stats.Median(step), Stats.Median(collect), Stats.Median(scene), Stats.Median(hud), Stats.Median(shadow));
+            renderer.Stats.Triangles, Stats.Median(step), Stats.Median(collect), Stats.Median(scene), Stats.Median(hud), Stats.Median(shadow), stillShadowFrames);
     }
 
     /// <summary>
@@ -302,6 +304,8 @@ internal static class RenderBench
         Stats.Print(key + ".scene_submit_ms.median", f.SceneMs);
         Stats.Print(key + ".hud_submit_ms.median", f.HudMs);
         Stats.Print(key + ".shadow_submit_ms.median", f.ShadowMs);
+        // Of the measured frames, those that drew the still scenery's shadows again (the sun, the square or the scenery changed).
+        Stats.Print(key + ".still_shadow_frames", f.StillShadowFrames);
     }
 
     /// <summary>The replica of the city view: ours against plain Raylib on the same meshes, in alternating rounds.</summary>

@@ -18,6 +18,8 @@ internal struct RenderStats
     public int InstancedDraws;
     /// <summary>Of <see cref="DrawCalls"/>, the draws into the sun's shadow map.</summary>
     public int ShadowDrawCalls;
+    /// <summary>Whether the picture of the still scenery's shadows was drawn again this frame.</summary>
+    public bool StillShadowsDrawn;
     public int Renderers;
     public int Culled;
     public int Triangles;
@@ -481,6 +483,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             map.EndStill();
             shadowedStaticsVersion = statics.Version;
+            Stats.StillShadowsDrawn = true;
         }
         else
         {
