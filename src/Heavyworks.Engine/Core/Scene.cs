@@ -365,11 +365,14 @@ public sealed class Scene
 
     /// <summary>
     /// Ends the scene: every object not kept for the next scene is destroyed, then the systems. When the runtime shuts
-    /// down (<paramref name="keepNothing"/>), the kept objects are destroyed too, so their destroy hooks run.
+    /// down (<paramref name="keepNothing"/>), the kept objects are destroyed too, so their destroy hooks run. The
+    /// physics world ends first: it goes with the scene anyway, and taking the town's thousands of shapes out of it
+    /// one by one as their objects go took most of the switch from one scene to the next.
     /// </summary>
     internal List<SceneObject> End(bool keepNothing = false)
     {
         var kept = new List<SceneObject>();
+        GetSystem<Physics.PhysicsWorld>()?.Dispose();
         foreach (var r in roots.ToArray())
         {
             if (!keepNothing && r.KeepAcrossScenes && !r.DestroyRequested && !r.IsDestroyed)
