@@ -1,15 +1,20 @@
 using System.Collections.Concurrent;
+using System.Collections.Immutable;
 using Heavyworks.Engine.Services;
 
 namespace Heavyworks.Engine;
 
 /// <summary>
 /// Scenes by name: each name is registered with the code that builds it, once for the whole process (runtimes side by
-/// side share the table). Loading, quitting and the active scene are those of the runtime running on this thread.
+/// side share the table). Loading, quitting and the active scene are those of the current runtime.
 /// </summary>
 public static class Scenes
 {
     private static readonly ConcurrentDictionary<string, Action<Scene>> Builders = new(StringComparer.Ordinal);
+
+    // Builders put in place of registered ones by one flow of control (a test's variant of a scene) and seen by it and
+    // what it goes on to run or start, its game included, not by games side by side.
+    private static readonly AsyncLocal<ImmutableDictionary<string, Action<Scene>>?> Overrides = new();
 
     public static void Register(string name, Action<Scene> build)
     {
@@ -17,9 +22,20 @@ public static class Scenes
         Builders[name] = build;
     }
 
-    public static bool IsRegistered(string name) => Builders.ContainsKey(name);
+    /// <summary>
+    /// Builds the named scene with <paramref name="build"/> instead of its registered builder, for this code and what
+    /// it goes on to run or start only (its game's scene loads included); games run side by side keep the registered one.
+    /// </summary>
+    public static void Override(string name, Action<Scene> build)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(build);
+        Overrides.Value = (Overrides.Value ?? ImmutableDictionary.Create<string, Action<Scene>>(StringComparer.Ordinal)).SetItem(name, build);
+    }
 
-    public static IReadOnlyCollection<string> Names => [.. Builders.Keys];
+    public static bool IsRegistered(string name) => Builders.ContainsKey(name) || (Overrides.Value?.ContainsKey(name) ?? false);
+
+    public static IReadOnlyCollection<string> Names => [.. Builders.Keys.Union(Overrides.Value?.Keys ?? [], StringComparer.Ordinal)];
 
     /// <summary>Asks for the named scene to replace the active one at the end of this frame.</summary>
     public static void Load(string name)
@@ -52,5 +68,6 @@ public static class Scenes
     /// </summary>
     public static Action<Scene, string, string>? Fallback { get; set; }
 
-    internal static Action<Scene>? BuilderOf(string name) => Builders.GetValueOrDefault(name);
+    internal static Action<Scene>? BuilderOf(string name) =>
+        Overrides.Value?.GetValueOrDefault(name) ?? Builders.GetValueOrDefault(name);
 }

@@ -149,4 +149,29 @@ public class RuntimeStateTests
             DataPaths.Override = null;
         }
     }
+
+    [Fact]
+    public async Task A_scene_builder_put_in_place_of_the_registered_one_is_used_by_its_own_flow_only()
+    {
+        var name = "Stage" + Guid.NewGuid().ToString("N");
+        Scenes.Register(name, scene => scene.CreateObject("Registered"));
+        Scenes.Override(name, scene => scene.CreateObject("Variant"));
+
+        using var mine = new HeadlessHost();
+        mine.Start(name);
+        Assert.NotNull(mine.Find("Variant"));
+
+        var besideBuilt = await Beside(() =>
+        {
+            using var other = new HeadlessHost();
+            other.Start(name);
+            return other.Find("Registered") is not null && other.Find("Variant") is null;
+        });
+        Assert.True(besideBuilt);
+
+        // Loading it again in this game builds the variant again.
+        Scenes.Load(name);
+        mine.Step();
+        Assert.NotNull(mine.Find("Variant"));
+    }
 }

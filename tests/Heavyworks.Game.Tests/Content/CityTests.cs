@@ -456,6 +456,16 @@ public class CityTests
         var lens = city.Root.FindChild("TrafficLights/" + CityInstance.JunctionName(light.Junction) + "/Head0/Red")!;
         Assert.True(Vector3.Dot(lens.Transform.Position - light.Position, lane.Direction) < 0f);
     }
+}
+
+/// <summary>
+/// The town's materials are shared by every game in the process, and each game scene sets them to its day or night
+/// look as it is built: switching them runs on its own.
+/// </summary>
+[Collection(ProcessState.Name)]
+public class CityNightTests
+{
+    private static readonly CityModel Model = CityBuilder.GetModel(CityLayout.Create(1));
 
     [Fact]
     public void Night_lights_the_windows_and_the_lamps_and_day_brings_the_daylight_pictures_back()

@@ -125,7 +125,7 @@ public sealed class ProgressTests : IDisposable
     [Fact]
     public void Next_level_saves_before_the_scene_reloads_so_the_new_scene_plays_it()
     {
-        Engine.Scenes.Register("Game", scene => AddManagerObject(scene));
+        Engine.Scenes.Override("Game", scene => AddManagerObject(scene));
         var s = KeyValueStore.Default;
         s.SetInt("FirstRun", 1);
         s.SetInt("CurrentLevel", 1);

@@ -125,7 +125,7 @@ public sealed class DamagedLevelDataTests : IDisposable
     private void PlayLevel(int level, LevelFile table)
     {
         GameScenes.Register();
-        Scenes.Register(GameManager.GameScene, scene => LevelScene.Build(scene, table, LevelTexts.Current));
+        Scenes.Override(GameManager.GameScene, scene => LevelScene.Build(scene, table, LevelTexts.Current));
         var store = KeyValueStore.Default;
         store.SetInt(DataManager.FirstRunKey, 99);
         store.SetInt(DataManager.CurrentLevelKey, level);

@@ -23,7 +23,7 @@ internal sealed class LevelPlayRig : IDisposable
     public LevelPlayRig(int level, int? maxLevel = null, int firstRun = 99, bool traffic = true)
     {
         // Registered by name, so that the win panel's buttons can load the scene again.
-        Scenes.Register(GameManager.GameScene, scene =>
+        Scenes.Override(GameManager.GameScene, scene =>
         {
             LevelScene.Build(scene);
             if (!traffic)

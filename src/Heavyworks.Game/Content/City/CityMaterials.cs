@@ -125,6 +125,8 @@ public sealed class CityMaterials
     public Material AmberOn { get; }
     public Material GreenOn { get; }
 
+    private readonly object switching = new();
+
     public bool Night { get; private set; }
 
     public Material Facade(FacadeStyle style) => Facades[(int)style];
@@ -133,6 +135,15 @@ public sealed class CityMaterials
     public void SetNight(bool night)
     {
         WaitForTextures();
+        // Games built side by side share these materials: one switch at a time, so the look ends as the last one asked.
+        lock (switching)
+        {
+            Switch(night);
+        }
+    }
+
+    private void Switch(bool night)
+    {
         if (night == Night)
         {
             return;
