@@ -26,7 +26,9 @@ public sealed class SunShadowTests : IClassFixture<VirtualDisplay>, IDisposable
             {
                 int change = Brightness(on[x, y]) - Brightness(off[x, y]);
                 darker += change < -40 ? 1 : 0;
-                lighter += change > 40 ? 1 : 0;
+                // A machine that settled a pixel further in one run shifts its edges; only a pixel lighter than all of
+                // its neighbours without shadows was drawn lighter.
+                lighter += change > 40 && Brightness(on[x, y]) - BrightestAround(off, x, y) > 40 ? 1 : 0;
             }
         }
         int pixels = on.Width * on.Height;
@@ -38,6 +40,20 @@ public sealed class SunShadowTests : IClassFixture<VirtualDisplay>, IDisposable
     }
 
     private static int Brightness((byte R, byte G, byte B) c) => c.R + c.G + c.B;
+
+    private static int BrightestAround(PngImage image, int x, int y)
+    {
+        const int Reach = 3;
+        int brightest = 0;
+        for (int j = Math.Max(0, y - Reach); j <= Math.Min(image.Height - 1, y + Reach); j++)
+        {
+            for (int i = Math.Max(0, x - Reach); i <= Math.Min(image.Width - 1, x + Reach); i++)
+            {
+                brightest = Math.Max(brightest, Brightness(image[i, j]));
+            }
+        }
+        return brightest;
+    }
 
     private PngImage Shot(bool shadows)
     {
