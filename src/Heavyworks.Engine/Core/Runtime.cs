@@ -35,6 +35,13 @@ public sealed class Runtime
     // One per flow of control: it follows awaits and the tasks a runtime's code starts (a download's answer comes back
     // to the runtime that asked), and runtimes started in other flows (tests side by side) never see each other.
     private static readonly AsyncLocal<Runtime?> current = new();
+
+    // The runtime whose frame this thread is running now: a frame runs to its end on one thread, so inside it this
+    // answers at once what the flow's value would answer (the game reads its per-game state thousands of times a frame,
+    // and looking up the flow's value each time cost more than the traffic itself).
+    [ThreadStatic]
+    private static Runtime? framing;
+
     private static int stateKinds;
 
     /// <summary>
@@ -43,8 +50,15 @@ public sealed class Runtime
     /// </summary>
     public static Runtime? Current
     {
-        get => current.Value;
-        private set => current.Value = value;
+        get => framing ?? current.Value;
+        private set
+        {
+            current.Value = value;
+            if (framing is not null)
+            {
+                framing = value;
+            }
+        }
     }
 
     public Scene? ActiveScene { get; private set; }
@@ -141,6 +155,20 @@ public sealed class Runtime
     public void Frame(float realDeltaSeconds)
     {
         Current = this;
+        var outer = framing;
+        framing = this;
+        try
+        {
+            RunFrame(realDeltaSeconds);
+        }
+        finally
+        {
+            framing = outer;
+        }
+    }
+
+    private void RunFrame(float realDeltaSeconds)
+    {
         Time.BeginFrame(realDeltaSeconds);
         Input.BeginFrame(source);
         MainThread.RunPending();

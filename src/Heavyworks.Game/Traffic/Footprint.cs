@@ -223,10 +223,11 @@ public static class MachineShape
     /// </summary>
     public static float OverlapAhead(in Footprint f)
     {
+        var taken = Taken;
         float worst = float.NegativeInfinity;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < taken.Count; i++)
         {
-            worst = MathF.Max(worst, Footprint.Overlap(f, ahead[i]));
+            worst = MathF.Max(worst, Footprint.Overlap(f, taken.Ahead[i]));
         }
         return worst;
     }
@@ -234,10 +235,11 @@ public static class MachineShape
     /// <summary>The deepest overlap of <paramref name="f"/> with any of the machine's footprints (negative: the least gap).</summary>
     public static float Overlap(in Footprint f)
     {
+        var taken = Taken;
         float worst = float.NegativeInfinity;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < taken.Count; i++)
         {
-            worst = MathF.Max(worst, Footprint.Overlap(f, prints[i]));
+            worst = MathF.Max(worst, Footprint.Overlap(f, taken.Prints[i]));
         }
         return worst;
     }
@@ -245,7 +247,7 @@ public static class MachineShape
     /// <summary>Whether <paramref name="o"/> carries one of the machine's boxes.</summary>
     public static bool Owns(SceneObject? o)
     {
-        foreach (var b in Boxes)
+        foreach (var b in Taken.Boxes)
         {
             if (ReferenceEquals(b.Owner, o))
             {
@@ -341,9 +343,10 @@ public static class TrafficCrowd
     public static bool AnyWalkerNear(Vector3 p, float radius)
     {
         var q = new Vector2(p.X, p.Z);
-        for (int i = 0; i < count; i++)
+        var taken = Taken;
+        for (int i = 0; i < taken.Count; i++)
         {
-            if (walkers[i] && Vector2.DistanceSquared(prints[i].Centre, q) < radius * radius)
+            if (taken.Walkers[i] && Vector2.DistanceSquared(taken.Prints[i].Centre, q) < radius * radius)
             {
                 return true;
             }
@@ -355,9 +358,10 @@ public static class TrafficCrowd
     public static bool StandingWalkerNear(Vector3 p, float radius)
     {
         var q = new Vector2(p.X, p.Z);
-        for (int i = 0; i < count; i++)
+        var taken = Taken;
+        for (int i = 0; i < taken.Count; i++)
         {
-            if (walkers[i] && agents[i].Stands && Vector2.DistanceSquared(prints[i].Centre, q) < radius * radius)
+            if (taken.Walkers[i] && taken.Agents[i].Stands && Vector2.DistanceSquared(taken.Prints[i].Centre, q) < radius * radius)
             {
                 return true;
             }
@@ -382,7 +386,11 @@ public static class TrafficCrowd
     {
         found = null;
         float reach = f.Radius + 3f;
-        for (int i = 0; i < count; i++)
+        var taken = Taken;
+        var prints = taken.Prints;
+        var agents = taken.Agents;
+        var walkers = taken.Walkers;
+        for (int i = 0; i < taken.Count; i++)
         {
             if ((walkersOnly && !walkers[i]) || ReferenceEquals(agents[i], self)
                 || Vector2.DistanceSquared(prints[i].Centre, f.Centre) > reach * reach)
