@@ -11,24 +11,34 @@ public sealed partial class VehicleModel
         if (!AutoReverse)
         {
             selectorTimer = 0f;
+            brakeDown = false;
             return;
         }
 
         float pedal = Settings.ReversePedal;
+        bool brakeNow = Brake > pedal && Throttle < pedal;
+        if (brakeNow && !brakeDown)
+        {
+            brakeFromWalk = Settings.DirectionChangeSpeed > 0f && ForwardSpeed < Settings.DirectionChangeSpeed;
+        }
+
+        brakeDown = brakeNow;
         float speed = Settings.ReverseSpeed;
-        bool towardsReverse = Selector == GearSelector.Forward && Brake > pedal && Throttle < pedal && ForwardSpeed < speed;
-        bool towardsForward = Selector == GearSelector.Reverse && Throttle > pedal && Brake < pedal && ForwardSpeed > -speed;
+        float quick = MathF.Max(Settings.DirectionChangeSpeed, speed);
+        bool towardsReverse = Selector == GearSelector.Forward && brakeNow && ForwardSpeed < (brakeFromWalk ? quick : speed);
+        bool towardsForward = Selector == GearSelector.Reverse && Throttle > pedal && Brake < pedal && ForwardSpeed > -quick;
         if (!towardsReverse && !towardsForward)
         {
             selectorTimer = 0f;
             return;
         }
 
-        // Gas at a standstill drives off forward at once; only a brake held on after a stop waits before it reverses,
-        // so that braking to a stop does not back the machine away.
-        if (towardsForward)
+        // Gas drives off forward at once, and so does a brake pressed at walking pace or slower, as in the short
+        // back and forth of getting away from a kerb; only a brake held on from faster, braking to a stop, waits
+        // before it reverses, so that braking to a stop does not back the machine away.
+        if (towardsForward || brakeFromWalk)
         {
-            Selector = GearSelector.Forward;
+            Selector = towardsForward ? GearSelector.Forward : GearSelector.Reverse;
             selectorTimer = 0f;
             return;
         }
@@ -45,12 +55,23 @@ public sealed partial class VehicleModel
     {
         float throttle = Math.Clamp(Throttle, 0f, 1f);
         float brake = Math.Clamp(Brake, 0f, 1f);
-        return Selector switch
+        var (drive, braking) = Selector switch
         {
             GearSelector.Forward => (throttle, brake),
             GearSelector.Reverse => AutoReverse ? (brake, throttle) : (throttle, brake),
             _ => (0f, brake),
         };
+
+        // Changed over at walking pace, the pedal for the new direction also brakes what is left of the roll the
+        // other way, as a driver's foot would, so the machine turns back at once.
+        bool rollsBack = Selector == GearSelector.Forward ? ForwardSpeed < -StandstillSpeed
+            : Selector == GearSelector.Reverse && ForwardSpeed > StandstillSpeed;
+        if (Settings.DirectionChangeSpeed > 0f && rollsBack)
+        {
+            braking = MathF.Max(braking, drive);
+        }
+
+        return (drive, braking);
     }
 
     private void UpdateShifting(float dt)
@@ -67,7 +88,8 @@ public sealed partial class VehicleModel
                 {
                     Gear = -1;
                     gearIndex = 0;
-                    shiftTimer = e.ShiftTime;
+                    // At walking pace or slower reverse is in at once; faster it takes a shift.
+                    shiftTimer = MathF.Abs(ForwardSpeed) < Settings.DirectionChangeSpeed ? 0f : e.ShiftTime;
                     shiftTarget = 0;
                 }
 
@@ -75,8 +97,9 @@ public sealed partial class VehicleModel
             default:
                 if (Gear <= 0)
                 {
-                    // Out of reverse at a standstill first gear is in at once; still rolling backwards it takes a shift.
-                    shiftTimer = Gear < 0 && ForwardSpeed < -StandstillSpeed ? e.ShiftTime : 0f;
+                    // Out of reverse at a standstill (or at walking pace, where the machine changes direction at
+                    // once) first gear is in at once; rolling backwards faster it takes a shift.
+                    shiftTimer = Gear < 0 && ForwardSpeed < -MathF.Max(StandstillSpeed, Settings.DirectionChangeSpeed) ? e.ShiftTime : 0f;
                     gearIndex = 0;
                     Gear = 1;
                     shiftTarget = 0;

@@ -12,6 +12,11 @@ public sealed partial class VehicleModel
         float t = Math.Clamp(speed * KmhPerMetrePerSecond / MathF.Max(s.LockSpeedKmh, 0.1f), 0f, 1f);
         // At speed the wheel turns in more slowly, so a short tap of a steering key is a small correction.
         float rate = returning ? s.ReturnRate : s.SteerRate * (1f + ((s.SteerRateAtSpeed - 1f) * t));
+        // Pulling out of a tight spot the wheels turn as fast rolling at walking pace as standing, so that gas and
+        // a steering key together swing the nose out before the machine has rolled on straight; the quick rate
+        // fades out between walking pace and twice it.
+        float manoeuvre = Math.Clamp(2f - (speed * KmhPerMetrePerSecond / MathF.Max(s.ManoeuvreSpeedKmh, 0.1f)), 0f, 1f);
+        rate = MathF.Max(rate, s.ManoeuvreSteerRate * manoeuvre);
         steerPosition = MoveTowards(steerPosition, target, rate * dt);
         SteerLock = s.MaxAngle + (s.AngleAtSpeed - s.MaxAngle) * t;
         if (s.MaxLateralAcceleration > 0f && wheelbase > 0f && speed > s.LateralLimitSpeed)

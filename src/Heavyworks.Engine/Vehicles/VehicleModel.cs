@@ -32,6 +32,8 @@ public sealed partial class VehicleModel : IDisposable
     private int shiftTarget;
     private float shiftTimer;
     private float selectorTimer;
+    private bool brakeDown;
+    private bool brakeFromWalk;
     private float steerPosition;
     private readonly float wheelbase;
     private World? subscribedWorld;
@@ -163,6 +165,8 @@ public sealed partial class VehicleModel : IDisposable
         steerPosition = 0f;
         shiftTimer = 0f;
         selectorTimer = 0f;
+        brakeDown = false;
+        brakeFromWalk = false;
         gearIndex = 0;
         Selector = GearSelector.Forward;
         Gear = 1;

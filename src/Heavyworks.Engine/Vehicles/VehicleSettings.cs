@@ -210,6 +210,15 @@ public sealed class SteeringSettings
     /// </summary>
     public float SteerRateAtSpeed { get; set; } = 1f;
 
+    /// <summary>
+    /// Steering travel per second, towards a held input and back, up to <see cref="ManoeuvreSpeedKmh"/>, where it
+    /// is faster than the rates above; it fades out by twice that speed (default 0: the rates above at every speed).
+    /// </summary>
+    public float ManoeuvreSteerRate { get; set; }
+
+    /// <summary>Walking pace, km/h, up to which <see cref="ManoeuvreSteerRate"/> holds (default 6).</summary>
+    public float ManoeuvreSpeedKmh { get; set; } = 6f;
+
     /// <summary>Steering travel per second back towards the centre (default 2.5).</summary>
     public float ReturnRate { get; set; } = 2.5f;
 
@@ -286,6 +295,12 @@ public sealed class VehicleSettings
     /// <summary>Seconds of brake at a standstill before the gearbox engages reverse (and throttle before forward again) (default 0.3).</summary>
     public float ReverseDelay { get; set; } = 0.3f;
 
+    /// <summary>
+    /// Walking pace, m/s: a pedal pressed for the other direction at this speed or slower engages it at once,
+    /// without braking to a stop and waiting first (default 0: only at a standstill, after <see cref="ReverseDelay"/>).
+    /// </summary>
+    public float DirectionChangeSpeed { get; set; }
+
     public VehicleSettings Clone() => new()
     {
         Mass = Mass,
@@ -305,5 +320,6 @@ public sealed class VehicleSettings
         ReversePedal = ReversePedal,
         ReverseSpeed = ReverseSpeed,
         ReverseDelay = ReverseDelay,
+        DirectionChangeSpeed = DirectionChangeSpeed,
     };
 }

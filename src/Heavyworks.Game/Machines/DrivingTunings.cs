@@ -49,8 +49,9 @@ public static class DrivingTunings
             MaxSpeedKmh = 50f,
             MaxReverseSpeedKmh = 12f,
         },
-        Steering = new SteeringSettings { MaxAngle = 35f, AngleAtSpeed = 10f, LockSpeedKmh = 50f, MaxLateralAcceleration = 4.5f, SteerRateAtSpeed = 0.45f },
+        Steering = new SteeringSettings { MaxAngle = 35f, AngleAtSpeed = 10f, LockSpeedKmh = 50f, MaxLateralAcceleration = 4.5f, SteerRateAtSpeed = 0.45f, ManoeuvreSteerRate = 4f },
         BrakeTorque = 6000f,
+        DirectionChangeSpeed = 1.7f,
     };
 
     /// <summary>A 14 t concrete mixer: longer, higher centre of mass with the drum, 45 km/h.</summary>

@@ -132,6 +132,82 @@ public sealed class MachineDrivingTests : IDisposable
     }
 
     /// <summary>
+    /// A steering key pressed standing, or rolling at walking pace as when pulling out of a tight spot, turns the
+    /// truck's front wheels near to full lock within a third of a second, before the truck has rolled on straight.
+    /// </summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(5f)]
+    public void The_trucks_wheels_turn_in_as_quickly_at_walking_pace_as_standing(float kmh)
+    {
+        var machine = Start("Truck");
+        var drive = machine.GetComponent<DrivingController>()!;
+        var input = game.Host.Input;
+        if (kmh > 0f)
+        {
+            input.Hold(Key.W);
+            StepUntil(() => drive.SpeedKmh >= kmh, 10f);
+            input.Release(Key.W);
+        }
+        var wheel = machine.FindChild("Wheels/FrontRight")!.Transform;
+        input.Hold(Key.W);
+        input.Hold(Key.D);
+        game.Host.StepSeconds(0.32f);
+        float steer = Angles.Signed(wheel.LocalEulerAngles.Y);
+        Assert.True(steer > 0.8f * DrivingTunings.Truck().Steering.MaxAngle, $"the wheels turned {steer:0.0}° in 0.32 s from {kmh} km/h");
+    }
+
+    /// <summary>
+    /// At walking pace the other pedal engages the other direction at once (the truck rolls the new way within
+    /// 0.75 s); braking from town speed still comes to rest before it backs, so a stop does not back the truck away.
+    /// </summary>
+    [Theory]
+    [InlineData(Key.W, Key.S, 4f)]
+    [InlineData(Key.W, Key.S, 5.5f)]
+    [InlineData(Key.S, Key.W, 4f)]
+    [InlineData(Key.S, Key.W, 8f)]
+    [InlineData(Key.W, Key.S, 25f)]
+    public void At_walking_pace_the_other_pedal_changes_direction_at_once(Key first, Key other, float kmh)
+    {
+        var machine = Start("Truck");
+        var drive = machine.GetComponent<DrivingController>()!;
+        var body = machine.GetComponent<PhysicsBody>()!;
+        float Along() => Vector3.Dot(body.Velocity, machine.Transform.Forward) * (first == Key.W ? 1f : -1f);
+        var input = game.Host.Input;
+        input.Hold(first);
+        StepUntil(() => drive.SpeedKmh >= kmh, 20f);
+        input.Release(first);
+        input.Hold(other);
+        float walk = 6f / 3.6f, rested = 0f;
+        float took = StepUntil(() =>
+        {
+            rested += MathF.Abs(Along()) < 0.1f ? 0.02f : 0f;
+            return Along() < -0.3f;
+        }, 10f);
+        if (kmh > 12f)
+        {
+            Assert.True(rested >= 0.2f, $"braking from {kmh} km/h the truck rested only {rested:0.00} s before it backed");
+            return;
+        }
+        // Down to walking pace the truck brakes, about 3 m/s²; from there it turns at once.
+        float slowing = MathF.Max((kmh / 3.6f) - walk, 0f) / 2.5f;
+        Assert.True(took < slowing + 0.75f, $"from {kmh} km/h the truck rolled the other way {took:0.00} s after the press");
+    }
+
+    /// <summary>Steps the game until <paramref name="done"/> holds; the game time it took.</summary>
+    private float StepUntil(Func<bool> done, float limit)
+    {
+        float waited = 0f;
+        while (!done())
+        {
+            Assert.True(waited < limit, $"nothing happened within {limit} s of game time");
+            game.Host.StepSeconds(0.02f);
+            waited += 0.02f;
+        }
+        return waited;
+    }
+
+    /// <summary>
     /// A machine drifting off its line at full throttle catches a kerbside trunk with the front corner of its cab:
     /// the round trunk turns the blow aside, so the machine slides along it and drives on past it instead of
     /// stopping dead on a corner.
@@ -160,6 +236,36 @@ public sealed class MachineDrivingTests : IDisposable
         var past = Vector3.Dot(machine.Transform.Position - at, forward);
         Assert.True(past > 6f, $"the {name} stopped at {machine.Transform.Position}, {past:0.0} m past the trunk at {at}");
         Assert.True(Vector3.Dot(machine.Transform.Up, Vector3.UnitY) > 0.95f, $"the {name} tipped");
+    }
+
+    /// <summary>
+    /// The truck driven straight at a lamp post that the front corner of its cab catches, then steered away with
+    /// the gas held: the cut corner turns the blow aside and the truck slides off the post and drives on, instead of
+    /// hanging on it until it reverses.
+    /// </summary>
+    [Theory]
+    [InlineData(1f, 0.2f)]
+    [InlineData(1f, 0.35f)]
+    [InlineData(-1f, 0.35f)]
+    public void A_post_caught_on_the_trucks_front_corner_lets_it_steer_away(float side, float overlap)
+    {
+        const float post = 0.3f, cabHalfWidth = 1.175f;
+        var at = new Vector3(side * (cabHalfWidth - overlap + (post * 0.5f)), 0f, 12f);
+        var machine = Start("Truck", s =>
+        {
+            var lamp = s.CreateObject("Lamp");
+            lamp.Transform.Position = at;
+            CityBuilder.AddPost(lamp, new CityColliderBox("Post", new Vector3(0f, 2f, 0f), new Vector3(post, 4f, post), 0, Round: true));
+        });
+        var input = game.Host.Input;
+        input.Hold(Key.W);
+        game.Host.StepSeconds(4f);
+        input.Hold(side > 0f ? Key.A : Key.D);
+        game.Host.StepSeconds(4f);
+        // Held on the post its middle stays about 4 m from it; free, it drives off round its turn.
+        var p = machine.Transform.Position;
+        Assert.True(Vector3.Distance(p with { Y = 0f }, at) > 8f, $"the truck hangs at {p} on the post at {at}");
+        Assert.True(Vector3.Dot(machine.Transform.Up, Vector3.UnitY) > 0.95f, "the truck tipped");
     }
 
     /// <summary>
@@ -310,4 +416,5 @@ public sealed class MachineDrivingTests : IDisposable
             Assert.True(walker.Transform.Up.Y > 0.99f, "the walker went home lying");
         }
     }
+
 }

@@ -102,6 +102,30 @@ internal static class MachineKit
         return box;
     }
 
+    /// <summary>
+    /// The cab's solid boxes with both front corners cut off at 45°, <paramref name="cut"/> back along each side, and
+    /// its nose reaching down to <paramref name="noseBottom"/>: a lamp post or a trunk caught by a front corner meets
+    /// a slanted face that turns the blow aside, so a machine steering away slides off it instead of hanging on a
+    /// box corner until it reverses.
+    /// </summary>
+    public static void CabWithCutCorners(Scene scene, Transform colliders, Vector3 center, Vector3 size, float noseBottom, float cut)
+    {
+        float back = center.Z - (size.Z * 0.5f), front = center.Z + (size.Z * 0.5f), top = center.Y + (size.Y * 0.5f);
+        float cutFrom = front - cut;
+        Box(scene, colliders, "Cab", new Vector3(center.X, center.Y, (back + cutFrom) * 0.5f), size with { Z = cutFrom - back });
+        float noseHeight = top - noseBottom, noseY = (top + noseBottom) * 0.5f;
+        Box(scene, colliders, "CabNose", new Vector3(center.X, noseY, front - (cut * 0.5f)), new Vector3(size.X - (2f * cut), noseHeight, cut));
+        for (int side = -1; side <= 1; side += 2)
+        {
+            // A box turned 45° whose outer face is the cut, reaching back into the cab and the nose.
+            var outward = Vector3.Normalize(new Vector3(side, 0f, 1f));
+            var middle = new Vector3(center.X + (side * ((size.X - cut) * 0.5f)), noseY, front - (cut * 0.5f));
+            var corner = Node(scene, side < 0 ? "CabCornerLeft" : "CabCornerRight", colliders, middle - (outward * (cut * 0.5f)), new Vector3(0f, side * 45f, 0f));
+            corner.Tag = PlayerTag;
+            corner.AddComponent<BoxCollider>().Size = new Vector3(cut * MathF.Sqrt(2f), noseHeight, cut);
+        }
+    }
+
     /// <summary>The machine's root: kind, heavy dynamic body, at its pose on the ground.</summary>
     public static SceneObject Root(Scene scene, string name, Vector3 position, float heading, VehicleType type, float mass)
     {

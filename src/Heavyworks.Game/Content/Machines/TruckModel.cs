@@ -102,8 +102,9 @@ public static class TruckModel
         MachineKit.Node(scene, "BedZone", bed.Transform, new Vector3(0f, BedZoneSize.Y * 0.5f, BedLength * 0.5f));
 
         var colliders = MachineKit.Node(scene, "Colliders", rt, Vector3.Zero);
-        MachineKit.Box(scene, colliders.Transform, "Chassis", new Vector3(0f, 0.9f, 0.1f), new Vector3(2.2f, 0.5f, 7.2f));
-        MachineKit.Box(scene, colliders.Transform, "Cab", new Vector3(0f, 2.0f, 2.85f), new Vector3(2.35f, 1.9f, 1.6f));
+        // The chassis ends where the cab's cut front corners begin; the cab's nose reaches down over its end.
+        MachineKit.Box(scene, colliders.Transform, "Chassis", new Vector3(0f, 0.9f, -0.1f), new Vector3(2.2f, 0.5f, 6.8f));
+        MachineKit.CabWithCutCorners(scene, colliders.Transform, new Vector3(0f, 2.0f, 2.875f), new Vector3(2.35f, 1.9f, 1.65f), noseBottom: 0.65f, cut: 0.4f);
         var hinge = BedHinge;
         MachineKit.Box(scene, colliders.Transform, "BedFloor", hinge + new Vector3(0f, 0.06f, BedLength * 0.5f), new Vector3(BedWidth, 0.14f, BedLength));
         MachineKit.Box(scene, colliders.Transform, "BedLeft", hinge + new Vector3(-BedWidth * 0.5f, BedWallHeight * 0.5f, BedLength * 0.5f), new Vector3(0.1f, BedWallHeight, BedLength));
