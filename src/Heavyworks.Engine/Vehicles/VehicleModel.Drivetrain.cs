@@ -129,8 +129,13 @@ public sealed partial class VehicleModel
             return;
         }
 
-        float wheelRpm = DrivenWheelRpm(e.ForwardGears[gearIndex] * e.FinalDrive);
-        if (wheelRpm > e.ShiftUpRpm && gearIndex < e.ForwardGears.Length - 1)
+        float ratio = e.ForwardGears[gearIndex] * e.FinalDrive;
+        float wheelRpm = DrivenWheelRpm(ratio);
+        // Driven wheels spinning on the spot (pushing against a kerb, on loose ground) say nothing of the road speed:
+        // the gearbox shifts up only once the machine itself goes fast enough for it, or it would hunt between gears
+        // with the drive cut at every shift and never push through.
+        float roadRpm = MathF.Abs(ForwardSpeed) / DrivenRadius() * ratio * RpmPerRadPerSecond;
+        if (MathF.Min(wheelRpm, roadRpm) > e.ShiftUpRpm && gearIndex < e.ForwardGears.Length - 1)
         {
             shiftTarget = gearIndex + 1;
             shiftTimer = e.ShiftTime;
@@ -162,6 +167,23 @@ public sealed partial class VehicleModel
         }
 
         return count == 0 ? 0f : MathF.Abs(sum / count * totalRatio) * RpmPerRadPerSecond;
+    }
+
+    /// <summary>The driven wheels' mean radius (1 m with none).</summary>
+    private float DrivenRadius()
+    {
+        float sum = 0f;
+        int n = 0;
+        foreach (var w in wheels)
+        {
+            if (w.Settings.Driven)
+            {
+                sum += w.Settings.Radius;
+                n++;
+            }
+        }
+
+        return n == 0 || sum <= 0f ? 1f : sum / n;
     }
 
     private int DrivenCount()

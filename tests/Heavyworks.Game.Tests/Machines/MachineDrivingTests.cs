@@ -194,6 +194,33 @@ public sealed class MachineDrivingTests : IDisposable
         Assert.True(took < slowing + 0.75f, $"from {kmh} km/h the truck rolled the other way {took:0.00} s after the press");
     }
 
+    /// <summary>
+    /// The truck pushed at full throttle against a wall (as against a kerb it cannot climb at once): its wheels spin
+    /// on the spot, and the gearbox stays in first with the drive on instead of shifting up on the spinning wheels
+    /// and cutting the drive at every shift.
+    /// </summary>
+    [Fact]
+    public void The_truck_pushing_against_a_wall_keeps_its_drive_in_first_gear()
+    {
+        var machine = Start("Truck", s =>
+        {
+            var wall = s.CreateObject("Wall");
+            wall.Transform.Position = new Vector3(0f, 1.5f, 8f);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(6f, 3f, 0.5f);
+        });
+        var model = machine.GetComponent<DrivingController>()!.Model!;
+        game.Host.Input.Hold(Key.W);
+        game.Host.StepSeconds(4f);
+        int shifting = 0, steps = 0;
+        for (; steps < 100; steps++)
+        {
+            game.Host.StepSeconds(0.02f);
+            shifting += model.IsShifting || model.Gear != 1 ? 1 : 0;
+        }
+        Assert.True(machine.Transform.Position.Z < 5f, $"the truck went through the wall to {machine.Transform.Position}");
+        Assert.True(shifting == 0, $"the gearbox was out of first or shifting {shifting} of {steps} steps against the wall");
+    }
+
     /// <summary>Steps the game until <paramref name="done"/> holds; the game time it took.</summary>
     private float StepUntil(Func<bool> done, float limit)
     {
