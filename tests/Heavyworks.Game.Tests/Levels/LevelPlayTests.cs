@@ -114,6 +114,45 @@ public sealed class LevelPlayTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     /// <summary>
+    /// Level 8's first right turn, from Depot Road into Central Avenue, taken by a player who swings the truck round
+    /// at full lock from the lane as its nose reaches the crossing, or a little before or after: the truck comes
+    /// round the corner and drives on along the avenue; the traffic light's post on the corner does not pin it.
+    /// </summary>
+    [Theory]
+    [InlineData(-12f)]
+    [InlineData(-10f)]
+    [InlineData(-8f)]
+    public void Level_8s_first_right_turn_gets_the_truck_round_the_corner(float turnAtZ)
+    {
+        using var rig = new LevelPlayRig(8, traffic: false);
+        var corner = Heavyworks.Game.Content.City.CityBuilder.GetModel().Layout.Junction("Depot Road", "Central Avenue").Centre;
+        float lane = corner.X + (Heavyworks.Game.Content.City.CityLayout.LaneWidth * 0.5f);
+        var route = From(rig).InSite("TruckBay", -8f, 5f).OutOf("TruckBay").Points.ToList();
+        route.Add(new Vector3(lane, 0f, corner.Z - 40f));
+        rig.Rig.DriveThrough(route, 5f, 120f);
+        var t = rig.MachineTransform;
+        var body = rig.Machine.GetComponent<Engine.Physics.PhysicsBody>()!;
+        float Heading() => Angles.Signed(t.EulerAngles.Y);
+        // Up the lane at about 4 m/s, keeping to its middle.
+        Assert.True(rig.Player.Loop("up Depot Road", 30f, () =>
+        {
+            float off = ((t.Position.X - lane) * 3f) + (Heading() * 0.5f);
+            rig.Player.Keys(body.Velocity.Length() < 4f ? Key.W : Key.None, off > 2f ? Key.A : off < -2f ? Key.D : Key.None);
+            return t.Position.Z >= corner.Z + turnAtZ;
+        }), rig.Story);
+        Assert.True(rig.Player.Loop("round the corner", 15f, () =>
+        {
+            rig.Player.Keys(body.Velocity.Length() < 3.5f ? Key.W : Key.None, Key.D);
+            return Heading() >= 85f;
+        }), $"turning at {turnAtZ} m the truck stuck at {t.Position}, heading {Heading():0}");
+        float x = t.Position.X;
+        rig.Player.Keys(Key.W);
+        rig.Player.StepSeconds(4f);
+        rig.Player.ReleaseAll();
+        Assert.True(t.Position.X - x > 8f, $"turning at {turnAtZ} m the truck stuck at {t.Position} after the corner");
+    }
+
+    /// <summary>
     /// A fresh profile plays the game through in order: each level is set up from the saved progress with its own
     /// machine and objects, is won, unlocks the next one, and the win panel's next button (N) opens it. Levels 1 to 6
     /// have their own scripted tests; here their objective is reported as their triggers report it, and levels 7 to

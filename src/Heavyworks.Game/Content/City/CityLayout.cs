@@ -36,6 +36,9 @@ public sealed class CityLayout
     /// <summary>Depth of a zebra crossing, the sidewalk's width, on each arm of every junction.</summary>
     public const float CrossingDepth = SidewalkWidth;
 
+    /// <summary>How far behind the kerb a traffic light's post stands on the sidewalk.</summary>
+    public const float SignalPostSetBack = 1.9f;
+
     /// <summary>The street index of the two avenues (both axes), whose junctions have traffic lights.</summary>
     public const int AvenueIndex = 3;
 
@@ -838,7 +841,9 @@ public sealed class CityLayout
                             var lane = lanes[laneId];
                             var f = lane.Direction;
                             var right = new Vector3(f.Z, 0f, -f.X);
-                            var post = lane.End + (right * ((StreetWidth - LaneWidth) * 0.5f + 0.6f)) + new Vector3(0, KerbHeight, 0);
+                            // The post stands well back on the sidewalk, clear of the corner that a long machine
+                            // turning right sweeps with its inner side.
+                            var post = lane.End + (right * ((StreetWidth - LaneWidth) * 0.5f + SignalPostSetBack)) + new Vector3(0, KerbHeight, 0);
                             int light = lights.Count;
                             lights.Add(new CityTrafficLight(id, post, HeadingOf(-f), lane.Axis, laneId));
                             stops.Add(new CityTrafficStop(laneId, id, lane.End, lane.Axis, light));
