@@ -1212,7 +1212,7 @@ public sealed class CarAI : Component
         float d = MathF.Min(backLeft, BackingSpeed * dt);
         var t = Transform;
         var back = t.Position - (t.Forward * d);
-        if (carCollider is null || Blocked(Footprint.At(back + Vector3.Transform(carCollider.Center, t.Rotation), t.Rotation, carCollider.Size * 0.5f), true))
+        if (carCollider is null || Blocked(Footprint.At(back + Vector3.Transform(carCollider.Center, t.Rotation), t.Rotation, carCollider.Size * 0.5f)))
         {
             backLeft = 0f;
             return;
@@ -1228,16 +1228,20 @@ public sealed class CarAI : Component
         }
     }
 
-    /// <summary>Whether a footprint meets another bot or (unless <paramref name="leavingMachine"/> and it is already apart from it) the machine.</summary>
-    private bool Blocked(in Footprint print, bool leavingMachine)
+    /// <summary>
+    /// Whether the agent, moving from where it stands into a footprint, would come nearer another bot or the machine.
+    /// A bot or the machine it already touches blocks it only where the footprint reaches deeper into it: two cars
+    /// wedged against each other can always back apart.
+    /// </summary>
+    private bool Blocked(in Footprint print)
     {
-        if (TrafficCrowd.AnyIn(print, this))
+        var own = Footprint.Of(carCollider!);
+        if (TrafficCrowd.AnyComingNearer(own, print, this))
         {
             return true;
         }
-        float now = carCollider is null ? -1f : MachineShape.Overlap(Footprint.Of(carCollider));
         float then = MachineShape.Overlap(print);
-        return then > 0f && !(leavingMachine && then < now);
+        return then > 0f && then >= MachineShape.Overlap(own);
     }
 
     private bool RoomBehind()
@@ -1259,7 +1263,7 @@ public sealed class CarAI : Component
     }
 
     /// <summary>Whether the agent could back off without meeting another bot or coming nearer the machine.</summary>
-    private bool RoomBehindItself() => carCollider is not null && !Blocked(BackPrint(), true);
+    private bool RoomBehindItself() => carCollider is not null && !Blocked(BackPrint());
 
     /// <summary>The ground the agent's box covers after backing off a little.</summary>
     private Footprint BackPrint()

@@ -51,13 +51,20 @@ public sealed class SharedRoadTests : IDisposable
 
             bots = TrafficScene.AddManagers(scene, machine, TrafficScene.AddPool(scene, 0, "Car"));
             bots.max_objects = 0;
-            nodes = [.. path.Select((p, i) => TrafficTestCity.AddNode(scene, null, p + new Vector3(0, 0.5f, 0), 0f, $"N{i}"))];
-            for (int i = 0; i < nodes.Length; i++)
-            {
-                nodes[i].manual = true;
-                nodes[i].possibleNodes = i + 1 < nodes.Length ? [nodes[i + 1].Owner] : [null];
-            }
+            nodes = Lane(scene, "N", path);
         });
+        return nodes;
+    }
+
+    /// <summary>Manual nodes through <paramref name="path"/>, each leading to the next, the last one a dead end.</summary>
+    private static Waypoint[] Lane(Scene scene, string name, params Vector3[] path)
+    {
+        Waypoint[] nodes = [.. path.Select((p, i) => TrafficTestCity.AddNode(scene, null, p + new Vector3(0, 0.5f, 0), 0f, $"{name}{i}"))];
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            nodes[i].manual = true;
+            nodes[i].possibleNodes = i + 1 < nodes.Length ? [nodes[i + 1].Owner] : [null];
+        }
         return nodes;
     }
 
@@ -163,6 +170,34 @@ public sealed class SharedRoadTests : IDisposable
 
         Watch(bot, 60f, () => bot.Transform.Position.Z > 30f);
         Assert.True(bot.Transform.Position.Z > 30f, $"the {(walker ? "walker" : "car")} is stuck at {bot.Transform.Position}");
+    }
+
+    /// <summary>
+    /// Two cars wedged against each other in a junction, the nose of one in the other's side (square across or at an
+    /// angle), in sight of the player's machine standing off the road: each holds the other, and one of them backs out
+    /// of the knot, so that both drive on. Neither goes back to the pool.
+    /// </summary>
+    [Theory]
+    [InlineData("square across", -2.5f, 10f, 90f)]
+    [InlineData("at an angle", -2.2f, 10.4f, 60f)]
+    public void Two_cars_wedged_against_each_other_back_apart_and_both_drive_on(string how, float x, float z, float heading)
+    {
+        _ = how;
+        Road(new Vector3(-28, 0, -22), 0f, true, new Vector3(0, 0, -40), new Vector3(0, 0, 300));
+        var first = AddCar(new Vector3(0, 0, 8.5f));
+        var dir = Vector3.Transform(Vector3.UnitZ, Angles.Euler(0, heading, 0));
+        var at = new Vector3(x, 0, z);
+        var lane = Lane(traffic.Host.Scene, "M", at - (dir * 40f), at + (dir * 300f));
+        var second = AddCar(at, heading);
+        first.curNode = traffic.Host.Scene.Find("N1");
+        second.curNode = lane[1].Owner;
+        Assert.True(Footprint.Overlap(Footprint.Of(first.CarCollider!), Footprint.Of(second.CarCollider!)) > 0f, "the two cars touch");
+
+        bool Away(CarAI car, Vector3 from, Vector3 way) => Vector3.Dot(car.Transform.Position - from, way) > 15f;
+        Watch(first, 60f, () => Away(first, new Vector3(0, 0, 8.5f), Vector3.UnitZ) && Away(second, at, dir));
+        Assert.True(Away(first, new Vector3(0, 0, 8.5f), Vector3.UnitZ) && Away(second, at, dir),
+            $"the knot stays: {first.Transform.Position}, {second.Transform.Position}");
+        Assert.All([first, second], c => Assert.True(c.Owner.ActiveSelf && bots.objects_spawned.Any(n => n.NPC == c), $"{c.Owner.Name} went home"));
     }
 
     [Fact]
