@@ -200,6 +200,32 @@ public sealed class SharedRoadTests : IDisposable
         Assert.All([first, second], c => Assert.True(c.Owner.ActiveSelf && bots.objects_spawned.Any(n => n.NPC == c), $"{c.Owner.Name} went home"));
     }
 
+    /// <summary>
+    /// A car that stands for good in the lane (not at a light, not for the machine or a walker), in sight of the player's
+    /// machine standing off the road: the car behind it waits, then backs off, and then goes round it as it would round
+    /// the machine, back into its lane past it, without touching it.
+    /// </summary>
+    [Fact]
+    public void A_car_behind_a_car_that_stands_for_good_goes_round_it()
+    {
+        // A lane with nodes every 8 m, as the town's.
+        Road(new Vector3(-20, 0, 20), 0f, true, [.. Enumerable.Range(0, 40).Select(i => new Vector3(0, 0, i * 8f))]);
+        var stalled = AddCar(new Vector3(0, 0, 30));
+        stalled.Enabled = false;
+        stalled.speed = 0f;
+        var car = AddCar(new Vector3(0, 0, 5));
+
+        bool Past() => car.Transform.Position.Z > 45f;
+        for (float t = 0f; t < 3f * CarAI.KnotSeconds + 20f && !Past(); t += 1f / 60f)
+        {
+            traffic.Host.Step();
+            Assert.True(Footprint.Overlap(Footprint.Of(car.CarCollider!), Footprint.Of(stalled.CarCollider!)) <= 0f, $"the car ran into the stalled one at {car.Transform.Position}");
+        }
+        Assert.True(Past(), $"the car is still at {car.Transform.Position}");
+        Assert.True(car.Owner.ActiveSelf && bots.objects_spawned.Any(n => n.NPC == car), "the car went home");
+        Assert.True(traffic.Host.StepUntil(() => MathF.Abs(car.Transform.Position.X) < 0.3f, 20f), $"the car stays off its lane at {car.Transform.Position}");
+    }
+
     [Fact]
     public void No_car_enters_a_machine_that_drives_across_its_lane()
     {
