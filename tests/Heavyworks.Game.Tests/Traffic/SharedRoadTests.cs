@@ -226,6 +226,40 @@ public sealed class SharedRoadTests : IDisposable
         Assert.True(traffic.Host.StepUntil(() => MathF.Abs(car.Transform.Position.X) < 0.3f, 20f), $"the car stays off its lane at {car.Transform.Position}");
     }
 
+    /// <summary>
+    /// A walker on a crossing, in front of a car that waits for it, cannot go on (the machine, or a car that stands for
+    /// good, is on the far half of the crossing): after a while it steps back to the kerb it came from, out of the car's
+    /// way, and the car drives on.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_walker_held_on_a_crossing_in_front_of_a_waiting_car_steps_back_to_the_kerb(bool byCar)
+    {
+        Road(byCar ? new Vector3(20, 0, -10) : new Vector3(4.5f, 0, 20), 0f, true, [.. Enumerable.Range(0, 40).Select(i => new Vector3(0, 0, i * 8f))]);
+        if (byCar)
+        {
+            var stalled = AddCar(new Vector3(4, 0, 20), 180f);
+            stalled.Enabled = false;
+            stalled.speed = 0f;
+        }
+        var scene = traffic.Host.Scene;
+        // The walkway along the west kerb, and the crossing from it over the lane to the east kerb.
+        var walkway = Lane(scene, "W", new Vector3(-9, 0, 20), new Vector3(-9, 0, 40), new Vector3(-9, 0, 80));
+        var crossing = Lane(scene, "X", new Vector3(-6, 0, 20), new Vector3(6, 0, 20), new Vector3(9, 0, 20), new Vector3(9, 0, 60));
+        walkway[0].possibleNodes = [walkway[1].Owner, crossing[0].Owner];
+        var walker = AddWalker(new Vector3(-0.6f, 0, 20), true);
+        walker.Transform.EulerAngles = new Vector3(0, 90, 0);
+        walker.preNode = crossing[0].Owner;
+        walker.curNode = crossing[1].Owner;
+        var car = AddCar(new Vector3(0, 0, 8));
+
+        Watch(car, 40f, () => car.Transform.Position.Z > 30f);
+        Assert.True(car.Transform.Position.Z > 30f, $"the car is still at {car.Transform.Position}, the walker at {walker.Transform.Position}");
+        Assert.True(walker.Transform.Position.X < -1.5f, $"the walker is at {walker.Transform.Position}");
+        Assert.True(walker.Owner.ActiveSelf && bots.objects_spawned.Any(n => n.NPC == walker), "the walker went home");
+    }
+
     [Fact]
     public void No_car_enters_a_machine_that_drives_across_its_lane()
     {
