@@ -119,8 +119,18 @@ public sealed class CarAI : Component
     private CarAI? waitingOn;
     // The walker that ended the free path of the last sweep, if one did.
     private CarAI? pathWalker;
-    // The agent goes round a walker, not the machine: it comes back to its lane after the time it takes.
-    private bool roundWalker;
+    // The agent goes round a bot (a walker, or cars standing in its way), not the machine: it comes back to its lane
+    // after the time it takes.
+    private bool roundBot;
+    // The standing car the agent goes round: its look-ahead does not stop for that one while it passes it.
+    private CarAI? passing;
+    // How many times in a row the agent has given way in a knot of bots without getting clear of it, and where it
+    // last did.
+    private int knotTries;
+    private Vector3 knotAt;
+
+    /// <summary>How far from where it last gave way in a knot the agent must get for the next knot to start afresh, metres.</summary>
+    private const float KnotClearance = 15f;
 
     /// <summary>How far a car going round a walker keeps off its lane.</summary>
     private const float RoundWalkerReach = 9f;
@@ -233,8 +243,10 @@ public sealed class CarAI : Component
         waitingOn = null;
         pathWalker = null;
         turnedFrom = null;
-        roundWalker = false;
+        roundBot = false;
+        passing = null;
         giveWayTries = 0;
+        knotTries = 0;
         cannotGiveWay = false;
         backLeft = 0f;
         shift = 0f;
@@ -328,7 +340,7 @@ public sealed class CarAI : Component
             if (!ReferenceEquals(hit.Transform, Transform) && hit.Tag == TrafficCarTag)
             {
                 trafficCar = hit.Object.GetComponent<CarAI>();
-                if (trafficCar is not null && !hit.IsTrigger)
+                if (trafficCar is not null && !hit.IsTrigger && !(shift != 0f && ReferenceEquals(trafficCar, passing)))
                 {
                     speed = 0f;
                     return true;
@@ -581,8 +593,8 @@ public sealed class CarAI : Component
         }
         else
         {
-            roundWalker = TryGoRound(RoundWalkerReach);
-            walkerTries = roundWalker ? 0 : 1;
+            roundBot = TryGoRound(RoundWalkerReach);
+            walkerTries = roundBot ? 0 : 1;
         }
     }
 
@@ -607,6 +619,10 @@ public sealed class CarAI : Component
         {
             carBlockedFor = 0f;
             blockedFor = 0f;
+            if (knotTries > 0 && Vector2.DistanceSquared(new Vector2(pos.X, pos.Z), new Vector2(knotAt.X, knotAt.Z)) > Sq(KnotClearance))
+            {
+                knotTries = 0;
+            }
             if (MachineShape.Count == 0 || Vector2.DistanceSquared(new Vector2(pos.X, pos.Z), MachineShape.Centre) > Sq(MachineShape.Radius + 25f))
             {
                 // Well away from the machine, the next time it is in the way starts from waiting again.
@@ -634,8 +650,8 @@ public sealed class CarAI : Component
         bool walker = Owner.Tag != TrafficCarTag;
         if ((knot && carBlockedFor > (first ? WaitBeforeGivingWay : 3f * WaitBeforeGivingWay)) || carBlockedFor > (walker ? WaitBeforeGivingWay : KnotSeconds))
         {
-            // Among cars, backing off a little undoes the knot; out of the player's sight the car goes home, in
-            // sight it turns back to a free lane the other way.
+            // Among cars, backing off a little undoes the knot; the next time the car goes round, turns back, or
+            // out of the player's sight goes home.
             carBlockedFor = 0f;
             UndoKnot();
         }
@@ -644,10 +660,11 @@ public sealed class CarAI : Component
     /// <summary>Back to the lane once the agent going round is past the machine, or its time for going round is up.</summary>
     private void EndDetour(Vector3 pos, Vector3 forward)
     {
-        if (shift != 0f && ((!roundWalker && PastMachine(pos, forward)) || Time.TimeSinceStart > shiftUntil))
+        if (shift != 0f && ((!roundBot && PastMachine(pos, forward)) || Time.TimeSinceStart > shiftUntil))
         {
             shift = 0f;
-            roundWalker = false;
+            roundBot = false;
+            passing = null;
         }
     }
 
@@ -747,8 +764,10 @@ public sealed class CarAI : Component
     private const float SqueezeRoom = 0.4f;
 
     /// <summary>
-    /// Gives way in a knot of bots: a walker walks back; a car backs off a little, or out of the player's sight goes
-    /// home, or in sight turns back to a free lane the other way.
+    /// Gives way in a knot of bots, or behind bots that have stood in its way for long, as it would to the machine: a
+    /// walker walks back; otherwise the agent backs off a little the first time, and the next time goes round what
+    /// stands ahead of it, or out of the player's sight goes home, or in sight turns back to a free lane the other way
+    /// (or, with nothing else left, backs off again).
     /// </summary>
     private void UndoKnot()
     {
@@ -756,18 +775,37 @@ public sealed class CarAI : Component
         {
             return;
         }
+        knotTries++;
+        knotAt = Transform.Position;
+        if (knotTries == 1 && RoomBehind())
+        {
+            backLeft = backOffDistance;
+            return;
+        }
+        if (waitingOn is { } ahead && TryGoRoundBot(ahead))
+        {
+            return;
+        }
+        if ((!SeenByPlayer() && GoHome()) || TryTurnBack())
+        {
+            return;
+        }
         if (RoomBehind())
         {
             backLeft = backOffDistance;
+            return;
         }
-        else if (!SeenByPlayer())
-        {
-            GoHome();
-        }
-        else
-        {
-            cannotGiveWay = !TryTurnBack();
-        }
+        cannotGiveWay = true;
+    }
+
+    /// <summary>Goes round a bot standing ahead: far enough past it to be clear of it, back in the lane after the time that takes.</summary>
+    private bool TryGoRoundBot(CarAI ahead)
+    {
+        var d = ahead.Transform.Position - Transform.Position;
+        float reach = MathF.Sqrt((d.X * d.X) + (d.Z * d.Z)) + (ahead.carCollider?.Size.Z ?? 1f) + (carCollider?.Size.Z ?? 1f) + 2f;
+        roundBot = TryGoRound(reach);
+        passing = roundBot ? ahead : null;
+        return roundBot;
     }
 
     /// <summary>
@@ -1212,7 +1250,7 @@ public sealed class CarAI : Component
         float d = MathF.Min(backLeft, BackingSpeed * dt);
         var t = Transform;
         var back = t.Position - (t.Forward * d);
-        if (carCollider is null || Blocked(Footprint.At(back + Vector3.Transform(carCollider.Center, t.Rotation), t.Rotation, carCollider.Size * 0.5f), true))
+        if (carCollider is null || Blocked(Footprint.At(back + Vector3.Transform(carCollider.Center, t.Rotation), t.Rotation, carCollider.Size * 0.5f)))
         {
             backLeft = 0f;
             return;
@@ -1228,16 +1266,20 @@ public sealed class CarAI : Component
         }
     }
 
-    /// <summary>Whether a footprint meets another bot or (unless <paramref name="leavingMachine"/> and it is already apart from it) the machine.</summary>
-    private bool Blocked(in Footprint print, bool leavingMachine)
+    /// <summary>
+    /// Whether the agent, moving from where it stands into a footprint, would come nearer another bot or the machine.
+    /// A bot or the machine it already touches blocks it only where the footprint reaches deeper into it: two cars
+    /// wedged against each other can always back apart.
+    /// </summary>
+    private bool Blocked(in Footprint print)
     {
-        if (TrafficCrowd.AnyIn(print, this))
+        var own = Footprint.Of(carCollider!);
+        if (TrafficCrowd.AnyComingNearer(own, print, this))
         {
             return true;
         }
-        float now = carCollider is null ? -1f : MachineShape.Overlap(Footprint.Of(carCollider));
         float then = MachineShape.Overlap(print);
-        return then > 0f && !(leavingMachine && then < now);
+        return then > 0f && then >= MachineShape.Overlap(own);
     }
 
     private bool RoomBehind()
@@ -1259,7 +1301,7 @@ public sealed class CarAI : Component
     }
 
     /// <summary>Whether the agent could back off without meeting another bot or coming nearer the machine.</summary>
-    private bool RoomBehindItself() => carCollider is not null && !Blocked(BackPrint(), true);
+    private bool RoomBehindItself() => carCollider is not null && !Blocked(BackPrint());
 
     /// <summary>The ground the agent's box covers after backing off a little.</summary>
     private Footprint BackPrint()

@@ -382,6 +382,30 @@ public static class TrafficCrowd
     /// <summary>Whether any bot other than <paramref name="self"/> stands in the footprint, and the first one found.</summary>
     public static bool AnyIn(in Footprint f, CarAI self, out CarAI? found) => Any(f, self, walkersOnly: false, default, out found);
 
+    /// <summary>
+    /// Whether a bot other than <paramref name="self"/> stands in <paramref name="then"/> deeper than in
+    /// <paramref name="now"/> (where <paramref name="self"/> stands): moving from one to the other, it would come
+    /// nearer that bot. One it already touches and moves away from does not count.
+    /// </summary>
+    public static bool AnyComingNearer(in Footprint now, in Footprint then, CarAI self)
+    {
+        float reach = then.Radius + 3f;
+        var taken = Taken;
+        for (int i = 0; i < taken.Count; i++)
+        {
+            if (ReferenceEquals(taken.Agents[i], self) || Vector2.DistanceSquared(taken.Prints[i].Centre, then.Centre) > reach * reach)
+            {
+                continue;
+            }
+            float into = Footprint.Overlap(then, taken.Prints[i]);
+            if (into > 0f && into > Footprint.Overlap(now, taken.Prints[i]) + 1e-3f)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     private static bool Any(in Footprint f, CarAI self, bool walkersOnly, in Footprint already, out CarAI? found)
     {
         found = null;

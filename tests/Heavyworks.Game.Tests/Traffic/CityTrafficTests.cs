@@ -276,6 +276,77 @@ public sealed class CityTrafficTests : IDisposable
         }
     }
 
+    /// <summary>How far a point in plan lies outside the town's carriageways (0 on a street or in a junction).</summary>
+    private static float OffCarriageway(Vector2 p)
+    {
+        float outside = float.MaxValue;
+        for (int i = 0; i <= CityLayout.BlocksX; i++)
+        {
+            outside = MathF.Min(outside, MathF.Max(0f, MathF.Abs(p.X - CityLayout.StreetCentreX(i)) - (CityLayout.StreetWidth * 0.5f)));
+        }
+        for (int i = 0; i <= CityLayout.BlocksZ; i++)
+        {
+            outside = MathF.Min(outside, MathF.Max(0f, MathF.Abs(p.Y - CityLayout.StreetCentreZ(i)) - (CityLayout.StreetWidth * 0.5f)));
+        }
+        return outside;
+    }
+
+    /// <summary>
+    /// Two minutes of the town's traffic round a machine parked inside a block: the cars turn through the junctions,
+    /// left and right, without any corner of theirs cutting over the kerb onto the sidewalk. (A car going round
+    /// something in its way, or backing off, is left out: it steers off its lane on purpose; and so is a bus, whose
+    /// 11 m sweep over a corner of the 8 m streets as a real one's does.)
+    /// </summary>
+    [Fact]
+    public void Cars_turning_through_the_junctions_keep_off_the_sidewalk_corners()
+    {
+        BotController bots = null!;
+        game.Host.Start(scene =>
+        {
+            BuildTownWithoutLevels(scene);
+            var lot = new Vector3(CityLayout.StreetCentreX(3) + (CityLayout.Pitch * 0.5f), 0f, CityLayout.StreetCentreZ(3) + (CityLayout.Pitch * 0.5f));
+            var machine = AddMachine(scene, lot, new Vector3(2.6f, 3f, 6.5f));
+            scene.Find(ManagerObject.Name)!.GetComponent<PlayerManager>()!.player = machine;
+            bots = scene.FindComponent<BotController>()!;
+        });
+        float worst = 0f;
+        string who = "";
+        int turned = 0;
+        var heading = new Dictionary<CarAI, float>();
+        for (int frame = 0; frame < 120 * 60; frame++)
+        {
+            game.Host.Step();
+            foreach (var node in bots.objects_spawned)
+            {
+                var car = node.NPC;
+                if (node.obj.Tag != CarAI.TrafficCarTag || !node.obj.ActiveInHierarchy || car.CarCollider is not { } box
+                    || car.Shift != 0f || car.BackLeft > 0f || box.Size.Z > 9f)
+                {
+                    continue;
+                }
+                float yaw = car.Transform.EulerAngles.Y;
+                if (heading.TryGetValue(car, out float was) && MathF.Abs(Angles.DeltaAngle(was, yaw)) > 80f)
+                {
+                    turned++;
+                    heading[car] = yaw;
+                }
+                heading.TryAdd(car, yaw);
+                var f = Footprint.Of(box);
+                foreach (var (sx, sz) in new[] { (1f, 1f), (1f, -1f), (-1f, 1f), (-1f, -1f) })
+                {
+                    float off = OffCarriageway(f.Centre + (f.AxisX * (f.HalfX * sx)) + (f.AxisZ * (f.HalfZ * sz)));
+                    if (off > worst)
+                    {
+                        worst = off;
+                        who = $"{node.obj.Name} at {car.Transform.Position}, heading {yaw:0}, node {car.curNode?.Name} from {car.preNode?.Name}";
+                    }
+                }
+            }
+        }
+        Assert.True(turned > 10, $"only {turned} turns were seen");
+        Assert.True(worst <= 0.3f, $"{who}: a corner {worst:0.00} m over the kerb");
+    }
+
     [Fact]
     public void A_bot_stuck_for_long_out_of_the_players_sight_goes_home_and_one_in_sight_stays()
     {

@@ -51,13 +51,20 @@ public sealed class SharedRoadTests : IDisposable
 
             bots = TrafficScene.AddManagers(scene, machine, TrafficScene.AddPool(scene, 0, "Car"));
             bots.max_objects = 0;
-            nodes = [.. path.Select((p, i) => TrafficTestCity.AddNode(scene, null, p + new Vector3(0, 0.5f, 0), 0f, $"N{i}"))];
-            for (int i = 0; i < nodes.Length; i++)
-            {
-                nodes[i].manual = true;
-                nodes[i].possibleNodes = i + 1 < nodes.Length ? [nodes[i + 1].Owner] : [null];
-            }
+            nodes = Lane(scene, "N", path);
         });
+        return nodes;
+    }
+
+    /// <summary>Manual nodes through <paramref name="path"/>, each leading to the next, the last one a dead end.</summary>
+    private static Waypoint[] Lane(Scene scene, string name, params Vector3[] path)
+    {
+        Waypoint[] nodes = [.. path.Select((p, i) => TrafficTestCity.AddNode(scene, null, p + new Vector3(0, 0.5f, 0), 0f, $"{name}{i}"))];
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            nodes[i].manual = true;
+            nodes[i].possibleNodes = i + 1 < nodes.Length ? [nodes[i + 1].Owner] : [null];
+        }
         return nodes;
     }
 
@@ -163,6 +170,94 @@ public sealed class SharedRoadTests : IDisposable
 
         Watch(bot, 60f, () => bot.Transform.Position.Z > 30f);
         Assert.True(bot.Transform.Position.Z > 30f, $"the {(walker ? "walker" : "car")} is stuck at {bot.Transform.Position}");
+    }
+
+    /// <summary>
+    /// Two cars wedged against each other in a junction, the nose of one in the other's side (square across or at an
+    /// angle), in sight of the player's machine standing off the road: each holds the other, and one of them backs out
+    /// of the knot, so that both drive on. Neither goes back to the pool.
+    /// </summary>
+    [Theory]
+    [InlineData("square across", -2.5f, 10f, 90f)]
+    [InlineData("at an angle", -2.2f, 10.4f, 60f)]
+    public void Two_cars_wedged_against_each_other_back_apart_and_both_drive_on(string how, float x, float z, float heading)
+    {
+        _ = how;
+        Road(new Vector3(-28, 0, -22), 0f, true, new Vector3(0, 0, -40), new Vector3(0, 0, 300));
+        var first = AddCar(new Vector3(0, 0, 8.5f));
+        var dir = Vector3.Transform(Vector3.UnitZ, Angles.Euler(0, heading, 0));
+        var at = new Vector3(x, 0, z);
+        var lane = Lane(traffic.Host.Scene, "M", at - (dir * 40f), at + (dir * 300f));
+        var second = AddCar(at, heading);
+        first.curNode = traffic.Host.Scene.Find("N1");
+        second.curNode = lane[1].Owner;
+        Assert.True(Footprint.Overlap(Footprint.Of(first.CarCollider!), Footprint.Of(second.CarCollider!)) > 0f, "the two cars touch");
+
+        bool Away(CarAI car, Vector3 from, Vector3 way) => Vector3.Dot(car.Transform.Position - from, way) > 15f;
+        Watch(first, 60f, () => Away(first, new Vector3(0, 0, 8.5f), Vector3.UnitZ) && Away(second, at, dir));
+        Assert.True(Away(first, new Vector3(0, 0, 8.5f), Vector3.UnitZ) && Away(second, at, dir),
+            $"the knot stays: {first.Transform.Position}, {second.Transform.Position}");
+        Assert.All([first, second], c => Assert.True(c.Owner.ActiveSelf && bots.objects_spawned.Any(n => n.NPC == c), $"{c.Owner.Name} went home"));
+    }
+
+    /// <summary>
+    /// A car that stands for good in the lane (not at a light, not for the machine or a walker), in sight of the player's
+    /// machine standing off the road: the car behind it waits, then backs off, and then goes round it as it would round
+    /// the machine, back into its lane past it, without touching it.
+    /// </summary>
+    [Fact]
+    public void A_car_behind_a_car_that_stands_for_good_goes_round_it()
+    {
+        // A lane with nodes every 8 m, as the town's.
+        Road(new Vector3(-20, 0, 20), 0f, true, [.. Enumerable.Range(0, 40).Select(i => new Vector3(0, 0, i * 8f))]);
+        var stalled = AddCar(new Vector3(0, 0, 30));
+        stalled.Enabled = false;
+        stalled.speed = 0f;
+        var car = AddCar(new Vector3(0, 0, 5));
+
+        bool Past() => car.Transform.Position.Z > 45f;
+        for (float t = 0f; t < 3f * CarAI.KnotSeconds + 20f && !Past(); t += 1f / 60f)
+        {
+            traffic.Host.Step();
+            Assert.True(Footprint.Overlap(Footprint.Of(car.CarCollider!), Footprint.Of(stalled.CarCollider!)) <= 0f, $"the car ran into the stalled one at {car.Transform.Position}");
+        }
+        Assert.True(Past(), $"the car is still at {car.Transform.Position}");
+        Assert.True(car.Owner.ActiveSelf && bots.objects_spawned.Any(n => n.NPC == car), "the car went home");
+        Assert.True(traffic.Host.StepUntil(() => MathF.Abs(car.Transform.Position.X) < 0.3f, 20f), $"the car stays off its lane at {car.Transform.Position}");
+    }
+
+    /// <summary>
+    /// A walker on a crossing, in front of a car that waits for it, cannot go on (the machine, or a car that stands for
+    /// good, is on the far half of the crossing): after a while it steps back to the kerb it came from, out of the car's
+    /// way, and the car drives on.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_walker_held_on_a_crossing_in_front_of_a_waiting_car_steps_back_to_the_kerb(bool byCar)
+    {
+        Road(byCar ? new Vector3(20, 0, -10) : new Vector3(4.5f, 0, 20), 0f, true, [.. Enumerable.Range(0, 40).Select(i => new Vector3(0, 0, i * 8f))]);
+        if (byCar)
+        {
+            var stalled = AddCar(new Vector3(4, 0, 20), 180f);
+            stalled.Enabled = false;
+            stalled.speed = 0f;
+        }
+        var scene = traffic.Host.Scene;
+        // The walkway along the west kerb, and the crossing from it over the lane to the east kerb.
+        var walkway = Lane(scene, "W", new Vector3(-9, 0, 20), new Vector3(-9, 0, 40), new Vector3(-9, 0, 80));
+        var crossing = Lane(scene, "X", new Vector3(-6, 0, 20), new Vector3(6, 0, 20), new Vector3(9, 0, 20), new Vector3(9, 0, 60));
+        walkway[0].possibleNodes = [walkway[1].Owner, crossing[0].Owner];
+        var walker = AddWalker(new Vector3(-0.6f, 0, 20), true);
+        walker.Transform.EulerAngles = new Vector3(0, 90, 0);
+        walker.preNode = crossing[0].Owner;
+        walker.curNode = crossing[1].Owner;
+        var car = AddCar(new Vector3(0, 0, 8));
+
+        Watch(car, 40f, () => car.Transform.Position.Z > 30f);
+        Assert.True(car.Transform.Position.Z > 30f, $"the car is still at {car.Transform.Position}, the walker at {walker.Transform.Position}");
+        Assert.True(walker.Transform.Position.X < -1.5f, $"the walker is at {walker.Transform.Position}");
+        Assert.True(walker.Owner.ActiveSelf && bots.objects_spawned.Any(n => n.NPC == walker), "the walker went home");
     }
 
     [Fact]
