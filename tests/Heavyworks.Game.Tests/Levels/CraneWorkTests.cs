@@ -193,4 +193,114 @@ public sealed class CraneWorkTests
         Assert.False(zone.IsTakingLoads);
         Assert.Equal("", hints.Shown);
     }
+
+    /// <summary>Where a ray first enters one of the boxes the boom's sections are drawn in; none when it misses them all.</summary>
+    private static float? IntoBoom(CraneController crane, Vector3 from, Vector3 to)
+    {
+        float? nearest = null;
+        foreach (var part in crane.holeCrane!.Owner.GetComponentsInChildren<MeshRenderer>())
+        {
+            var t = part.Transform;
+            var o = t.InverseTransformPoint(from);
+            var d = t.InverseTransformPoint(to) - o;
+            float enter = 0f, leave = 1f;
+            for (int axis = 0; axis < 3 && enter <= leave; axis++)
+            {
+                float oa = o[axis], da = d[axis], lo = part.Mesh!.BoundsMin[axis], hi = part.Mesh.BoundsMax[axis];
+                if (MathF.Abs(da) < 1e-7f)
+                {
+                    leave = oa < lo || oa > hi ? -1f : leave;
+                    continue;
+                }
+                float a = (lo - oa) / da, b = (hi - oa) / da;
+                enter = MathF.Max(enter, MathF.Min(a, b));
+                leave = MathF.Min(leave, MathF.Max(a, b));
+            }
+            if (enter <= leave && (nearest is null || enter < nearest))
+            {
+                nearest = enter * Vector3.Distance(from, to);
+            }
+        }
+        return nearest;
+    }
+
+    /// <summary>
+    /// The hook carried to the top of the frame on level 14 and swung along it from one place to the other at two
+    /// heights, the view turned round the work by the player a quarter turn at a time and zoomed in: at every angle the
+    /// view stands out of the boom and back from the load, and neither the boom nor the frame hides the load.
+    /// </summary>
+    [Fact]
+    public void Round_the_top_of_the_frame_the_work_view_stays_out_of_the_boom_and_sees_the_load()
+    {
+        using var rig = new LevelPlayRig(14, traffic: false);
+        rig.Rig.ReadSlides();
+        var crane = rig.Machine.GetComponent<CraneController>()!;
+        var hook = rig.Machine.GetComponent<HookController>()!;
+        var p = rig.Player;
+        rig.SwitchRegime();
+        var camera = Camera.MainOf(rig.Host.Runtime)!;
+        Assert.True(p.CraneHookOver(crane, rig.Missions.roof!.Transform.GetChild(1).Position, 1.5f), rig.Story);
+        Assert.True(p.CraneLowerUntil(crane, () => !hook.IsFree), rig.Story);
+        Assert.True(p.CraneRopeTo(crane, 1.5f), rig.Story);
+        var problems = new List<string>();
+        var work = camera.GetComponent<CraneWorkCamera>()!;
+        var hits = new List<Engine.Physics.RaycastHit>();
+        var one = rig.At("Place 1");
+        var two = rig.At("Place 2");
+        foreach (var (along, above) in new[] { (0f, 3f), (0.25f, 1.5f), (0.5f, 3f), (0.75f, 1.5f), (1f, 3f), (1f, 1f) })
+        {
+            var over = Vector3.Lerp(one, two, along);
+            Assert.True(p.CraneHookOver(crane, over, above), rig.Story);
+            // From where the view stands, then turned round the work by the player a quarter and a half turn, and
+            // zoomed in.
+            float turned = 0f;
+            foreach (var (turn, wheel) in new[] { (0f, 0f), (300f, 0f), (300f, 0f), (300f, 0f), (300f, 6f), (0f, -6f) })
+            {
+                Drag(turn);
+                turned += turn * work.dragSpeed;
+                rig.Host.Input.ScrollWheel(wheel);
+                rig.Rig.StepUntil(() => !work.Reframing, 10f);
+                Check($"over {over}, the view turned {turned:0}°, zoom {work.zoom:0.00}");
+            }
+        }
+        void Drag(float pixels)
+        {
+            var middle = rig.Host.Input.ScreenSize * 0.5f;
+            rig.Host.Input.MoveMouse(middle);
+            rig.Rig.Step();
+            rig.Host.Input.HoldMouse(MouseButton.Right);
+            for (int i = 1; i <= 10; i++)
+            {
+                rig.Rig.Step();
+                rig.Host.Input.MoveMouse(middle + new Vector2(pixels * i / 10f, 0f));
+            }
+            rig.Rig.Step();
+            rig.Host.Input.ReleaseMouse(MouseButton.Right);
+            rig.Rig.Step();
+        }
+        void Check(string where)
+        {
+            var eye = camera.Transform.Position;
+            var load = hook.objectAttached!.Transform.Position;
+            if (IntoBoom(crane, eye + (camera.Transform.Forward * camera.Near), eye - (camera.Transform.Forward * camera.Near)) is not null)
+            {
+                problems.Add($"{where}: the view at {eye} is in the boom");
+            }
+            else if (IntoBoom(crane, eye, load) is float d)
+            {
+                problems.Add($"{where}: the boom hides the load at {load} from the view at {eye}, {d:0.0} m out");
+            }
+            else if (Vector3.Distance(eye, load) < 8f)
+            {
+                problems.Add($"{where}: the view at {eye} is pressed against the load at {load}");
+            }
+            else if (CameraClearance.Nearest(Engine.Physics.PhysicsWorld.Of(rig.Scene), eye, Vector3.Normalize(load - eye), Vector3.Distance(eye, load) - 1.5f,
+                rig.Machine.Transform, hits, out var wall))
+            {
+                problems.Add($"{where}: {wall.Object.Name} stands between the view at {eye} and the load at {load}");
+            }
+        }
+        Assert.False(rig.Lost, rig.Story);
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
 }
