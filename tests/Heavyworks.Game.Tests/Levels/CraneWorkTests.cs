@@ -303,4 +303,51 @@ public sealed class CraneWorkTests
         Assert.False(rig.Lost, rig.Story);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
+
+    /// <summary>
+    /// Level 18: a wall panel carried over the frame's roof and drawn in past its edge. The outline under the load lies
+    /// on the roof while any of the load is over it, also when the ring under the hook already lies on the ground far
+    /// below, and the drop line runs from the load's underside down to it; wholly past the edge it lies on the ground.
+    /// </summary>
+    [Fact]
+    public void Over_the_roofs_edge_the_loads_outline_lies_where_the_load_would_land()
+    {
+        using var rig = new LevelPlayRig(18, traffic: false);
+        rig.Rig.ReadSlides();
+        var crane = rig.Machine.GetComponent<CraneController>()!;
+        var hook = rig.Machine.GetComponent<HookController>()!;
+        var p = rig.Player;
+        rig.SwitchRegime();
+        var footprint = rig.Scene.FindComponent<LoadFootprint>()!;
+        var ring = rig.Scene.FindComponent<HookGroundMark>()!;
+        Assert.True(p.CraneHookOver(crane, rig.Missions.panels!.Transform.GetChild(1).Position, 1.5f), rig.Story);
+        Assert.False(footprint.Shown, "an outline shows while the hook is free");
+        Assert.True(p.CraneLowerUntil(crane, () => !hook.IsFree), rig.Story);
+        Assert.True(p.CraneRopeTo(crane, 1.5f), rig.Story);
+        var place = rig.At("Place 1");
+        Assert.True(p.CraneHookOver(crane, place, 1.5f), rig.Story);
+        rig.Rig.Step(2);
+        Assert.True(footprint.Shown);
+        float roof = place.Y - 0.3f;
+        Assert.True(MathF.Abs(footprint.LandsAt.Y - roof) < 0.4f, $"over the roof the outline lies at {footprint.LandsAt}, the roof at {roof}");
+        var drop = footprint.drop!;
+        Assert.True(drop.Enabled && MathF.Abs(drop.GetWorldPoint(1).Y - footprint.Transform.Position.Y) < 0.01f
+            && MathF.Abs(drop.GetWorldPoint(0).Y - footprint.LandsAt.Y - footprint.Clearance) < 0.05f, "the drop line does not run from the load down to the outline");
+
+        // Drawn in towards the crane, past the roof's edge.
+        bool ringDownOutlineUp = false;
+        rig.Host.Input.Hold(Key.F);
+        rig.Rig.StepUntil(() =>
+        {
+            if (ring.Transform.Position.Y < roof - 3f && footprint.LandsAt.Y > roof - 0.4f)
+            {
+                ringDownOutlineUp = true;
+            }
+            return footprint.LandsAt.Y < roof - 3f;
+        }, 20f);
+        rig.Host.Input.Release(Key.F);
+        Assert.True(ringDownOutlineUp, "the outline never lay on the roof while the ring under the hook lay below it");
+        Assert.True(footprint.LandsAt.Y < roof - 3f, $"drawn in past the edge, the outline still lies at {footprint.LandsAt}");
+        Assert.False(rig.Lost, rig.Story);
+    }
 }

@@ -135,6 +135,7 @@ public static class CraneModel
         groundMark.go = HookMarkGoMaterial;
         mark.Transform.Position = hook.Transform.Position;
         mark.Transform.SetParent(rt, keepWorldPose: true);
+        var footprint = BuildFootprint(scene, rt);
 
         var sound = MachineKit.Node(scene, "Hydraulics", tower.Transform, new Vector3(0f, 1f, 0f));
         var source = sound.AddComponent<SoundSource>();
@@ -164,6 +165,7 @@ public static class CraneModel
         hookController.materialWhenGrabbFloor = FloorOnHook;
         hook.GetComponentInChildren<HookTrigger>()!.hookController = hookController;
         groundMark.controller = hookController;
+        footprint.controller = hookController;
 
         var line = root.AddComponent<TrosController>();
         line.hook = hook.Transform;
@@ -183,6 +185,30 @@ public static class CraneModel
         loggerView.LocalPosition = new Vector3(1.4f, 3.2f, -4.5f);
         loggerView.LocalEulerAngles = new Vector3(14f, -6f, 0f);
         return root;
+    }
+
+    /// <summary>
+    /// The carried load's outline where it would come down and the line down to it; like the ring it hangs under the
+    /// crane only to come and go with it, and sets its own world pose.
+    /// </summary>
+    private static LoadFootprint BuildFootprint(Scene scene, Transform rt)
+    {
+        var outline = scene.CreateObject("LoadFootprint");
+        var renderer = outline.AddComponent<MeshRenderer>();
+        renderer.Material = HookMarkMaterial;
+        renderer.CastShadows = false;
+        renderer.Enabled = false;
+        var footprint = outline.AddComponent<LoadFootprint>();
+        footprint.layers = ~((1 << MachineKit.PlayerLayer) | (1 << GameLayers.Cargo));
+        footprint.normal = HookMarkMaterial;
+        footprint.go = HookMarkGoMaterial;
+        var drop = MachineKit.Node(scene, "DropLine", outline.Transform, Vector3.Zero).AddComponent<LineRenderer>();
+        drop.Width = 0.05f;
+        drop.Color = Palette.SafetyOrange;
+        drop.Enabled = false;
+        footprint.drop = drop;
+        outline.Transform.SetParent(rt, keepWorldPose: true);
+        return footprint;
     }
 
     private static void BuildCarrier(Scene scene, Transform rt)
