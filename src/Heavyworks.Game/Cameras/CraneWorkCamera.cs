@@ -183,12 +183,20 @@ public sealed class CraneWorkCamera : Component
     /// <summary>True while the view eases towards a new frame; false while it holds still.</summary>
     public bool Reframing { get; private set; }
 
-    /// <summary>Whether the held frame no longer suits: another target, another heading or zoom, or a watched point near its edge.</summary>
+    /// <summary>
+    /// Whether the held frame no longer suits: another target, another heading or zoom, the boom between it and the
+    /// load, or a watched point near its edge.
+    /// </summary>
     private bool NeedsNewFrame(float wantYaw, ReadOnlySpan<Vector3> watched)
     {
         bool sameTarget = Target is { } t ? heldTarget is { } h && Vector3.DistanceSquared(t, h) < 1e-4f : heldTarget is null;
         if (!sameTarget || MathF.Abs(Angles.DeltaAngle(heldYaw, wantYaw)) > 0.25f || zoom != heldZoom)
         {
+            return true;
+        }
+        if (BoomHidesLoad(heldCamera, watched[1]))
+        {
+            // The boom has come between the view and the load.
             return true;
         }
         var (tanH, tanUp, tanDown) = HalfPicture(innerArea, topInnerArea);
@@ -226,7 +234,7 @@ public sealed class CraneWorkCamera : Component
             {
                 continue;
             }
-            if (!BoomHides(camera, watched[1]))
+            if (!BoomHidesLoad(camera, watched[1]))
             {
                 firstOpen = -2;
                 break;
@@ -265,6 +273,28 @@ public sealed class CraneWorkCamera : Component
     }
 
     private readonly List<MeshRenderer> boomParts = [];
+
+    /// <summary>
+    /// Whether the boom hides the load (or the free hook at <paramref name="load"/>) from <paramref name="eye"/>: its
+    /// middle and both its ends are behind the drawn boom. The head of the boom hanging over a wide load hides only
+    /// its middle.
+    /// </summary>
+    private bool BoomHidesLoad(Vector3 eye, Vector3 load)
+    {
+        if (!BoomHides(eye, load))
+        {
+            return false;
+        }
+        if (hookController is not { IsFree: false } || hookController.objectAttached!.GetComponent<BoxCollider>() is not { } box)
+        {
+            return true;
+        }
+        var t = box.Transform;
+        var half = t.TransformVector(new Vector3(box.Size.X * 0.5f, 0f, 0f));
+        var across = t.TransformVector(new Vector3(0f, 0f, box.Size.Z * 0.5f));
+        var side = half.LengthSquared() >= across.LengthSquared() ? half : across;
+        return BoomHides(eye, load + side) && BoomHides(eye, load - side);
+    }
 
     /// <summary>Whether the way from <paramref name="eye"/> to <paramref name="point"/> passes through the drawn boom.</summary>
     private bool BoomHides(Vector3 eye, Vector3 point)

@@ -91,7 +91,7 @@ public sealed class CraneWorkTests
         crane.Hold(Key.Up, 2f);
         crane.Hold(Key.W, 3f);
         crane.PickUp(rig.Missions.piles!.Transform.GetChild(1).Position);
-        rig.Hold(Key.Up, 3f);
+        crane.HaulIn(3f);
         rig.Hold(Key.W, 3f);                // the boom high, so the pile hangs clear above the zone
         var zone = rig.Missions.missionObjects[3]!.GetComponentsInChildren<ItemDelivered>()[0];
         crane.Over(zone.Transform.Position);
@@ -112,11 +112,12 @@ public sealed class CraneWorkTests
         Assert.Equal(0, rig.Missions.currentProgress);
         Assert.False(crane.Hook.IsFree);
 
-        // Swung far off, the hook leaves the held frame: the view follows it there, smoothly, and settles again.
+        // Swung far off (a third of a turn), the hook leaves the held frame: the view follows it there, smoothly, and
+        // settles again.
         float largestStep = 0f;
         var last = camera.Transform.Position;
         rig.Host.Input.Hold(Key.A);
-        for (int i = 0; i < 360; i++)
+        for (int i = 0; i < 540; i++)
         {
             rig.Step();
             largestStep = MathF.Max(largestStep, Vector3.Distance(last, camera.Transform.Position));
@@ -124,7 +125,7 @@ public sealed class CraneWorkTests
         }
         rig.Host.Input.Release(Key.A);
         rig.StepUntil(() => !work.Reframing, 10f);
-        Assert.True(Vector3.Distance(still, camera.Transform.Position) > 1f, "the view stayed where it was");
+        Assert.True(Vector3.Distance(still, camera.Transform.Position) > 1f, $"the view stayed where it was");
         Assert.True(InPicture(camera, crane.Hook.hook!.Transform.Position, 0.1f), "the hook is out of the picture");
         Assert.True(largestStep < 0.5f, $"the view jumped {largestStep} m in one frame");
     }
@@ -263,6 +264,16 @@ public sealed class CraneWorkTests
                 Check($"over {over}, the view turned {turned:0}°, zoom {work.zoom:0.00}");
             }
         }
+        // The two ends of the load along its longer side.
+        static IEnumerable<Vector3> Ends(SceneObject load)
+        {
+            var box = load.GetComponent<Engine.Physics.BoxCollider>()!;
+            var t = box.Transform;
+            var half = t.TransformVector(new Vector3(box.Size.X * 0.5f, 0f, 0f));
+            var across = t.TransformVector(new Vector3(0f, 0f, box.Size.Z * 0.5f));
+            var side = half.LengthSquared() >= across.LengthSquared() ? half : across;
+            return [t.Position + side, t.Position - side];
+        }
         void Drag(float pixels)
         {
             var middle = rig.Host.Input.ScreenSize * 0.5f;
@@ -286,7 +297,7 @@ public sealed class CraneWorkTests
             {
                 problems.Add($"{where}: the view at {eye} is in the boom");
             }
-            else if (IntoBoom(crane, eye, load) is float d)
+            else if (IntoBoom(crane, eye, load) is float d && Ends(hook.objectAttached).All(end => IntoBoom(crane, eye, end) is not null))
             {
                 problems.Add($"{where}: the boom hides the load at {load} from the view at {eye}, {d:0.0} m out");
             }

@@ -22,7 +22,7 @@ namespace Heavyworks.Game.Content.Machines;
 ///       Section1             telescopic section, slides along its parent's X
 ///         Section2           telescopic section
 ///           BoomTip          rope anchor (trossAnchor), kept level by TrossHanger
-///             Rope           tross: length = local Y scale
+///             Rope           tross: length = local Y scale × RopeMetresPerScale
 ///               RopeEnd      the rope's lower end
 ///     Hook                   kinematic PhysicsBody; HookTrigger child with the trigger box and HookTrigger
 ///     RopeLine               the drawn rope from BoomTip to the hook
@@ -46,6 +46,12 @@ public static class CraneModel
 
     /// <summary>The rope's length as built.</summary>
     public const float RestRopeLength = 1.1f;
+
+    /// <summary>
+    /// Metres of rope per unit of the rope's scale. The rope pays out and hauls in one unit of scale a second, so this
+    /// is its speed: at 2 m/s the hook comes down from high over the site to a load in seconds, not a quarter minute.
+    /// </summary>
+    public const float RopeMetresPerScale = 2f;
 
     /// <summary>The hook's tag: pick-up markers react to this tag when set to hide themselves.</summary>
     public const string HookTag = "Hook";
@@ -109,8 +115,8 @@ public static class CraneModel
         hanger.heading = tower.Transform;
         hanger.Level();
         var rope = MachineKit.Node(scene, "Rope", tip.Transform, Vector3.Zero);
-        rope.Transform.LocalScale = new Vector3(1f, RestRopeLength, 1f);
-        var ropeEnd = MachineKit.Node(scene, "RopeEnd", rope.Transform, new Vector3(0f, -1f, 0f));
+        rope.Transform.LocalScale = new Vector3(1f, RestRopeLength / RopeMetresPerScale, 1f);
+        var ropeEnd = MachineKit.Node(scene, "RopeEnd", rope.Transform, new Vector3(0f, -RopeMetresPerScale, 0f));
 
         var hook = BuildHook(scene, tower.Transform, ropeEnd.Transform.Position);
         var ropeLine = MachineKit.Node(scene, "RopeLine", tower.Transform, Vector3.Zero).AddComponent<LineRenderer>();
