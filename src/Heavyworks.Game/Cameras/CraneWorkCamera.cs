@@ -125,7 +125,11 @@ public sealed class CraneWorkCamera : Component
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
+        // The view looks at the middle of the work, but no lower than the load and the place it goes: work up on the
+        // frame's top floor, with the tower low beside it, would put that middle beside or under the floor, and a
+        // camera looking at it would be pulled in against the work by the floor from most sides.
         var centre = (min + max) * 0.5f;
+        centre.Y = MathF.Max(centre.Y, MathF.Min(load.Y, target.Y));
         float baseYaw = ViewYaw(pivot, target, hook) + yawOffset;
         if (refresh || !placed)
         {
@@ -144,7 +148,7 @@ public sealed class CraneWorkCamera : Component
         Settle(Time.DeltaTime);
         placed = true;
 
-        var back = Vector3.Transform(-Vector3.UnitZ, Angles.Euler(pitch, yaw, 0f));
+        var back = Vector3.Transform(-Vector3.UnitZ, Angles.Euler(viewPitch, yaw, 0f));
         var position = CameraClearance.KeepClear(Scene, focus, focus + (back * distance), clearance, crane.Owner.Transform, hits);
         Transform.Position = position;
         Transform.LookAt(focus);
@@ -158,14 +162,31 @@ public sealed class CraneWorkCamera : Component
     private Vector3 heldCamera;
     private Vector3? heldTarget;
     private float heldZoom;
+    private float heldPitch;
+    private float viewPitch;
+    private float pitchSpeed;
     private Vector3 focusSpeed;
     private float yawSpeed;
     private float distanceSpeed;
 
+    /// <summary>How much higher than <see cref="pitch"/> the view may look down from, tried in turn, degrees.</summary>
+    private static readonly float[] Lifts = [0f, 16f, 30f, 44f];
+
+    private float LiftedPitch(int lift) => MathF.Min(pitch + Lifts[lift], MaxPitch);
+
+    /// <summary>The steepest the view looks down, degrees.</summary>
+    private const float MaxPitch = 84f;
+
+    /// <summary>A frame whose camera is pulled in by less than this share of its distance is open enough.</summary>
+    private const float OpenEnough = 0.7f;
+
     /// <summary>True while the view eases towards a new frame; false while it holds still.</summary>
     public bool Reframing { get; private set; }
 
-    /// <summary>Whether the held frame no longer suits: another target, another heading or zoom, or a watched point near its edge.</summary>
+    /// <summary>
+    /// Whether the held frame no longer suits: another target, another heading or zoom, the boom between it and the
+    /// load, or a watched point near its edge.
+    /// </summary>
     private bool NeedsNewFrame(float wantYaw, ReadOnlySpan<Vector3> watched)
     {
         bool sameTarget = Target is { } t ? heldTarget is { } h && Vector3.DistanceSquared(t, h) < 1e-4f : heldTarget is null;
@@ -173,8 +194,13 @@ public sealed class CraneWorkCamera : Component
         {
             return true;
         }
+        if (BoomHidesLoad(heldCamera, watched[1]))
+        {
+            // The boom has come between the view and the load.
+            return true;
+        }
         var (tanH, tanUp, tanDown) = HalfPicture(innerArea, topInnerArea);
-        var inverse = Quaternion.Inverse(Angles.Euler(pitch, heldYaw, 0f));
+        var inverse = Quaternion.Inverse(Angles.Euler(heldPitch, heldYaw, 0f));
         foreach (var p in watched)
         {
             var local = Vector3.Transform(p - heldCamera, inverse);
@@ -196,19 +222,125 @@ public sealed class CraneWorkCamera : Component
         heldTarget = Target;
         heldZoom = zoom;
         heldFocus = centre;
-        var rotation = Angles.Euler(pitch, heldYaw, 0f);
-        heldDistance = MathF.Max(FitDistance(points, centre, rotation) * zoom, FitDistance(watched, centre, rotation));
-        var back = Vector3.Transform(-Vector3.UnitZ, rotation);
-        heldCamera = CameraClearance.KeepClear(Scene, heldFocus, heldFocus + (back * heldDistance), clearance, crane!.Owner.Transform, hits);
+        // Where something stands between the work and the camera (the frame's floors and columns seen from beyond
+        // it), the camera would be pulled in against the work; where the boom stands between it and the load, the
+        // load is hidden. The view then looks from higher up, where nothing is: the first height that is open and
+        // sees the load, else the first that is open.
+        int firstOpen = -1;
+        for (int i = 0; i < Lifts.Length; i++)
+        {
+            var (camera, open) = TryPitch(LiftedPitch(i), points, watched, centre);
+            if (!open)
+            {
+                continue;
+            }
+            if (!BoomHidesLoad(camera, watched[1]))
+            {
+                firstOpen = -2;
+                break;
+            }
+            firstOpen = firstOpen < 0 ? i : firstOpen;
+        }
+        if (firstOpen != -2)
+        {
+            TryPitch(LiftedPitch(Math.Max(firstOpen, 0)), points, watched, centre);
+        }
         if (!placed)
         {
             focus = heldFocus;
             yaw = heldYaw;
             distance = heldDistance;
+            viewPitch = heldPitch;
+            pitchSpeed = 0f;
             focusSpeed = Vector3.Zero;
             yawSpeed = 0f;
             distanceSpeed = 0f;
         }
+    }
+
+    /// <summary>
+    /// Holds a frame looking down at <paramref name="viewPitch"/>: its distance and where its camera can stand; open
+    /// when nothing between the work and the camera pulls the camera in by much.
+    /// </summary>
+    private (Vector3 Camera, bool Open) TryPitch(float viewPitch, ReadOnlySpan<Vector3> points, ReadOnlySpan<Vector3> watched, Vector3 centre)
+    {
+        heldPitch = viewPitch;
+        var rotation = Angles.Euler(heldPitch, heldYaw, 0f);
+        heldDistance = MathF.Max(FitDistance(points, centre, rotation) * zoom, FitDistance(watched, centre, rotation));
+        var back = Vector3.Transform(-Vector3.UnitZ, rotation);
+        heldCamera = CameraClearance.KeepClear(Scene, heldFocus, heldFocus + (back * heldDistance), clearance, crane!.Owner.Transform, hits);
+        return (heldCamera, Vector3.Distance(heldCamera, heldFocus) >= heldDistance * OpenEnough);
+    }
+
+    private readonly List<MeshRenderer> boomParts = [];
+
+    /// <summary>
+    /// Whether the boom hides the load (or the free hook at <paramref name="load"/>) from <paramref name="eye"/>: its
+    /// middle and both its ends are behind the drawn boom. The head of the boom hanging over a wide load hides only
+    /// its middle.
+    /// </summary>
+    private bool BoomHidesLoad(Vector3 eye, Vector3 load)
+    {
+        if (!BoomHides(eye, load))
+        {
+            return false;
+        }
+        if (hookController is not { IsFree: false } || hookController.objectAttached!.GetComponent<BoxCollider>() is not { } box)
+        {
+            return true;
+        }
+        var t = box.Transform;
+        var half = t.TransformVector(new Vector3(box.Size.X * 0.5f, 0f, 0f));
+        var across = t.TransformVector(new Vector3(0f, 0f, box.Size.Z * 0.5f));
+        var side = half.LengthSquared() >= across.LengthSquared() ? half : across;
+        return BoomHides(eye, load + side) && BoomHides(eye, load - side);
+    }
+
+    /// <summary>Whether the way from <paramref name="eye"/> to <paramref name="point"/> passes through the drawn boom.</summary>
+    private bool BoomHides(Vector3 eye, Vector3 point)
+    {
+        if (boomParts.Count == 0 && crane?.holeCrane is { } boom)
+        {
+            boomParts.AddRange(boom.Owner.GetComponentsInChildren<MeshRenderer>());
+        }
+        foreach (var part in boomParts)
+        {
+            if (part.Mesh is { } mesh && !part.IsDestroyed && SegmentMeetsBox(part.Transform.InverseTransformPoint(eye), part.Transform.InverseTransformPoint(point), mesh.BoundsMin, mesh.BoundsMax))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> meets the box from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    private static bool SegmentMeetsBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
+    {
+        var d = b - a;
+        float enter = 0f;
+        float leave = 1f;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = a[axis];
+            float v = d[axis];
+            if (MathF.Abs(v) < 1e-7f)
+            {
+                if (o < min[axis] || o > max[axis])
+                {
+                    return false;
+                }
+                continue;
+            }
+            float t1 = (min[axis] - o) / v;
+            float t2 = (max[axis] - o) / v;
+            enter = MathF.Max(enter, MathF.Min(t1, t2));
+            leave = MathF.Min(leave, MathF.Max(t1, t2));
+            if (enter > leave)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>Eases the view towards the held frame, starting and stopping gently.</summary>
@@ -224,13 +356,14 @@ public sealed class CraneWorkCamera : Component
             Spring(focus.Z, heldFocus.Z, ref focusSpeed.Z, dt));
         yaw = Spring(yaw, yaw + Angles.DeltaAngle(yaw, heldYaw), ref yawSpeed, dt);
         distance = Spring(distance, heldDistance, ref distanceSpeed, dt);
+        viewPitch = Spring(viewPitch, heldPitch, ref pitchSpeed, dt);
         Reframing = Vector3.DistanceSquared(focus, heldFocus) > 1e-4f || MathF.Abs(Angles.DeltaAngle(yaw, heldYaw)) > 0.01f
-            || MathF.Abs(distance - heldDistance) > 0.01f;
+            || MathF.Abs(distance - heldDistance) > 0.01f || MathF.Abs(viewPitch - heldPitch) > 0.01f;
         if (!Reframing)
         {
             // Arrived: hold exactly still.
-            (focus, yaw, distance) = (heldFocus, heldYaw, heldDistance);
-            (focusSpeed, yawSpeed, distanceSpeed) = (Vector3.Zero, 0f, 0f);
+            (focus, yaw, distance, viewPitch) = (heldFocus, heldYaw, heldDistance, heldPitch);
+            (focusSpeed, yawSpeed, distanceSpeed, pitchSpeed) = (Vector3.Zero, 0f, 0f, 0f);
         }
     }
 

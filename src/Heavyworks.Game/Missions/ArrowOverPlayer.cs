@@ -81,40 +81,46 @@ public sealed class ArrowOverPlayer : Component
         var forward = player.Transform.Forward;
         var flat = new Vector3(forward.X, 0f, forward.Z);
         flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
-        KeepOffHud(at + (flat * ahead));
+        KeepOffHud(at, flat);
     }
 
     /// <summary>
-    /// Floats the arrow over <paramref name="spot"/> at the first height and size whose picture meets no HUD element:
-    /// its own height first, then lower, then smaller.
+    /// Floats the arrow in front of the machine at the first height, distance and size whose picture meets no HUD
+    /// element: its own height and distance first, then lower, then nearer the machine (in a view from above, lowering
+    /// does not move it down the picture), then smaller.
     /// </summary>
-    private void KeepOffHud(Vector3 spot)
+    private void KeepOffHud(Vector3 at, Vector3 flat)
     {
         var camera = Camera.MainOf(Scene.Runtime);
         var pointer = look?.Transform;
         if (camera is null || pointer is null || look is not { IsActiveAndEnabled: true })
         {
-            Place(spot, height, 1f);
+            Place(at + (flat * ahead), height, 1f);
             return;
         }
         FindHud();
         var turn = pointer.Rotation;
-        float chosenHeight = height - lowerBy;
-        float chosenSize = Sizes[^1];
         foreach (float size in Sizes)
         {
-            for (int step = 0; step <= 4; step++)
+            foreach (float share in Nearer)
             {
-                float h = height - (lowerBy * step / 4f);
-                if (!MeetsHud(PictureOf(camera, spot + new Vector3(0f, h, 0f), turn, size)))
+                var spot = at + (flat * (ahead * share));
+                for (int step = 0; step <= 4; step++)
                 {
-                    Place(spot, h, size);
-                    return;
+                    float h = height - (lowerBy * step / 4f);
+                    if (PictureOf(camera, spot + new Vector3(0f, h, 0f), turn, size) is { } picture && !MeetsHud(picture))
+                    {
+                        Place(spot, h, size);
+                        return;
+                    }
                 }
             }
         }
-        Place(spot, chosenHeight, chosenSize);
+        Place(at + (flat * ahead), height - lowerBy, Sizes[^1]);
     }
+
+    /// <summary>Shares of the distance ahead the arrow is tried at, where lowering alone does not keep it off the HUD.</summary>
+    private static readonly float[] Nearer = [1f, 0.75f, 0.55f, 0.4f];
 
     private void Place(Vector3 spot, float h, float size)
     {
@@ -143,12 +149,8 @@ public sealed class ArrowOverPlayer : Component
         return Rect.FromMinMax(min, max);
     }
 
-    private bool MeetsHud(Rect? picture)
+    private bool MeetsHud(Rect r)
     {
-        if (picture is not { } r)
-        {
-            return false;
-        }
         foreach (var hud in hudRects)
         {
             if (r.X - Gap < hud.X + hud.Width && hud.X < r.X + r.Width + Gap && r.Y - Gap < hud.Y + hud.Height && hud.Y < r.Y + r.Height + Gap)

@@ -26,6 +26,13 @@ public sealed class GuidanceArrowTests
         return (min, max);
     }
 
+    /// <summary>Whether part of the arrow lies behind the camera, out of its picture.</summary>
+    private static bool Behind(Camera camera, MeshRenderer arrow)
+    {
+        var world = arrow.Transform.LocalToWorld;
+        return arrow.Mesh!.Positions.Any(v => camera.WorldToScreenPoint(Vector3.Transform(v, world)).Z <= camera.Near);
+    }
+
     /// <summary>The HUD elements drawn now that the arrow's picture meets: pictures that show and texts, beside the game (not panels over it).</summary>
     private static IEnumerable<string> Meets(Scene scene, (Vector2 Min, Vector2 Max) arrow, Vector2 screen)
     {
@@ -75,6 +82,49 @@ public sealed class GuidanceArrowTests
                 problems.AddRange(Meets(rig.Host.Scene, picture, size).Select(m => $"at {size.X}×{size.Y}, wheel {wheel}: the arrow {picture} meets {m}"));
             }
         }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    /// <summary>
+    /// Every view the camera button offers while driving, the overhead view among them: the arrow in front of the
+    /// machine keeps off the caption, the hint line and the controls at the smallest and the largest window.
+    /// </summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(6)]
+    public void The_arrow_keeps_clear_of_the_HUD_in_every_view(int level)
+    {
+        using var rig = new GameSceneRig(level, traffic: false);
+        rig.ReadSlides();
+        rig.StepSeconds(1f);
+        var arrow = rig.Host.Scene.FindComponent<ArrowOverPlayer>()!.look!;
+        var cameras = rig.Host.Scene.FindComponents<Heavyworks.Game.Cameras.VhcCamManager>().Single(c => c.IsActiveAndEnabled);
+        var problems = new List<string>();
+        var seen = new HashSet<int>();
+        while (seen.Add(cameras.cameraChangeCount))
+        {
+            foreach (var size in new[] { Sizes[0], Sizes[2], Sizes[^1] })
+            {
+                rig.Host.Input.ScreenSize = size;
+                rig.StepSeconds(1f);
+                var camera = Camera.MainOf(rig.Host.Runtime)!;
+                if (!arrow.IsActiveAndEnabled || Behind(camera, arrow))
+                {
+                    continue;   // not in this view's picture (the view under the cab looks back at the bed)
+                }
+                var picture = Picture(camera, arrow);
+                problems.AddRange(Meets(rig.Host.Scene, picture, size)
+                    .Select(m => $"view {cameras.cameraChangeCount} at {size.X}×{size.Y}: the arrow {picture} meets {m}"));
+            }
+            // The next view; a full-screen ad at the level's start holds the keys until it is closed.
+            int view = cameras.cameraChangeCount;
+            rig.StepUntil(() =>
+            {
+                rig.Tap(Engine.Input.Key.C);
+                return cameras.cameraChangeCount != view;
+            }, 30f);
+        }
+        Assert.True(seen.Count > 3, $"only {seen.Count} views were offered");
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 }

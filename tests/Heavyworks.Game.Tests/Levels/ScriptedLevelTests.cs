@@ -269,6 +269,9 @@ internal sealed class CraneOperator(GameSceneRig rig)
 
     public void Hold(Key key, float seconds) => rig.Hold(key, seconds);
 
+    /// <summary>Hauls in about this many metres of rope (Up), at the rope's speed.</summary>
+    public void HaulIn(float metres) => rig.Hold(Key.Up, metres / Heavyworks.Game.Content.Machines.CraneModel.RopeMetresPerScale);
+
     /// <summary>Turns the tower and slides the boom until the boom tip is over <paramref name="target"/>.</summary>
     public void Over(Vector3 target)
     {
@@ -297,13 +300,13 @@ internal sealed class CraneOperator(GameSceneRig rig)
     {
         Over(marker);
         rig.HoldUntil(Key.Down, () => !Hook.IsFree, 20f);
-        rig.Hold(Key.Up, 2.5f);
+        HaulIn(2.5f);
     }
 
     public void SetDown(Vector3 zone, Func<bool> delivered)
     {
         Over(zone);
         rig.HoldUntil(Key.Down, delivered, 20f);
-        rig.Hold(Key.Up, 2f);
+        HaulIn(2f);
     }
 }

@@ -22,7 +22,7 @@ namespace Heavyworks.Game.Content.Machines;
 ///       Section1             telescopic section, slides along its parent's X
 ///         Section2           telescopic section
 ///           BoomTip          rope anchor (trossAnchor), kept level by TrossHanger
-///             Rope           tross: length = local Y scale
+///             Rope           tross: length = local Y scale × RopeMetresPerScale
 ///               RopeEnd      the rope's lower end
 ///     Hook                   kinematic PhysicsBody; HookTrigger child with the trigger box and HookTrigger
 ///     RopeLine               the drawn rope from BoomTip to the hook
@@ -46,6 +46,12 @@ public static class CraneModel
 
     /// <summary>The rope's length as built.</summary>
     public const float RestRopeLength = 1.1f;
+
+    /// <summary>
+    /// Metres of rope per unit of the rope's scale. The rope pays out and hauls in one unit of scale a second, so this
+    /// is its speed: at 2 m/s the hook comes down from high over the site to a load in seconds, not a quarter minute.
+    /// </summary>
+    public const float RopeMetresPerScale = 2f;
 
     /// <summary>The hook's tag: pick-up markers react to this tag when set to hide themselves.</summary>
     public const string HookTag = "Hook";
@@ -109,8 +115,8 @@ public static class CraneModel
         hanger.heading = tower.Transform;
         hanger.Level();
         var rope = MachineKit.Node(scene, "Rope", tip.Transform, Vector3.Zero);
-        rope.Transform.LocalScale = new Vector3(1f, RestRopeLength, 1f);
-        var ropeEnd = MachineKit.Node(scene, "RopeEnd", rope.Transform, new Vector3(0f, -1f, 0f));
+        rope.Transform.LocalScale = new Vector3(1f, RestRopeLength / RopeMetresPerScale, 1f);
+        var ropeEnd = MachineKit.Node(scene, "RopeEnd", rope.Transform, new Vector3(0f, -RopeMetresPerScale, 0f));
 
         var hook = BuildHook(scene, tower.Transform, ropeEnd.Transform.Position);
         var ropeLine = MachineKit.Node(scene, "RopeLine", tower.Transform, Vector3.Zero).AddComponent<LineRenderer>();
@@ -135,6 +141,7 @@ public static class CraneModel
         groundMark.go = HookMarkGoMaterial;
         mark.Transform.Position = hook.Transform.Position;
         mark.Transform.SetParent(rt, keepWorldPose: true);
+        var footprint = BuildFootprint(scene, rt);
 
         var sound = MachineKit.Node(scene, "Hydraulics", tower.Transform, new Vector3(0f, 1f, 0f));
         var source = sound.AddComponent<SoundSource>();
@@ -164,6 +171,7 @@ public static class CraneModel
         hookController.materialWhenGrabbFloor = FloorOnHook;
         hook.GetComponentInChildren<HookTrigger>()!.hookController = hookController;
         groundMark.controller = hookController;
+        footprint.controller = hookController;
 
         var line = root.AddComponent<TrosController>();
         line.hook = hook.Transform;
@@ -183,6 +191,30 @@ public static class CraneModel
         loggerView.LocalPosition = new Vector3(1.4f, 3.2f, -4.5f);
         loggerView.LocalEulerAngles = new Vector3(14f, -6f, 0f);
         return root;
+    }
+
+    /// <summary>
+    /// The carried load's outline where it would come down and the line down to it; like the ring it hangs under the
+    /// crane only to come and go with it, and sets its own world pose.
+    /// </summary>
+    private static LoadFootprint BuildFootprint(Scene scene, Transform rt)
+    {
+        var outline = scene.CreateObject("LoadFootprint");
+        var renderer = outline.AddComponent<MeshRenderer>();
+        renderer.Material = HookMarkMaterial;
+        renderer.CastShadows = false;
+        renderer.Enabled = false;
+        var footprint = outline.AddComponent<LoadFootprint>();
+        footprint.layers = ~((1 << MachineKit.PlayerLayer) | (1 << GameLayers.Cargo));
+        footprint.normal = HookMarkMaterial;
+        footprint.go = HookMarkGoMaterial;
+        var drop = MachineKit.Node(scene, "DropLine", outline.Transform, Vector3.Zero).AddComponent<LineRenderer>();
+        drop.Width = 0.05f;
+        drop.Color = Palette.SafetyOrange;
+        drop.Enabled = false;
+        footprint.drop = drop;
+        outline.Transform.SetParent(rt, keepWorldPose: true);
+        return footprint;
     }
 
     private static void BuildCarrier(Scene scene, Transform rt)
