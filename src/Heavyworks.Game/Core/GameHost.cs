@@ -4,6 +4,7 @@ using Heavyworks.Engine;
 using Heavyworks.Engine.Audio;
 using Heavyworks.Engine.Hosting;
 using Heavyworks.Engine.Input;
+using Heavyworks.Engine.Rendering;
 using Heavyworks.Engine.Services;
 using Heavyworks.Game.Machines;
 using Heavyworks.Game.Monetisation;
@@ -67,6 +68,12 @@ public class GameHost : IRuntimeHost
 
     /// <summary>The monitor's size in pixels, once the window is open; null when not known.</summary>
     public (int Width, int Height)? Monitor { get; set; }
+
+    /// <summary>What the renderer found when the window opened affords: the graphics the player has not chosen take these.</summary>
+    public GraphicsOptions DetectedGraphics { get; set; } = GraphicsOptions.GraphicsCard;
+
+    /// <summary>The multisampling the window was opened with: a change takes effect at the next start.</summary>
+    public int RunningMultisampling { get; set; } = GraphicsOptions.GraphicsCard.Multisampling;
 
     /// <summary>
     /// The binding table every scene of this runtime installs: the player's when the program loaded their settings,

@@ -136,8 +136,8 @@ public sealed class PlaySession : ISceneSystem
         else
         {
             // Tilt steering reads the pointer every frame; otherwise it counts only with a button down.
-            InputTapeSystem.PointerAlways = KeyValueStore.Default.GetString(DataManager.SteeringTypeKey) == Machines.SteeringTypes.Accelerometer;
-            tape = InputTapeSystem.Record(scene, bindings);
+            bool tilt = KeyValueStore.Default.GetString(DataManager.SteeringTypeKey) == Machines.SteeringTypes.Accelerometer;
+            tape = InputTapeSystem.Record(scene, bindings, pointerAlways: tilt);
         }
         var session = new PlaySession(scene, bindings, tape, replay?.Level ?? level, seed, replay);
         scene.AddSystem(session);
