@@ -28,7 +28,7 @@ internal sealed unsafe class PlainRaylib : IDisposable
     public PlainRaylib(UiRenderer ui, float aspect)
     {
         this.ui = ui;
-        foreach (var r in MeshRenderer.ActiveIn(Runtime.Current!))
+        foreach (var r in MeshRenderer.ActiveIn(GameRuntime.Current!))
         {
             var m = r.Mesh!;
             if (!uploaded.TryGetValue(m, out var rl))
@@ -38,9 +38,9 @@ internal sealed unsafe class PlainRaylib : IDisposable
             }
             items.Add((rl, r));
         }
-        var cam = EngineCamera.MainOf(Runtime.Current!)!;
-        var env = SceneEnvironment.CurrentIn(Runtime.Current!)!;
-        var sun = Light.SunOf(Runtime.Current!)!;
+        var cam = EngineCamera.MainOf(GameRuntime.Current!)!;
+        var env = SceneEnvironment.CurrentIn(GameRuntime.Current!)!;
+        var sun = Light.SunOf(GameRuntime.Current!)!;
         fov = cam.FieldOfView;
         view = RaylibConvert.ViewMatrix(cam.Transform.Position, cam.Transform.Rotation);
         projection = RaylibConvert.ProjectionMatrix(cam.FieldOfView, aspect, cam.Near, cam.Far);
@@ -61,7 +61,7 @@ internal sealed unsafe class PlainRaylib : IDisposable
             Raylib.DrawMesh(mesh, shader.Prepare(material, TextureOf(material.Texture)), RaylibConvert.ToRaylib(r.Transform.LocalToWorld));
         }
         Raylib.EndMode3D();
-        ui.Draw(Runtime.Current!);
+        ui.Draw(GameRuntime.Current!);
         Raylib.EndDrawing();
     }
 

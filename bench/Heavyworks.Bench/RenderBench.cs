@@ -267,9 +267,9 @@ internal static class RenderBench
         host.Step();
         double stepped = sw.Elapsed.TotalMilliseconds;
         Raylib.BeginDrawing();
-        renderer.Draw(Runtime.Current!, Width, Height);
+        renderer.Draw(GameRuntime.Current!, Width, Height);
         double scened = sw.Elapsed.TotalMilliseconds;
-        ui.Draw(Runtime.Current!);
+        ui.Draw(GameRuntime.Current!);
         double submitted = sw.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
         return (stepped, scened, submitted, sw.Elapsed.TotalMilliseconds);
@@ -278,8 +278,8 @@ internal static class RenderBench
     private static void DrawFrame(SceneRenderer renderer, UiRenderer ui)
     {
         Raylib.BeginDrawing();
-        renderer.Draw(Runtime.Current!, Width, Height);
-        ui.Draw(Runtime.Current!);
+        renderer.Draw(GameRuntime.Current!, Width, Height);
+        ui.Draw(GameRuntime.Current!);
         Raylib.EndDrawing();
     }
 
@@ -330,7 +330,7 @@ internal static class RenderBench
             // The first frame merges the town's static cells (and their far copies).
             var first = Stopwatch.StartNew();
             Raylib.BeginDrawing();
-            renderer.Draw(Runtime.Current!, Width, Height);
+            renderer.Draw(GameRuntime.Current!, Width, Height);
             Raylib.EndDrawing();
             firstFrameMs = first.Elapsed.TotalMilliseconds;
             var process = Process.GetCurrentProcess();
@@ -394,7 +394,7 @@ internal static class RenderBench
         Stats.Print("render.replica.cpu_ms_per_frame", oursCpu / Measured);
         Stats.Print("render.replica.raw_cpu_ms_per_frame", rawCpu / Measured);
         Stats.Print("render.replica.raw_fps.median", 1000.0 / rawMs, "0.0");
-        Stats.Print("render.replica.raw_draw_calls", MeshRenderer.ActiveIn(Runtime.Current!).Count);
+        Stats.Print("render.replica.raw_draw_calls", MeshRenderer.ActiveIn(GameRuntime.Current!).Count);
         Stats.Print("render.replica.renderers", stats.Renderers);
         Stats.Print("render.replica.instanced_draws", stats.InstancedDraws);
         Stats.Print("render.replica.static_cells", cells);

@@ -284,7 +284,7 @@ internal static class GameWindow
             RunningMultisampling = window.Multisampling,
         };
         var autoplay = options.Autoplay is null ? null : FirstLevelTour.Start(new RaylibInput());
-        var runtime = new Runtime(autoplay ?? (IInputSource)new RaylibInput(), host);
+        var runtime = new GameRuntime(autoplay ?? (IInputSource)new RaylibInput(), host);
         runtime.Audio.MasterVolume = settings.MasterVolume;
         runtime.Audio.MusicVolume = settings.MusicVolume;
         runtime.Audio.EffectsVolume = settings.EffectsVolume;
@@ -396,7 +396,7 @@ internal static class GameWindow
     }
 
     /// <summary>F4 turns the sun's shadows on and off.</summary>
-    private static void ToggleShadowsOnF4(Runtime runtime, SceneRenderer scene)
+    private static void ToggleShadowsOnF4(GameRuntime runtime, SceneRenderer scene)
     {
         if (runtime.Input.WasKeyPressed(Key.F4))
         {
@@ -408,7 +408,7 @@ internal static class GameWindow
     /// The game's frames due in the time the last drawn frame took: frames of one length (a replay's own), the first
     /// frame alone; they stop early when the autoplay wants a picture of the last one or the game asks to quit.
     /// </summary>
-    private static void RunGameFrames(Runtime runtime, FramePacer pacer, ReplayBar? bar, PlayScript? autoplay, float dt, bool first)
+    private static void RunGameFrames(GameRuntime runtime, FramePacer pacer, ReplayBar? bar, PlayScript? autoplay, float dt, bool first)
     {
         bar?.HandleInput(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         int due = first ? 1 : pacer.Due(dt, bar?.PlaySpeed(PlaySession.Current) ?? 1f);

@@ -115,7 +115,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public bool MergeStatics { get; set; } = true;
 
     /// <summary>Draws the 3D scene into the current frame (between BeginDrawing and the UI).</summary>
-    public void Draw(Runtime runtime, int width, int height)
+    public void Draw(GameRuntime runtime, int width, int height)
     {
         frame++;
         textures.CurrentFrame = frame;

@@ -48,7 +48,7 @@ public sealed class SceneEnvironment : Component
     public Material LookOf(Material material) => Night && material.AtNight is { } night ? night : material;
 
     /// <summary>The environment in effect: the last enabled one, or null (the renderer then uses its defaults).</summary>
-    public static SceneEnvironment? CurrentIn(Runtime runtime) => runtime.Registry<SceneEnvironment>().Current;
+    public static SceneEnvironment? CurrentIn(GameRuntime runtime) => runtime.Registry<SceneEnvironment>().Current;
 
     private EnabledRegistry<SceneEnvironment> Registry => Scene.Runtime.Registry<SceneEnvironment>();
 

@@ -38,11 +38,11 @@ public sealed record GameOptions
 /// the player's settings, the monitor's size, and a way to apply window settings when the player changes them.
 /// This one has no window (tests, benchmarks, and any runtime started without a host): silent unless given a
 /// backend, settings from the data folder, nothing to apply; the desktop program's own applies them to its window.
-/// <see cref="Of(Runtime)"/> finds the host of a runtime.
+/// <see cref="Of(GameRuntime)"/> finds the host of a runtime.
 /// </summary>
 public class GameHost : IRuntimeHost
 {
-    private static readonly ConditionalWeakTable<Runtime, GameHost> Standing = [];
+    private static readonly ConditionalWeakTable<GameRuntime, GameHost> Standing = [];
     private UserSettings? settings;
     private InputBindings? defaults;
 
@@ -95,7 +95,7 @@ public class GameHost : IRuntimeHost
     }
 
     /// <summary>The game host of a runtime; a runtime started without one gets a headless host of its own.</summary>
-    public static GameHost Of(Runtime runtime) =>
+    public static GameHost Of(GameRuntime runtime) =>
         runtime.Host as GameHost ?? Standing.GetValue(runtime, static _ => new GameHost());
 
     public static GameHost Of(Scene scene) => Of(scene.Runtime);

@@ -55,8 +55,8 @@ public sealed class PlaySession : ISceneSystem
     /// <summary>The session of the game scene now running in this runtime, if any.</summary>
     public static PlaySession? Current
     {
-        get => Runtime.CurrentState<Running>().Session;
-        private set => Runtime.CurrentState<Running>().Session = value;
+        get => GameRuntime.CurrentState<Running>().Session;
+        private set => GameRuntime.CurrentState<Running>().Session = value;
     }
 
     /// <summary>True while the running game scene plays a replay.</summary>

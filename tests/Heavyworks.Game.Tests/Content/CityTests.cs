@@ -359,7 +359,7 @@ public class CityTests
         Assert.NotNull(city);
 
         int RayLayer(Vector3 p) =>
-            Physics.Raycast(p + new Vector3(0, 50f, 0), -Vector3.UnitY, 100f, GameLayers.WalkableMask, false, out var hit)
+            PhysicsQueries.Raycast(p + new Vector3(0, 50f, 0), -Vector3.UnitY, 100f, GameLayers.WalkableMask, false, out var hit)
                 ? hit.Object.Layer : -1;
         Assert.Equal(GameLayers.RoadName, Layers.NameOf(RayLayer(Town.Paths.Lanes[5].Sample(10f)[2])));
         Assert.Equal(GameLayers.SidewalkName, Layers.NameOf(RayLayer(Town.Paths.Walkways[8].Sample(10f)[3])));
@@ -374,7 +374,7 @@ public class CityTests
 
         // A building stops a ray above the street level.
         var b0 = Town.Buildings[0];
-        Assert.True(Physics.Raycast(b0.Footprint.CenterAt(100f), -Vector3.UnitY, out var roof, 200f));
+        Assert.True(PhysicsQueries.Raycast(b0.Footprint.CenterAt(100f), -Vector3.UnitY, out var roof, 200f));
         Assert.Equal(b0.Base + b0.Height, roof.Point.Y, 2);
 
         var renderers = host.Scene.FindComponents<MeshRenderer>(includeInactive: true);
