@@ -25,7 +25,7 @@ public static class DigBench
         {
             var t = s.CreateObject("site");
             t.Tag = "Terrain";
-            var terrain = t.AddComponent<Terrain>();
+            var terrain = t.AddComponent<HeightMapTerrain>();
             terrain.LayerColors = [Engine.Rendering.Color.Green, Engine.Rendering.Color.Gray, Engine.Rendering.Color.Yellow, Engine.Rendering.Color.Black];
             var data = new TerrainData(513, new Vector3(256, 40, 256), 512, 4);
             var h = new float[513, 513];

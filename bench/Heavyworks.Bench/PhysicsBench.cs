@@ -112,7 +112,7 @@ public static class PhysicsBench
     private static void AddTerrain(Scene s)
     {
         var t = s.CreateObject("terrain");
-        t.AddComponent<Terrain>().Data = MakeTerrain();
+        t.AddComponent<HeightMapTerrain>().Data = MakeTerrain();
     }
 
     private static double RunRaw(bool multiThread)

@@ -488,7 +488,7 @@ internal static class TrafficSoakBench
             foreach (float angle in Fan)
             {
                 var dir = Vector3.Transform(forward, Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * Angles.Deg2Rad));
-                if (!Physics.Raycast(origin, dir, reach, 1 << GameLayers.Traffic, false, body, out var hit))
+                if (!PhysicsQueries.Raycast(origin, dir, reach, 1 << GameLayers.Traffic, false, body, out var hit))
                 {
                     continue;
                 }

@@ -84,21 +84,21 @@ internal static class GameWindow
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The renderer found decides the graphics the player has not chosen; multisampling is fixed when the window opens.
-        GraphicsOptions.Detected = DetectGraphics();
-        var graphics = settings.Graphics(GraphicsOptions.Detected);
+        var detected = DetectGraphics();
+        var graphics = settings.Graphics(detected);
         bool multisample = graphics.Multisampling > 0;
         if (!OpenWindow(options, multisample))
         {
             return Program.ExitNoDisplay;
         }
         string? renderer = GlRenderer.Current();
-        if (GraphicsOptions.Detected != GraphicsOptions.SoftwareRenderer && GlRenderer.IsSoftware(renderer))
+        if (detected != GraphicsOptions.SoftwareRenderer && GlRenderer.IsSoftware(renderer))
         {
             // Only the window's context tells a software renderer on Windows and macOS (and on a Linux machine whose
             // render node is not used): what the player has not chosen takes the software renderer's choice, and a
             // window opened with multisampling it no longer wants is opened again without.
-            GraphicsOptions.Detected = GraphicsOptions.SoftwareRenderer;
-            graphics = settings.Graphics(GraphicsOptions.Detected);
+            detected = GraphicsOptions.SoftwareRenderer;
+            graphics = settings.Graphics(detected);
             if (multisample && graphics.Multisampling == 0)
             {
                 Raylib.CloseWindow();
@@ -109,7 +109,6 @@ internal static class GameWindow
                 }
             }
         }
-        GraphicsOptions.RunningMultisampling = multisample ? graphics.Multisampling : 0;
         Log.Info($"Graphics: {renderer ?? "renderer unknown"}.");
         if (DisplayCheck.IsLinuxLike)
         {
@@ -117,7 +116,7 @@ internal static class GameWindow
         }
         try
         {
-            return Loop(options, graphics, settings);
+            return Loop(options, settings, (detected, graphics, multisample ? graphics.Multisampling : 0));
         }
         finally
         {
@@ -240,8 +239,13 @@ internal static class GameWindow
         return options.Regime is { } regime ? open with { SandboxRegime = regime } : open;
     }
 
-    private static int Loop(DesktopOptions options, GraphicsOptions graphics, UserSettings settings)
+    /// <summary>
+    /// Runs the game in the open window until it closes. <paramref name="window"/>: what the renderer found affords,
+    /// the graphics in force, and the multisampling the window was opened with.
+    /// </summary>
+    private static int Loop(DesktopOptions options, UserSettings settings, (GraphicsOptions Detected, GraphicsOptions Chosen, int Multisampling) window)
     {
+        var (detected, graphics, _) = window;
         PaceWindow(options.Fullscreen);
         using var audio = new RaylibAudioBackend();
         bool borderless = options.Fullscreen;
@@ -252,10 +256,10 @@ internal static class GameWindow
         }
         // Sun shadows cost Mesa's software renderer about a fifth of its frame rate: there they start off (F4 turns them on).
         using var scene = new SceneRenderer { ShadowsEnabled = graphics.Shadows, DrawDistanceScale = graphics.DrawDistanceScale };
-        scene.Textures.BlendMipmapLevels = GraphicsOptions.Detected != GraphicsOptions.SoftwareRenderer;
+        scene.Textures.BlendMipmapLevels = detected != GraphicsOptions.SoftwareRenderer;
         void Apply(UserSettings changed)
         {
-            var chosen = changed.Graphics(GraphicsOptions.Detected);
+            var chosen = changed.Graphics(detected);
             scene.ShadowsEnabled = chosen.Shadows;
             scene.DrawDistanceScale = chosen.DrawDistanceScale;
             if (changed.Fullscreen != borderless)
@@ -270,15 +274,17 @@ internal static class GameWindow
         }
         using var ui = new UiRenderer(scene.Textures);
         scene.WorldTextFont = ui.Font;
-        LogWindow(ui.FontName, graphics);
+        LogWindow(ui.FontName, graphics, detected);
 
         var host = new DesktopHost(audio, settings, Apply)
         {
             Options = GameOptionsOf(options),
             Monitor = monitorSize,
+            DetectedGraphics = detected,
+            RunningMultisampling = window.Multisampling,
         };
         var autoplay = options.Autoplay is null ? null : FirstLevelTour.Start(new RaylibInput());
-        var runtime = new Runtime(autoplay ?? (IInputSource)new RaylibInput(), host);
+        var runtime = new GameRuntime(autoplay ?? (IInputSource)new RaylibInput(), host);
         runtime.Audio.MasterVolume = settings.MasterVolume;
         runtime.Audio.MusicVolume = settings.MusicVolume;
         runtime.Audio.EffectsVolume = settings.EffectsVolume;
@@ -360,11 +366,11 @@ internal static class GameWindow
         return exitCode;
     }
 
-    private static void LogWindow(string fontName, GraphicsOptions graphics) =>
+    private static void LogWindow(string fontName, GraphicsOptions graphics, GraphicsOptions detected) =>
         Log.Info($"Window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, font {fontName}, "
             + (graphics.Multisampling > 0 ? $"{graphics.Multisampling}x multisampling" : "no multisampling")
             + $", shadows {(graphics.Shadows ? "on" : "off")}, {graphics.DrawDistance.ToString().ToLowerInvariant()} draw distance"
-            + (GraphicsOptions.Detected == GraphicsOptions.SoftwareRenderer ? " (software rendering)." : "."));
+            + (detected == GraphicsOptions.SoftwareRenderer ? " (software rendering)." : "."));
 
     /// <summary>
     /// Whether this is the last frame before the loop ends: the window is closing, the frames asked for are drawn or
@@ -390,7 +396,7 @@ internal static class GameWindow
     }
 
     /// <summary>F4 turns the sun's shadows on and off.</summary>
-    private static void ToggleShadowsOnF4(Runtime runtime, SceneRenderer scene)
+    private static void ToggleShadowsOnF4(GameRuntime runtime, SceneRenderer scene)
     {
         if (runtime.Input.WasKeyPressed(Key.F4))
         {
@@ -402,7 +408,7 @@ internal static class GameWindow
     /// The game's frames due in the time the last drawn frame took: frames of one length (a replay's own), the first
     /// frame alone; they stop early when the autoplay wants a picture of the last one or the game asks to quit.
     /// </summary>
-    private static void RunGameFrames(Runtime runtime, FramePacer pacer, ReplayBar? bar, PlayScript? autoplay, float dt, bool first)
+    private static void RunGameFrames(GameRuntime runtime, FramePacer pacer, ReplayBar? bar, PlayScript? autoplay, float dt, bool first)
     {
         bar?.HandleInput(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         int due = first ? 1 : pacer.Due(dt, bar?.PlaySpeed(PlaySession.Current) ?? 1f);

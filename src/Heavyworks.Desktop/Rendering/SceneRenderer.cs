@@ -54,7 +54,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly SurfaceShader[,] surfaces = new SurfaceShader[2, 2];
     private readonly Dictionary<(EngineMesh, EngineMaterial), Batch> batches = [];
     private readonly List<Batch> activeBatches = [];
-    private readonly List<(float Distance, MeshRenderer Renderer, Matrix4x4 World)> transparent = [];
+    private readonly List<(float Distance, MeshRenderer Renderer, EngineMaterial Material, Matrix4x4 World)> transparent = [];
     private readonly StaticBatcher statics = new();
     private readonly List<((bool Flat, float Distance) Order, StaticBatcher.Cell Cell)> visibleCells = [];
     private readonly List<(EngineMesh Mesh, Matrix4x4 World, Vector3 Centre, float Radius, bool DoubleSided)> casters = [];
@@ -115,7 +115,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public bool MergeStatics { get; set; } = true;
 
     /// <summary>Draws the 3D scene into the current frame (between BeginDrawing and the UI).</summary>
-    public void Draw(Runtime runtime, int width, int height)
+    public void Draw(GameRuntime runtime, int width, int height)
     {
         frame++;
         textures.CurrentFrame = frame;
@@ -150,7 +150,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         long collectStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        CollectBatches(camera, camPos, invRot, frustum);
+        CollectBatches(camera, env, camPos, invRot, frustum);
         Stats.CollectMs = System.Diagnostics.Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds;
 
         long shadowStart = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -302,7 +302,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return stars;
     }
 
-    private void CollectBatches(EngineCamera camera, Vector3 camPos, Quaternion invRot, in ViewCulling frustum)
+    private void CollectBatches(EngineCamera camera, SceneEnvironment env, Vector3 camPos, Quaternion invRot, in ViewCulling frustum)
     {
         foreach (var b in activeBatches)
         {
@@ -320,11 +320,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var r = renderers[i];
             var mesh = r.Mesh;
-            var material = r.Material;
-            if (mesh is null || material is null || mesh.VertexCount == 0 || !r.IsActiveAndEnabled)
+            if (mesh is null || r.Material is not { } drawn || mesh.VertexCount == 0 || !r.IsActiveAndEnabled)
             {
                 continue;
             }
+            // The scene's time of day picks the look; the material itself is shared by every game.
+            var material = env.LookOf(drawn);
             Stats.Renderers++;
             var world = r.Transform.LocalToWorld;
             bool seeThrough = material.Transparent || material.Color.A < 0.999f;
@@ -349,7 +350,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             if (seeThrough)
             {
-                transparent.Add((distance, r, world));
+                transparent.Add((distance, r, material, world));
                 continue;
             }
             var key = (mesh, material);
@@ -611,10 +612,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
         Rlgl.DisableDepthMask();
-        foreach (var (_, r, world) in transparent)
+        foreach (var (_, r, material, world) in transparent)
         {
             var gpu = meshes.Get(r.Mesh!, frame);
-            var material = r.Material!;
             SetCulling(material.DoubleSided);
             var rl = surfaces[0, 1].Prepare(material, TextureOf(material), r.Tint);
             var m = RaylibConvert.ToRaylib(world);

@@ -191,7 +191,6 @@ internal sealed class StaticBatcher(int splitVertexCount = StaticBatcher.Default
         return cell;
     }
 
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Maintainability", "CA1502", Justification = "One pass that copies a cell's meshes into its merged mesh, each in world space, whole or only its triangles inside the cell.")]
     private void Merge(Cell cell)
     {
         cell.Dirty = false;

@@ -56,7 +56,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>The interface font (a system TrueType font, or Raylib's own).</summary>
     public Font Font => font;
 
-    public void Draw(Heavyworks.Engine.Runtime runtime)
+    public void Draw(Heavyworks.Engine.GameRuntime runtime)
     {
         DrawCalls = 0;
         UiSystem.CollectDrawOrder(runtime, order);

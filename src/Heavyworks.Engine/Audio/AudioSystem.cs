@@ -6,7 +6,7 @@ namespace Heavyworks.Engine.Audio;
 /// The scene's sound bookkeeping: at the end of every frame the sources that sound follow their objects and the
 /// listener, then the backend moves on by the frame's real time.
 /// </summary>
-internal sealed class AudioSystem(Runtime runtime) : ISceneSystem
+internal sealed class AudioSystem(GameRuntime runtime) : ISceneSystem
 {
     private readonly List<SoundSource> sounding = [];
     private readonly List<AudioListener> listeners = [];

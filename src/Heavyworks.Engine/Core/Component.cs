@@ -239,7 +239,7 @@ public abstract class Component : EngineObject
     }
 
     /// <summary>This object's body or collider started touching another one.</summary>
-    protected virtual void OnCollision(Collision collision)
+    protected virtual void OnCollision(CollisionHit collision)
     {
     }
 
@@ -263,7 +263,7 @@ public abstract class Component : EngineObject
 
     internal void RaiseTriggerEnd(Collider other) => OnTriggerEnd(other);
 
-    internal void RaiseCollision(Collision collision) => OnCollision(collision);
+    internal void RaiseCollision(CollisionHit collision) => OnCollision(collision);
 
     internal void Attach(SceneObject obj)
     {

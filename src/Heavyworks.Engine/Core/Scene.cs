@@ -18,11 +18,11 @@ public sealed class Scene
     private readonly List<Component> componentDestroyQueue = [];
     private readonly List<ISceneSystem> systems = [];
     private readonly Stack<Component[]> snapshots = new();
-    private readonly Runtime runtime;
+    private readonly GameRuntime runtime;
     private int batchDepth;
     private bool needsCompaction;
 
-    internal Scene(string name, Runtime runtime)
+    internal Scene(string name, GameRuntime runtime)
     {
         Name = name;
         this.runtime = runtime;
@@ -31,7 +31,7 @@ public sealed class Scene
     public string Name { get; }
 
     /// <summary>The runtime this scene runs in: its clocks and this frame's input.</summary>
-    public Runtime Runtime => runtime;
+    public GameRuntime Runtime => runtime;
 
     public IReadOnlyList<SceneObject> Roots => roots;
 

@@ -40,27 +40,27 @@ public static class Scenes
     /// <summary>Asks for the named scene to replace the active one at the end of this frame.</summary>
     public static void Load(string name)
     {
-        if (Runtime.Current is null)
+        if (GameRuntime.Current is null)
         {
             Log.Error($"Cannot load scene '{name}': no game is running.");
             return;
         }
-        Runtime.Current.RequestLoad(name);
+        GameRuntime.Current.RequestLoad(name);
     }
 
     /// <summary>Asks the program to end after this frame (the saved progress and settings are written first).</summary>
     public static void Quit()
     {
-        if (Runtime.Current is null)
+        if (GameRuntime.Current is null)
         {
             Log.Error("Cannot quit: no game is running.");
             return;
         }
-        Runtime.Current.RequestQuit();
+        GameRuntime.Current.RequestQuit();
     }
 
     /// <summary>The scene being played.</summary>
-    public static Scene? Active => Runtime.Current?.ActiveScene;
+    public static Scene? Active => GameRuntime.Current?.ActiveScene;
 
     /// <summary>
     /// Builds what the player sees instead of a scene whose building failed: it gets the fresh scene, the failed

@@ -24,7 +24,7 @@ public sealed class StateHash
         ArgumentNullException.ThrowIfNull(scene);
         var hash = new StateHash();
         scene.GetSystem<PhysicsWorld>()?.AddTo(hash);
-        foreach (var terrain in scene.FindComponents<Terrain.Terrain>(includeInactive: true))
+        foreach (var terrain in scene.FindComponents<Terrain.HeightMapTerrain>(includeInactive: true))
         {
             if (terrain.Data is { } data)
             {

@@ -18,14 +18,14 @@ public sealed class HeadlessHost : IDisposable
         }
         FrameTime = frameTime;
         Input = new ScriptedInput();
-        Runtime = new Runtime(Input, host);
+        Runtime = new GameRuntime(Input, host);
     }
 
     public float FrameTime { get; set; }
 
     public ScriptedInput Input { get; }
 
-    public Runtime Runtime { get; }
+    public GameRuntime Runtime { get; }
 
     /// <summary>The runtime's clocks.</summary>
     public Time Time => Runtime.Time;

@@ -32,9 +32,11 @@ public sealed class InputTapeSystem : ISceneSystem
     private readonly bool[] liveKeys = new bool[InputState.KeyCount];
     private Vector2 heldPointer;
 
-    private InputTapeSystem(Scene scene, InputBindings bindings, InputTape? recording, InputTape.Reader? playing, int width)
+    private InputTapeSystem(Scene scene, InputBindings bindings, InputTape? recording, InputTape.Reader? playing, int width,
+        bool pointerAlways = false)
     {
         this.scene = scene;
+        PointerAlways = pointerAlways;
         this.bindings = bindings;
         this.recording = recording;
         this.playing = playing;
@@ -42,17 +44,17 @@ public sealed class InputTapeSystem : ISceneSystem
     }
 
     /// <summary>The key that closes a full-screen advertisement; it is taped like a binding.</summary>
-    public static Key CloseKey { get; set; } = Key.Enter;
+    public static Key CloseKey { get; } = Key.Enter;
 
     /// <summary>
     /// Whether the pointer's position counts in every frame (the game steers by it), not only while a mouse button is
     /// down and in the frame it goes up. When it does not, the game sees the pointer where it last was with a button
     /// down, so a still hand and a moving one tape alike.
     /// </summary>
-    public static bool PointerAlways { get; set; }
+    public bool PointerAlways { get; }
 
     /// <summary>Keys that stay live while a tape plays (only views may hang on them, never play).</summary>
-    public static IReadOnlyList<Key> LiveKeys { get; set; } = [Key.C];
+    public static IReadOnlyList<Key> LiveKeys { get; } = [Key.C];
 
     /// <summary>The row width for a binding table: its controls and the extra fields.</summary>
     public static int RowWidth(InputBindings bindings) => bindings.ControlCount + ExtraFields;
@@ -66,13 +68,16 @@ public sealed class InputTapeSystem : ISceneSystem
     /// <summary>Frames recorded or played so far.</summary>
     public int Frames { get; private set; }
 
-    /// <summary>Starts recording the scene's input onto a new tape.</summary>
-    public static InputTapeSystem Record(Scene scene, InputBindings bindings)
+    /// <summary>
+    /// Starts recording the scene's input onto a new tape; <paramref name="pointerAlways"/> when the game steers by the
+    /// pointer (see <see cref="PointerAlways"/>).
+    /// </summary>
+    public static InputTapeSystem Record(Scene scene, InputBindings bindings, bool pointerAlways = false)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(bindings);
         int width = RowWidth(bindings);
-        var system = new InputTapeSystem(scene, bindings, new InputTape(width), null, width);
+        var system = new InputTapeSystem(scene, bindings, new InputTape(width), null, width, pointerAlways);
         scene.AddSystemFirst(system);
         return system;
     }

@@ -222,7 +222,7 @@ public sealed partial class PhysicsWorld
         {
             k |= ContactListeners.Trigger;
         }
-        if (Overrides("OnCollision", typeof(Collision)))
+        if (Overrides("OnCollision", typeof(CollisionHit)))
         {
             k |= ContactListeners.Collision;
         }
@@ -359,11 +359,11 @@ public sealed partial class PhysicsWorld
             var otherBody = otherCollider.State?.Body;
             if (CollectTargets(selfCollider, ContactListeners.Collision))
             {
-                DeliverCollision(new Collision(otherCollider, otherBody, r.RelativeVelocity, r.NormalSpeed, r.Point, r.Normal));
+                DeliverCollision(new CollisionHit(otherCollider, otherBody, r.RelativeVelocity, r.NormalSpeed, r.Point, r.Normal));
             }
             if (IsRegistered(otherCollider) && IsRegistered(selfCollider) && CollectTargets(otherCollider, ContactListeners.Collision))
             {
-                DeliverCollision(new Collision(selfCollider, selfBody, -r.RelativeVelocity, r.NormalSpeed, r.Point, -r.Normal));
+                DeliverCollision(new CollisionHit(selfCollider, selfBody, -r.RelativeVelocity, r.NormalSpeed, r.Point, -r.Normal));
             }
         }
         collisionDispatch.Clear();
@@ -391,7 +391,7 @@ public sealed partial class PhysicsWorld
         return first;
     }
 
-    private void DeliverCollision(Collision collision)
+    private void DeliverCollision(CollisionHit collision)
     {
         foreach (var comp in deliverBuffer)
         {

@@ -14,9 +14,9 @@ public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Di
 }
 
 /// <summary>What a body touched: the other collider and body, and how fast they met.</summary>
-public sealed class Collision
+public sealed class CollisionHit
 {
-    public Collision(Collider collider, PhysicsBody? body, Vector3 relativeVelocity, float relativeSpeed, Vector3 point, Vector3 normal)
+    public CollisionHit(Collider collider, PhysicsBody? body, Vector3 relativeVelocity, float relativeSpeed, Vector3 point, Vector3 normal)
     {
         Collider = collider;
         Body = body;
@@ -175,7 +175,7 @@ public sealed partial class PhysicsWorld
 }
 
 /// <summary>Ray casts against the active scene's physics world.</summary>
-public static class Physics
+public static class PhysicsQueries
 {
     /// <summary>The nearest hit; see <see cref="PhysicsWorld.Raycast"/>.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool includeTriggers, out RaycastHit hit)

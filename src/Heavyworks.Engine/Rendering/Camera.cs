@@ -30,7 +30,7 @@ public sealed class Camera : Component
     public bool IsMain { get; set; } = true;
 
     /// <summary>The main camera: the last enabled camera marked <see cref="IsMain"/>, else the last enabled one.</summary>
-    public static Camera? MainOf(Runtime runtime)
+    public static Camera? MainOf(GameRuntime runtime)
     {
         var enabled = runtime.Live<Camera>();
         Camera? any = null;

@@ -27,12 +27,6 @@ public sealed record GraphicsOptions(bool Shadows, int Multisampling, DrawDistan
     /// </summary>
     public static readonly int[] MultisamplingSteps = [0, 4];
 
-    /// <summary>The options the renderer found at start chose (until the player changes one).</summary>
-    public static GraphicsOptions Detected { get; set; } = GraphicsCard;
-
-    /// <summary>The multisampling the window was opened with: a change takes effect at the next start.</summary>
-    public static int RunningMultisampling { get; set; } = GraphicsCard.Multisampling;
-
     /// <summary>
     /// The share of the scene's fog distances the town is drawn to: the fog begins and ends nearer by this factor and
     /// whatever lies beyond is not drawn.

@@ -12,7 +12,7 @@ public sealed class Light : Component
     public bool Shadows { get; set; } = true;
 
     /// <summary>The sun that lights the scene: the last enabled light, or null.</summary>
-    public static Light? SunOf(Runtime runtime) => runtime.Registry<Light>().Current;
+    public static Light? SunOf(GameRuntime runtime) => runtime.Registry<Light>().Current;
 
     private EnabledRegistry<Light> Registry => Scene.Runtime.Registry<Light>();
 

@@ -14,7 +14,7 @@ public sealed class LineRenderer : Component
     private float width = 0.05f;
 
     /// <summary>Every line enabled on an active object.</summary>
-    public static IReadOnlyList<LineRenderer> ActiveIn(Runtime runtime) => runtime.Live<LineRenderer>();
+    public static IReadOnlyList<LineRenderer> ActiveIn(GameRuntime runtime) => runtime.Live<LineRenderer>();
 
     private List<LineRenderer> ActiveList => Scene.Runtime.Live<LineRenderer>();
 

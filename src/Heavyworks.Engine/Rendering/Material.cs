@@ -31,6 +31,13 @@ public sealed class Material
     /// <summary>Both faces are drawn.</summary>
     public bool DoubleSided { get; set; }
 
+    /// <summary>
+    /// The look drawn in this one's place in a scene at night (<see cref="SceneEnvironment.Night"/>): lit windows, a
+    /// glowing lamp. Null when night changes nothing. Being a material of its own, it lets games by day and by night
+    /// share this one.
+    /// </summary>
+    public Material? AtNight { get; set; }
+
     public Material Clone(string? name = null) => new(name ?? Name)
     {
         Color = Color,
@@ -41,5 +48,6 @@ public sealed class Material
         Unlit = Unlit,
         Transparent = Transparent,
         DoubleSided = DoubleSided,
+        AtNight = AtNight,
     };
 }

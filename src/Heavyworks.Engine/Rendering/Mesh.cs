@@ -33,7 +33,7 @@ public sealed class Mesh
     private int dirtyFrame = -1;
 
     // Meshes are edited on the thread that runs their scene's frames; changes within one of its frames add up.
-    private static int CurrentFrame => Runtime.Current?.Time.FrameCount ?? 0;
+    private static int CurrentFrame => GameRuntime.Current?.Time.FrameCount ?? 0;
 
     public Vector3 BoundsMin { get; private set; }
     public Vector3 BoundsMax { get; private set; }

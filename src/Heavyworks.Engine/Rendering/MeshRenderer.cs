@@ -25,7 +25,7 @@ public sealed class MeshRenderer : Component
     public bool Static { get; set; }
 
     /// <summary>Every renderer that is enabled on an active object, in no particular order.</summary>
-    public static IReadOnlyList<MeshRenderer> ActiveIn(Runtime runtime) => runtime.Live<MeshRenderer>();
+    public static IReadOnlyList<MeshRenderer> ActiveIn(GameRuntime runtime) => runtime.Live<MeshRenderer>();
 
     private List<MeshRenderer> ActiveList => Scene.Runtime.Live<MeshRenderer>();
 

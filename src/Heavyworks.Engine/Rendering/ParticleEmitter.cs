@@ -44,7 +44,7 @@ public sealed class ParticleEmitter : Component
     private float owed;
 
     /// <summary>Every emitter enabled on an active object.</summary>
-    public static IReadOnlyList<ParticleEmitter> ActiveIn(Runtime runtime) => runtime.Live<ParticleEmitter>();
+    public static IReadOnlyList<ParticleEmitter> ActiveIn(GameRuntime runtime) => runtime.Live<ParticleEmitter>();
 
     private List<ParticleEmitter> ActiveList => Scene.Runtime.Live<ParticleEmitter>();
 

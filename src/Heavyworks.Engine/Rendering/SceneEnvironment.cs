@@ -41,8 +41,14 @@ public sealed class SceneEnvironment : Component
     /// <summary>The ambient light the renderer uses: the colour times its intensity.</summary>
     public Color EffectiveAmbient => Ambient.Scaled(AmbientIntensity);
 
+    /// <summary>Whether the scene is at night: its materials are drawn in their night looks (<see cref="Material.AtNight"/>).</summary>
+    public bool Night { get; set; }
+
+    /// <summary>The material drawn for <paramref name="material"/> in this scene: its night look at night, else itself.</summary>
+    public Material LookOf(Material material) => Night && material.AtNight is { } night ? night : material;
+
     /// <summary>The environment in effect: the last enabled one, or null (the renderer then uses its defaults).</summary>
-    public static SceneEnvironment? CurrentIn(Runtime runtime) => runtime.Registry<SceneEnvironment>().Current;
+    public static SceneEnvironment? CurrentIn(GameRuntime runtime) => runtime.Registry<SceneEnvironment>().Current;
 
     private EnabledRegistry<SceneEnvironment> Registry => Scene.Runtime.Registry<SceneEnvironment>();
 

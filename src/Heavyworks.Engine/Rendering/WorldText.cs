@@ -24,7 +24,7 @@ public sealed class WorldText : Component
     /// <summary>Higher orders draw later, over world geometry of lower order, without depth testing above 0.</summary>
     public int DrawOrder { get; set; }
 
-    public static IReadOnlyList<WorldText> ActiveIn(Runtime runtime) => runtime.Live<WorldText>();
+    public static IReadOnlyList<WorldText> ActiveIn(GameRuntime runtime) => runtime.Live<WorldText>();
 
     private List<WorldText> ActiveList => Scene.Runtime.Live<WorldText>();
 

@@ -6,7 +6,7 @@ namespace Heavyworks.Engine.Services;
 /// Hands work finished on other threads (web downloads, a platform service's answers) back to the game's main
 /// thread. <see cref="Post"/> may be called from any thread; the runtime runs what was posted once a frame, right
 /// after input is read, so the game's own code only ever runs on the main thread.
-/// An action goes to the runtime whose code posted it (<see cref="Runtime.Current"/> follows the tasks it started), so
+/// An action goes to the runtime whose code posted it (<see cref="GameRuntime.Current"/> follows the tasks it started), so
 /// runtimes side by side never run each other's deliveries; what is posted outside any runtime waits for the first
 /// runtime's next frame.
 /// </summary>
@@ -14,10 +14,10 @@ public static class MainThread
 {
     private static readonly ConcurrentQueue<Action> Unowned = new();
 
-    private static ConcurrentQueue<Action> Pending => Runtime.Current?.Deliveries ?? Unowned;
+    private static ConcurrentQueue<Action> Pending => GameRuntime.Current?.Deliveries ?? Unowned;
 
     /// <summary>How many posted actions wait for the next frame.</summary>
-    public static int PendingCount => Pending.Count + (Runtime.Current is null ? 0 : Unowned.Count);
+    public static int PendingCount => Pending.Count + (GameRuntime.Current is null ? 0 : Unowned.Count);
 
     /// <summary>Queues an action for the main thread. Safe from any thread.</summary>
     public static void Post(Action action)
@@ -32,7 +32,7 @@ public static class MainThread
     /// </summary>
     public static int RunPending()
     {
-        int ran = Runtime.Current is { } runtime ? Run(runtime.Deliveries) : 0;
+        int ran = GameRuntime.Current is { } runtime ? Run(runtime.Deliveries) : 0;
         return ran + Run(Unowned);
     }
 

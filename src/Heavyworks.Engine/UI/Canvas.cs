@@ -23,7 +23,7 @@ public sealed class Canvas : Component
     public Vector2 MinimumReferenceSize { get; set; }
 
     /// <summary>Every enabled canvas, in the order they were enabled.</summary>
-    public static IReadOnlyList<Canvas> AllIn(Runtime runtime) => runtime.Live<Canvas>();
+    public static IReadOnlyList<Canvas> AllIn(GameRuntime runtime) => runtime.Live<Canvas>();
 
     private List<Canvas> EnabledList => Scene.Runtime.Live<Canvas>();
 

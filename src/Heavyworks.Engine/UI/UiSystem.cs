@@ -15,7 +15,7 @@ namespace Heavyworks.Engine.UI;
 /// release (before the click). While the pointer is over the interface or a press
 /// that began on it is held, <see cref="FrameInput.PointerOverUi"/> is set so the world ignores the pointer.
 /// </summary>
-public sealed class UiSystem(Runtime runtime) : ISceneSystem
+public sealed class UiSystem(GameRuntime runtime) : ISceneSystem
 {
     private static readonly ConcurrentDictionary<Type, bool> HandlesPointerCache = new();
     // Scratch space of the drawing order; nothing is kept in it between calls.
@@ -107,7 +107,7 @@ public sealed class UiSystem(Runtime runtime) : ISceneSystem
     /// Every active element of every enabled canvas in drawing order: canvases by <see cref="Canvas.SortOrder"/>
     /// (then in the order they were enabled), each depth-first, parents before children. Later ones are on top.
     /// </summary>
-    public static void CollectDrawOrder(Runtime runtime, List<UiRect> into)
+    public static void CollectDrawOrder(GameRuntime runtime, List<UiRect> into)
     {
         into.Clear();
         var sorted = sortedCanvases ??= [];

@@ -4,7 +4,10 @@ using EngineColor = Heavyworks.Engine.Rendering.Color;
 
 namespace Heavyworks.Game.Audio;
 
-/// <summary>Switches the scene's lighting between the day look and the night look.</summary>
+/// <summary>
+/// Switches the scene's lighting between the day look and the night look, and with it the looks of the scene's
+/// materials that have a night one (lit windows, glowing lamps).
+/// </summary>
 public sealed class DaytimeManager : Component
 {
     public enum Daytime
@@ -25,6 +28,7 @@ public sealed class DaytimeManager : Component
     public void SetDaytime(Daytime daytime)
     {
         var env = environment ?? SceneEnvironment.CurrentIn(Scene.Runtime);
+        env?.Night = daytime == Daytime.Night;
         if (daytime == Daytime.Night)
         {
             env?.Sky = nightSky;

@@ -139,10 +139,9 @@ public static class GameScenes
         daytime.light = sun;
         daytime.daySky = new SkyMaterial("DaySky", environment.SkyTop, environment.SkyHorizon);
         daytime.nightSky = new SkyMaterial("NightSky", Palette.SkyNightZenith, Palette.SkyNightHorizon, stars: true);
-        city.Model.Materials.SetNight(night);
-        CityTraffic.SetNight(night);
         if (night)
         {
+            city.Model.Materials.PaintNight();
             environment.Ambient = Color.FromHex(0x5A6A8C);
             daytime.SetDaytime(DaytimeManager.Daytime.Night);
         }

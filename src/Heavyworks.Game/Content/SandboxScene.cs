@@ -203,7 +203,7 @@ public static class SandboxScene
         site.Tag = "Terrain";
         site.Layer = GameLayers.Terrain;
         site.Transform.Position = PatchCorner - new Vector3(0, PatchDepth, 0);
-        var terrain = site.AddComponent<Terrain>();
+        var terrain = site.AddComponent<HeightMapTerrain>();
         // Tints over the earth texture: loose earth, and the darker fresh cut where the bucket dug.
         terrain.LayerColors = [new Color(1f, 0.95f, 0.88f), new Color(0.62f, 0.5f, 0.4f)];
         terrain.Data = data;

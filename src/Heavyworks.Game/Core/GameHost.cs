@@ -4,6 +4,7 @@ using Heavyworks.Engine;
 using Heavyworks.Engine.Audio;
 using Heavyworks.Engine.Hosting;
 using Heavyworks.Engine.Input;
+using Heavyworks.Engine.Rendering;
 using Heavyworks.Engine.Services;
 using Heavyworks.Game.Machines;
 using Heavyworks.Game.Monetisation;
@@ -37,11 +38,11 @@ public sealed record GameOptions
 /// the player's settings, the monitor's size, and a way to apply window settings when the player changes them.
 /// This one has no window (tests, benchmarks, and any runtime started without a host): silent unless given a
 /// backend, settings from the data folder, nothing to apply; the desktop program's own applies them to its window.
-/// <see cref="Of(Runtime)"/> finds the host of a runtime.
+/// <see cref="Of(GameRuntime)"/> finds the host of a runtime.
 /// </summary>
 public class GameHost : IRuntimeHost
 {
-    private static readonly ConditionalWeakTable<Runtime, GameHost> Standing = [];
+    private static readonly ConditionalWeakTable<GameRuntime, GameHost> Standing = [];
     private UserSettings? settings;
     private InputBindings? defaults;
 
@@ -68,6 +69,12 @@ public class GameHost : IRuntimeHost
     /// <summary>The monitor's size in pixels, once the window is open; null when not known.</summary>
     public (int Width, int Height)? Monitor { get; set; }
 
+    /// <summary>What the renderer found when the window opened affords: the graphics the player has not chosen take these.</summary>
+    public GraphicsOptions DetectedGraphics { get; set; } = GraphicsOptions.GraphicsCard;
+
+    /// <summary>The multisampling the window was opened with: a change takes effect at the next start.</summary>
+    public int RunningMultisampling { get; set; } = GraphicsOptions.GraphicsCard.Multisampling;
+
     /// <summary>
     /// The binding table every scene of this runtime installs: the player's when the program loaded their settings,
     /// the defaults otherwise. While a full-screen ad shows it is suspended, so that only the ad's own controls act.
@@ -88,7 +95,7 @@ public class GameHost : IRuntimeHost
     }
 
     /// <summary>The game host of a runtime; a runtime started without one gets a headless host of its own.</summary>
-    public static GameHost Of(Runtime runtime) =>
+    public static GameHost Of(GameRuntime runtime) =>
         runtime.Host as GameHost ?? Standing.GetValue(runtime, static _ => new GameHost());
 
     public static GameHost Of(Scene scene) => Of(scene.Runtime);

@@ -25,7 +25,7 @@ public sealed class Managers : Component
     public static BotController Bots { get => Slots.Bots; set => Slots.Bots = value; }
     public static TextManager Text { get => Slots.Text; set => Slots.Text = value; }
 
-    private static Registry Slots => Runtime.CurrentState<Registry>();
+    private static Registry Slots => GameRuntime.CurrentState<Registry>();
 
     private List<IManager> startUpSequence = [];
 

@@ -39,7 +39,7 @@ public static class MessengerInternal
     }
 
     // The running game's subscriptions: each runtime has its own table.
-    internal static Dictionary<string, ListenerChain> eventTable => Runtime.CurrentState<EventTable>().Chains;
+    internal static Dictionary<string, ListenerChain> eventTable => GameRuntime.CurrentState<EventTable>().Chains;
 
     /// <summary>The mode of a broadcast that names none.</summary>
     public static readonly MessengerMode DEFAULT_MODE = MessengerMode.REQUIRE_LISTENER;

@@ -38,8 +38,8 @@ public sealed class MonoPull : Component
     /// <summary>The pool that was initialised last in this runtime.</summary>
     public static MonoPull? Instance
     {
-        get => Runtime.CurrentState<LastPool>().Pool;
-        set => Runtime.CurrentState<LastPool>().Pool = value;
+        get => GameRuntime.CurrentState<LastPool>().Pool;
+        set => GameRuntime.CurrentState<LastPool>().Pool = value;
     }
 
     /// <summary>For each group, in the pool object's child order: its entries, ready-made first, then the copies made later.</summary>

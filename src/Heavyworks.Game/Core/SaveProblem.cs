@@ -10,15 +10,15 @@ public static class SaveProblem
 {
     private static bool reported
     {
-        get => Runtime.CurrentState<Run>().Reported;
-        set => Runtime.CurrentState<Run>().Reported = value;
+        get => GameRuntime.CurrentState<Run>().Reported;
+        set => GameRuntime.CurrentState<Run>().Reported = value;
     }
 
     /// <summary>The reason waiting to be shown, or null.</summary>
     public static string? Pending
     {
-        get => Runtime.CurrentState<Run>().Pending;
-        private set => Runtime.CurrentState<Run>().Pending = value;
+        get => GameRuntime.CurrentState<Run>().Pending;
+        private set => GameRuntime.CurrentState<Run>().Pending = value;
     }
 
     /// <summary>A save failed for <paramref name="reason"/>; only the first one of the run is kept for the player.</summary>

@@ -69,7 +69,7 @@ public sealed class KnockedFurniture : Component
     }
 
     /// <summary>A contact of the piece: the player's machine striking it starts the watch.</summary>
-    internal void Struck(Collision collision)
+    internal void Struck(CollisionHit collision)
     {
         if (collision.Body is { } other && other != machine && other.Owner.Tag == MachineKit.PlayerTag)
         {
@@ -178,5 +178,5 @@ public sealed class FurnitureHit : Component
     /// <summary>The piece's watcher.</summary>
     public KnockedFurniture? watch;
 
-    protected override void OnCollision(Collision collision) => watch?.Struck(collision);
+    protected override void OnCollision(CollisionHit collision) => watch?.Struck(collision);
 }

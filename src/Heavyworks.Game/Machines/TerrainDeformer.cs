@@ -15,7 +15,7 @@ public sealed class TerrainDeformer : Component
     /// <summary>The texture layer painted where the bucket dug.</summary>
     public int terrainDeformationTextureNum = 1;
 
-    private Terrain? terr;
+    private HeightMapTerrain? terr;
     private int hmWidth;
     private int hmHeight;
     private int alphaMapWidth;
@@ -26,7 +26,7 @@ public sealed class TerrainDeformer : Component
 
     protected override void OnFirstFrame()
     {
-        terr = GetComponent<Terrain>();
+        terr = GetComponent<HeightMapTerrain>();
         if (terr?.Data is not { } data)
         {
             return;
@@ -111,7 +111,7 @@ public sealed class TerrainDeformer : Component
     }
 
     /// <summary>(point − terrain origin) divided component-wise by the terrain's size: 0..1 inside the terrain.</summary>
-    public static Vector3 GetNormalizedPositionRelativeToTerrain(Vector3 pos, Terrain terrain)
+    public static Vector3 GetNormalizedPositionRelativeToTerrain(Vector3 pos, HeightMapTerrain terrain)
     {
         ArgumentNullException.ThrowIfNull(terrain);
         var size = terrain.Size;
@@ -120,7 +120,7 @@ public sealed class TerrainDeformer : Component
     }
 
     /// <summary>The point in grid cells of a map of <paramref name="mapWidth"/> × <paramref name="mapHeight"/>, as (x, 0, z).</summary>
-    public static Vector3 GetRelativeTerrainPositionFromPos(Vector3 pos, Terrain terrain, int mapWidth, int mapHeight)
+    public static Vector3 GetRelativeTerrainPositionFromPos(Vector3 pos, HeightMapTerrain terrain, int mapWidth, int mapHeight)
     {
         var n = GetNormalizedPositionRelativeToTerrain(pos, terrain);
         return new Vector3(n.X * mapWidth, 0f, n.Z * mapHeight);

@@ -13,10 +13,10 @@ public sealed class CargoCrash : Component
     /// <summary>Crash threshold, m/s; a collision exactly this fast does not crash. Scene setting.</summary>
     public float crashForce;
 
-    protected override void OnCollision(Collision collision) => Hit(collision);
+    protected override void OnCollision(CollisionHit collision) => Hit(collision);
 
     /// <summary>Weighs one collision against the threshold.</summary>
-    internal void Hit(Collision collision)
+    internal void Hit(CollisionHit collision)
     {
         collisionForce = collision.RelativeVelocity.Length();
         if (collisionForce > crashForce)

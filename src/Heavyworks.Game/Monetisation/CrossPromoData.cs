@@ -7,8 +7,8 @@ public static class CrossPromoData
     /// <summary>Whether a banner with "once" set has already been shown in this run.</summary>
     public static bool isCrossShowed
     {
-        get => Runtime.CurrentState<Run>().Showed;
-        set => Runtime.CurrentState<Run>().Showed = value;
+        get => GameRuntime.CurrentState<Run>().Showed;
+        set => GameRuntime.CurrentState<Run>().Showed = value;
     }
 
     internal static void ResetForTests() => isCrossShowed = false;

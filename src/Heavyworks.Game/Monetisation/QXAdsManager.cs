@@ -58,7 +58,7 @@ public sealed class QXAdsManager : Component
     }
 
     // The instance and the listeners are the running game's: each runtime has its own.
-    private static Standing Shared => Runtime.CurrentState<Standing>();
+    private static Standing Shared => GameRuntime.CurrentState<Standing>();
 
     /// <summary>A rewarded ad granted its reward.</summary>
     public static event Action? IncentivizedComplited

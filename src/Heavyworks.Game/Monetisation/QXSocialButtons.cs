@@ -37,8 +37,8 @@ public sealed class QXSocialButtons : Component
     /// <summary>Never assigned here; kept for scenes that look for it.</summary>
     public static QXSocialButtons? instance
     {
-        get => Runtime.CurrentState<Standing>().Buttons;
-        set => Runtime.CurrentState<Standing>().Buttons = value;
+        get => GameRuntime.CurrentState<Standing>().Buttons;
+        set => GameRuntime.CurrentState<Standing>().Buttons = value;
     }
 
     /// <summary>One runtime's buttons.</summary>

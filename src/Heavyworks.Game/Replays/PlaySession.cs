@@ -55,8 +55,8 @@ public sealed class PlaySession : ISceneSystem
     /// <summary>The session of the game scene now running in this runtime, if any.</summary>
     public static PlaySession? Current
     {
-        get => Runtime.CurrentState<Running>().Session;
-        private set => Runtime.CurrentState<Running>().Session = value;
+        get => GameRuntime.CurrentState<Running>().Session;
+        private set => GameRuntime.CurrentState<Running>().Session = value;
     }
 
     /// <summary>True while the running game scene plays a replay.</summary>
@@ -136,8 +136,8 @@ public sealed class PlaySession : ISceneSystem
         else
         {
             // Tilt steering reads the pointer every frame; otherwise it counts only with a button down.
-            InputTapeSystem.PointerAlways = KeyValueStore.Default.GetString(DataManager.SteeringTypeKey) == Machines.SteeringTypes.Accelerometer;
-            tape = InputTapeSystem.Record(scene, bindings);
+            bool tilt = KeyValueStore.Default.GetString(DataManager.SteeringTypeKey) == Machines.SteeringTypes.Accelerometer;
+            tape = InputTapeSystem.Record(scene, bindings, pointerAlways: tilt);
         }
         var session = new PlaySession(scene, bindings, tape, replay?.Level ?? level, seed, replay);
         scene.AddSystem(session);

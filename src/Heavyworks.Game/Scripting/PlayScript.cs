@@ -51,7 +51,7 @@ public sealed class PlayScript : IInputSource
     public void Poll(InputState state)
     {
         inner.Poll(state);
-        Advance(Runtime.Current?.Time.UnscaledDeltaTime ?? 0f);
+        Advance(GameRuntime.Current?.Time.UnscaledDeltaTime ?? 0f);
         foreach (var k in held)
         {
             state.Keys[(int)k] = true;

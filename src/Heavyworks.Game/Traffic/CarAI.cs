@@ -948,7 +948,6 @@ public sealed class CarAI : Component
     /// player's machine, or, for a car, a walker, ends the free path. 0 means this frame's own move would already meet
     /// one; <see cref="float.MaxValue"/> that nothing is in reach.
     /// </summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Maintainability", "CA1502", Justification = "One sweep along the path: each pose is tested against the machine and the walkers where it is made, so the steps share their state.")]
     private float FreeAhead(Vector3 pos, Quaternion rotation, float reach, out bool machine)
     {
         machine = false;
@@ -965,80 +964,104 @@ public sealed class CarAI : Component
         {
             return float.MaxValue;
         }
-        var half = carCollider.Size * 0.5f;
-        var centre = carCollider.Center;
-        const float step = 0.75f;
-        bool inMachineWay = false;
-        float standing = 0f;
-        Footprint walkersNow = default;
-        var p = pos;
-        var r = rotation;
-        var node = curNode;
-        var from = preNode;
+        var sweep = new PathSweep(pos, rotation, curNode, preNode, carCollider);
+        var (inMachineWay, standing) = nearMachine ? StandingByMachine(sweep) : (false, 0f);
+        var walkersNow = nearWalker ? sweep.GroundBeside() : default;
         float turnPerMetre = damping / MathF.Max(defSpeed, 0.5f);
-        for (float s = 0f; s <= reach; s += step)
+        for (float s = 0f; s <= reach; s += SweepStep)
         {
-            if (s > 0f)
+            if (s > 0f && !Advance(ref sweep, turnPerMetre))
             {
-                var to = Target(node, from) - p;
-                to.Y = 0f;
-                if (to.LengthSquared() <= ArrivalRadius * ArrivalRadius)
-                {
-                    upcoming ??= node == curNode ? PeekNext() : null;
-                    var next = node == curNode ? upcoming : null;
-                    if (next == null)
-                    {
-                        break;
-                    }
-                    from = node;
-                    node = next;
-                    to = Target(node, from) - p;
-                    to.Y = 0f;
-                }
-                if (to.LengthSquared() > 1e-8f)
-                {
-                    r = Quaternion.Slerp(r, Angles.LookRotation(to, Vector3.UnitY), MathF.Min(1f, step * turnPerMetre));
-                }
-                p += Vector3.Transform(Vector3.UnitZ, r) * step;
+                break;
             }
-            // The first pose is the agent's front half only: a machine right behind it (close up in the queue) is
-            // not in its way.
-            var print = s == 0f
-                ? Footprint.At(p + Vector3.Transform(centre + new Vector3(0, 0, half.Z * 0.5f), r), r, new Vector3(half.X, half.Y, half.Z * 0.5f), machineMargin)
-                : Footprint.At(p + Vector3.Transform(centre, r), r, half, machineMargin);
-            if (s == 0f && nearMachine)
-            {
-                // Already in the way of a machine coming on (any part of it), the agent gets out of it rather than
-                // stand there.
-                var whole = Footprint.At(p + Vector3.Transform(centre, r), r, half, machineMargin);
-                float ahead = MachineShape.OverlapAhead(whole);
-                inMachineWay = ahead > 0f;
-                // Already nearer the machine than the margin (beside it, or just past its corner), the agent may move
-                // as long as it does not come nearer: along the machine's side or away from it.
-                standing = inMachineWay ? MachineShape.Overlap(whole) : ahead;
-            }
-            float into = nearMachine ? (inMachineWay ? MachineShape.Overlap(print) : MachineShape.OverlapAhead(print)) : 0f;
-            if (into > 0f && into > standing + ComingNearer)
+            // The first pose is the agent's front half only: a machine or a walker right behind it (close up in the
+            // queue) is not in its way.
+            bool first = s == 0f;
+            if (nearMachine && ComesNearer(sweep.Print(first, machineMargin), inMachineWay, standing))
             {
                 machine = true;
-                return MathF.Max(0f, s - step);
+                return MathF.Max(0f, s - SweepStep);
             }
-            // (Here too the first pose is the front half: a walker close behind the car is not in its way.)
-            var walkerPrint = s == 0f
-                ? Footprint.At(p + Vector3.Transform(centre + new Vector3(0, 0, half.Z * 0.5f), r), r, new Vector3(half.X, half.Y, half.Z * 0.5f), WalkerMargin)
-                : Footprint.At(p + Vector3.Transform(centre, r), r, half, WalkerMargin);
-            if (s == 0f && nearWalker)
+            if (nearWalker && TrafficCrowd.WalkerIn(sweep.Print(first, WalkerMargin), this, walkersNow, out pathWalker))
             {
-                // The ground beside and behind the car, up to its nose: a walker there is beside it, not ahead.
-                walkersNow = Footprint.At(p + Vector3.Transform(centre - new Vector3(0, 0, WalkerMargin * 0.5f), r), r,
-                    new Vector3(half.X + WalkerMargin, half.Y, half.Z + (WalkerMargin * 0.5f)));
-            }
-            if (nearWalker && TrafficCrowd.WalkerIn(walkerPrint, this, walkersNow, out pathWalker))
-            {
-                return MathF.Max(0f, s - step);
+                return MathF.Max(0f, s - SweepStep);
             }
         }
         return float.MaxValue;
+    }
+
+    /// <summary>Metres between the poses of the sweep along the path.</summary>
+    private const float SweepStep = 0.75f;
+
+    /// <summary>
+    /// Where the agent stands against the machine before it moves. Already in the way of a machine coming on (any
+    /// part of it), it gets out of it rather than stand there; already nearer the machine than the margin (beside it,
+    /// or just past its corner), it may move as long as it does not come nearer: along the machine's side or away.
+    /// </summary>
+    private (bool InWay, float Standing) StandingByMachine(in PathSweep at)
+    {
+        var whole = at.Print(false, machineMargin);
+        float ahead = MachineShape.OverlapAhead(whole);
+        bool inWay = ahead > 0f;
+        return (inWay, inWay ? MachineShape.Overlap(whole) : ahead);
+    }
+
+    /// <summary>Whether a pose of the sweep reaches deeper into the machine's margin than where the agent stands.</summary>
+    private static bool ComesNearer(in Footprint print, bool inMachineWay, float standing)
+    {
+        float into = inMachineWay ? MachineShape.Overlap(print) : MachineShape.OverlapAhead(print);
+        return into > 0f && into > standing + ComingNearer;
+    }
+
+    /// <summary>
+    /// Carries the sweep one step along the path, turning towards its node as the agent will and taking the next node
+    /// on arrival; false at the path's end.
+    /// </summary>
+    private bool Advance(ref PathSweep sweep, float turnPerMetre)
+    {
+        var to = Target(sweep.Node, sweep.From) - sweep.Position;
+        to.Y = 0f;
+        if (to.LengthSquared() <= ArrivalRadius * ArrivalRadius)
+        {
+            upcoming ??= sweep.Node == curNode ? PeekNext() : null;
+            var next = sweep.Node == curNode ? upcoming : null;
+            if (next == null)
+            {
+                return false;
+            }
+            sweep.From = sweep.Node;
+            sweep.Node = next;
+            to = Target(sweep.Node, sweep.From) - sweep.Position;
+            to.Y = 0f;
+        }
+        if (to.LengthSquared() > 1e-8f)
+        {
+            sweep.Rotation = Quaternion.Slerp(sweep.Rotation, Angles.LookRotation(to, Vector3.UnitY), MathF.Min(1f, SweepStep * turnPerMetre));
+        }
+        sweep.Position += Vector3.Transform(Vector3.UnitZ, sweep.Rotation) * SweepStep;
+        return true;
+    }
+
+    /// <summary>One pose of the agent's box carried along its path, with the nodes it steers between.</summary>
+    private struct PathSweep(Vector3 position, Quaternion rotation, SceneObject node, SceneObject? from, BoxCollider box)
+    {
+        private readonly Vector3 half = box.Size * 0.5f;
+        private readonly Vector3 centre = box.Center;
+
+        public Vector3 Position = position;
+        public Quaternion Rotation = rotation;
+        public SceneObject Node = node;
+        public SceneObject? From = from;
+
+        /// <summary>The box here grown by a margin, or only its front half (the first pose).</summary>
+        public readonly Footprint Print(bool frontHalf, float margin) => frontHalf
+            ? Footprint.At(Position + Vector3.Transform(centre + new Vector3(0, 0, half.Z * 0.5f), Rotation), Rotation, new Vector3(half.X, half.Y, half.Z * 0.5f), margin)
+            : Footprint.At(Position + Vector3.Transform(centre, Rotation), Rotation, half, margin);
+
+        /// <summary>The ground beside and behind the car, up to its nose: a walker there is beside it, not ahead.</summary>
+        public readonly Footprint GroundBeside() =>
+            Footprint.At(Position + Vector3.Transform(centre - new Vector3(0, 0, WalkerMargin * 0.5f), Rotation), Rotation,
+                new Vector3(half.X + WalkerMargin, half.Y, half.Z + (WalkerMargin * 0.5f)));
     }
 
     /// <summary>The next node drawn now, as the arrival will take it; none at a dead end.</summary>

@@ -181,9 +181,6 @@ public sealed class CityTraffic : Component
     /// <summary>The traffic of the active scene, if it has any.</summary>
     public static CityTraffic? Current => Scenes.Active?.FindComponent<CityTraffic>();
 
-    /// <summary>Night or day for every bot's lamps (the town's windows and street lamps are the town's own).</summary>
-    public static void SetNight(bool night) => BotModels.Shared.SetNight(night);
-
     private void OnSpawned(CarAI agent)
     {
         TrafficPlacement.PlaceOnPath(agent);

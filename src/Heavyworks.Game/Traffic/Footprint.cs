@@ -127,7 +127,7 @@ public static class MachineShape
     private static Vector2 centre { get => Taken.Centre; set => Taken.Centre = value; }
     private static float radius { get => Taken.Radius; set => Taken.Radius = value; }
 
-    private static Shape Taken => Runtime.CurrentState<Shape>();
+    private static Shape Taken => GameRuntime.CurrentState<Shape>();
 
     /// <summary>How many footprints the machine has now.</summary>
     public static int Count => count;
@@ -299,7 +299,7 @@ public static class TrafficCrowd
     private static int frame { get => Taken.Frame; set => Taken.Frame = value; }
     private static Scene? scene { get => Taken.Scene; set => Taken.Scene = value; }
 
-    private static Crowd Taken => Runtime.CurrentState<Crowd>();
+    private static Crowd Taken => GameRuntime.CurrentState<Crowd>();
 
     /// <summary>Takes the footprints of the spawner's bots that are out and on (once a frame).</summary>
     public static void Refresh()

@@ -35,7 +35,7 @@ public sealed class WalkerKnockDown : Component
     /// <summary>Whether the walker lies knocked down now.</summary>
     public bool Lying { get; private set; }
 
-    protected override void OnCollision(Collision collision)
+    protected override void OnCollision(CollisionHit collision)
     {
         if (!Lying && machine is null && collision.Body is { } other && other.Owner.Tag == MachineKit.PlayerTag
             && other.Velocity.Length() > KnockSpeed)

@@ -26,8 +26,8 @@ public sealed class MenuManager : Component
     /// <summary>The progress store found at start (this runtime's menu).</summary>
     public static DataManager? Data
     {
-        get => Runtime.CurrentState<Found>().Data;
-        set => Runtime.CurrentState<Found>().Data = value;
+        get => GameRuntime.CurrentState<Found>().Data;
+        set => GameRuntime.CurrentState<Found>().Data = value;
     }
 
     /// <summary>What one runtime's menu found at start.</summary>

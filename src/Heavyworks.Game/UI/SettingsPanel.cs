@@ -117,7 +117,7 @@ public sealed class SettingsPanel : Component
     }
 
     /// <summary>The graphics options in force: the player's choices over what the renderer found at start.</summary>
-    public GraphicsOptions Graphics => Settings.Graphics(GraphicsOptions.Detected);
+    public GraphicsOptions Graphics => Settings.Graphics(GameHost.Of(Scene).DetectedGraphics);
 
     public void ToggleShadows()
     {
@@ -300,7 +300,7 @@ public sealed class SettingsPanel : Component
         SetText(windowSizeText, string.Create(CultureInfo.InvariantCulture, $"{s.WindowWidth} × {s.WindowHeight}"));
         var graphics = Graphics;
         SetText(shadowsText, UiTexts.Get(graphics.Shadows ? "SettingsShadowsOn" : "SettingsShadowsOff"));
-        SetText(multisamplingText, MultisamplingLabel(graphics.Multisampling, GraphicsOptions.RunningMultisampling));
+        SetText(multisamplingText, MultisamplingLabel(graphics.Multisampling, GameHost.Of(Scene).RunningMultisampling));
         SetText(drawDistanceText, UiTexts.Get("SettingsDistance." + graphics.DrawDistance));
 
         var sets = s.Bindings.Sets;

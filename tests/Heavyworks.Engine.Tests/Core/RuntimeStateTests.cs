@@ -31,11 +31,11 @@ public class RuntimeStateTests
     {
         using var a = new HeadlessHost();
         using var b = new HeadlessHost();
-        Assert.Same(b.Runtime, Runtime.Current);
-        Runtime.CurrentState<Counter>().Value = 2;
+        Assert.Same(b.Runtime, GameRuntime.Current);
+        GameRuntime.CurrentState<Counter>().Value = 2;
         a.Step();
-        Assert.Same(a.Runtime, Runtime.Current);
-        Runtime.CurrentState<Counter>().Value++;
+        Assert.Same(a.Runtime, GameRuntime.Current);
+        GameRuntime.CurrentState<Counter>().Value++;
 
         Assert.Equal(1, a.Runtime.State<Counter>().Value);
         Assert.Equal(2, b.Runtime.State<Counter>().Value);
@@ -46,7 +46,7 @@ public class RuntimeStateTests
     public async Task The_current_runtime_follows_the_tasks_its_code_starts_and_not_code_beside_it()
     {
         using var host = new HeadlessHost();
-        var inTask = await Task.Run(() => Runtime.Current);
+        var inTask = await Task.Run(() => GameRuntime.Current);
         Assert.Same(host.Runtime, inTask);
 
         var besideRuntime = await Beside(() =>
@@ -55,7 +55,7 @@ public class RuntimeStateTests
             return other.Runtime;
         });
         Assert.NotSame(besideRuntime, host.Runtime);
-        Assert.Same(host.Runtime, Runtime.Current);
+        Assert.Same(host.Runtime, GameRuntime.Current);
     }
 
     [Fact]

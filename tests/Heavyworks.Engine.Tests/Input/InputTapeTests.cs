@@ -1,3 +1,4 @@
+using System.Numerics;
 using Heavyworks.Engine.Hosting;
 using Heavyworks.Engine.Input;
 
@@ -114,5 +115,25 @@ public sealed class InputTapeTests
             replay.Step();
             Assert.Equal(answers[f], (replay.Runtime.Input.GetAxis("Steer"), bindings.IsActionDown("Horn"), bindings.WasActionPressed("Horn")));
         }
+    }
+
+    [Fact]
+    public void Each_recording_keeps_its_own_pointer_rule_when_two_games_record_side_by_side()
+    {
+        var bindings = new InputBindings(new BindingSet("Drive", alwaysActive: true).Action("Horn", new KeyBinding(Key.H)));
+        using var tilt = new HeadlessHost();
+        using var buttons = new HeadlessHost();
+        tilt.Start(scene => InputTapeSystem.Record(scene, bindings, pointerAlways: true));
+        buttons.Start(scene => InputTapeSystem.Record(scene, bindings));
+        foreach (var host in new[] { tilt, buttons })
+        {
+            host.Input.ClickAt(new Vector2(100, 100));
+            host.Step(3);
+            host.Input.MoveMouse(new Vector2(300, 200));
+            host.Step();
+        }
+        // Tilt steering follows the pointer without a button; otherwise it rests where the click left it.
+        Assert.Equal(new Vector2(300, 200), tilt.Runtime.Input.MousePosition);
+        Assert.Equal(new Vector2(100, 100), buttons.Runtime.Input.MousePosition);
     }
 }

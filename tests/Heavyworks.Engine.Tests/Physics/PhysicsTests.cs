@@ -17,7 +17,7 @@ public sealed class PhysicsTests : IDisposable
     {
         public List<string> Events { get; } = [];
 
-        public List<Collision> Collisions { get; } = [];
+        public List<CollisionHit> Collisions { get; } = [];
 
         protected override void OnTriggerBegin(Collider other) => Events.Add("begin " + other.Owner.Name);
 
@@ -25,7 +25,7 @@ public sealed class PhysicsTests : IDisposable
 
         protected override void OnTriggerEnd(Collider other) => Events.Add("end " + other.Owner.Name);
 
-        protected override void OnCollision(Collision c) => Collisions.Add(c);
+        protected override void OnCollision(CollisionHit c) => Collisions.Add(c);
     }
 
     private static SceneObject Box(Scene s, string name, Vector3 pos, Vector3 size, BodyType? body, bool trigger = false)
@@ -227,7 +227,7 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(2, solid.Count);
 
         // The static shortcut works on the active scene.
-        Assert.True(Engine.Physics.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.True(Engine.Physics.PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
         Assert.Equal("near", hit.Object.Name);
     }
 

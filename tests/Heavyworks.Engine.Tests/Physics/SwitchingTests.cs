@@ -24,7 +24,7 @@ public sealed class SwitchingTests : IDisposable
 
         protected override void OnTriggerEnd(Collider other) => Events.Add("end " + other.Owner.Name);
 
-        protected override void OnCollision(Collision c) => Events.Add("hit " + c.Object.Name);
+        protected override void OnCollision(CollisionHit c) => Events.Add("hit " + c.Object.Name);
     }
 
     private PhysicsWorld World => PhysicsWorld.Of(host.Scene);

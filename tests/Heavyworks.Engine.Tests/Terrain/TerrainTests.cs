@@ -3,7 +3,7 @@ using Heavyworks.Engine.Hosting;
 using Heavyworks.Engine.Physics;
 using Heavyworks.Engine.Terrain;
 using Color = Heavyworks.Engine.Rendering.Color;
-using TerrainComponent = Heavyworks.Engine.Terrain.Terrain;
+using TerrainComponent = Heavyworks.Engine.Terrain.HeightMapTerrain;
 
 namespace Heavyworks.Engine.Tests.Terrain;
 
@@ -140,7 +140,7 @@ public sealed class TerrainTests : IDisposable
 
         protected override void OnTriggerEnd(Collider other) => Seen.Add("end " + other.Owner.Tag);
 
-        protected override void OnCollision(Collision c) => Seen.Add($"hit {c.Object.Tag} {c.RelativeSpeed:0}");
+        protected override void OnCollision(CollisionHit c) => Seen.Add($"hit {c.Object.Tag} {c.RelativeSpeed:0}");
     }
 
     [Fact]

@@ -35,6 +35,7 @@ public sealed class DaytimeManagerTests : IDisposable
         Assert.False(env.FogEnabled);
         Assert.Equal(0.5f, env.AmbientIntensity);
         Assert.Equal(Color.Gray, env.SkyHorizon);
+        Assert.True(env.Night);
 
         daytime.SetDaytime(Daytime.Day);
         Assert.Same(day, env.Sky);
@@ -42,5 +43,6 @@ public sealed class DaytimeManagerTests : IDisposable
         Assert.Equal(1.03f, sun.Intensity);
         Assert.True(env.FogEnabled);
         Assert.Equal(0.85f, env.AmbientIntensity);
+        Assert.False(env.Night);
     }
 }

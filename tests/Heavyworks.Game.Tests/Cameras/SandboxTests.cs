@@ -168,7 +168,7 @@ public sealed class SandboxTests : IDisposable
     public void The_digging_patch_lies_in_its_zone_level_with_the_yard()
     {
         Start(VehicleType.Excavator);
-        var terrain = game.Host.Scene.FindWithTag("Terrain")!.GetComponent<Heavyworks.Engine.Terrain.Terrain>()!;
+        var terrain = game.Host.Scene.FindWithTag("Terrain")!.GetComponent<Heavyworks.Engine.Terrain.HeightMapTerrain>()!;
         var zone = game.Host.Scene.FindWithTag("CorrectZone")!;
         var edge = SandboxScene.PatchCorner + new Vector3(1f, 0, 1f);
         Assert.InRange(terrain.SampleHeight(edge), -0.05f, 0.05f);

@@ -5,6 +5,8 @@ using Heavyworks.Engine.Physics;
 using Heavyworks.Engine.Rendering;
 using Heavyworks.Game.Content;
 using Heavyworks.Game.Content.City;
+using Heavyworks.Game.Core;
+using Heavyworks.Game.Content.Traffic;
 using Heavyworks.Game.Traffic;
 
 namespace Heavyworks.Game.Tests.Content;
@@ -357,7 +359,7 @@ public class CityTests
         Assert.NotNull(city);
 
         int RayLayer(Vector3 p) =>
-            Physics.Raycast(p + new Vector3(0, 50f, 0), -Vector3.UnitY, 100f, GameLayers.WalkableMask, false, out var hit)
+            PhysicsQueries.Raycast(p + new Vector3(0, 50f, 0), -Vector3.UnitY, 100f, GameLayers.WalkableMask, false, out var hit)
                 ? hit.Object.Layer : -1;
         Assert.Equal(GameLayers.RoadName, Layers.NameOf(RayLayer(Town.Paths.Lanes[5].Sample(10f)[2])));
         Assert.Equal(GameLayers.SidewalkName, Layers.NameOf(RayLayer(Town.Paths.Walkways[8].Sample(10f)[3])));
@@ -372,7 +374,7 @@ public class CityTests
 
         // A building stops a ray above the street level.
         var b0 = Town.Buildings[0];
-        Assert.True(Physics.Raycast(b0.Footprint.CenterAt(100f), -Vector3.UnitY, out var roof, 200f));
+        Assert.True(PhysicsQueries.Raycast(b0.Footprint.CenterAt(100f), -Vector3.UnitY, out var roof, 200f));
         Assert.Equal(b0.Base + b0.Height, roof.Point.Y, 2);
 
         var renderers = host.Scene.FindComponents<MeshRenderer>(includeInactive: true);
@@ -459,31 +461,59 @@ public class CityTests
 }
 
 /// <summary>
-/// The town's materials are shared by every game in the process, and each game scene sets them to its day or night
-/// look as it is built: switching them runs on its own.
+/// The town's materials are shared by every game in the process; a scene's time of day picks their look when they are
+/// drawn, so a game at night and a game by day side by side each show the town in its own.
 /// </summary>
-[Collection(ProcessState.Name)]
-public class CityNightTests
+public sealed class CityNightTests : IDisposable
 {
-    private static readonly CityModel Model = CityBuilder.GetModel(CityLayout.Create(1));
+    private readonly GameFixture atNight = new();
+    private readonly GameFixture byDay = new();
+
+    public void Dispose()
+    {
+        atNight.Dispose();
+        byDay.Dispose();
+    }
+
+    private static void Start(GameFixture game, bool night)
+    {
+        game.GameHost.Options = new GameOptions { Night = night };
+        game.Host.Start(scene => GameScenes.BuildGame(scene, null));
+        game.Host.Step(2);
+    }
+
+    /// <summary>The looks the game's renderers are drawn in: the drawn material of each, through the scene's environment.</summary>
+    private static List<Material> Drawn(GameFixture game)
+    {
+        var env = SceneEnvironment.CurrentIn(game.Host.Runtime)!;
+        return [.. MeshRenderer.ActiveIn(game.Host.Runtime).Where(r => r.Material is not null).Select(r => env.LookOf(r.Material!))];
+    }
+
+    private static void AssertLook(GameFixture game, bool night)
+    {
+        var drawn = Drawn(game);
+        var facades = drawn.Where(m => m.Name.StartsWith("Facade", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(facades);
+        Assert.All(facades, f => Assert.Equal(night, f.Texture!.Name.EndsWith("_night", StringComparison.Ordinal)));
+        var lamps = drawn.Where(m => m.Name.StartsWith("StreetLamps", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(lamps);
+        Assert.All(lamps, l => Assert.Equal(night, l.Emission != Color.Black));
+        var env = SceneEnvironment.CurrentIn(game.Host.Runtime)!;
+        Assert.Equal(night, env.LookOf(BotModels.Shared.Lamps).Emission != Color.Black);
+    }
 
     [Fact]
-    public void Night_lights_the_windows_and_the_lamps_and_day_brings_the_daylight_pictures_back()
+    public void A_game_at_night_and_a_game_by_day_side_by_side_each_draw_the_town_in_their_own_look()
     {
-        var m = Model.Materials;
-        var day = m.Facades.Select(f => f.Texture).ToList();
-        Assert.All(day, t => Assert.NotNull(t));
-        m.SetNight(true);
-        try
-        {
-            Assert.All(m.Facades, f => Assert.EndsWith("_night", f.Texture!.Name, StringComparison.Ordinal));
-            Assert.NotEqual(Color.Black, m.Lamps.Emission);
-        }
-        finally
-        {
-            m.SetNight(false);
-        }
-        Assert.Equal(day, m.Facades.Select(f => f.Texture));
-        Assert.Equal(Color.Black, m.Lamps.Emission);
+        // The night game is built first: the day game built after it used to switch the shared look back for both.
+        Start(atNight, night: true);
+        Start(byDay, night: false);
+        atNight.Host.Step(2);
+
+        AssertLook(atNight, night: true);
+        AssertLook(byDay, night: false);
+        // The shared materials themselves keep the day look.
+        Assert.Equal(Color.Black, CityMaterials.Shared.Lamps.Emission);
+        Assert.All(CityMaterials.Shared.Facades, f => Assert.False(f.Texture!.Name.EndsWith("_night", StringComparison.Ordinal)));
     }
 }

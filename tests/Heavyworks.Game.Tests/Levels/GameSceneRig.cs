@@ -550,7 +550,7 @@ internal sealed class GameSceneRig : IDisposable
             foreach (float angle in Fan)
             {
                 var dir = Vector3.Transform(axis, Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * Angles.Deg2Rad));
-                if (!Physics.Raycast(origin, dir, reach, 1 << Heavyworks.Game.Content.GameLayers.Traffic, false, rig.Body, out var hit))
+                if (!PhysicsQueries.Raycast(origin, dir, reach, 1 << Heavyworks.Game.Content.GameLayers.Traffic, false, rig.Body, out var hit))
                 {
                     continue;
                 }
@@ -616,7 +616,7 @@ internal sealed class GameSceneRig : IDisposable
             var (mine, mineAlong) = Closest(route, Flat(t.Position));
             var abreast = route[mine] + (Vector3.Normalize(route[mine + 1] - route[mine] + (dir * 1e-4f)) * mineAlong);
             float machineOff = Vector3.Dot(Flat(t.Position) - abreast, leftSide);
-            bool Open(float side) => !Physics.Raycast(origin, side > 0f ? leftSide : -leftSide, MathF.Max(0f, MathF.Abs(side - machineOff)) + halfWidth,
+            bool Open(float side) => !PhysicsQueries.Raycast(origin, side > 0f ? leftSide : -leftSide, MathF.Max(0f, MathF.Abs(side - machineOff)) + halfWidth,
                 (1 << Heavyworks.Game.Content.GameLayers.Building) | (1 << Heavyworks.Game.Content.GameLayers.Props), false, rig.Body, out _)
                 && OnCarriageway(abreast + (leftSide * (side + (MathF.Sign(side) * (halfWidth - 0.3f)))), dir);
             bool leftFirst = MathF.Abs(left) <= MathF.Abs(right);
@@ -648,7 +648,7 @@ internal sealed class GameSceneRig : IDisposable
             foreach (float ahead in (ReadOnlySpan<float>)[0f, 6f, 12f])
             {
                 var from = edge + (dir * ahead) + new Vector3(0f, 3f, 0f);
-                if (Physics.Raycast(from, -Vector3.UnitY, 6f, ground, false, rig.Body, out var hit)
+                if (PhysicsQueries.Raycast(from, -Vector3.UnitY, 6f, ground, false, rig.Body, out var hit)
                     && hit.Object.Layer == Heavyworks.Game.Content.GameLayers.Sidewalk)
                 {
                     return false;
@@ -666,7 +666,7 @@ internal sealed class GameSceneRig : IDisposable
                 foreach (float angle in (ReadOnlySpan<float>)[0f, -25f, 25f, -45f, 45f])
                 {
                     var dir = Vector3.Transform(Flat(t.Forward), Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * Angles.Deg2Rad));
-                    if (Physics.Raycast(t.Position + new Vector3(0f, y, 0f), dir, Front + 3f, Layers.All, false, rig.Body, out var hit)
+                    if (PhysicsQueries.Raycast(t.Position + new Vector3(0f, y, 0f), dir, Front + 3f, Layers.All, false, rig.Body, out var hit)
                         && !hit.Object.Transform.IsChildOf(t) && hit.Object.Layer is not Heavyworks.Game.Content.GameLayers.Road)
                     {
                         return $"{hit.Object.Name}@{hit.Distance - Front:0.0},{angle:0}°";
@@ -690,7 +690,7 @@ internal sealed class GameSceneRig : IDisposable
             foreach (float angle in (ReadOnlySpan<float>)[0f, -15f, 15f])
             {
                 var dir = Vector3.Transform(back, Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * Angles.Deg2Rad));
-                if (Physics.Raycast(origin, dir, Back + distance, 1 << Heavyworks.Game.Content.GameLayers.Traffic, false, rig.Body, out _))
+                if (PhysicsQueries.Raycast(origin, dir, Back + distance, 1 << Heavyworks.Game.Content.GameLayers.Traffic, false, rig.Body, out _))
                 {
                     return false;
                 }

@@ -125,7 +125,7 @@ public sealed class GameSceneTests
             // A pile's crash detector meets the ground at 9 m/s.
             var detector = rig.Missions.piles!.GetComponentInChildren<Heavyworks.Game.Missions.CargoCrash>(includeInactive: true)!;
             var ground = rig.Machine.GetComponentInChildren<Engine.Physics.Collider>()!;
-            detector.Hit(new Engine.Physics.Collision(ground, null, new System.Numerics.Vector3(0, 9, 0), 9, System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitY));
+            detector.Hit(new Engine.Physics.CollisionHit(ground, null, new System.Numerics.Vector3(0, 9, 0), 9, System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitY));
             rig.Step();
             Assert.True(rig.Hud.CrashShown());
         }

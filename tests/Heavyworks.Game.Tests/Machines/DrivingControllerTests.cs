@@ -173,7 +173,7 @@ public sealed class DrivingControllerTests(ITestOutputHelper output) : IDisposab
             var ground = s.CreateObject("ground");
             ground.Tag = "Terrain";
             ground.Transform.Position = new Vector3(-64f, 0f, -64f);
-            ground.AddComponent<Heavyworks.Engine.Terrain.Terrain>().Data = data;
+            ground.AddComponent<Heavyworks.Engine.Terrain.HeightMapTerrain>().Data = data;
 
             machine = s.CreateObject("machine");
             machine.Transform.Position = new Vector3(0f, 3.5f, -40f);

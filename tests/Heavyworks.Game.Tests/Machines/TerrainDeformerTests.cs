@@ -31,7 +31,7 @@ public sealed class TerrainDeformerTests : IDisposable
             site = s.CreateObject("site");
             site.Tag = "Terrain";
             site.Transform.Position = new Vector3(100, 0, 100);
-            site.AddComponent<Terrain>().Data = data;
+            site.AddComponent<HeightMapTerrain>().Data = data;
             deformer = site.AddComponent<TerrainDeformer>();
         });
         host.Step(1);
@@ -117,7 +117,7 @@ public sealed class TerrainDeformerTests : IDisposable
     [Fact]
     public void Grid_positions_are_relative_to_the_terrain_origin()
     {
-        var terrain = site.GetComponent<Terrain>()!;
+        var terrain = site.GetComponent<HeightMapTerrain>()!;
         Assert.Equal(new Vector3(0.5f, 0.5f, 0.25f), TerrainDeformer.GetNormalizedPositionRelativeToTerrain(new Vector3(132, 10, 116), terrain));
         Assert.Equal(new Vector3(64.5f, 0, 32.25f), TerrainDeformer.GetRelativeTerrainPositionFromPos(new Vector3(132, 10, 116), terrain, 129, 129));
     }

@@ -233,7 +233,7 @@ public sealed class ObjectiveZoneTests
             detector.crashForce = 4f;
             ground = scene.CreateObject("Ground").AddComponent<BoxCollider>();
         });
-        detector.Hit(new Collision(ground, null, new Vector3(0, speed, 0), speed, Vector3.Zero, Vector3.UnitY));
+        detector.Hit(new CollisionHit(ground, null, new Vector3(0, speed, 0), speed, Vector3.Zero, Vector3.UnitY));
         Assert.Equal(speed, detector.collisionForce);
         Assert.Equal(crashes, rig.CrashNotices.Count);
     }

@@ -120,5 +120,5 @@ public sealed class RecordingAdSdk : IAdMediationSdk
 
     private static string Unit(AdKind kind) => kind == AdKind.Interstitial ? "unit-i" : "unit-r";
 
-    private void Add(string call) => Calls.Add((Runtime.Current?.Time.RealTimeSinceStart ?? 0f, call));
+    private void Add(string call) => Calls.Add((GameRuntime.Current?.Time.RealTimeSinceStart ?? 0f, call));
 }

@@ -19,7 +19,7 @@ public sealed class PlayScriptTests : IDisposable
     public void The_tour_plays_from_the_menu_through_level_one_to_level_two_and_back_asking_for_each_picture()
     {
         var tour = FirstLevelTour.Start(new ScriptedInput());
-        var runtime = new Runtime(tour);
+        var runtime = new GameRuntime(tour);
         var pictures = new List<string>();
         try
         {

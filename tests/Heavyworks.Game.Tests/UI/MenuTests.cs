@@ -401,33 +401,24 @@ public sealed class MenuTests : IDisposable
     [Fact]
     public void The_graphics_row_steps_through_its_choices_and_saves_them()
     {
-        var detected = Heavyworks.Engine.Rendering.GraphicsOptions.Detected;
-        Heavyworks.Engine.Rendering.GraphicsOptions.Detected = Heavyworks.Engine.Rendering.GraphicsOptions.SoftwareRenderer;
-        Heavyworks.Engine.Rendering.GraphicsOptions.RunningMultisampling = 0;
-        try
-        {
-            StartMenu();
-            Click("StartMenu/SettingsButton");
-            string Shown(string name) => Find($"SettingsMenu/Card/Options/Graphics/{name}/Text").GetComponent<UiText>()!.Text;
-            Assert.Equal(("Shadows off", "MSAA off", "Near view"), (Shown("Shadows"), Shown("Multisampling"), Shown("DrawDistance")));
+        fixture.GameHost.DetectedGraphics = Heavyworks.Engine.Rendering.GraphicsOptions.SoftwareRenderer;
+        fixture.GameHost.RunningMultisampling = 0;
+        StartMenu();
+        Click("StartMenu/SettingsButton");
+        string Shown(string name) => Find($"SettingsMenu/Card/Options/Graphics/{name}/Text").GetComponent<UiText>()!.Text;
+        Assert.Equal(("Shadows off", "MSAA off", "Near view"), (Shown("Shadows"), Shown("Multisampling"), Shown("DrawDistance")));
 
-            Click("SettingsMenu/Card/Options/Graphics/Shadows");
-            Click("SettingsMenu/Card/Options/Graphics/Multisampling");
-            Click("SettingsMenu/Card/Options/Graphics/DrawDistance");
-            Click("SettingsMenu/Card/Options/Graphics/DrawDistance");
+        Click("SettingsMenu/Card/Options/Graphics/Shadows");
+        Click("SettingsMenu/Card/Options/Graphics/Multisampling");
+        Click("SettingsMenu/Card/Options/Graphics/DrawDistance");
+        Click("SettingsMenu/Card/Options/Graphics/DrawDistance");
 
-            // The window keeps its samples until the next start, and the row says so.
-            Assert.Equal(("Shadows on", "4× on restart", "Far view"), (Shown("Shadows"), Shown("Multisampling"), Shown("DrawDistance")));
-            var reread = UserSettings.Load(GameBindings.CreateDefaults());
-            Assert.Equal(new Heavyworks.Engine.Rendering.GraphicsOptions(true, 4, Heavyworks.Engine.Rendering.DrawDistance.Far),
-                reread.Graphics(Heavyworks.Engine.Rendering.GraphicsOptions.SoftwareRenderer));
-            Click("SettingsMenu/Card/Options/Graphics/DrawDistance");
-            Assert.Equal("Near view", Shown("DrawDistance"));
-        }
-        finally
-        {
-            Heavyworks.Engine.Rendering.GraphicsOptions.Detected = detected;
-            Heavyworks.Engine.Rendering.GraphicsOptions.RunningMultisampling = detected.Multisampling;
-        }
+        // The window keeps its samples until the next start, and the row says so.
+        Assert.Equal(("Shadows on", "4× on restart", "Far view"), (Shown("Shadows"), Shown("Multisampling"), Shown("DrawDistance")));
+        var reread = UserSettings.Load(GameBindings.CreateDefaults());
+        Assert.Equal(new Heavyworks.Engine.Rendering.GraphicsOptions(true, 4, Heavyworks.Engine.Rendering.DrawDistance.Far),
+            reread.Graphics(Heavyworks.Engine.Rendering.GraphicsOptions.SoftwareRenderer));
+        Click("SettingsMenu/Card/Options/Graphics/DrawDistance");
+        Assert.Equal("Near view", Shown("DrawDistance"));
     }
 }

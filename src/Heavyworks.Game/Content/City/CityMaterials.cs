@@ -4,15 +4,16 @@ namespace Heavyworks.Game.Content.City;
 
 /// <summary>
 /// The town's materials, made once per process and shared by every build of the town, so a reloaded scene reuses
-/// the textures already uploaded. Facades swap to their night pictures (lit windows) and the street lamps glow
-/// with <see cref="SetNight"/>.
+/// the textures already uploaded. The facades (lit windows) and the street lamps (glowing) have night looks of their
+/// own (<see cref="Material.AtNight"/>), which a scene at night draws in their place, so games by day and by night
+/// share these materials and none changes with a game's time of day.
 /// </summary>
 public sealed class CityMaterials
 {
     private static CityMaterials? shared;
     private readonly int seed;
-    private readonly Texture[] dayFacades;
-    private Texture[]? nightFacades;
+    private readonly object nightPainting = new();
+    private bool nightPainted;
 
     private readonly Task texturesReady;
 
@@ -34,10 +35,10 @@ public sealed class CityMaterials
         Hazard = new Material("Hazard");
         Wood = new Material("Wood");
         var styles = Enum.GetValues<FacadeStyle>();
-        dayFacades = new Texture[styles.Length];
         Facades = styles.Select(s => new Material("Facade" + s)).ToArray();
         Props = new Material("CityProps");
         Lamps = new Material("StreetLamps") { Color = Palette.WindowLitCool };
+        Lamps.AtNight = new Material("StreetLampsLit") { Color = Palette.WindowLit, Emission = Palette.WindowLit.Scaled(0.9f) };
         LampOff = new Material("SignalLampOff") { Unlit = true, Color = Palette.TrafficOff.Scaled(1.2f) };
         RedOn = new Material("SignalRedOn") { Unlit = true, Color = Palette.TrafficRed.Scaled(1.15f) };
         AmberOn = new Material("SignalAmberOn") { Unlit = true, Color = Palette.TrafficAmber.Scaled(1.1f) };
@@ -64,11 +65,7 @@ public sealed class CityMaterials
         };
         foreach (var style in Enum.GetValues<FacadeStyle>())
         {
-            jobs.Add(() =>
-            {
-                dayFacades[(int)style] = TextureFactory.Facade(style, false, seed);
-                Facades[(int)style].Texture = dayFacades[(int)style];
-            });
+            jobs.Add(() => Facades[(int)style].Texture = TextureFactory.Facade(style, false, seed));
         }
         Parallel.Invoke([.. jobs]);
     }
@@ -125,44 +122,29 @@ public sealed class CityMaterials
     public Material AmberOn { get; }
     public Material GreenOn { get; }
 
-    private readonly object switching = new();
-
-    public bool Night { get; private set; }
-
     public Material Facade(FacadeStyle style) => Facades[(int)style];
 
-    /// <summary>Night: lit windows on the facades and glowing street lamps. Day: the daylight pictures.</summary>
-    public void SetNight(bool night)
+    /// <summary>
+    /// Paints the facades' night pictures (lit windows) once, for the first game that plays at night, and gives each
+    /// facade its night look.
+    /// </summary>
+    public void PaintNight()
     {
         WaitForTextures();
-        // Games built side by side share these materials: one switch at a time, so the look ends as the last one asked.
-        lock (switching)
+        lock (nightPainting)
         {
-            Switch(night);
-        }
-    }
-
-    private void Switch(bool night)
-    {
-        if (night == Night)
-        {
-            return;
-        }
-        Night = night;
-        if (night && nightFacades is null)
-        {
-            nightFacades = new Texture[dayFacades.Length];
+            if (nightPainted)
+            {
+                return;
+            }
             foreach (var style in Enum.GetValues<FacadeStyle>())
             {
-                nightFacades[(int)style] = TextureFactory.Facade(style, true, seed);
+                var facade = Facades[(int)style];
+                var night = facade.Clone(facade.Name + "Lit");
+                night.Texture = TextureFactory.Facade(style, true, seed);
+                facade.AtNight = night;
             }
+            nightPainted = true;
         }
-        for (int i = 0; i < Facades.Count; i++)
-        {
-            Facades[i].Texture = night ? nightFacades![i] : dayFacades[i];
-        }
-        Lamps.Emission = night ? Palette.WindowLit.Scaled(0.9f) : Color.Black;
-        Lamps.Color = night ? Palette.WindowLit : Palette.WindowLitCool;
     }
-
 }

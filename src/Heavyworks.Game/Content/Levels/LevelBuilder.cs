@@ -8,7 +8,7 @@ using Heavyworks.Game.Content.City;
 using Heavyworks.Game.Content.Machines;
 using Heavyworks.Game.Machines;
 using Heavyworks.Game.Missions;
-using TerrainComponent = Heavyworks.Engine.Terrain.Terrain;
+using TerrainComponent = Heavyworks.Engine.Terrain.HeightMapTerrain;
 
 namespace Heavyworks.Game.Content.Levels;
 

@@ -35,7 +35,7 @@ public sealed record WalkerMeshes(WalkerShape Shape, IReadOnlyList<(Mesh Body, M
 
 /// <summary>
 /// The traffic's models, built once per process from the mesh toolkit and shared by every bot: all bodies use the
-/// one vertex-coloured <see cref="Body"/> material, lamps the one <see cref="Lamps"/> material (which glows at night),
+/// one vertex-coloured <see cref="Body"/> material, lamps the one <see cref="Lamps"/> material (which glows in a scene at night),
 /// a car's painted panels are one white mesh per model that each car tints with its paint, and each outfit is a mesh
 /// of its own, so a hundred cars are a handful of meshes drawn instanced.
 /// A model's origin is <see cref="OriginHeight"/> above the ground, where the traffic nodes are, and it faces +Z.
@@ -52,6 +52,8 @@ public sealed class BotModels
     {
         Body = new Material("TrafficBodies");
         Lamps = new Material("TrafficLamps") { Color = Color.FromHex(0xF4F0E0) };
+        Lamps.AtNight = Lamps.Clone("TrafficLampsLit");
+        Lamps.AtNight.Emission = Color.FromHex(0xFFE6A8);
         PoliceRed = new Material("PoliceRed") { Color = Palette.TrafficRed, Emission = Palette.TrafficRed.Scaled(0.9f) };
         PoliceBlue = new Material("PoliceBlue") { Color = Color.FromHex(0x2F6BFF), Emission = Color.FromHex(0x2F6BFF).Scaled(0.9f) };
         PoliceDark = new Material("PoliceDark") { Color = Palette.SteelDark };
@@ -73,7 +75,7 @@ public sealed class BotModels
     /// <summary>Vertex-coloured bodies of every bot.</summary>
     public Material Body { get; }
 
-    /// <summary>Head and tail lamps of the cars; <see cref="SetNight"/> makes them glow.</summary>
+    /// <summary>Head and tail lamps of the cars: plain pale glass by day, glowing at night (their night look).</summary>
     public Material Lamps { get; }
 
     public Material PoliceRed { get; }
@@ -88,15 +90,6 @@ public sealed class BotModels
     public IReadOnlyDictionary<CarModel, CarMeshes> Cars { get; }
 
     public IReadOnlyDictionary<WalkerShape, WalkerMeshes> Walkers { get; }
-
-    public bool Night { get; private set; }
-
-    /// <summary>At night the cars' lamps glow; by day they are plain pale glass.</summary>
-    public void SetNight(bool night)
-    {
-        Night = night;
-        Lamps.Emission = night ? Color.FromHex(0xFFE6A8) : Color.Black;
-    }
 
     // ------------------------------------------------------------------------------------------------ cars
 

@@ -13,7 +13,7 @@ namespace Heavyworks.Engine;
 /// per-frame hooks → routines due this frame → after-frame hooks → destroyed objects removed → scene change.
 /// The desktop program draws after <see cref="Frame"/> returns.
 /// </summary>
-public sealed class Runtime
+public sealed class GameRuntime
 {
     private readonly IInputSource source;
     private readonly object stateGate = new();
@@ -23,7 +23,7 @@ public sealed class Runtime
     private readonly ConcurrentQueue<Action> deliveries = new();
     private string? pendingScene;
 
-    public Runtime(IInputSource source, IRuntimeHost? host = null)
+    public GameRuntime(IInputSource source, IRuntimeHost? host = null)
     {
         this.source = source;
         Host = host;
@@ -34,13 +34,13 @@ public sealed class Runtime
 
     // One per flow of control: it follows awaits and the tasks a runtime's code starts (a download's answer comes back
     // to the runtime that asked), and runtimes started in other flows (tests side by side) never see each other.
-    private static readonly AsyncLocal<Runtime?> current = new();
+    private static readonly AsyncLocal<GameRuntime?> current = new();
 
     // The runtime whose frame this thread is running now: a frame runs to its end on one thread, so inside it this
     // answers at once what the flow's value would answer (the game reads its per-game state thousands of times a frame,
     // and looking up the flow's value each time cost more than the traffic itself).
     [ThreadStatic]
-    private static Runtime? framing;
+    private static GameRuntime? framing;
 
     private static int stateKinds;
 
@@ -48,7 +48,7 @@ public sealed class Runtime
     /// The runtime this code runs for: the last one made or stepped in this flow of control, which the tasks it
     /// starts inherit.
     /// </summary>
-    public static Runtime? Current
+    public static GameRuntime? Current
     {
         get => framing ?? current.Value;
         private set

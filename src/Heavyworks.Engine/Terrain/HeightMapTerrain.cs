@@ -10,7 +10,7 @@ namespace Heavyworks.Engine.Terrain;
 /// or scaled. Ray casts hit it; triggers that move report it; dynamic bodies rest on it. An untagged terrain object
 /// is tagged "Terrain".
 /// </summary>
-public sealed class Terrain : Component
+public sealed class HeightMapTerrain : Component
 {
     private TerrainData? data;
     private Color[] layerColors = [new Color(0.42f, 0.55f, 0.26f), new Color(0.45f, 0.33f, 0.2f)];
@@ -266,10 +266,10 @@ public sealed class Terrain : Component
     }
 }
 
-/// <summary>The terrain's collider (added by <see cref="Terrain"/>): static, hit by rays, touched by triggers.</summary>
+/// <summary>The terrain's collider (added by <see cref="HeightMapTerrain"/>): static, hit by rays, touched by triggers.</summary>
 public sealed class TerrainCollider : Collider
 {
-    public Terrain? Terrain => GetComponent<Terrain>();
+    public HeightMapTerrain? Terrain => GetComponent<HeightMapTerrain>();
 
     internal TerrainData? Data => Terrain?.Data;
 
