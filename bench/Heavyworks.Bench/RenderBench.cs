@@ -219,7 +219,8 @@ internal static class RenderBench
 
     private readonly record struct SceneFigures(
         double FrameMs, double CpuMs, int DrawCalls, int UiDrawCalls, int Renderers, int Triangles,
-        double StepMs, double CollectMs, double SceneMs, double HudMs, double ShadowMs, int StillShadowFrames);
+        double StepMs, double CollectMs, double SceneMs, double HudMs, double ShadowMs, int StillShadowFrames,
+        double SceneCpuMs, double PresentMs, double PresentCpuMs);
 
     private static SceneFigures SceneFrames(HeadlessHost host, SceneRenderer renderer, UiRenderer ui)
     {
@@ -235,14 +236,20 @@ internal static class RenderBench
         var hud = new List<double>(MeasuredFrames);
         var shadow = new List<double>(MeasuredFrames);
         var draws = new List<double>(MeasuredFrames);
+        var sceneCpuMs = new List<double>(MeasuredFrames);
+        var present = new List<double>(MeasuredFrames);
+        var presentCpuMs = new List<double>(MeasuredFrames);
         int stillShadowFrames = 0;
         var process = Process.GetCurrentProcess();
         process.Refresh();
         var cpuBefore = process.TotalProcessorTime;
         for (int i = 0; i < MeasuredFrames; i++)
         {
-            var (stepped, scened, submitted, total) = TimedFrame(host, renderer, ui);
+            var (stepped, scened, submitted, total, sceneCpu, presentCpu) = TimedFrame(host, renderer, ui);
             frame.Add(total);
+            sceneCpuMs.Add(sceneCpu);
+            present.Add(total - submitted);
+            presentCpuMs.Add(presentCpu);
             step.Add(stepped);
             scene.Add(scened - stepped);
             hud.Add(submitted - scened);
@@ -254,25 +261,49 @@ internal static class RenderBench
         process.Refresh();
         double cpu = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / MeasuredFrames;
         return new SceneFigures(Stats.Median(frame), cpu, (int)Stats.Median(draws), ui.DrawCalls, renderer.Stats.Renderers,
-            renderer.Stats.Triangles, Stats.Median(step), Stats.Median(collect), Stats.Median(scene), Stats.Median(hud), Stats.Median(shadow), stillShadowFrames);
+            renderer.Stats.Triangles, Stats.Median(step), Stats.Median(collect), Stats.Median(scene), Stats.Median(hud), Stats.Median(shadow), stillShadowFrames,
+            Stats.Median(sceneCpuMs), Stats.Median(present), Stats.Median(presentCpuMs));
     }
 
     /// <summary>
     /// One measured frame: the game's step, the scene's and then the HUD's submission, milliseconds from the frame's
-    /// start at the end of each, and the whole frame with its presentation.
+    /// start at the end of each, the whole frame with its presentation, and the main thread's own processor time in
+    /// the scene's submission and in the presentation (below the wall time when the thread waited).
     /// </summary>
-    private static (double Stepped, double Scened, double Submitted, double Total) TimedFrame(HeadlessHost host, SceneRenderer renderer, UiRenderer ui)
+    private static FrameTimes TimedFrame(HeadlessHost host, SceneRenderer renderer, UiRenderer ui)
     {
         var sw = Stopwatch.StartNew();
         host.Step();
         double stepped = sw.Elapsed.TotalMilliseconds;
         Raylib.BeginDrawing();
+        double cpuStart = ThreadCpuMs();
         renderer.Draw(GameRuntime.Current!, Width, Height);
+        double cpuScene = ThreadCpuMs();
         double scened = sw.Elapsed.TotalMilliseconds;
         ui.Draw(GameRuntime.Current!);
         double submitted = sw.Elapsed.TotalMilliseconds;
+        double cpuSubmitted = ThreadCpuMs();
         Raylib.EndDrawing();
-        return (stepped, scened, submitted, sw.Elapsed.TotalMilliseconds);
+        double total = sw.Elapsed.TotalMilliseconds;
+        return new FrameTimes(stepped, scened, submitted, total, cpuScene - cpuStart, ThreadCpuMs() - cpuSubmitted);
+    }
+
+    private readonly record struct FrameTimes(double Stepped, double Scened, double Submitted, double Total, double SceneCpu, double PresentCpu);
+
+    /// <summary>The calling thread's time on a processor so far, in milliseconds (Linux; 0 elsewhere).</summary>
+    private static double ThreadCpuMs()
+    {
+        try
+        {
+            // The first field is the nanoseconds this thread ran.
+            string text = File.ReadAllText("/proc/thread-self/schedstat");
+            int space = text.IndexOf(' ', StringComparison.Ordinal);
+            return long.Parse(space < 0 ? text : text[..space], System.Globalization.CultureInfo.InvariantCulture) / 1e6;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return 0;
+        }
     }
 
     private static void DrawFrame(SceneRenderer renderer, UiRenderer ui)
@@ -297,6 +328,12 @@ internal static class RenderBench
         Stats.Print(key + ".scene_submit_ms.median", f.SceneMs);
         Stats.Print(key + ".hud_submit_ms.median", f.HudMs);
         Stats.Print(key + ".shadow_submit_ms.median", f.ShadowMs);
+        // The main thread's own processor time while it submits the scene: for the rest of the wall time it waited, for the
+        // driver or for a free processor.
+        Stats.Print(key + ".scene_submit_cpu_ms.median", f.SceneCpuMs);
+        // From the end of the submission to the picture on screen: the software renderer finishing its pixels, and the copy.
+        Stats.Print(key + ".present_ms.median", f.PresentMs);
+        Stats.Print(key + ".present_cpu_ms.median", f.PresentCpuMs);
         // Of the measured frames, those that drew the still scenery's shadows again (the sun, the square or the scenery changed).
         Stats.Print(key + ".still_shadow_frames", f.StillShadowFrames);
     }
@@ -340,7 +377,7 @@ internal static class RenderBench
                 var cpuBefore = process.TotalProcessorTime;
                 for (int i = 0; i < FramesPerRound; i++)
                 {
-                    var (stepped, scened, submitted, total) = TimedFrame(host, renderer, ui);
+                    var (stepped, scened, submitted, total, _, _) = TimedFrame(host, renderer, ui);
                     if (round > 0)
                     {
                         ours.Add(total);

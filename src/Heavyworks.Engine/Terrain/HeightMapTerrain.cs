@@ -47,12 +47,21 @@ public sealed class HeightMapTerrain : Component
             {
                 UpdateColors(0, 0, data.HeightmapWidth, data.HeightmapHeight);
                 Mesh.MarkVerticesChanged(0, Mesh.VertexCount);
+                surface.Changed(0, 0, data.HeightmapWidth - 1, data.HeightmapHeight - 1);
             }
         }
     }
 
-    /// <summary>The drawn surface, in the object's local space: one vertex per height sample, row by row along z.</summary>
+    /// <summary>The surface's grid, in the object's local space: one vertex per height sample, row by row along z, two triangles per cell.</summary>
     public Mesh Mesh { get; } = new() { Name = "Terrain" };
+
+    private readonly TerrainSurface surface = new();
+
+    /// <summary>
+    /// The mesh to draw: <see cref="Mesh"/>'s vertices, with ground that lies flat in one colour drawn with few
+    /// triangles; it follows every change as <see cref="Mesh"/> does.
+    /// </summary>
+    public Mesh DrawnMesh => surface.Mesh;
 
     /// <summary>The terrain's size (its data's), or zero without data.</summary>
     public Vector3 Size => data?.Size ?? Vector3.Zero;
@@ -116,6 +125,7 @@ public sealed class HeightMapTerrain : Component
             Mesh.Uvs = [];
             Mesh.Indices = [];
             Mesh.MarkChanged();
+            surface.Rebuild(Mesh, 0, 0);
             return;
         }
         int w = data.HeightmapWidth, h = data.HeightmapHeight;
@@ -155,6 +165,7 @@ public sealed class HeightMapTerrain : Component
         UpdatePositions(0, 0, w, h);
         UpdateColors(0, 0, w, h);
         Mesh.MarkChanged();
+        surface.Rebuild(Mesh, w, h);
     }
 
     private void UpdatePositions(int x0, int z0, int width, int height)
@@ -229,7 +240,10 @@ public sealed class HeightMapTerrain : Component
         else
         {
             UpdatePositions(r.X, r.Z, r.Width, r.Height);
-            MarkRows(Math.Max(0, r.Z - 1), Math.Min(d.HeightmapHeight - 1, r.Z + r.Height));
+            // The normals beside the region changed too.
+            int z0 = Math.Max(0, r.Z - 1), z1 = Math.Min(d.HeightmapHeight - 1, r.Z + r.Height);
+            MarkRows(z0, z1);
+            surface.Changed(Math.Max(0, r.X - 1), z0, Math.Min(d.HeightmapWidth - 1, r.X + r.Width), z1);
         }
         // Bodies over the edit wake and drop their contacts with the old surface.
         if (Scene.GetSystem<PhysicsWorld>() is { } world)
@@ -257,6 +271,7 @@ public sealed class HeightMapTerrain : Component
         int z1 = Math.Min(d.HeightmapHeight - 1, (int)MathF.Ceiling((r.Z + r.Height) * vz));
         UpdateColors(x0, z0, x1 - x0 + 1, z1 - z0 + 1);
         MarkRows(z0, z1);
+        surface.Changed(x0, z0, x1, z1);
     }
 
     private void MarkRows(int z0, int z1)

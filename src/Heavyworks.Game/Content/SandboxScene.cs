@@ -210,7 +210,7 @@ public static class SandboxScene
         site.AddComponent<TerrainDeformer>();
         // The terrain keeps its drawn surface up to date after every dig; a renderer draws it in its layers' colours.
         var surface = site.AddComponent<MeshRenderer>();
-        surface.Mesh = terrain.Mesh;
+        surface.Mesh = terrain.DrawnMesh;
         surface.Material = new Material("Digging earth") { Texture = CityMaterials.Shared.DigEarth, TextureScale = new Vector2(PatchSize / 5f) };
         surface.CastShadows = false;
 

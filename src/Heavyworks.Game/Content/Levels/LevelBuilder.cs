@@ -434,7 +434,7 @@ public static class LevelBuilder
         ground.AddComponent<TerrainDeformer>();
         // The surface is drawn from the terrain's own mesh, which follows every dig.
         var surface = ground.AddComponent<MeshRenderer>();
-        surface.Mesh = terrain.Mesh;
+        surface.Mesh = terrain.DrawnMesh;
         surface.Material = new Material("Digging earth") { Texture = CityMaterials.Shared.DigEarth, TextureScale = new Vector2(size.X / 5f) };
         surface.CastShadows = false;
         return terrain;
