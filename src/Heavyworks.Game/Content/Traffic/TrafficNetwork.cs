@@ -19,14 +19,6 @@ public sealed class TrafficNetwork
     /// <summary>Greatest distance between neighbouring nodes of a lane or walkway.</summary>
     public const float NodeSpacing = 8f;
 
-    /// <summary>
-    /// Where a right turn swings round: this far to the right of the junction's centre (a little past the middle of
-    /// the lane) and <see cref="RightTurnLead"/> short of it.
-    /// </summary>
-    public const float RightTurnReach = (CityLayout.LaneWidth * 0.5f) + 0.6f;
-
-    public const float RightTurnLead = 1f;
-
     /// <summary>How far a kerb node stands from the walkway's corner, towards the street, and to the walker's right.</summary>
     public const float KerbStep = 1f;
     public const float KerbSide = 0.6f;
@@ -113,16 +105,6 @@ public sealed class TrafficNetwork
                     {
                         // A left turn sweeps through the junction's near half, so it clears the oncoming left-turner.
                         var mid = junction.Centre + (f * 0.5f) + (right * 0.5f) + lift;
-                        var turn = AddNode(scene, lanesRoot, $"Turn{inId}-{outId}", mid, Vector3.Normalize(outLane.Direction + f), GameLayers.Road);
-                        turn.possibleNodes = [first];
-                        carNodes.Add(turn);
-                        exits.Add(turn.Owner);
-                    }
-                    else if (Vector3.Dot(outLane.Direction, right) > 0.5f)
-                    {
-                        // A right turn keeps on in its lane until past the kerb's corner before it swings round, so
-                        // that the car does not cut over the sidewalk there.
-                        var mid = junction.Centre + (right * RightTurnReach) - (f * RightTurnLead) + lift;
                         var turn = AddNode(scene, lanesRoot, $"Turn{inId}-{outId}", mid, Vector3.Normalize(outLane.Direction + f), GameLayers.Road);
                         turn.possibleNodes = [first];
                         carNodes.Add(turn);
